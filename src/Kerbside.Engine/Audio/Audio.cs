@@ -1,0 +1,58 @@
+namespace Kerbside.Engine;
+
+/// <summary>Engine-wide audio state, kept across scene loads.</summary>
+public sealed class AudioSettings
+{
+    float _listenerVolume = 1f;
+    /// <summary>The listener's volume, 0 to 1; scales every sound.</summary>
+    public float ListenerVolume
+    {
+        get => _listenerVolume;
+        set => _listenerVolume = float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : 0f;
+    }
+}
+
+/// <summary>
+/// A sound source: plays its clip (a file under content/sounds) with its volume, loop and
+/// enabled state. A disabled source is silent and stops what it was playing.
+/// </summary>
+public sealed class SoundSource : Component
+{
+    float _volume = 1f;
+
+    public string Clip { get; set; } = "";
+    public bool Loop { get; set; }
+    public bool PlayOnCreate { get; set; }
+
+    public float Volume
+    {
+        get => _volume;
+        set => _volume = float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : 0f;
+    }
+
+    /// <summary>Whether the source is playing now; the audio device clears it when a clip ends.</summary>
+    [Runtime] public bool IsPlaying { get; set; }
+
+    /// <summary>Bumped on every play request, so the device restarts a clip played twice.</summary>
+    [Runtime] public int PlayCount { get; private set; }
+
+    public void Play()
+    {
+        if (!IsActiveAndEnabled) return;
+        IsPlaying = true;
+        PlayCount++;
+        Played?.Invoke(this);
+    }
+
+    public void Stop() => IsPlaying = false;
+
+    /// <summary>Raised whenever a clip is started, for the log and for tests.</summary>
+    public static event Action<SoundSource>? Played;
+
+    protected internal override void OnEnabled()
+    {
+        if (PlayOnCreate) Play();
+    }
+
+    protected internal override void OnDisabled() => IsPlaying = false;
+}

@@ -1,0 +1,42 @@
+namespace Kerbside.Engine;
+
+/// <summary>Game and real time of one world. Game time is real time scaled by <see cref="TimeScale"/>.</summary>
+public sealed class GameTime
+{
+    float _timeScale = 1f;
+
+    /// <summary>Seconds of game time since the world started; stands still at time scale 0.</summary>
+    public double Time { get; internal set; }
+
+    /// <summary>Seconds of real time since the world started.</summary>
+    public double RealTime { get; internal set; }
+
+    /// <summary>Game seconds of this frame (of this step, inside a fixed step).</summary>
+    public float DeltaTime => InFixedStep ? FixedDeltaTime : FrameDeltaTime;
+
+    /// <summary>Game seconds of this frame, whatever step is running.</summary>
+    public float FrameDeltaTime { get; internal set; }
+
+    /// <summary>Real seconds of this frame.</summary>
+    public float UnscaledDeltaTime { get; internal set; }
+
+    /// <summary>Game seconds per physics step: 50 steps a second.</summary>
+    public float FixedDeltaTime { get; set; } = 0.02f;
+
+    /// <summary>Longest game time one frame may cover, so a stall cannot trigger a burst of steps.</summary>
+    public float MaxDeltaTime { get; set; } = 1f / 3f;
+
+    public bool InFixedStep { get; internal set; }
+
+    /// <summary>Frames run so far; the first frame is 1.</summary>
+    public long FrameCount { get; internal set; }
+
+    /// <summary>Global time scale: 1 normal, 0 stands game time still. Kept across scene loads.</summary>
+    public float TimeScale
+    {
+        get => _timeScale;
+        set => _timeScale = float.IsFinite(value) && value > 0 ? value : 0f;
+    }
+
+    internal double FixedAccumulator;
+}

@@ -1,0 +1,27 @@
+namespace Kerbside.Engine;
+
+/// <summary>
+/// A class-wide, non-owning reference to one live component. It reads as empty once the
+/// component is destroyed, for example when its scene was unloaded.
+/// </summary>
+public sealed class InstanceSlot<T> where T : Component
+{
+    T? _value;
+
+    public T? Value
+    {
+        get => _value is { IsDestroyed: false } ? _value : null;
+        set => _value = value;
+    }
+
+    public bool IsEmpty => Value == null;
+
+    /// <summary>Registers the component when the slot is empty or already names it.</summary>
+    public bool TryRegister(T component)
+    {
+        var current = Value;
+        if (current != null && current != component) return false;
+        _value = component;
+        return true;
+    }
+}

@@ -1,0 +1,41 @@
+using System.Numerics;
+
+namespace Kerbside.Engine;
+
+public enum MeshKind { Box, Cylinder, Sphere, Plane, Capsule, Model }
+
+/// <summary>What an object looks like: a primitive mesh or a loaded model, coloured, scaled by the object.</summary>
+public sealed class Visual : Component
+{
+    public MeshKind Mesh { get; set; } = MeshKind.Box;
+    /// <summary>File under content/models when <see cref="Mesh"/> is Model.</summary>
+    public string Model { get; set; } = "";
+    /// <summary>Size of the mesh before the object's scale (box edges; cylinder diameter, height, diameter).</summary>
+    public Vector3 Size { get; set; } = Vector3.One;
+    /// <summary>Offset of the mesh from the object's origin.</summary>
+    public Vector3 Offset { get; set; }
+    public Color Color { get; set; } = Color.White;
+    /// <summary>Light the surface gives off by itself, for lamps and signs.</summary>
+    public Color Emission { get; set; } = Color.Black;
+}
+
+/// <summary>A camera; the active one with the highest depth draws the view.</summary>
+public sealed class Camera : Component
+{
+    public float FieldOfView { get; set; } = 60f;
+    public float Depth { get; set; }
+    public float Near { get; set; } = 0.1f;
+    public float Far { get; set; } = 600f;
+}
+
+/// <summary>The sun and the sky of a scene.</summary>
+public sealed class SceneLighting : Component
+{
+    public Vector3 SunDirection { get; set; } = Vector3.Normalize(new Vector3(-0.4f, -1f, -0.3f));
+    public Color SunColor { get; set; } = new(1f, 0.96f, 0.88f);
+    public Color Ambient { get; set; } = new(0.38f, 0.42f, 0.5f);
+    public Color Sky { get; set; } = new(0.53f, 0.74f, 0.92f);
+    public Color Fog { get; set; } = new(0.75f, 0.83f, 0.9f);
+    public float FogStart { get; set; } = 80f;
+    public float FogEnd { get; set; } = 400f;
+}

@@ -1,0 +1,457 @@
+namespace Kerbside.Engine;
+
+/// <summary>Builds the objects of a named scene into a world.</summary>
+public interface ISceneSource
+{
+    /// <summary>Creates the scene's objects and components; their steps run once it returns.</summary>
+    void Build(World world, string sceneName);
+}
+
+/// <summary>The game's scenes in build order: the position in the list is the build index.</summary>
+public sealed class SceneRegistry
+{
+    readonly List<string> _names;
+
+    public SceneRegistry(IEnumerable<string> names)
+    {
+        _names = names.ToList();
+        if (_names.Count != _names.Distinct(StringComparer.Ordinal).Count())
+            throw new ArgumentException("scene names must be unique");
+    }
+
+    public IReadOnlyList<string> Names => _names;
+    public int Count => _names.Count;
+    public int IndexOf(string name) => _names.IndexOf(name);
+    public string NameAt(int index) => _names[index];
+    public bool Contains(int index) => index >= 0 && index < _names.Count;
+}
+
+/// <summary>
+/// The headless engine: one live scene of objects and components, driven frame by frame.
+/// </summary>
+public sealed class World : IDisposable
+{
+    readonly List<SceneObject> _roots = new();
+    readonly List<Component> _live = new();          // created, not destroyed; in creation order
+    readonly List<Component> _snapshot = new();
+    readonly List<Component> _pendingStarts = new();
+    readonly List<Component> _startBatch = new();
+    readonly List<IFixedStepSystem> _fixedSystems = new();
+    readonly Dictionary<Type, object> _services = new();
+    int _batchDepth;
+    int? _pendingLoad;
+
+    public World(SceneRegistry registry, ISceneSource source, IPlatform? platform = null)
+    {
+        Registry = registry;
+        Source = source;
+        Time = new GameTime();
+        Log = new EngineLog(() => Time.RealTime);
+        Platform = platform ?? new RecordingPlatform();
+        Sequences = new SequenceRunner(this);
+        Delayed = new DelayedCalls(this);
+    }
+
+    public SceneRegistry Registry { get; }
+    public ISceneSource Source { get; }
+    public GameTime Time { get; }
+    public EngineLog Log { get; }
+    public IPlatform Platform { get; }
+    public SequenceRunner Sequences { get; }
+    public DelayedCalls Delayed { get; }
+
+    public IReadOnlyList<SceneObject> Roots => _roots;
+
+    /// <summary>Build index of the active scene; -1 before the first load.</summary>
+    public int ActiveSceneIndex { get; private set; } = -1;
+    public string ActiveSceneName => ActiveSceneIndex >= 0 ? Registry.NameAt(ActiveSceneIndex) : "";
+
+    /// <summary>Raised after a scene was built and its components created.</summary>
+    public event Action<string>? SceneLoaded;
+
+    /// <summary>Every live (created, not destroyed) component, in creation order.</summary>
+    public IReadOnlyList<Component> LiveComponents => _live;
+
+    // ---- services: engine-wide systems such as physics, input and audio ----------------
+
+    public void SetService<T>(T service) where T : class => _services[typeof(T)] = service;
+    public T? GetService<T>() where T : class => _services.TryGetValue(typeof(T), out var s) ? (T)s : null;
+
+    public void AddFixedStepSystem(IFixedStepSystem system) => _fixedSystems.Add(system);
+
+    // ---- scenes -------------------------------------------------------------------------
+
+    /// <summary>Requests a load by name; it takes effect after the current frame.</summary>
+    public void LoadScene(string name)
+    {
+        int index = Registry.IndexOf(name);
+        if (index < 0)
+        {
+            Log.Error($"no scene named '{name}' in the registry");
+            return;
+        }
+        _pendingLoad = index;
+    }
+
+    /// <summary>Requests a load by build index; it takes effect after the current frame.</summary>
+    public void LoadScene(int buildIndex)
+    {
+        if (!Registry.Contains(buildIndex))
+        {
+            Log.Error($"no scene with build index {buildIndex}");
+            return;
+        }
+        _pendingLoad = buildIndex;
+    }
+
+    public bool IsLoadPending => _pendingLoad.HasValue;
+
+    /// <summary>Keeps a root object, with everything under it, across scene loads.</summary>
+    public void KeepAcrossLoads(SceneObject obj)
+    {
+        if (obj.Parent != null) obj.SetParent(null);
+        obj.SurvivesLoads = true;
+    }
+
+    void CarryOutLoad(int index)
+    {
+        foreach (var root in _roots.ToArray())
+            if (!root.SurvivesLoads) DestroyObject(root);
+        ActiveSceneIndex = index;
+        var name = Registry.NameAt(index);
+        BeginBatch();
+        try
+        {
+            Source.Build(this, name);
+        }
+        catch (Exception ex)
+        {
+            Log.Error($"scene \"{name}\" could not be built: {ex.Message}");
+        }
+        finally
+        {
+            EndBatch();
+        }
+        SceneLoaded?.Invoke(name);
+    }
+
+    // ---- objects ------------------------------------------------------------------------
+
+    public SceneObject CreateObject(string name, SceneObject? parent = null)
+    {
+        var obj = new SceneObject(this, name);
+        if (parent != null) parent.AttachChildRaw(obj);
+        else _roots.Add(obj);
+        return obj;
+    }
+
+    /// <summary>Finds an object by its path from a scene root, for example "Canvas/HUD/Speed".</summary>
+    public SceneObject? Find(string path)
+    {
+        var trimmed = path.TrimStart('/');
+        int slash = trimmed.IndexOf('/');
+        var rootName = slash < 0 ? trimmed : trimmed[..slash];
+        foreach (var root in _roots)
+        {
+            if (root.IsDestroyed || root.Name != rootName) continue;
+            if (slash < 0) return root;
+            var found = root.Find(trimmed[(slash + 1)..]);
+            if (found != null) return found;
+        }
+        return null;
+    }
+
+    /// <summary>Every object of the world, depth first in hierarchy order.</summary>
+    public IEnumerable<SceneObject> AllObjects()
+    {
+        var stack = new Stack<SceneObject>();
+        for (int i = _roots.Count - 1; i >= 0; i--) stack.Push(_roots[i]);
+        while (stack.Count > 0)
+        {
+            var o = stack.Pop();
+            yield return o;
+            for (int i = o.ChildCount - 1; i >= 0; i--) stack.Push(o.GetChild(i));
+        }
+    }
+
+    public IEnumerable<T> FindComponents<T>() where T : class
+    {
+        foreach (var c in _live)
+            if (c is T t) yield return t;
+    }
+
+    /// <summary>Copies an object with its children and components; references inside the copy point into the copy.</summary>
+    public SceneObject Instantiate(SceneObject original, SceneObject? parent = null)
+    {
+        BeginBatch();
+        try
+        {
+            var copy = Cloner.Clone(this, original, parent);
+            return copy;
+        }
+        finally
+        {
+            EndBatch();
+        }
+    }
+
+    public void Destroy(SceneObject obj) => DestroyObject(obj);
+
+    public void Destroy(Component component)
+    {
+        if (component.IsDestroyed) return;
+        DestroyComponent(component);
+        component.Owner._components.Remove(component);
+    }
+
+    void DestroyObject(SceneObject obj)
+    {
+        if (obj.IsDestroyed) return;
+        // Children first, so nothing sees a half-dead parent.
+        for (int i = obj.ChildCount - 1; i >= 0; i--) DestroyObject(obj.GetChild(i));
+        foreach (var c in obj._components.ToArray()) DestroyComponent(c);
+        obj.IsDestroyed = true;
+        if (obj.Parent != null) obj.DetachFromParentRaw();
+        else _roots.Remove(obj);
+    }
+
+    void DestroyComponent(Component c)
+    {
+        if (c.IsDestroyed) return;
+        Sequences.StopAll(c);
+        Delayed.CancelAll(c);
+        if (c.IsLiveEnabled)
+        {
+            c.IsLiveEnabled = false;
+            Call(c, static x => x.OnDisabled(), "disabled step");
+        }
+        c.IsDestroyed = true;
+        if (c.IsCreated)
+        {
+            _live.Remove(c);
+            Call(c, static x => x.OnDestroyed(), "destroyed step");
+        }
+    }
+
+    internal void AddRoot(SceneObject obj) => _roots.Add(obj);
+    internal void RemoveRoot(SceneObject obj) => _roots.Remove(obj);
+
+    // ---- component lifecycle -------------------------------------------------------------
+
+    /// <summary>While a batch is open, new components wait; closing it creates them in hierarchy order.</summary>
+    public void BeginBatch() => _batchDepth++;
+
+    public void EndBatch()
+    {
+        if (--_batchDepth > 0) return;
+        foreach (var obj in AllObjects().ToList())
+        {
+            if (obj.IsDestroyed || !obj.ActiveInHierarchy) continue;
+            foreach (var c in obj._components.ToArray()) Wake(c);
+        }
+    }
+
+    internal void OnComponentAdded(Component c)
+    {
+        if (_batchDepth > 0) return;
+        if (c.Owner.ActiveInHierarchy) Wake(c);
+    }
+
+    internal void OnComponentEnabledChanged(Component c)
+    {
+        if (_batchDepth > 0 || !c.Owner.ActiveInHierarchy) return;
+        if (c.Enabled) Wake(c);
+        else Sleep(c);
+    }
+
+    internal void OnHierarchyActivationChanged(SceneObject obj, bool active)
+    {
+        if (_batchDepth > 0) return;
+        if (active) WakeTree(obj);
+        else SleepTree(obj);
+    }
+
+    void WakeTree(SceneObject obj)
+    {
+        if (!obj.ActiveSelf || obj.IsDestroyed) return;
+        foreach (var c in obj._components.ToArray()) Wake(c);
+        foreach (var child in obj.Children.ToArray()) WakeTree(child);
+    }
+
+    void SleepTree(SceneObject obj)
+    {
+        // A deactivated object's sequences end with it.
+        foreach (var c in obj._components.ToArray())
+        {
+            Sequences.StopAll(c);
+            Sleep(c);
+        }
+        foreach (var child in obj.Children.ToArray())
+            if (child.ActiveSelf) SleepTree(child);
+    }
+
+    /// <summary>Creation (once), then enabling, then queueing the first-frame step.</summary>
+    void Wake(Component c)
+    {
+        if (c.IsDestroyed || !c.Owner.ActiveInHierarchy) return;
+        if (!c.IsCreated)
+        {
+            c.IsCreated = true;
+            _live.Add(c);
+            Call(c, static x => x.OnCreate(), "creation step");
+            if (c.IsDestroyed || !c.Owner.ActiveInHierarchy) return;
+        }
+        if (c.Enabled && !c.IsLiveEnabled)
+        {
+            c.IsLiveEnabled = true;
+            Call(c, static x => x.OnEnabled(), "enabled step");
+        }
+        if (c.IsLiveEnabled && !c.IsStarted && !c.StartQueued)
+        {
+            c.StartQueued = true;
+            _pendingStarts.Add(c);
+        }
+    }
+
+    void Sleep(Component c)
+    {
+        if (!c.IsLiveEnabled) return;
+        c.IsLiveEnabled = false;
+        Call(c, static x => x.OnDisabled(), "disabled step");
+    }
+
+    // ---- one frame --------------------------------------------------------------------------
+
+    /// <summary>
+    /// Runs one frame covering <paramref name="realDelta"/> seconds of real time. The order:
+    /// <list type="number">
+    /// <item>carry out a scene load requested during the previous frame;</item>
+    /// <item>first-frame steps of components that became active (their creation and enabled
+    /// steps ran when they were added or activated);</item>
+    /// <item>fixed steps, 50 per second of game time: components' fixed steps, then the physics
+    /// systems, which deliver their trigger and collision reports after stepping;</item>
+    /// <item>every-frame steps;</item>
+    /// <item>timed sequences whose wait is over, then delayed calls that are due;</item>
+    /// <item>late steps (cameras follow what moved this frame).</item>
+    /// </list>
+    /// A component created during a frame gets its first-frame step at the start of the next.
+    /// </summary>
+    public void Frame(float realDelta)
+    {
+        if (!float.IsFinite(realDelta) || realDelta < 0) realDelta = 0;
+        var t = Time;
+        t.FrameCount++;
+        t.UnscaledDeltaTime = realDelta;
+        t.RealTime += realDelta;
+        t.FrameDeltaTime = Math.Min(realDelta, t.MaxDeltaTime) * t.TimeScale;
+        t.Time += t.FrameDeltaTime;
+
+        if (_pendingLoad is int load)
+        {
+            _pendingLoad = null;
+            CarryOutLoad(load);
+        }
+
+        RunStarts();
+
+        t.FixedAccumulator += t.FrameDeltaTime;
+        while (t.FixedAccumulator >= t.FixedDeltaTime - 1e-9)
+        {
+            t.FixedAccumulator -= t.FixedDeltaTime;
+            FixedStep();
+        }
+
+        ForEachLive(static c => c.OnFrame(), "every-frame step");
+        Sequences.Update();
+        Delayed.Update();
+        ForEachLive(static c => { if (c is ILateStep l) l.OnLateFrame(); }, "late step");
+    }
+
+    void RunStarts()
+    {
+        // Starts may activate further objects; those start in this same pass.
+        while (_pendingStarts.Count > 0)
+        {
+            _startBatch.Clear();
+            _startBatch.AddRange(_pendingStarts);
+            _pendingStarts.Clear();
+            foreach (var c in _startBatch)
+            {
+                c.StartQueued = false;
+                if (c.IsStarted || !c.IsActiveAndEnabled) continue;
+                c.IsStarted = true;
+                Call(c, static x => x.OnFirstFrame(), "first-frame step");
+            }
+        }
+    }
+
+    void FixedStep()
+    {
+        Time.InFixedStep = true;
+        try
+        {
+            ForEachLive(static c => c.OnFixedStep(), "fixed step");
+            foreach (var system in _fixedSystems) system.Step(Time.FixedDeltaTime);
+        }
+        finally
+        {
+            Time.InFixedStep = false;
+        }
+    }
+
+    void ForEachLive(Action<Component> step, string what)
+    {
+        _snapshot.Clear();
+        _snapshot.AddRange(_live);
+        foreach (var c in _snapshot)
+            if (c.IsStarted && c.IsActiveAndEnabled) Call(c, step, what);
+    }
+
+    // ---- running game code safely --------------------------------------------------------------
+
+    /// <summary>Runs one of a component's steps; a fault ends that step only, as the game expects.</summary>
+    internal void Call(Component c, Action<Component> step, string what)
+    {
+        try
+        {
+            step(c);
+        }
+        catch (Exception ex)
+        {
+            ReportFault(c, what, ex);
+        }
+    }
+
+    /// <summary>Runs a named operation of a component (a button press, a delayed call, a script).</summary>
+    public void Invoke(Component c, string operation)
+    {
+        if (c.IsDestroyed) return;
+        try
+        {
+            Operations.Invoke(c, operation);
+        }
+        catch (Exception ex)
+        {
+            ReportFault(c, operation, ex);
+        }
+    }
+
+    internal void ReportFault(Component c, string what, Exception ex)
+    {
+        var where = c.IsDestroyed ? c.GetType().Name : c.ToString();
+        Log.Error($"{where}: {what} stopped: {ex.GetType().Name}: {ex.Message}");
+    }
+
+    /// <summary>Destroys every object, survivors included, so class-wide references read empty.</summary>
+    public void Dispose()
+    {
+        foreach (var root in _roots.ToArray()) DestroyObject(root);
+        _pendingStarts.Clear();
+    }
+}
+
+/// <summary>Opt-in late step: runs after every-frame steps and sequences, for cameras.</summary>
+public interface ILateStep
+{
+    void OnLateFrame();
+}

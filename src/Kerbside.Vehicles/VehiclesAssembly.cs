@@ -1,0 +1,4 @@
+namespace Kerbside.Vehicles;
+
+/// <summary>Marker for finding this assembly's component types.</summary>
+public static class VehiclesAssembly { }

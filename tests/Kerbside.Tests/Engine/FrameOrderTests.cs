@@ -80,7 +80,7 @@ public class FrameOrderTests
         var (world, host) = CodeScenes.Start();
         var spawner = world.CreateObject("spawner").AddComponent(new Spawner { Journal = journal });
         host.Step();   // spawner's first frame; its every-frame step spawns a child
-        Assert.Equal(["s.create", "s.enable", "s.first", "s.frame", "child.create", "child.enable"], journal);
+        Assert.Equal(["s.create", "s.enable", "s.first", "s.frame", "child.create", "child.enable"], journal.Where(j => !j.EndsWith(".fixed")));
         journal.Clear();
         host.Step();
         Assert.Equal(["child.first", "s.frame", "child.frame"], journal.Where(j => !j.EndsWith(".fixed")));

@@ -61,5 +61,15 @@ static class FixtureComponents
     {
         ComponentTypes.Add(typeof(FxEverything));
         ComponentTypes.Add(typeof(FxCreationProbe));
+        ComponentTypes.Add(typeof(FxCheckerProbe));
     }
+}
+
+/// <summary>Counts creation steps class-wide; only the checker's test places it.</summary>
+public sealed class FxCheckerProbe : Component
+{
+    public static int Creations;
+    public int Value;
+
+    protected internal override void OnCreate() => Interlocked.Increment(ref Creations);
 }

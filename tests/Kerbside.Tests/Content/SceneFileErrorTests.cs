@@ -50,9 +50,14 @@ public class SceneFileErrorTests
     public void A_faulty_field_value_names_file_object_and_field(string @case, string fields, string path, string? field, string message)
     {
         using var content = new TempContent().Write("scenes/s.json", WithHost(fields));
+        AssertOnlyError(content, @case, Scene, path, field, message);
+    }
+
+    static void AssertOnlyError(TempContent content, string @case, string file, string path, string? field, string message)
+    {
         var (_, errors) = content.Load("scenes/s.json");
         var error = Assert.Single(errors);
-        Assert.Equal(Scene, error.File);
+        Assert.Equal(file, error.File);
         Assert.Equal(path, error.ObjectPath);
         Assert.Equal(field, error.Field);
         Assert.True(error.Message.StartsWith(message, StringComparison.Ordinal), $"{@case}: {error}");
@@ -117,12 +122,7 @@ public class SceneFileErrorTests
             .Write("pieces/reach.json", """{ "name": "Reach", "components": [ { "type": "FxEverything", "fields": { "Target": "/Plain" } } ] }""")
             .Write("pieces/loop-a.json", """{ "name": "LoopA", "children": [ { "include": "pieces/loop-b.json" } ] }""")
             .Write("pieces/loop-b.json", """{ "name": "LoopB", "children": [ { "include": "pieces/loop-a.json" } ] }""");
-        var (_, errors) = content.Load("scenes/s.json");
-        var error = Assert.Single(errors);
-        Assert.Equal(file, error.File);
-        Assert.Equal(path, error.ObjectPath);
-        Assert.Equal(field, error.Field);
-        Assert.True(error.Message.StartsWith(message, StringComparison.Ordinal), $"{@case}: {error}");
+        AssertOnlyError(content, @case, file, path, field, message);
     }
 
     [Fact]

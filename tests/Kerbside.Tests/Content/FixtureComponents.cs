@@ -48,7 +48,7 @@ public sealed class FxCreationProbe : Component
     [Runtime] public int ValueAtCreation { get; private set; } = -1;
     [Runtime] public SceneObject? TargetAtCreation { get; private set; }
 
-    protected internal override void OnCreate()
+    protected override void OnCreate()
     {
         ValueAtCreation = Value;
         TargetAtCreation = Target;
@@ -71,5 +71,5 @@ public sealed class FxCheckerProbe : Component
     public static int Creations;
     public int Value;
 
-    protected internal override void OnCreate() => Interlocked.Increment(ref Creations);
+    protected override void OnCreate() => Interlocked.Increment(ref Creations);
 }

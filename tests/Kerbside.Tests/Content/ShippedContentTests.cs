@@ -33,7 +33,6 @@ public class ShippedContentTests
 
     [Theory]
     [InlineData("Vehicalselection")]
-    [InlineData("DrivingSchool")]
     [InlineData("Parking")]
     [InlineData("PickDrop")]
     public void A_placeholder_scene_shows_its_name_and_its_button_returns_to_the_menu(string scene)

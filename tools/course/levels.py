@@ -1,0 +1,299 @@
+"""The ten lessons of the driving school: their routes through the town, the course volumes the
+rules judge, and the drive the instructor takes (written to content/levels/school/levelN.json).
+
+Every distance "at" in a drive is measured along the route, to the car's centre.
+"""
+
+from geometry import Route, fwd, right, add, lane_point, LANE, dist
+from scene import obj, inc, comp, at3
+from town import J, CROSSINGS, LIGHT_JUNCTION, LIGHT_STOP_LINE
+from signals import go_lamp, LIGHT_ZONE, LAMP_SECONDS, SIGNAL_PATH
+
+CRUISE = 34        # km/h on an open street
+LIMITED = 38       # km/h on the lessons with the 45 km/h limit
+RIGHT_TURN = 13    # km/h round a right turn
+LEFT_TURN = 17     # km/h round a left turn
+HALF_CAR = 2.3     # half the longest car of the garage
+
+# Where the course volumes of a turn stand, from the start of the turn.
+ANNOUNCE = 42.0    # "arrow" / "arrow1": the instructor's voice says which way
+SIGNAL_ON = 35.0   # the instructor switches the indicator on
+CHECK = 17.0       # "indicator" / "indicator1": the indicator is checked
+SIGNAL_OFF = 5.0   # past the end of the turn, the indicator goes off
+
+ZONE_BEFORE = 12.0   # a stop zone reaches this far back from its stop line
+STOP_LINE = 3.0      # a zebra's stop line, from the crossing's middle
+ZEBRA_HALF = 1.5
+STOP_WAIT = {"stophere": 6.5, "stophere12": 6.5, "stophere21": 8.5}   # s; the crosser of "stophere21" sets off late
+
+FINISH_TAGS = ["PASS1", "pass2", "pass3", "pass4", "pass5", "pass6", "pass7", "indicator12", "pass9", "pass10"]
+HAZARD_LEVEL = 7
+SPEED_LIMIT_LEVELS = (3, 9)
+
+
+def lessons():
+    """The routes, easiest first. Each returns (route, options)."""
+    L = []
+
+    # 0: a left turn, signalled.
+    r = Route(lane_point((0, 0), 90, 20), 90, CRUISE)
+    r.turn(J(1, 0), "left", LEFT_TURN)
+    r.to_along(J(1, 0), 34)
+    L.append((r, dict(title="Turning left", hint=1)))
+
+    # 1: a right turn, signalled.
+    r = Route(lane_point((0, 0), 0, 18), 0, CRUISE)
+    r.turn(J(0, 1), "right", RIGHT_TURN)
+    r.to_along(J(0, 1), 34)
+    L.append((r, dict(title="Turning right", hint=1)))
+
+    # 2: a right turn, then the zebra crossing with its stop line.
+    r = Route(lane_point((200, 0), 270, 18), 270, CRUISE)
+    r.turn(J(1, 0), "right", RIGHT_TURN)
+    r.to_along(J(1, 0), 74)
+    L.append((r, dict(title="The zebra crossing", stops=["Z0"])))
+
+    # 3: round the top of town under a 45 km/h limit, two left bends.
+    r = Route(lane_point((200, 0), 0, 18), 0, LIMITED)
+    r.through(J(2, 1))
+    r.turn(J(2, 2), "left", LEFT_TURN)
+    r.through(J(1, 2))
+    r.turn(J(0, 2), "left", LEFT_TURN)
+    r.to_along(J(0, 2), 50)
+    L.append((r, dict(title="The speed limit", limit=True)))
+
+    # 4: lane discipline up the east side, two left bends.
+    r = Route(lane_point((100, 0), 90, 20), 90, CRUISE)
+    r.turn(J(2, 0), "left", LEFT_TURN)
+    r.through(J(2, 1))
+    r.turn(J(2, 2), "left", LEFT_TURN)
+    r.to_along(J(2, 2), 52)
+    L.append((r, dict(title="Keeping to your lane", lanes=True)))
+
+    # 5: the traffic lights from the north, then left at them.
+    r = Route(lane_point((100, 200), 180, 16), 180, CRUISE)
+    r.turn(J(1, 1), "left", LEFT_TURN)
+    r.to_along(J(1, 1), 60)
+    L.append((r, dict(title="Traffic lights", light=True)))
+
+    # 6: right into the north-south street, lanes, and the zebra whose crosser waits for you.
+    r = Route(lane_point((0, 200), 90, 18), 90, CRUISE)
+    r.turn(J(1, 2), "right", RIGHT_TURN)
+    r.to_along(J(1, 2), 68)
+    L.append((r, dict(title="Pedestrians first", stops=["Z2"], lanes=True)))
+
+    # 7: left at the T-junction, the zebra, then pull over at the kerb with the hazard lights on.
+    r = Route(lane_point((0, 200), 180, 18), 180, CRUISE)
+    r.turn(J(0, 1), "left", LEFT_TURN)
+    r.to_along(J(0, 1), 58)
+    # Ease to the kerb: the car's right side ends 0.2 m from it.
+    r.straight(9, 12, offset=0.6)
+    r.straight(8, 8)
+    L.append((r, dict(title="Pulling over", stops=["Z1"], hazard=True)))
+
+    # 8: left, the zebra, the lights from the south, right at them, lanes.
+    r = Route(lane_point((0, 0), 90, 18), 90, CRUISE)
+    r.turn(J(1, 0), "left", LEFT_TURN)
+    r.turn(J(1, 1), "right", RIGHT_TURN)
+    r.to_along(J(1, 1), 70)
+    L.append((r, dict(title="Putting it together", stops=["Z0"], light=True, lanes=True)))
+
+    # 9: the final test: everything, under the 45 km/h limit.
+    r = Route(lane_point((0, 0), 0, 18), 0, LIMITED)
+    r.turn(J(0, 1), "right", RIGHT_TURN)
+    r.turn(J(1, 1), "left", LEFT_TURN)
+    r.turn(J(1, 2), "right", RIGHT_TURN)
+    r.turn(J(2, 2), "right", RIGHT_TURN)
+    r.to_along(J(2, 2), 50)
+    L.append((r, dict(title="The final test", stops=["Z1", "Z2"], light=True, lanes=True, limit=True)))
+    return L
+
+
+HINTS = {
+    # panels[1] serves lessons 0 and 1.
+    1: ("Lessons 1 and 2: turning",
+        "Drive to the green finish gate. When the voice says which way to turn, switch on that "
+        "indicator (Q left, E right) before the junction, and keep to the right-hand lane."),
+    2: ("Lesson 3: the zebra crossing",
+        "Signal right at the junction. Then stop at the white line before the zebra crossing, let "
+        "the pedestrian cross, and drive on at GO."),
+    3: ("Lesson 4: the speed limit",
+        "The limit on this drive is 45 km/h: keep under it all the way round. Signal left at both corners."),
+    4: ("Lesson 5: keep to your lane",
+        "Never cross the white centre line. Signal left at both corners and finish at the green gate."),
+    5: ("Lesson 6: traffic lights",
+        "Stop at the line while the light is red and drive on when it turns green. Then signal left and turn."),
+    6: ("Lesson 7: pedestrians first",
+        "Signal right and keep to your lane. Stop at the zebra crossing and wait: the pedestrian only "
+        "steps out once you have stopped."),
+    7: ("Lesson 8: pulling over",
+        "Signal left at the junction and stop at the zebra crossing. Then switch on the hazard lights (H) "
+        "and pull over at the kerb by the parking sign."),
+    8: ("Lesson 9: putting it together",
+        "Turn left, stop at the zebra crossing, obey the traffic lights, turn right and keep to your lane."),
+    9: ("The final test",
+        "Everything you have learned, under a 45 km/h limit: signal every turn, stop at both zebras, "
+        "obey the lights and keep to your lane. Good luck!"),
+}
+
+
+def _volume(name, p, h, size, tag):
+    return obj(name, pos=at3(p), rot=[0, h, 0], tag=tag, comps=[comp("BoxCollider", IsTrigger=True, Size=size)])
+
+
+def _road_centre(p, h):
+    """The road's centre line opposite a point of heading h's lane."""
+    return add(p, (-LANE, right(h)))
+
+
+class Lesson:
+    def __init__(self, k, route, opts):
+        self.k = k
+        self.route = route
+        self.opts = opts
+        self.volumes = []     # course volumes, under the level's controls
+        self.paint = []       # arrows painted in the lane, also under the controls
+        self.extras = []      # signs that belong to the level
+        self.events = []
+        self.blocked = []     # stretches of route where no lane volume goes
+        self._build()
+
+    # ---- the course --------------------------------------------------------------------
+
+    def _build(self):
+        r = self.route
+        k = self.k
+        self.blocked.append((0.0, 10.0))
+        for i, m in enumerate(r.marks):
+            if m["kind"] == "through":
+                self.blocked.append((m["s"] - 14, m["s"] + 14))
+                self._light_at(m["junction"], m["h"], m["s"])
+            else:
+                self._turn(i, m)
+        for name in self.opts.get("stops", []):
+            self._stop_zone(name)
+        if self.opts.get("hazard"):
+            self._pull_over()
+        else:
+            self._finish()
+        if self.opts.get("lanes"):
+            self._lanes()
+        if self.opts.get("limit"):
+            self._speed_signs()
+        self.events.sort(key=lambda e: e["at"])
+
+    def _turn(self, i, m):
+        r = self.route
+        way = m["way"]
+        left = way == "left"
+        s0 = m["s_entry"]
+        self.blocked.append((s0 - 4, m["s_exit"] + 10))
+        if m["junction"] == LIGHT_JUNCTION:
+            self._light_at(m["junction"], m["h_in"], s0 + 6)
+        if not m["signal"]:
+            return
+        p, h = r.at(s0 - ANNOUNCE)
+        self.volumes.append(_volume(f"Announce{i}", _road_centre(p, h), h, [7, 2, 2.5], "arrow" if left else "arrow1"))
+        p, h = r.at(s0 - CHECK)
+        self.volumes.append(_volume(f"Indicator{i}", _road_centre(p, h), h, [7, 2, 2.5], "indicator" if left else "indicator1"))
+        p, h = r.at(s0 - 28)
+        arrow = "pieces/school/lane-arrow-left.json" if left else "pieces/school/lane-arrow-right.json"
+        self.paint.append(inc(arrow, name=f"Arrow{i}", pos=at3(p), rot=[0, h, 0]))
+        self.events.append({"at": round(s0 - SIGNAL_ON, 2), "indicator": way})
+        self.events.append({"at": round(m["s_exit"] + SIGNAL_OFF, 2), "indicator": "off"})
+
+    def _light_at(self, junction, h, s_near):
+        if junction != LIGHT_JUNCTION:
+            return
+        if not self.opts.get("light"):
+            raise ValueError(f"lesson {self.k} crosses the lights without being about them")
+        r = self.route
+        line = lane_point(LIGHT_JUNCTION, h, -LIGHT_STOP_LINE)
+        s_line = r.s_of(line)
+        self.blocked.append((s_line - LIGHT_ZONE - 4, s_line + 4))
+        self.events.append({"at": round(s_line - HALF_CAR - 0.3, 2), "light": SIGNAL_PATH, "go": go_lamp(h),
+                            "green": LAMP_SECONDS[go_lamp(h)], "clear": round(s_line + HALF_CAR + 0.5, 2)})
+
+    def _stop_zone(self, name):
+        c = CROSSINGS[name]
+        r = self.route
+        s_mid = r.s_of(c["centre"])
+        p, h = r.at(s_mid)
+        line = add(c["centre"], (-STOP_LINE, fwd(h)))
+        zone_len = ZONE_BEFORE + STOP_LINE + ZEBRA_HALF
+        mid = lane_point(c["centre"], h, -STOP_LINE - ZONE_BEFORE + zone_len / 2)
+        self.volumes.append(_volume(f"StopZone{name}", mid, h, [3.5, 2, zone_len], c["tag"]))
+        s_line = r.s_of(lane_point(c["centre"], h, -STOP_LINE))
+        self.blocked.append((s_line - ZONE_BEFORE - 4, s_line + 12))
+        self.events.append({"at": round(s_line - HALF_CAR - 0.4, 2), "stop": STOP_WAIT[c["tag"]]})
+
+    def _finish(self):
+        r = self.route
+        k = self.k
+        total = r.length()
+        s_gate = total - 6.0
+        p, h = r.at(s_gate)
+        self.blocked.append((s_gate - 14, total))
+        self.finish = inc("pieces/school/finish-gate.json", name="Finish", pos=at3(p), rot=[0, h, 0], tag=FINISH_TAGS[k],
+                          comps=[comp("BoxCollider", IsTrigger=True, Size=[4.2, 2, 3])])
+        e, he = r.at(s_gate + 3.0)
+        self.end_pose = (e, he)
+        # Through the gate slowly; the drive ends a few metres past it.
+        self.events.append({"at": round(s_gate - 25, 2), "slow": 16})
+
+    def _pull_over(self):
+        r = self.route
+        s_bay = r.length() - 3.0
+        p, h = r.at(s_bay)
+        self.finish = obj("Finish", pos=at3(p), rot=[0, h, 0], tag=FINISH_TAGS[HAZARD_LEVEL],
+                          comps=[comp("BoxCollider", IsTrigger=True, Size=[3.0, 2, 2.5])],
+                          kids=[inc("pieces/school/parking-sign.json", name="Sign", pos=[4.3, 0, 1.5], rot=[0, 180, 0])])
+        e, he = r.at(s_bay + 1.0)
+        self.end_pose = (e, he)
+        self.blocked.append((s_bay - 30, r.length()))
+        # Hazard lights on once the zebra is behind, before easing over.
+        self.events.append({"at": round(s_bay - 13, 2), "indicator": "hazard"})
+
+    def _lanes(self):
+        r = self.route
+        total = r.length()
+        cuts = sorted(self.blocked)
+        free, s = [], 0.0
+        for a, b in cuts:
+            if a > s:
+                free.append((s, a))
+            s = max(s, b)
+        if s < total:
+            free.append((s, total))
+        n = 0
+        for a, b in free:
+            if b - a < 15:
+                continue
+            pa, h = r.at(a)
+            pb, hb = r.at(b)
+            if h != hb:
+                raise ValueError(f"lesson {self.k}: lane stretch {a:.0f}-{b:.0f} is not straight")
+            mid = _road_centre(((pa[0] + pb[0]) / 2, (pa[1] + pb[1]) / 2), h)
+            self.volumes.append(_volume(f"Lane{n}", mid, h, [0.3, 2, round(b - a, 2)], "line"))
+            n += 1
+        if n == 0:
+            raise ValueError(f"lesson {self.k} is about lanes but has no straight stretch for them")
+
+    def _speed_signs(self):
+        r = self.route
+        first_turn = next(m for m in r.marks if m["kind"] == "turn")
+        for n, s in enumerate((14.0, first_turn["s_exit"] + 15.0)):
+            p, h = r.at(s)
+            # On the right-hand pavement, read by the traffic coming up behind.
+            spot = add(p, (ROAD_EDGE_FROM_LANE + 1.0, right(h)))
+            self.extras.append(inc("pieces/school/speed-sign-45.json", name=f"SpeedLimit{n}", pos=at3(spot, 0.16),
+                                   rot=[0, (h + 180) % 360, 0]))
+
+    # ---- what the scene and the instructor get -------------------------------------------
+
+    def drive(self):
+        pts = [[round(x, 2), round(z, 2), sp] for x, z, sp in self.route.points]
+        return {"level": self.k, "title": self.opts["title"], "route": pts, "events": self.events}
+
+
+ROAD_EDGE_FROM_LANE = 3.5 - LANE

@@ -1,0 +1,78 @@
+"""Small builders for scene-file entries (see content/README.md for the format)."""
+
+
+def r3(v):
+    return [round(x, 3) + 0.0 for x in v]
+
+
+def obj(name, pos=None, rot=None, scale=None, tag=None, active=None, comps=None, kids=None):
+    o = {"name": name}
+    if tag is not None:
+        o["tag"] = tag
+    if active is not None:
+        o["active"] = active
+    if pos is not None:
+        o["position"] = r3(pos)
+    if rot is not None:
+        o["rotation"] = r3(rot)
+    if scale is not None:
+        o["scale"] = r3(scale) if isinstance(scale, (list, tuple)) else scale
+    if comps:
+        o["components"] = comps
+    if kids:
+        o["children"] = kids
+    return o
+
+
+def inc(piece, name=None, pos=None, rot=None, scale=None, tag=None, active=None, comps=None, kids=None, overrides=None):
+    o = {"include": piece}
+    if name is not None:
+        o["name"] = name
+    if tag is not None:
+        o["tag"] = tag
+    if active is not None:
+        o["active"] = active
+    if pos is not None:
+        o["position"] = r3(pos)
+    if rot is not None:
+        o["rotation"] = r3(rot)
+    if scale is not None:
+        o["scale"] = r3(scale) if isinstance(scale, (list, tuple)) else scale
+    if comps:
+        o["components"] = comps
+    if kids:
+        o["children"] = kids
+    if overrides:
+        o["overrides"] = overrides
+    return o
+
+
+def comp(type_, enabled=None, **fields):
+    c = {"type": type_}
+    if enabled is not None:
+        c["enabled"] = enabled
+    if fields:
+        c["fields"] = fields
+    return c
+
+
+def visual(mesh, size, color, offset=None, emission=None):
+    f = {"Mesh": mesh, "Size": r3(size), "Color": color}
+    if offset is not None:
+        f["Offset"] = r3(offset)
+    if emission is not None:
+        f["Emission"] = emission
+    return comp("Visual", **f)
+
+
+def at3(p, y=0.0):
+    """A plan point (x, z) as a scene position."""
+    return [p[0], y, p[1]]
+
+
+def bind(target, operation, component=None):
+    b = {"target": target}
+    if component:
+        b["component"] = component
+    b["operation"] = operation
+    return b

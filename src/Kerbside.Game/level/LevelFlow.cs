@@ -1,5 +1,6 @@
 using System.Collections;
 using Kerbside.Engine;
+using Kerbside.Game.profile;
 using Kerbside.Vehicles;
 
 namespace Kerbside.Game.level;
@@ -10,7 +11,7 @@ public static class Poses
     /// <summary>Position, then rotation, each written to the object and then to its body, which teleports it.</summary>
     public static void Place(SceneObject vehicle, SceneObject marker)
     {
-        var body = vehicle.GetComponent<Rigidbody>();
+        var body = vehicle.GetComponent<RigidBody>();
         vehicle.Position = marker.Position;
         if (body != null) body.Position = vehicle.Position;
         vehicle.Rotation = marker.Rotation;
@@ -49,8 +50,8 @@ static class LevelMusic
     /// <summary>Creation step: a stored "MusicOn" switches music on, then a (still) stored "MusicOf" off.</summary>
     public static void ApplyStored(World world, Action on, Action off)
     {
-        if (world.Profile.GetInt(Keys.MusicOn) == 1) on();
-        if (world.Profile.GetInt(Keys.MusicOf) == 1) off();
+        if (world.Profile.GetInt(ProfileKeys.MusicOn) == 1) on();
+        if (world.Profile.GetInt(ProfileKeys.MusicOf) == 1) off();
     }
 
     public static void On(World world, SoundSource? click, SoundSource? music, SceneObject? faceOff, SceneObject? faceOn)
@@ -62,7 +63,7 @@ static class LevelMusic
             faceOn!.SetActive(true);
         }
         music!.Enabled = true;
-        Keys.Choose(world.Profile, Keys.MusicOn, Keys.MusicOf);
+        OnOffPair.Music.Choose(world.Profile, ProfileKeys.MusicOn);
     }
 
     public static void Off(World world, SoundSource? click, SoundSource? music, SceneObject? faceOff, SceneObject? faceOn)
@@ -74,7 +75,7 @@ static class LevelMusic
             faceOn!.SetActive(false);
         }
         music!.Enabled = false;
-        Keys.Choose(world.Profile, Keys.MusicOf, Keys.MusicOn);
+        OnOffPair.Music.Choose(world.Profile, ProfileKeys.MusicOf);
     }
 }
 
@@ -86,7 +87,7 @@ static class LevelOutcome
     public const float LoadingWait = 5f;
 
     public static void AddReward(World world) =>
-        world.Profile.SetInt(Keys.TotalCash, world.Profile.GetInt(Keys.TotalCash, 0) + Reward);
+        world.Profile.SetInt(ProfileKeys.TotalCash, world.Profile.GetInt(ProfileKeys.TotalCash, 0) + Reward);
 
     public static IEnumerator GoHome(World world, SceneObject? loadingPanel)
     {
@@ -107,8 +108,8 @@ static class LevelOutcome
         return levelNo;
     }
 
-    public static void SetDrag(SceneObject vehicle, float drag) => vehicle.GetComponent<Rigidbody>()!.LinearDrag = drag;
+    public static void SetDrag(SceneObject vehicle, float drag) => vehicle.GetComponent<RigidBody>()!.Drag = drag;
 
     /// <summary>Stops a running engine or starts a stopped one; nothing without an active player vehicle.</summary>
-    public static void ToggleEngine(World world) => PlayerVehicles.Of(world).Active?.ToggleEngine();
+    public static void ToggleEngine(World world) => VehicleManager.Of(world).ToggleEngine();
 }

@@ -1,5 +1,6 @@
 using System.Collections;
 using Kerbside.Engine;
+using Kerbside.Game.profile;
 using Kerbside.Game.menus;
 
 namespace Kerbside.Game.level;
@@ -97,7 +98,7 @@ public class gameplay : Component
     {
         LevelOutcome.AddReward(World);
         panels[0].SetActive(true);
-        World.Profile.SetInt(Keys.SchoolLevel(LevelSelection.LevelNo), 1);
+        World.Profile.SetInt(ProfileKeys.Level(LevelSelection.LevelNo), 1);
     }
 
     public void restart()

@@ -1,5 +1,6 @@
 using System.Collections;
 using Kerbside.Engine;
+using Kerbside.Game.profile;
 using Kerbside.Game.menus;
 
 namespace Kerbside.Game.level;
@@ -90,7 +91,7 @@ public class gameplay2 : Component
     {
         LevelOutcome.AddReward(World);
         panels[0].SetActive(true);
-        World.Profile.SetInt(Keys.PickDropLevel(LevelSelection2.LevelNo), 1);
+        World.Profile.SetInt(ProfileKeys.Level2(LevelSelection2.LevelNo), 1);
     }
 
     public void restart()

@@ -1,5 +1,6 @@
 using System.Collections;
 using Kerbside.Engine;
+using Kerbside.Game.profile;
 using Kerbside.Game.menus;
 using Kerbside.Game.modes.parking;
 using Kerbside.Vehicles;
@@ -50,14 +51,14 @@ public class gameplay3 : Component
 
     protected override void OnCreate()
     {
-        World.Profile.SetInt(Keys.Steering, 1);
+        World.Profile.SetInt(ProfileKeys.Steering, 1);
         LevelMusic.ApplyStored(World, onM, oFM);
         instance = this;
     }
 
     protected override void OnFirstFrame()
     {
-        ControlModes.Of(World).Mode = SteeringWheel;
+        VehicleManager.Of(World).SetControlMode(SteeringWheel);
         levels[LevelSelection1.LevelNo].SetActive(true);
         levelindex = LevelSelection1.LevelNo;
         LevelStart.PlaceVehicle(players[VehicleSelectionN._index], startposition[levelindex]);
@@ -85,8 +86,8 @@ public class gameplay3 : Component
 
     public void engine()
     {
-        World.Profile.DeleteKey(Keys.Touch);
-        ControlModes.Of(World).Mode = SteeringWheel;
+        World.Profile.DeleteKey(ProfileKeys.touch);
+        VehicleManager.Of(World).SetControlMode(SteeringWheel);
         startenginbutton!.SetActive(false);
         ui!.SetActive(true);
     }
@@ -96,7 +97,7 @@ public class gameplay3 : Component
 
     public void complete()
     {
-        World.Profile.SetInt(Keys.ParkingLevel(LevelSelection1.LevelNo), 1);
+        World.Profile.SetInt(ProfileKeys.Level1(LevelSelection1.LevelNo), 1);
         LevelOutcome.AddReward(World);
         panels[0].SetActive(true);
         player3.instance?.textimage?.SetActive(false);

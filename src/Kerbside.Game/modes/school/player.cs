@@ -55,7 +55,7 @@ public class player : Component
         var cam = Controller.TorkCam!.GetComponent<ChaseCamera>()!;
         cam.Distance = distace;
         cam.Height = hight;
-        cam.Angle = angle;
+        cam.Pitch = angle;
     }
 
     protected override void OnFrame()
@@ -68,9 +68,9 @@ public class player : Component
     protected override void OnTriggerStay(Collider other) => StartSequence(StayCheck(other));
     protected override void OnTriggerExit(Collider other) => StartSequence(ExitCheck(other));
 
-    float Speed => Owner.GetComponent<VehicleController>()!.SpeedKmh;
+    float Speed => Owner.GetComponent<VehicleController>()!.Speed;
 
-    static int ActiveIndicator(World world) => PlayerVehicles.Of(world).Active!.IndicatorState;
+    static int ActiveIndicator(World world) => (int)VehicleManager.Of(world).ActivePlayerVehicle!.Indicators;
 
     SceneObject SelectedVehicle => Controller.players[VehicleSelectionN._index];
 
@@ -147,7 +147,7 @@ public class player : Component
         var gc = Controller;
         var vehicle = SelectedVehicle;
         vehicle.GetComponent<VehicleController>()!.EngineRunning = false;
-        Owner.GetComponent<Rigidbody>()!.LinearDrag = 15f;
+        Owner.GetComponent<RigidBody>()!.Drag = 15f;
         gc.controlls[k].SetActive(false);
         gc.PARKIN[k].SetActive(false);
         gc.celebratingsound!.Play();
@@ -166,7 +166,7 @@ public class player : Component
         gc.controlls[HazardLevel].SetActive(false);
         var vehicle = SelectedVehicle;
         Poses.Place(vehicle, gc.endingposition[HazardLevel]);
-        vehicle.GetComponent<Rigidbody>()!.FreezeAll = true;
+        vehicle.GetComponent<RigidBody>()!.FreezeAll = true;
         int indicator = ActiveIndicator(World);
         vehicle.GetComponent<VehicleController>()!.EngineRunning = false;
         if (indicator == IndicatorAll) yield return Flash(followedrulepanel, greatjob);
@@ -275,7 +275,7 @@ public class player : Component
     public IEnumerator vvvv()
     {
         var gc = Controller;
-        float speed = players!.GetComponent<VehicleController>()!.SpeedKmh;
+        float speed = players!.GetComponent<VehicleController>()!.Speed;
         if (speed >= SpeedLimit && counterForSpeed == 0)
         {
             counterForSpeed = 1;

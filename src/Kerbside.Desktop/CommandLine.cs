@@ -65,7 +65,7 @@ public static class CommandLine
 
         if (launch.CheckContent) return CheckContent(launch, output);
         if (launch.Headless) return new HeadlessRunner(output, error).Run(launch);
-        return Window.Run(launch, error);
+        return WindowLaunch.Run(launch, error);
     }
 
     static int CheckContent(GameLaunch launch, TextWriter output)
@@ -79,10 +79,11 @@ public static class CommandLine
 }
 
 /// <summary>The windowed game, in one place so it is switched on in one line.</summary>
-static class Window
+static class WindowLaunch
 {
     public static int Run(GameLaunch launch, TextWriter error)
     {
+        // Once the window lands: return Window.WindowGame.Run(launch);
         error.WriteLine("kerbside: the window is not built yet; run with --headless");
         return CommandLine.UsageError;
     }

@@ -3,6 +3,8 @@ using Kerbside.Tests.Profile;
 
 namespace Kerbside.Tests.Headless;
 
+// A headless run boots the real game, whose menus write the run's selection.
+[Collection(SelectionCollection.Name)]
 public class CommandLineTests
 {
     static (int Code, string Out, string Err) Run(params string[] args)

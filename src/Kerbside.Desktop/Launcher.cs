@@ -1,5 +1,5 @@
 using Kerbside.Engine;
-using Kerbside.Game.boot;
+using Kerbside.Game;
 using Kerbside.Game.Scenes;
 
 namespace Kerbside.Desktop;

@@ -65,13 +65,32 @@ public class CommandLineTests
             Assert.Contains(option, output);
     }
 
-    [Fact]
-    public void A_headless_run_from_the_command_line_ends_with_code_0()
+    [Theory]
+    [InlineData(1.0, 6, "4.050")]
+    [InlineData(0.5, 9, "8.050")]
+    public void A_headless_run_prints_the_boot_scene_the_splash_then_the_menu_four_game_seconds_later(
+        double timeScale, int seconds, string menuAt)
     {
         using var dir = new TempFolder();
-        var (code, output, error) = Run("--headless", "--seconds", "0.5", "--profile-dir", dir.Path);
+        var script = dir.File("scale.script");
+        File.WriteAllText(script, $"at 0 timescale {timeScale.ToString(System.Globalization.CultureInfo.InvariantCulture)}\n");
+        var (code, output, error) = Run("--headless", "--seconds", seconds.ToString(), "--profile-dir", dir.Path, "--script", script);
         Assert.Equal(0, code);
         Assert.Equal("", error);
-        Assert.Contains("info scene \"Boot\" loaded (build index 0)", output);
+        var loads = output.Split('\n').Where(l => l.Contains(" loaded (build index ")).ToArray();
+        Assert.Equal(
+            ["0.017 info scene \"Boot\" loaded (build index 0)",
+             "0.033 info scene \"Splash\" loaded (build index 1)",
+             $"{menuAt} info scene \"Mainmenu\" loaded (build index 2)"],
+            loads);
+        Assert.DoesNotContain(" error ", output);
+    }
+
+    [Fact]
+    public void Checking_the_shipped_content_finds_nothing_and_exits_0()
+    {
+        var (code, output, _) = Run("--check-content");
+        Assert.Equal(0, code);
+        Assert.StartsWith("content: no errors in ", output);
     }
 }

@@ -71,7 +71,7 @@ public class gameplay : Component
         if (!LevelHud.TryReadGauge(gbText!, out var v)) return;
         targetFillAmount = LevelHud.GaugeTarget(v);
         LevelHud.EaseGauge(fillImage!, speedtext!, targetFillAmount, fillSpeed, Time.DeltaTime);
-        fillImage2!.FillAmount = fillImage.FillAmount;
+        fillImage2!.FillAmount = fillImage!.FillAmount;
         Leveltext!.Value = LevelHud.LevelLabel(LevelSelection.LevelNo);
     }
 

@@ -73,7 +73,7 @@ public class gameplay3 : Component
         float gear = gaer!.GetComponent<ScrollBar>()!.Value;
         if (gear == 0f) { D!.SetActive(true); R!.SetActive(false); }
         else if (gear == 1f) { D!.SetActive(false); R!.SetActive(true); }
-        fillImage2!.FillAmount = fillImage.FillAmount;
+        fillImage2!.FillAmount = fillImage!.FillAmount;
         Leveltext!.Value = LevelHud.LevelLabel(LevelSelection1.LevelNo);
     }
 

@@ -13,23 +13,21 @@ namespace Kerbside.Tests.Level;
 /// </summary>
 sealed class SchoolFixture
 {
-    public const int Levels = 10;
+    public readonly int Levels;
     public readonly World World;
     public readonly DeterministicHost Host;
     public readonly RecordingPlatform Platform = new();
     public gameplay Controller = null!;
     public player Rules = null!;
     public SceneObject Car = null!;
-    public readonly string ProfileDir;
 
-    public SchoolFixture(int level = 0, int vehicle = 0, Action<PlayerProfile>? seedProfile = null, Action<World>? extra = null)
+    public SchoolFixture(int level = 0, int vehicle = 0, Action<PlayerProfile>? seedProfile = null, Action<World>? extra = null, int levels = 10)
     {
+        Levels = levels;
         LevelSelection.LevelNo = level;
         VehicleSelectionN._index = vehicle;
-        ProfileDir = Directory.CreateTempSubdirectory("kerbside-level-").FullName;
         var scenes = new Scenes(this, extra);
         World = new World(new SceneRegistry(["Boot", "Splash", "Mainmenu", "DrivingSchool"]), scenes, Platform);
-        World.Profile = PlayerProfile.Open(ProfileDir, World.Log);
         seedProfile?.Invoke(World.Profile);
         Host = new DeterministicHost(World);
         World.LoadScene("DrivingSchool");
@@ -113,7 +111,10 @@ sealed class SchoolFixture
     SceneObject MakeCar(World w, SceneObject level, string name, gameplay gc)
     {
         var car = Obj(w, name, level);
-        VehicleBuilder.AddCar(car);
+        car.Tag = "Player";
+        car.AddComponent<RigidBody>().Mass = 1100;
+        car.AddComponent<BoxCollider>().Size = new Vector3(1.7f, 1.4f, 4.0f);
+        car.AddComponent<VehicleController>();
         var rules = car.AddComponent<player>();
         rules.players = car;
         rules.PARTICALS = Enumerable.Range(0, 44).Select(i => Obj(w, $"Fx{i}", car)).ToArray();
@@ -139,4 +140,27 @@ sealed class SchoolFixture
     }
 
     public bool Shown(string path) => World.Find(path) is { ActiveInHierarchy: true };
+
+    public VehicleController Vehicle => Car.GetComponent<VehicleController>()!;
+    public RigidBody Body => Car.GetComponent<RigidBody>()!;
+
+    /// <summary>A tagged trigger volume in the level, away from the start until a test drives into it.</summary>
+    public SceneObject Volume(string tag, Vector3 at, Vector3? size = null)
+    {
+        var v = World.CreateObject($"Volume-{tag}", World.Find("Level"));
+        v.Tag = tag;
+        v.Position = at;
+        var box = v.AddComponent<BoxCollider>();
+        box.IsTrigger = true;
+        box.Size = size ?? new Vector3(8, 2, 8);
+        return v;
+    }
+
+    /// <summary>Moves the car (object, then body) and steps until the physics has reported it.</summary>
+    public void Teleport(Vector3 at)
+    {
+        Car.Position = at;
+        Body.Position = at;
+        Host.RunFrames(2);
+    }
 }

@@ -18,16 +18,11 @@ static class Plane
 
     public static Vector3 ToSceneDirection(AVector2 v) => new(v.X, 0, v.Y);
 
-    /// <summary>The heading of a rotation: 0 faces +z, positive turns toward +x.</summary>
-    public static float Yaw(Quaternion q)
-    {
-        var f = Vector3.Transform(Vector3.UnitZ, q);
-        return f.X == 0 && f.Z == 0 ? 0 : MathF.Atan2(f.X, f.Z);
-    }
+    public static float Yaw(Quaternion q) => Heading.Of(q);
 
-    public static Quaternion YawRotation(float yaw) => Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw);
+    public static Quaternion YawRotation(float yaw) => Heading.Rotation(yaw);
 
-    public static float AngleOf(Quaternion q) => -Yaw(q);
+    public static float AngleOf(Quaternion q) => -Heading.Of(q);
 
     public static AVector2 Rotate(AVector2 v, float angle)
     {

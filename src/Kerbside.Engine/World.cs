@@ -42,12 +42,16 @@ public sealed class World : IDisposable
     int? _pendingLoad;
 
     public World(SceneRegistry registry, ISceneSource source, IPlatform? platform = null)
+        : this(registry, source, _ => platform ?? new RecordingPlatform()) { }
+
+    /// <summary>For platforms that write to this world's log.</summary>
+    public World(SceneRegistry registry, ISceneSource source, Func<EngineLog, IPlatform> platform)
     {
         Registry = registry;
         Source = source;
         Time = new GameTime();
         Log = new EngineLog(() => Time.RealTime);
-        Platform = platform ?? new RecordingPlatform();
+        Platform = platform(Log);
         Sequences = new SequenceRunner(this);
         Delayed = new DelayedCalls(this);
     }
@@ -59,6 +63,12 @@ public sealed class World : IDisposable
     public IPlatform Platform { get; }
     public SequenceRunner Sequences { get; }
     public DelayedCalls Delayed { get; }
+
+    /// <summary>The player profile; an empty, unsaved one until the game opens the player's own.</summary>
+    public PlayerProfile Profile { get; set; } = PlayerProfile.Unsaved();
+
+    /// <summary>Raised at the very end of every frame, after every step of it.</summary>
+    public event Action? FrameEnded;
 
     public IReadOnlyList<SceneObject> Roots => _roots;
 
@@ -223,13 +233,13 @@ public sealed class World : IDisposable
         if (c.IsLiveEnabled)
         {
             c.IsLiveEnabled = false;
-            Call(c, static x => x.OnDisabled(), "disabled step");
+            Call(c, static x => x.RunDisabled(), "disabled step");
         }
         c.IsDestroyed = true;
         if (c.IsCreated)
         {
             _live.Remove(c);
-            Call(c, static x => x.OnDestroyed(), "destroyed step");
+            Call(c, static x => x.RunDestroyed(), "destroyed step");
         }
     }
 
@@ -298,13 +308,13 @@ public sealed class World : IDisposable
         {
             c.IsCreated = true;
             _live.Add(c);
-            Call(c, static x => x.OnCreate(), "creation step");
+            Call(c, static x => x.RunCreate(), "creation step");
             if (c.IsDestroyed || !c.Owner.ActiveInHierarchy) return;
         }
         if (c.Enabled && !c.IsLiveEnabled)
         {
             c.IsLiveEnabled = true;
-            Call(c, static x => x.OnEnabled(), "enabled step");
+            Call(c, static x => x.RunEnabled(), "enabled step");
         }
         if (c.IsLiveEnabled && !c.IsStarted && !c.StartQueued)
         {
@@ -317,7 +327,7 @@ public sealed class World : IDisposable
     {
         if (!c.IsLiveEnabled) return;
         c.IsLiveEnabled = false;
-        Call(c, static x => x.OnDisabled(), "disabled step");
+        Call(c, static x => x.RunDisabled(), "disabled step");
     }
 
     // ---- one frame --------------------------------------------------------------------------
@@ -361,10 +371,11 @@ public sealed class World : IDisposable
             FixedStep();
         }
 
-        ForEachLive(static c => c.OnFrame(), "every-frame step");
+        ForEachLive(static c => c.RunFrame(), "every-frame step");
         Sequences.Update();
         Delayed.Update();
         ForEachLive(static c => { if (c is ILateStep l) l.OnLateFrame(); }, "late step");
+        FrameEnded?.Invoke();
     }
 
     void RunStarts()
@@ -380,7 +391,7 @@ public sealed class World : IDisposable
                 c.StartQueued = false;
                 if (c.IsStarted || !c.IsActiveAndEnabled) continue;
                 c.IsStarted = true;
-                Call(c, static x => x.OnFirstFrame(), "first-frame step");
+                Call(c, static x => x.RunFirstFrame(), "first-frame step");
             }
         }
     }
@@ -390,7 +401,7 @@ public sealed class World : IDisposable
         Time.InFixedStep = true;
         try
         {
-            ForEachLive(static c => c.OnFixedStep(), "fixed step");
+            ForEachLive(static c => c.RunFixedStep(), "fixed step");
             foreach (var system in _fixedSystems) system.Step(Time.FixedDeltaTime);
         }
         finally

@@ -65,9 +65,9 @@ public sealed class BoxCollider : Collider
 
     internal bool IsAttached => Fixture != null;
 
-    protected internal override void OnEnabled() => (Physics = PhysicsWorld.Of(World)).Attach(this);
+    protected override void OnEnabled() => (Physics = PhysicsWorld.Of(World)).Attach(this);
 
-    protected internal override void OnDisabled() => Physics?.Detach(this);
+    protected override void OnDisabled() => Physics?.Detach(this);
 
     protected override void OnShapeChanged()
     {

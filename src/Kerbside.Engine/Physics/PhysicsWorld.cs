@@ -123,9 +123,9 @@ public sealed class PhysicsWorld : IFixedStepSystem
         if (collider.Serial == 0)
         {
             collider.Serial = ++_nextSerial;
-            collider.EnterCall = c => c.OnTriggerEnter(collider);
-            collider.StayCall = c => c.OnTriggerStay(collider);
-            collider.ExitCall = c => c.OnTriggerExit(collider);
+            collider.EnterCall = c => c.RunTriggerEnter(collider);
+            collider.StayCall = c => c.RunTriggerStay(collider);
+            collider.ExitCall = c => c.RunTriggerExit(collider);
         }
         Build(collider);
         _colliders.Add(collider);
@@ -312,7 +312,7 @@ public sealed class PhysicsWorld : IFixedStepSystem
             case ReportKind.Exit: call = other.ExitCall!; what = "trigger exit"; break;
             default:
                 var collision = new Collision(other);
-                call = c => c.OnCollisionBegin(collision);
+                call = c => c.RunCollisionBegin(collision);
                 what = "collision begin";
                 break;
         }

@@ -187,9 +187,9 @@ public sealed class RigidBody : Component, ILateStep
 
     // ---- lifecycle -------------------------------------------------------------------------
 
-    protected internal override void OnEnabled() => (Physics = PhysicsWorld.Of(World)).AddBody(this);
+    protected override void OnEnabled() => (Physics = PhysicsWorld.Of(World)).AddBody(this);
 
-    protected internal override void OnDisabled() => Physics?.RemoveBody(this);
+    protected override void OnDisabled() => Physics?.RemoveBody(this);
 
     void ILateStep.OnLateFrame() => Physics?.Present();
 

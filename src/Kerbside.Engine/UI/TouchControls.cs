@@ -25,7 +25,7 @@ public sealed class HoldButton : Component
 
     public void Release() => _held = false;
 
-    protected internal override void OnDisabled() => _held = false;
+    protected override void OnDisabled() => _held = false;
 }
 
 /// <summary>
@@ -79,14 +79,14 @@ public sealed class SteeringWheel : Component
     /// <summary>Screen y grows downward, so this is 0 straight up and grows clockwise.</summary>
     float PointerAngle(Vector2 pointer) => MathF.Atan2(pointer.X - _middle.X, _middle.Y - pointer.Y);
 
-    protected internal override void OnFrame()
+    protected override void OnFrame()
     {
         if (IsDragged || Angle == 0) return;
         float back = ReturnSpeed * Time.UnscaledDeltaTime;
         Angle = Math.Abs(Angle) <= back ? 0 : Angle - MathF.Sign(Angle) * back;
     }
 
-    protected internal override void OnDisabled()
+    protected override void OnDisabled()
     {
         IsDragged = false;
         Angle = 0;

@@ -69,14 +69,14 @@ sealed class ReportLog : Component
     public List<string> Lines { get; } = new();
     public List<long> StayFrames { get; } = new();
 
-    protected internal override void OnTriggerEnter(Collider other) => Lines.Add("enter " + other.Tag);
-    protected internal override void OnTriggerStay(Collider other)
+    protected override void OnTriggerEnter(Collider other) => Lines.Add("enter " + other.Tag);
+    protected override void OnTriggerStay(Collider other)
     {
         Lines.Add("stay " + other.Tag);
         StayFrames.Add(Time.FrameCount);
     }
-    protected internal override void OnTriggerExit(Collider other) => Lines.Add("exit " + other.Tag);
-    protected internal override void OnCollisionBegin(Collision collision) => Lines.Add("hit " + collision.Tag);
+    protected override void OnTriggerExit(Collider other) => Lines.Add("exit " + other.Tag);
+    protected override void OnCollisionBegin(Collision collision) => Lines.Add("hit " + collision.Tag);
 
     public int Count(string line) => Lines.Count(l => l == line);
     public IEnumerable<string> Without(string kind) => Lines.Where(l => !l.StartsWith(kind, StringComparison.Ordinal));

@@ -115,7 +115,7 @@ public class RigidBodyTests
     sealed class Conveyor : Component
     {
         public float MetresPerFrame = 0.05f;
-        protected internal override void OnFrame() => Owner.Position += new Vector3(MetresPerFrame, 0, 0);
+        protected override void OnFrame() => Owner.Position += new Vector3(MetresPerFrame, 0, 0);
     }
 
     [Fact]

@@ -119,7 +119,7 @@ public class TriggerReportTests
 
     sealed class SwitchOffOnEnter : Component
     {
-        protected internal override void OnTriggerEnter(Collider other) => Owner.SetActive(false);
+        protected override void OnTriggerEnter(Collider other) => Owner.SetActive(false);
     }
 
     [Theory]

@@ -9,10 +9,10 @@ sealed class StepClock : Component
 {
     public int Step;
     public List<(string Line, int Step)> Timeline { get; } = new();
-    protected internal override void OnFixedStep() => Step++;
-    protected internal override void OnTriggerEnter(Collider other) => Timeline.Add(("enter " + other.Tag, Step));
-    protected internal override void OnTriggerStay(Collider other) => Timeline.Add(("stay " + other.Tag, Step));
-    protected internal override void OnTriggerExit(Collider other) => Timeline.Add(("exit " + other.Tag, Step));
+    protected override void OnFixedStep() => Step++;
+    protected override void OnTriggerEnter(Collider other) => Timeline.Add(("enter " + other.Tag, Step));
+    protected override void OnTriggerStay(Collider other) => Timeline.Add(("stay " + other.Tag, Step));
+    protected override void OnTriggerExit(Collider other) => Timeline.Add(("exit " + other.Tag, Step));
 }
 
 public class FixtureDriveTests

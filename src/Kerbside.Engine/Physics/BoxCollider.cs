@@ -46,7 +46,7 @@ public sealed class BoxCollider : Collider
         get => _friction;
         set
         {
-            _friction = float.IsFinite(value) ? Math.Max(0f, value) : 0f;
+            _friction = Plane.NonNegative(value);
             if (Fixture != null) Fixture.Friction = _friction;
         }
     }

@@ -30,6 +30,9 @@ static class Plane
         return new AVector2(c * v.X - s * v.Y, s * v.X + c * v.Y);
     }
 
+    /// <summary>A setting that cannot be negative: bad numbers read as 0.</summary>
+    public static float NonNegative(float v) => float.IsFinite(v) ? Math.Max(0f, v) : 0f;
+
     public static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
 
     public static bool IsFinite(Quaternion q) =>

@@ -54,7 +54,7 @@ public sealed class RigidBody : Component, ILateStep
         get => _drag;
         set
         {
-            _drag = float.IsFinite(value) ? Math.Max(0f, value) : 0f;
+            _drag = Plane.NonNegative(value);
             if (Body != null) Body.LinearDamping = _drag;
         }
     }
@@ -64,7 +64,7 @@ public sealed class RigidBody : Component, ILateStep
         get => _angularDrag;
         set
         {
-            _angularDrag = float.IsFinite(value) ? Math.Max(0f, value) : 0f;
+            _angularDrag = Plane.NonNegative(value);
             if (Body != null) Body.AngularDamping = _angularDrag;
         }
     }

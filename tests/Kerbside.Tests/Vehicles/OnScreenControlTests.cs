@@ -121,26 +121,32 @@ public class OnScreenControlTests
         Assert.Equal(1f, scene.Vehicle.Steering);
     }
 
+    static readonly Vector2 WheelMiddle = new(120, 580);
+
+    /// <summary>Grabs the wheel at its top and drags round it in 10 degree moves, clockwise for positive degrees, still holding on.</summary>
+    static void TurnWheel(CarScene scene, Hud hud, int degrees)
+    {
+        scene.Manager.SetControlMode(ControlMode.SteeringWheel);
+        scene.Host.Step();
+        Frame(scene, hud, WheelMiddle + new Vector2(0, -100), down: true);
+        for (int i = 1; i <= Math.Abs(degrees) / 10; i++)
+        {
+            float a = Math.Sign(degrees) * i * 10 * MathF.PI / 180;
+            Frame(scene, hud, WheelMiddle + 100 * new Vector2(MathF.Sin(a), -MathF.Cos(a)), down: true);
+        }
+    }
+
     [Fact]
     public void Dragging_the_wheel_clockwise_steers_right_and_it_springs_back_when_let_go()
     {
         using var scene = new CarScene(withInput: true);
         var hud = AddHud(scene);
-        scene.Manager.SetControlMode(ControlMode.SteeringWheel);
-        scene.Host.Step();
-        // From the top of the wheel round to its right side: a quarter turn clockwise.
-        var middle = new Vector2(120, 580);
-        Frame(scene, hud, middle + new Vector2(0, -100), down: true);
-        for (int i = 1; i <= 9; i++)
-        {
-            float a = i * 10 * MathF.PI / 180;
-            Frame(scene, hud, middle + 100 * new Vector2(MathF.Sin(a), -MathF.Cos(a)), down: true);
-        }
+        TurnWheel(scene, hud, 90);                                   // from its top round to its right side
         Assert.Equal(90f, hud.Wheel.Angle, 0.01f);
-        Frame(scene, hud, middle + new Vector2(100, 0), down: true);
+        Frame(scene, hud, WheelMiddle + new Vector2(100, 0), down: true);
         Assert.Equal(0.5f, scene.Vehicle.Steering, 0.01f);
 
-        Frame(scene, hud, middle + new Vector2(100, 0), down: false);
+        Frame(scene, hud, WheelMiddle + new Vector2(100, 0), down: false);
         scene.Host.RunFrames(30);
         Assert.Equal(0f, hud.Wheel.Angle);
         Assert.Equal(0f, scene.Vehicle.Steering);
@@ -151,16 +157,9 @@ public class OnScreenControlTests
     {
         using var scene = new CarScene(withInput: true);
         var hud = AddHud(scene);
-        scene.Manager.SetControlMode(ControlMode.SteeringWheel);
-        scene.Host.Step();
-        var middle = new Vector2(120, 580);
-        Frame(scene, hud, middle + new Vector2(0, -100), down: true);
-        for (int i = 1; i <= 72; i++)                                // two full turns anticlockwise
-        {
-            float a = -i * 10 * MathF.PI / 180;
-            Frame(scene, hud, middle + 100 * new Vector2(MathF.Sin(a), -MathF.Cos(a)), down: true);
-        }
+        TurnWheel(scene, hud, -720);                                 // two full turns anticlockwise
         Assert.Equal(-hud.Wheel.MaxAngle, hud.Wheel.Angle);
+        Frame(scene, hud, WheelMiddle + new Vector2(0, -100), down: true);
         Assert.Equal(-1f, scene.Vehicle.Steering);
     }
 

@@ -65,6 +65,8 @@ public sealed class BoxCollider : Collider
 
     internal bool IsAttached => Fixture != null;
 
+    public override RigidBody? AttachedBody => Host;
+
     protected override void OnEnabled() => (Physics = PhysicsWorld.Of(World)).Attach(this);
 
     protected override void OnDisabled() => Physics?.Detach(this);

@@ -20,6 +20,9 @@ public abstract class Collider : Component
     public string Tag => Owner.Tag;
     public bool CompareTag(string tag) => Owner.CompareTag(tag);
 
+    /// <summary>The rigid body that carries the collider, when one does; its object may be an ancestor of the collider's.</summary>
+    public virtual RigidBody? AttachedBody => null;
+
     /// <summary>Called when a setting that shapes the collider changed, so the physics can rebuild it.</summary>
     protected virtual void OnShapeChanged() { }
 }

@@ -186,6 +186,7 @@ public class RigidBodyTests
         Assert.Equal(["enter arrow"], sensorLog.Without("stay"));
         Assert.Equal(["enter arrow"], carLog.Without("stay"));
         Assert.Equal(3f, sensor.Position.Z - car.Position.Z, 0.001f);
+        Assert.Same(car.GetComponent<RigidBody>(), box.AttachedBody);
     }
 
     [Fact]

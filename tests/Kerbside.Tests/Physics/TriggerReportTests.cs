@@ -64,6 +64,13 @@ public class TriggerReportTests
         Assert.Equal(2, moverLog.Count("enter stophere"));
         Assert.Equal(2, volumeLog.Count("enter Player"));
         Assert.True(moverLog.Count("stay stophere") > stays);
+
+        // Off and on again between two steps still counts as a fresh overlap.
+        volume.SetActive(false);
+        volume.SetActive(true);
+        scene.Steps(3);
+        Assert.Equal(3, moverLog.Count("enter stophere"));
+        Assert.Equal(0, moverLog.Count("exit stophere"));
     }
 
     [Fact]

@@ -78,6 +78,8 @@ public class VehicleManagerTests
         scene.Host.RunFrames(2);
         Assert.Equal(mode, VehicleManager.Of(scene.World).ControlMode);
         Assert.Null(scene.Manager.ActivePlayerVehicle);            // the car went with the old scene
+        Assert.Equal(0, PhysicsWorld.Of(scene.World).BodyCount);
+        Assert.Equal(0, PhysicsWorld.Of(scene.World).ColliderCount);
     }
 
     [Theory]

@@ -136,7 +136,7 @@ public sealed class World : IDisposable
         }
         catch (Exception ex)
         {
-            Log.Error($"scene \"{name}\" could not be built: {ex.Message}");
+            Log.Error($"scene \"{name}\" could not be built: {ex.GetType().Name}: {ex.Message}");
         }
         finally
         {

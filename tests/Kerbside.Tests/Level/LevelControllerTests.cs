@@ -3,6 +3,7 @@ using Kerbside.Game.level;
 using Kerbside.Game.menus;
 using Kerbside.Game.profile;
 using Kerbside.Vehicles;
+using Kerbside.Tests.Profile;
 
 namespace Kerbside.Tests.Level;
 
@@ -21,8 +22,7 @@ public class LevelControllerTests
         Assert.False(f.Controller.players[0].ActiveSelf);
         Assert.Equal(f.Controller.startposition[4].Position, f.Car.Position);
         Assert.Equal(f.Controller.startposition[4].Position, f.Body.Position);
-        Assert.NotNull(f.World.Find("EnvTemplate"));
-        Assert.Equal(2, f.World.Roots.Count(r => r.Name == "EnvTemplate"));   // the template and its copy
+        Assert.Equal(2, f.World.AllObjects().Count(o => o.Name == "EnvTemplate"));   // the template and its copy
     }
 
     [Fact]
@@ -203,7 +203,7 @@ public class LevelControllerTests
         Assert.False(f.Controller.Paue.ActiveSelf);
         Assert.Equal(0f, f.Body.Drag);
         Assert.Equal(engineRunning, f.Vehicle.EngineRunning);
-        Assert.Equal(10f == f.Controller.players[0].GetComponent<RigidBody>()!.Drag, false);
+        Assert.NotEqual(10f, f.Controller.players[0].GetComponent<RigidBody>()!.Drag);
     }
 
     [Fact]

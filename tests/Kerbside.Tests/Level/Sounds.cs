@@ -10,13 +10,26 @@ sealed class Sounds
     public int Count(string clip) => Played.Count(p => p == clip);
 }
 
-/// <summary>Holds a car at a steady speed along its heading, whatever its engine does.</summary>
+/// <summary>
+/// Holds a car at a steady speed straight ahead (+z). The car's own controller should be switched
+/// off meanwhile, so nothing else pushes the body.
+/// </summary>
 sealed class SpeedPin : Component
 {
-    public float Kmh;
-    protected override void OnFixedStep()
+    float _metresPerSecond;
+
+    /// <summary>The speed the car's controller will read back, to the last bit.</summary>
+    public float Kmh
     {
-        var body = Owner.GetComponent<RigidBody>()!;
-        body.Velocity = body.Forward * (Kmh / 3.6f);
+        set
+        {
+            // km/h is m/s times 3.6 in floats; find the m/s that reads back exactly.
+            float v = value / 3.6f;
+            for (int i = 0; i < 8 && v * 3.6f != value; i++)
+                v = v * 3.6f < value ? MathF.BitIncrement(v) : MathF.BitDecrement(v);
+            _metresPerSecond = v;
+        }
     }
+
+    protected override void OnFixedStep() => Owner.GetComponent<RigidBody>()!.Velocity = new(0, 0, _metresPerSecond);
 }

@@ -26,6 +26,8 @@ public static class CommandLine
             (l, v) => l with { ScriptFile = v }, NotEmpty),
         LaunchOption.Flag("--check-content", "Check every shipped scene, report every error, and exit",
             (l, v) => l with { CheckContent = v }),
+        LaunchOption.Value<string>("--content", "DIR", "Read scenes from the content folder DIR instead of the shipped one",
+            (l, v) => l with { ContentDir = v }, v => Directory.Exists(Path.Combine(v, "scenes")) ? null : $"'{v}' has no scenes folder"),
         LaunchOption.Value<string>("--scene", "NAME", "Start straight in the scene NAME (for example DrivingSchool)",
             (l, v) => l with { Scene = v }, v => GameScenes.Registry.IndexOf(v) >= 0 ? null
                 : $"names no scene; the scenes are {string.Join(", ", GameScenes.Registry.Names)}"),

@@ -15,9 +15,8 @@ public class ControllerFamilyTests
     static (World world, DeterministicHost host, T controller, Sounds sounds) Start<T>(int level, Action<PlayerProfile>? seed = null)
         where T : Component, new()
     {
-        Selection.ResetForTests();
+        FreshRun.Reset();
         LevelSelection1.LevelNo = LevelSelection2.LevelNo = level;
-        gameplay2.insstance = null;
         var (world, host) = CodeScenes.Start();
         seed?.Invoke(world.Profile);
         var sounds = new Sounds(world);

@@ -13,6 +13,7 @@ public class HeadlessSchoolTests
     [Fact]
     public void A_scripted_drive_through_the_fixture_course_shows_every_rule_and_completes()
     {
+        FreshRun.Reset();
         var profile = Directory.CreateTempSubdirectory("kerbside-school-");
         try
         {

@@ -24,9 +24,7 @@ sealed class SchoolFixture
     public SchoolFixture(int level = 0, int vehicle = 0, Action<PlayerProfile>? seedProfile = null, Action<World>? extra = null, int levels = 10)
     {
         Levels = levels;
-        // A fresh run: the class-wide references of earlier tests' worlds must not count.
-        gameplay.insstance = null;
-        player.insstance = null;
+        FreshRun.Reset();
         LevelSelection.LevelNo = level;
         VehicleSelectionN._index = vehicle;
         var scenes = new Scenes(this, extra);

@@ -35,6 +35,8 @@ public static class CommandLine
             (l, v) => l with { Level = v }, NotNegative),
         LaunchOption.Value<int>("--vehicle", "V", "With --scene: the garage vehicle index, from 0",
             (l, v) => l with { Vehicle = v }, NotNegative),
+        LaunchOption.Flag("--autopilot", "The instructor drives the next driving-school lesson (for example with --scene DrivingSchool)",
+            (l, v) => l with { Autopilot = v }),
     ];
 
     static string? NotNegative(int v) => v >= 0 ? null : "must be 0 or more";

@@ -1,4 +1,5 @@
 using Kerbside.Engine;
+using Kerbside.Game.modes.school;
 using Kerbside.Game.profile;
 using Kerbside.Game;
 using Kerbside.Game.Scenes;
@@ -26,6 +27,8 @@ public sealed record GameLaunch
     public int? Level { get; init; }
     /// <summary>With <see cref="Scene"/>: the selected vehicle.</summary>
     public int? Vehicle { get; init; }
+    /// <summary>The instructor drives the next driving-school lesson.</summary>
+    public bool Autopilot { get; init; }
 }
 
 /// <summary>A running game: the world and the profile it writes to. Disposing writes the profile out.</summary>
@@ -80,6 +83,7 @@ public static class Launcher
     /// </summary>
     public static void Boot(World world, GameLaunch launch)
     {
+        if (launch.Autopilot) Instructor.WatchNextStart = true;
         if (launch.Scene == null)
         {
             world.LoadScene(0);

@@ -29,10 +29,13 @@ CANVAS = "Canvas"
 # ---- the cars of the garage, in its order -----------------------------------------------------
 
 CARS = [
-    # piece, footprint (width, length), chase camera distance, height, pitch
-    dict(piece="pieces/cars/hatchback.json", size=(1.75, 3.9), camera=(6.0, 2.4, 12.0)),
-    dict(piece="pieces/cars/saloon.json", size=(1.8, 4.5), camera=(6.6, 2.5, 12.0)),
-    dict(piece="pieces/cars/suv.json", size=(1.9, 4.6), camera=(7.2, 2.9, 13.0)),
+    # piece, footprint (width, length), chase camera (distance, height, pitch), and handling
+    dict(piece="pieces/cars/hatchback.json", size=(1.75, 3.9), camera=(6.0, 2.4, 12.0),
+         handling=dict(Wheelbase=2.45, MaxSteerAngle=32, Acceleration=3.3, TopSpeed=118), mass=1050),
+    dict(piece="pieces/cars/saloon.json", size=(1.8, 4.5), camera=(6.6, 2.5, 12.0),
+         handling=dict(Wheelbase=2.7, MaxSteerAngle=32, Acceleration=3.1, TopSpeed=125), mass=1300),
+    dict(piece="pieces/cars/suv.json", size=(1.9, 4.6), camera=(7.2, 2.9, 13.0),
+         handling=dict(Wheelbase=2.75, MaxSteerAngle=33, Acceleration=2.9, TopSpeed=115), mass=1650),
 ]
 
 
@@ -74,15 +77,21 @@ def cars(lesson_list):
                                    sound("NotFollowed", "voice/rule-not-followed.ogg"),
                                    sound("StopHere", "voice/stop-here.ogg")])
         kids.append(inc(car["piece"], name=f"Car{v}", active=False,
-                        comps=vehicle_components(car) + [rules], kids=[voice]))
+                        comps=vehicle_components(car, me) + [rules], kids=[voice]))
     return obj("Cars", kids=kids)
 
 
-def vehicle_components(car):
+def vehicle_components(car, me):
     w, length = car["size"]
     return [
-        comp("RigidBody", Mass=1150),
+        comp("RigidBody", Mass=car["mass"]),
         comp("BoxCollider", Size=[w, 1.4, length], Center=[0, 0.7, 0]),
+        comp("VehicleController",
+             LeftIndicatorLamps=[f"{me}/IndicatorFL", f"{me}/IndicatorRL"],
+             RightIndicatorLamps=[f"{me}/IndicatorFR", f"{me}/IndicatorRR"],
+             BrakeLamps=[f"{me}/BrakeL", f"{me}/BrakeR"],
+             ReverseLamps=[f"{me}/ReverseL", f"{me}/ReverseR"],
+             **car["handling"]),
     ]
 
 
@@ -128,6 +137,40 @@ def button(name, caption, target_op, amin, amax, omin, omax, colour=None, active
     return inc("pieces/ui/button.json", name=name, active=active, overrides=over)
 
 
+def hold_button(name, caption, amin, amax, omin, omax, colour="#f7f3e8"):
+    return obj(name, comps=[rect(amin, amax, omin, omax), comp("Image", Color=colour + "c0", Corner=16), comp("HoldButton")],
+               kids=[label("Label", caption, [0, 0], [1, 1], [0, 0], [0, 0], size=24, colour="#1b2330")])
+
+
+def driving_controls():
+    """The on-screen driving controls: buttons or a wheel, as the settings choose, and the indicators."""
+    c = f"{CANVAS}/Hud/Controls"
+    buttons = obj("Buttons", kids=[
+        hold_button("Left", "<", [0, 1], [0, 1], [30, -150], [130, -50]),
+        hold_button("Right", ">", [0, 1], [0, 1], [150, -150], [250, -50]),
+        hold_button("Brake", "Brake", [1, 1], [1, 1], [-560, -150], [-440, -50], colour="#e98b7f"),
+        hold_button("Gas", "Gas", [1, 1], [1, 1], [-430, -170], [-310, -50], colour="#8fe0a6"),
+    ])
+    wheel = obj("Wheel", active=False, kids=[
+        obj("SteeringWheel", comps=[rect([0, 1], [0, 1], [30, -250], [230, -50]), comp("Image", Color="#2b3440d0", Corner=100),
+                                    comp("SteeringWheel")],
+            kids=[label("Label", "(  )", [0, 0], [1, 1], [0, 0], [0, 0], size=40, colour="#f7f3e8")]),
+        hold_button("Brake", "Brake", [1, 1], [1, 1], [-560, -150], [-440, -50], colour="#e98b7f"),
+        hold_button("Gas", "Gas", [1, 1], [1, 1], [-430, -170], [-310, -50], colour="#8fe0a6"),
+    ])
+    indicators = obj("Indicators", kids=[
+        button("Left", "<- Signal", [(c + "/Indicators", "IndicatorSwitch", "Left")], [0, 0], [0, 0], [20, 100], [160, 150], size=22),
+        button("Hazard", "Hazard", [(c + "/Indicators", "IndicatorSwitch", "Hazard")], [0, 0], [0, 0], [170, 100], [290, 150],
+               colour="#e98b7f", size=22),
+        button("Right", "Signal ->", [(c + "/Indicators", "IndicatorSwitch", "Right")], [0, 0], [0, 0], [300, 100], [440, 150], size=22),
+    ], comps=[comp("IndicatorSwitch")])
+    controls = comp("MobileControls", ButtonControls=f"{c}/Buttons", WheelControls=f"{c}/Wheel",
+                    SteerLeft=f"{c}/Buttons/Left", SteerRight=f"{c}/Buttons/Right", Gas=f"{c}/Buttons/Gas",
+                    Brake=f"{c}/Buttons/Brake", Wheel=f"{c}/Wheel/SteeringWheel", WheelGas=f"{c}/Wheel/Gas",
+                    WheelBrake=f"{c}/Wheel/Brake")
+    return obj("Controls", comps=[controls], kids=[buttons, wheel, indicators])
+
+
 def on_controller(op):
     return [(CONTROLLER, "gameplay", op)]
 
@@ -169,8 +212,8 @@ def canvas():
         ]),
         obj("RevBar", comps=[rect([1, 1], [1, 1], [-250, -22], [-30, -10]),
                              comp("Image", Color="#f2b632", Fill="Horizontal", FillAmount=0.05)]),
-        obj("Controls"),
-    ])
+        driving_controls(),
+    ], comps=[comp("Dashboard", EngineSpeedText=f"{c}/Hud/Gauge/Rpm", SpeedText=f"{c}/Hud/Gauge/Speed")])
     start = button("StartEngine", "Start engine", on_controller("engine"), [0.5, 1], [0.5, 1], [-150, -130], [150, -54],
                    colour="#3ccf6a", size=32)
     music = [
@@ -308,8 +351,7 @@ def instructor():
 
 # ---- the whole scene -----------------------------------------------------------------------------
 
-PENDING = {"RigidBody", "BoxCollider", "player", "gameplay", "trafficlights", "PathWalker", "Animator",
-           "ChaseCamera", "Instructor"}
+PENDING = set()
 
 
 def strip_pending(node, dropped):

@@ -1,4 +1,5 @@
 using Kerbside.Engine;
+using Kerbside.Game.modes.school;
 
 namespace Kerbside.Game.Scenes;
 
@@ -42,7 +43,12 @@ public static class ContentChecker
         // step runs, so checking touches neither the profile nor anything else outside.
         using var world = new World(GameScenes.Registry, NoScenes.Instance);
         world.BeginBatch();
-        return SceneFileLoader.Build(world, file, contentDir, kind);
+        var errors = SceneFileLoader.Build(world, file, contentDir, kind);
+        if (kind != FileKind.Scene || Path.GetFileNameWithoutExtension(file) != GameScenes.DrivingSchool) return errors;
+        // What the built scene must hold for the game code that indexes it.
+        var full = Path.IsPathRooted(file) ? file : Path.Combine(contentDir, file);
+        var shown = $"{Path.GetFileName(contentDir.TrimEnd(Path.DirectorySeparatorChar))}/{Path.GetRelativePath(contentDir, full).Replace('\\', '/')}";
+        return [.. errors, .. CourseCheck.Check(world, shown, contentDir)];
     }
 
     sealed class NoScenes : ISceneSource

@@ -2,9 +2,12 @@ using Kerbside.Engine;
 using Kerbside.Game;
 using Kerbside.Game.Boot;
 using Kerbside.Game.Scenes;
+using Kerbside.Tests.Profile;
 
 namespace Kerbside.Tests.Content;
 
+// The shipped driving school registers class-wide instances as it starts, like the level tests.
+[Collection(SelectionCollection.Name)]
 public class ShippedContentTests
 {
     [Fact]

@@ -21,5 +21,6 @@ static class FreshRun
         player.insstance = null;
         player3.instance = null;
         trafficlights.instance = null;
+        Instructor.WatchNextStart = false;
     }
 }

@@ -1,0 +1,171 @@
+using System.Collections;
+using System.Numerics;
+using Kerbside.Engine;
+using Kerbside.Game.level;
+using Kerbside.Game.menus;
+using Kerbside.Game.Scenes;
+using Kerbside.Game.world;
+using Kerbside.Vehicles;
+
+namespace Kerbside.Game.modes.school;
+
+/// <summary>
+/// The driving instructor: drives the lesson being played along its drive file, through the
+/// car's own controls (throttle, brake, steering, handbrake, indicators) as a careful learner
+/// would, so the rules judge it like any driver. Players watch it from the pause panel; tests
+/// and `--autopilot` let it drive a lesson from the start.
+/// </summary>
+public sealed class Instructor : Component
+{
+    VehicleController? _car;
+    InstructorPilot? _pilot;
+    trafficlights[]? _lights;
+    readonly Dictionary<SceneObject, double> _litAt = new();
+    readonly Dictionary<string, trafficlights?> _lightAt = new(StringComparer.Ordinal);
+    bool _over;
+
+    /// <summary>Folder of the drive files under the content folder: one levelN.json a lesson.</summary>
+    public string Drives { get; set; } = "levels/school";
+
+    /// <summary>Game seconds the instructor waits at the start before pressing the start-engine button.</summary>
+    public float StartDelay { get; set; } = 1f;
+
+    /// <summary>
+    /// The next driving-school lesson to start is driven by the instructor. Class-wide, so it
+    /// outlives the reload that restarts the lesson; taken back as soon as an instructor engages.
+    /// </summary>
+    public static bool WatchNextStart { get; set; }
+
+    /// <summary>Driving, or about to.</summary>
+    [Runtime] public bool Engaged { get; private set; }
+
+    /// <summary>The drive to take; read from the lesson's file when none was given before engaging.</summary>
+    [Runtime] public InstructorDrive? Drive { get; set; }
+
+    /// <summary>The pilot at the wheel, once the drive is under way.</summary>
+    [Runtime] public InstructorPilot? Pilot => _pilot;
+
+    /// <summary>The watch button: the lesson starts again, with the instructor at the wheel.</summary>
+    public void Watch()
+    {
+        var controller = gameplay.insstance;
+        if (controller == null)
+        {
+            Log.Error("instructor: there is no lesson to restart here");
+            return;
+        }
+        WatchNextStart = true;
+        controller.restart();
+    }
+
+    /// <summary>Takes the wheel of the lesson being played, from wherever the car is.</summary>
+    public void Engage()
+    {
+        if (Engaged) return;
+        Engaged = true;
+        StartSequence(TakeTheWheel());
+    }
+
+    protected override void OnFirstFrame()
+    {
+        if (!WatchNextStart) return;
+        WatchNextStart = false;
+        Engage();
+    }
+
+    IEnumerator TakeTheWheel()
+    {
+        // One frame, so the controller has set the lesson up and the car stands on its start.
+        yield return null;
+        var controller = gameplay.insstance;
+        int vehicle = VehicleSelectionN._index;
+        if (controller == null || vehicle < 0 || vehicle >= controller.players.Length
+            || controller.players[vehicle]?.GetComponent<VehicleController>() is not { } car)
+        {
+            Log.Error("instructor: there is no driving-school car to drive here");
+            Engaged = false;
+            yield break;
+        }
+        Drive ??= Load(controller.levelindex);
+        if (Drive == null)
+        {
+            Engaged = false;
+            yield break;
+        }
+        _car = car;
+        Log.Info($"instructor: driving lesson {controller.levelindex} ({Drive.Title})");
+        yield return Wait.Seconds(StartDelay);
+        if (controller.startenginbutton?.GetComponent<Button>() is { CanPress: true } start) start.Press();
+        _pilot = new InstructorPilot(Drive, CarLimits.Of(car), LitSince);
+    }
+
+    InstructorDrive? Load(int level)
+    {
+        if (World.Source is not ContentSceneSource content)
+        {
+            Log.Error("instructor: this world's scenes do not come from a content folder, so there are no drives");
+            return null;
+        }
+        var file = Path.Combine(content.ContentDir, Drives, $"level{level}.json");
+        string text;
+        try
+        {
+            text = File.ReadAllText(file);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"instructor: no drive for lesson {level}: {ex.Message}");
+            return null;
+        }
+        var drive = InstructorDrive.Parse(text, out var fault);
+        if (fault != null) Log.Error($"instructor: {Path.Combine(Drives, $"level{level}.json")}: {fault}");
+        return drive;
+    }
+
+    protected override void OnFixedStep()
+    {
+        // Run before the car's own step, so the car drives on what is set here.
+        WatchLamps();
+        var car = _car;
+        if (_pilot == null || car == null || car.IsDestroyed || !car.IsActiveAndEnabled) return;
+        var owner = car.Owner;
+        var forward = owner.Forward;
+        var view = new PilotView(new Vector2(owner.Position.X, owner.Position.Z),
+                                 Vector2.Normalize(new Vector2(forward.X, forward.Z)), car.ForwardSpeed, Time.Time, car.EngineRunning);
+        var controls = _pilot.Step(view);
+        car.Throttle = controls.Throttle;
+        car.Brake = controls.Brake;
+        car.Steering = controls.Steering;
+        car.Handbrake = controls.Handbrake;
+        if (controls.Indicator is IndicatorState indicator) car.Indicators = indicator;
+        if (_pilot.Finished && !_over)
+        {
+            _over = true;
+            Log.Info($"instructor: lesson {Drive!.Level} driven to its end");
+        }
+    }
+
+    /// <summary>Keeps, for every lamp of every traffic light, the game time it lit up.</summary>
+    void WatchLamps()
+    {
+        _lights ??= World.FindComponents<trafficlights>().ToArray();
+        foreach (var light in _lights)
+        {
+            if (light.IsDestroyed) continue;
+            foreach (var lamp in light.lights)
+            {
+                if (lamp == null) continue;
+                if (lamp.ActiveSelf) _litAt.TryAdd(lamp, Time.Time);
+                else _litAt.Remove(lamp);
+            }
+        }
+    }
+
+    double? LitSince(string path, int lamp)
+    {
+        if (!_lightAt.TryGetValue(path, out var light))
+            _lightAt[path] = light = World.Find(path)?.GetComponent<trafficlights>();
+        if (light == null || lamp < 0 || lamp >= light.lights.Length || light.lights[lamp] is not { } obj) return null;
+        return _litAt.TryGetValue(obj, out var since) ? since : null;
+    }
+}

@@ -1,0 +1,160 @@
+using System.Numerics;
+using Kerbside.Desktop;
+using Kerbside.Engine;
+using Kerbside.Game.modes.school;
+using Kerbside.Tests.Profile;
+
+namespace Kerbside.Tests.School;
+
+/// <summary>The shipped lessons, driven by the instructor: well, and badly on purpose.</summary>
+[Collection(SelectionCollection.Name)]
+public class CourseTests
+{
+    // The feedback a driver only gets for breaking a rule.
+    static readonly string[] WarningObjects = ["Warning", "notfollow", "younotfollow1", "satyline", "spedlimet", "notfollowedrulepanel", "notfollowimage"];
+
+    static SoundSource?[] WarningVoices(CourseRun run) =>
+        [run.Controller.younotfollo, run.Controller.younotfoll1, run.Controller.stayinyouline, run.Controller.slowdonespeed, run.Rules.notfollow];
+
+    public static TheoryData<int> Lessons => new(Enumerable.Range(0, 10));
+
+    [Theory]
+    [MemberData(nameof(Lessons))]
+    public void The_instructor_drives_each_lesson_from_the_start_button_to_the_complete_panel_without_a_warning(int lesson)
+    {
+        // Each lesson in another car of the garage, so every car drives the course.
+        using var run = new CourseRun(lesson, vehicle: lesson % 3);
+        var gc = run.Controller;
+        Assert.True(gc.startenginbutton!.ActiveSelf);
+
+        Assert.True(run.DriveToTheEnd(), $"lesson {lesson} did not complete");
+
+        Assert.False(gc.startenginbutton.ActiveSelf);
+        Assert.True(gc.ui!.ActiveSelf);
+        Assert.Equal(500, run.World.Profile.GetInt("TotalCash"));
+        Assert.Equal(1, run.World.Profile.GetInt($"Level{lesson}"));
+        Assert.Equal(0, run.Platform.Vibrations);
+        Assert.All(WarningObjects, w => Assert.Equal(0, run.Shown(w)));
+        Assert.All(WarningVoices(run), v => Assert.Equal(0, run.Played(v)));
+        Assert.Empty(run.ErrorLines);
+
+        // Every checkpoint of the lesson was met, and praised where the rules praise.
+        var tags = CourseTags(run, lesson);
+        int stops = tags.Count(t => t.StartsWith("stophere", StringComparison.Ordinal));
+        int lights = run.Drive().Events.OfType<LightEvent>().Count();
+        Assert.Equal(tags.Count(t => t == "arrow"), run.Played(gc.trunleft));
+        Assert.Equal(tags.Count(t => t == "arrow1"), run.Played(gc.turnright));
+        Assert.Equal(tags.Count(t => t == "indicator"), run.Played(gc.greatjob));
+        Assert.Equal(tags.Count(t => t == "indicator1"), run.Played(gc.gratjob1));
+        Assert.Equal(stops, run.Played(run.Rules.stopehere));
+        Assert.Equal(stops, run.Shown("GO"));
+        Assert.Equal(stops + lights + (lesson == 7 ? 1 : 0), run.Played(run.Rules.greatjob));
+        // The hazard-light finish has its own praise instead of the celebration.
+        Assert.Equal(lesson == 7 ? 0 : 1, run.Played(gc.celebratingsound));
+    }
+
+    static List<string> CourseTags(CourseRun run, int lesson)
+    {
+        var volumes = new List<BoxCollider>();
+        run.Controller.controlls[lesson].GetComponentsInChildren(volumes);
+        return volumes.Where(v => v.IsTrigger).Select(v => v.Tag).ToList();
+    }
+
+    [Theory]
+    [InlineData("left indicator left off", 0, "notfollow")]
+    [InlineData("right indicator left off", 1, "younotfollow1")]
+    [InlineData("rolling through the stop zone", 2, "notfollowimage")]
+    [InlineData("speeding under the 45 limit", 3, "spedlimet")]
+    [InlineData("crossing the centre line", 4, "satyline")]
+    [InlineData("running the red light", 5, "notfollowedrulepanel")]
+    public void Each_rule_broken_once_is_warned_once_on_screen_and_aloud_and_the_lesson_still_completes(string fault, int lesson, string message)
+    {
+        using var run = new CourseRun(lesson);
+        var drive = run.Drive();
+        var gc = run.Controller;
+        (drive, var voice) = fault switch
+        {
+            "left indicator left off" or "right indicator left off" =>
+                (drive.WithEvents(e => e.Where(x => x is not IndicatorEvent)), lesson == 0 ? gc.younotfollo : gc.younotfoll1),
+            "rolling through the stop zone" => (drive.WithEvents(e => e.Where(x => x is not StopEvent)), run.Rules.notfollow),
+            // Flat out on the first long straight, back to the route's speeds from the first bend.
+            "speeding under the 45 limit" => (drive with { Route = [drive.Route[0] with { Kmh = 55 }, .. drive.Route.Skip(1)] }, gc.slowdonespeed),
+            "crossing the centre line" => (OverTheLine(run, drive), gc.stayinyouline),
+            // Waits for the other road's green, which is this road's red.
+            "running the red light" =>
+                (drive.WithEvents(e => e.Select(x => x is LightEvent l ? l with { GoLamp = 1 - l.GoLamp } : x)), run.Rules.notfollow),
+            _ => throw new ArgumentException(fault),
+        };
+
+        Assert.True(run.DriveToTheEnd(drive), $"lesson {lesson} did not complete");
+
+        Assert.Equal(1, run.Shown(message));
+        Assert.Equal(1, run.Played(voice));
+        Assert.Equal(1, run.Shown("Warning"));
+        Assert.Equal(1, run.Platform.Vibrations);
+        Assert.All(WarningObjects.Where(w => w != message && w != "Warning"), w => Assert.Equal(0, run.Shown(w)));
+        Assert.Equal(500, run.World.Profile.GetInt("TotalCash"));
+        Assert.Equal(1, run.World.Profile.GetInt($"Level{lesson}"));
+    }
+
+    /// <summary>Into the other lane halfway along a lane marking, and back once past its end.</summary>
+    static InstructorDrive OverTheLine(CourseRun run, InstructorDrive drive)
+    {
+        var marking = run.Controller.controlls[4].Find("Lane1")!;
+        var half = marking.Forward * (marking.GetComponent<BoxCollider>()!.Size.Z / 2);
+        float from = drive.DistanceAlong(marking.Position.X - half.X, marking.Position.Z - half.Z);
+        float to = drive.DistanceAlong(marking.Position.X + half.X, marking.Position.Z + half.Z);
+        return drive.WithEvents(e => e.Append(new OffsetEvent((from + to) / 2, -3.5f)).Append(new OffsetEvent(to + 2, 0)));
+    }
+
+    [Fact]
+    public void Watch_the_instructor_on_the_pause_panel_restarts_the_lesson_and_drives_it_to_the_end()
+    {
+        using var run = new CourseRun(6);
+        var gc = run.Controller;
+        Assert.True(gc.startenginbutton!.GetComponent<Button>()!.Press());
+        run.Host.RunSeconds(2);
+        Assert.True(run.World.Find("Canvas/Hud/Pause")!.GetComponent<Button>()!.Press());
+        Assert.True(gc.Paue!.ActiveSelf);
+
+        Assert.True(run.World.Find("Canvas/Pause/Watch")!.GetComponent<Button>()!.Press());
+        Assert.True(gc.panels[2].ActiveSelf);
+        Assert.True(run.RunUntil(() => run.World.Time.Time > 5.5 && Kerbside.Game.level.gameplay.insstance is { } fresh && fresh != gc, 8));
+
+        var again = Kerbside.Game.level.gameplay.insstance!;
+        Assert.False(Instructor.WatchNextStart);
+        Assert.True(run.RunUntil(() => again.panels[0].ActiveSelf, 150));
+        Assert.Equal(0, run.Platform.Vibrations);
+        Assert.Equal(1, run.World.Profile.GetInt("Level6"));
+    }
+
+    [Fact]
+    public void The_headless_autopilot_drives_the_chosen_lesson_and_keeps_its_reward_in_the_profile()
+    {
+        var profile = Directory.CreateTempSubdirectory("kerbside-autopilot-");
+        try
+        {
+            Level.FreshRun.Reset();
+            var output = new StringWriter();
+            var error = new StringWriter();
+            int exit = CommandLine.Run(["--headless", "--scene", "DrivingSchool", "--level", "1", "--vehicle", "2", "--autopilot",
+                                        "--seconds", "25", "--profile-dir", profile.FullName], output, error);
+
+            Assert.Equal(0, exit);
+            Assert.Equal("", error.ToString());
+            var log = output.ToString();
+            Assert.Contains("instructor: driving lesson 1 (Turning right)", log);
+            Assert.Contains("instructor: lesson 1 driven to its end", log);
+            Assert.DoesNotContain(" error ", log);
+            Assert.DoesNotContain("vibrate", log);
+            var saved = File.ReadAllText(Path.Combine(profile.FullName, "profile.json"));
+            Assert.Contains("\"Level1\"", saved);
+            Assert.Contains("\"TotalCash\"", saved);
+        }
+        finally
+        {
+            profile.Delete(true);
+            Instructor.WatchNextStart = false;
+        }
+    }
+}

@@ -1,0 +1,224 @@
+using System.Numerics;
+using Kerbside.Engine;
+using Raylib_cs;
+using Camera = Kerbside.Engine.Camera;
+using RColor = Raylib_cs.Color;
+
+namespace Kerbside.Desktop.Rendering;
+
+/// <summary>
+/// Draws every active visual of a world from its main camera, lit by the scene's sun and ambient
+/// light, with fog towards the sky colour. The engine's axes are left-handed (X right, Y up,
+/// Z forward); the library's are right-handed, so the world is drawn mirrored on X and the face
+/// culling swapped to match. Meshes, the material and the draw lists are made once and reused.
+/// </summary>
+internal sealed unsafe class SceneRenderer : IDisposable
+{
+    struct DrawItem
+    {
+        public Matrix4x4 Transform;   // render space, System.Numerics layout
+        public RColor Color;
+        public RColor Emission;
+        public int Mesh;              // primitive slot, or -1 - model index
+    }
+
+    static readonly Matrix4x4 Mirror = Matrix4x4.CreateScale(-1, 1, 1);
+    static readonly SceneLighting DefaultLighting = new();
+
+    readonly string _contentRoot;
+    readonly EngineLog _log;
+    readonly Shader _shader;
+    Material _material;
+    readonly Mesh[] _primitives = new Mesh[5];
+    readonly Matrix4x4[] _unit = new Matrix4x4[5];
+    readonly List<Model> _models = new();
+    readonly Dictionary<string, int> _modelIndex = new(StringComparer.Ordinal);
+    readonly List<DrawItem> _opaque = new();
+    readonly List<DrawItem> _transparent = new();
+    readonly int _locSun, _locSunColor, _locAmbient, _locFog, _locFogRange, _locView;
+
+    public SceneRenderer(string contentRoot, EngineLog log)
+    {
+        _contentRoot = contentRoot;
+        _log = log;
+        _shader = Raylib.LoadShaderFromMemory(SceneShader.Vertex, SceneShader.Fragment);
+        _shader.Locs[(int)ShaderLocationIndex.ColorSpecular] = Raylib.GetShaderLocation(_shader, "colEmission");
+        _locSun = Raylib.GetShaderLocation(_shader, "sunDirection");
+        _locSunColor = Raylib.GetShaderLocation(_shader, "sunColor");
+        _locAmbient = Raylib.GetShaderLocation(_shader, "ambientColor");
+        _locFog = Raylib.GetShaderLocation(_shader, "fogColor");
+        _locFogRange = Raylib.GetShaderLocation(_shader, "fogRange");
+        _locView = Raylib.GetShaderLocation(_shader, "viewPosition");
+        _material = Raylib.LoadMaterialDefault();
+        _material.Shader = _shader;
+
+        _primitives[(int)MeshKind.Box] = Raylib.GenMeshCube(1, 1, 1);
+        _primitives[(int)MeshKind.Cylinder] = Raylib.GenMeshCylinder(0.5f, 1, 24);
+        _primitives[(int)MeshKind.Sphere] = Raylib.GenMeshSphere(0.5f, 12, 20);
+        _primitives[(int)MeshKind.Plane] = Raylib.GenMeshPlane(1, 1, 16, 16);
+        _primitives[(int)MeshKind.Capsule] = Primitives.Capsule();
+        for (int i = 0; i < _unit.Length; i++) _unit[i] = Matrix4x4.Identity;
+        _unit[(int)MeshKind.Cylinder] = Matrix4x4.CreateTranslation(0, -0.5f, 0);   // generated standing on its base
+        _unit[(int)MeshKind.Capsule] = Matrix4x4.CreateScale(1, 0.5f, 1);           // generated two units tall
+    }
+
+    /// <summary>Visuals drawn and skipped in the last frame, for the benchmark and debugging.</summary>
+    public int Drawn { get; private set; }
+    public int Culled { get; private set; }
+
+    /// <summary>The camera that draws: the active one with the highest depth.</summary>
+    public static Camera? MainCamera(World world)
+    {
+        Camera? best = null;
+        var live = world.LiveComponents;
+        for (int i = 0; i < live.Count; i++)
+            if (live[i] is Camera c && c.IsActiveAndEnabled && (best == null || c.Depth > best.Depth)) best = c;
+        return best;
+    }
+
+    public static SceneLighting LightingOf(World world)
+    {
+        var live = world.LiveComponents;
+        for (int i = 0; i < live.Count; i++)
+            if (live[i] is SceneLighting l && l.IsActiveAndEnabled) return l;
+        return DefaultLighting;
+    }
+
+    /// <summary>Draws the sky and the 3D scene over the whole screen; 2D goes on top afterwards.</summary>
+    public void Draw(World world, Vector2 screen, Vector3 shake)
+    {
+        var lighting = LightingOf(world);
+        int w = (int)screen.X, h = (int)screen.Y;
+        Raylib.ClearBackground(ToRay(lighting.Sky));
+        Raylib.DrawRectangleGradientV(0, 0, w, h, ToRay(lighting.Sky), ToRay(lighting.Fog));
+        Drawn = Culled = 0;
+
+        var camera = MainCamera(world);
+        if (camera == null) return;
+
+        var eye = camera.Owner.Position + shake;
+        var forward = camera.Owner.Forward;
+        var up = camera.Owner.Up;
+        var rEye = ToRender(eye);
+        var rTarget = ToRender(eye + forward);
+        var rUp = ToRender(up);
+        float near = Math.Max(camera.Near, 0.01f), far = Math.Max(camera.Far, near + 1f);
+        float fov = Math.Clamp(camera.FieldOfView, 1f, 179f);
+        var view = Matrix4x4.CreateLookAt(rEye, rTarget, rUp);
+        var proj = Matrix4x4.CreatePerspectiveFieldOfView(fov * MathF.PI / 180f, Math.Max(screen.X, 1) / Math.Max(screen.Y, 1), near, far);
+        var frustum = ViewFrustum.From(view * proj);
+
+        Collect(world, frustum);
+
+        SetLighting(lighting, rEye);
+        Rlgl.SetClipPlanes(near, far);
+        var cam = new Camera3D(rEye, rTarget, rUp, fov, CameraProjection.Perspective);
+        Raylib.BeginMode3D(cam);
+        Rlgl.SetCullFace(0);   // front faces: mirroring turned the outsides round
+        foreach (var item in _opaque) DrawOne(item);
+        foreach (var item in _transparent) DrawOne(item);
+        Rlgl.SetCullFace(1);
+        Raylib.EndMode3D();
+    }
+
+    void Collect(World world, ViewFrustum frustum)
+    {
+        _opaque.Clear();
+        _transparent.Clear();
+        var live = world.LiveComponents;
+        for (int i = 0; i < live.Count; i++)
+        {
+            if (live[i] is not Visual v || !v.IsActiveAndEnabled) continue;
+            var owner = v.Owner;
+            int mesh;
+            Matrix4x4 local;
+            if (v.Mesh == MeshKind.Model)
+            {
+                int model = ModelSlot(v);
+                mesh = model >= 0 ? -1 - model : (int)MeshKind.Box;
+                local = Matrix4x4.CreateScale(v.Size) * Matrix4x4.CreateTranslation(v.Offset);
+            }
+            else
+            {
+                mesh = (int)v.Mesh;
+                local = _unit[mesh] * Matrix4x4.CreateScale(v.Size) * Matrix4x4.CreateTranslation(v.Offset);
+            }
+            var world4 = owner.WorldMatrix;
+            var centre = ToRender(Vector3.Transform(v.Offset, world4));
+            float radius = 0.5f * (v.Size * owner.LossyScale).Length();
+            // Models have no known extent; they are never skipped.
+            if (mesh >= 0 && !frustum.Sees(centre, radius)) { Culled++; continue; }
+            var item = new DrawItem
+            {
+                Transform = local * world4 * Mirror,
+                Color = ToRay(v.Color),
+                Emission = ToRay(v.Emission),
+                Mesh = mesh,
+            };
+            (item.Color.A < 255 ? _transparent : _opaque).Add(item);
+            Drawn++;
+        }
+    }
+
+    void DrawOne(in DrawItem item)
+    {
+        _material.Maps[(int)MaterialMapIndex.Albedo].Color = item.Color;
+        _material.Maps[(int)MaterialMapIndex.Metalness].Color = item.Emission;
+        var m = Matrix4x4.Transpose(item.Transform);
+        if (item.Mesh >= 0)
+        {
+            Raylib.DrawMesh(_primitives[item.Mesh], _material, m);
+            return;
+        }
+        var model = _models[-1 - item.Mesh];
+        for (int i = 0; i < model.MeshCount; i++) Raylib.DrawMesh(model.Meshes[i], _material, m);
+    }
+
+    void SetLighting(SceneLighting l, Vector3 renderEye)
+    {
+        var sun = l.SunDirection.LengthSquared() > 1e-6f ? Vector3.Normalize(l.SunDirection) : -Vector3.UnitY;
+        SetVec3(_locSun, ToRender(sun));
+        SetVec3(_locSunColor, Rgb(l.SunColor));
+        SetVec3(_locAmbient, Rgb(l.Ambient));
+        SetVec3(_locFog, Rgb(l.Fog));
+        Raylib.SetShaderValue(_shader, _locFogRange, new Vector2(l.FogStart, l.FogEnd), ShaderUniformDataType.Vec2);
+        SetVec3(_locView, renderEye);
+    }
+
+    void SetVec3(int loc, Vector3 v) => Raylib.SetShaderValue(_shader, loc, v, ShaderUniformDataType.Vec3);
+
+    // A model is loaded once per file; one that cannot be loaded is drawn as a box, said once.
+    int ModelSlot(Visual v)
+    {
+        if (_modelIndex.TryGetValue(v.Model, out int slot)) return slot;
+        slot = -1;
+        var path = Path.Combine(_contentRoot, "models", v.Model);
+        if (v.Model.Length > 0 && File.Exists(path))
+        {
+            var model = Raylib.LoadModel(path);
+            if (Raylib.IsModelValid(model) && model.MeshCount > 0)
+            {
+                _models.Add(model);
+                slot = _models.Count - 1;
+            }
+        }
+        if (slot < 0) _log.Info($"model '{v.Model}' could not be loaded from content/models; drawing a box instead");
+        _modelIndex[v.Model] = slot;
+        return slot;
+    }
+
+    static Vector3 ToRender(Vector3 v) => new(-v.X, v.Y, v.Z);
+    static Vector3 Rgb(Kerbside.Engine.Color c) => new(c.R, c.G, c.B);
+
+    public static RColor ToRay(Kerbside.Engine.Color c) => new(
+        (byte)MathF.Round(Math.Clamp(c.R, 0f, 1f) * 255f), (byte)MathF.Round(Math.Clamp(c.G, 0f, 1f) * 255f),
+        (byte)MathF.Round(Math.Clamp(c.B, 0f, 1f) * 255f), (byte)MathF.Round(Math.Clamp(c.A, 0f, 1f) * 255f));
+
+    public void Dispose()
+    {
+        foreach (var m in _primitives) Raylib.UnloadMesh(m);
+        foreach (var m in _models) Raylib.UnloadModel(m);
+        _models.Clear();
+        Raylib.UnloadShader(_shader);
+    }
+}

@@ -1,0 +1,233 @@
+using System.Numerics;
+using Kerbside.Desktop.Rendering;
+using Kerbside.Engine;
+using Raylib_cs;
+using Image = Kerbside.Engine.Image;
+using RColor = Raylib_cs.Color;
+
+namespace Kerbside.Desktop.Ui;
+
+/// <summary>
+/// Draws the laid-out widgets: images (plain, rounded or from a picture, with their fill),
+/// button looks as a tint of the button's image, scroll bars, and text labels in the shipped
+/// font, wrapped to their rectangle.
+/// </summary>
+internal sealed class UiRenderer : IDisposable
+{
+    public const string FontFile = "fonts/DejaVuSans.ttf";
+    const int FontBaseSize = 64;
+
+    sealed class Label
+    {
+        public string Value = "";
+        public float Width = -1;
+        public float Size = -1;
+        public readonly List<string> Lines = new();
+        public readonly List<float> LineWidths = new();
+    }
+
+    readonly string _contentRoot;
+    readonly EngineLog _log;
+    readonly Font _font;
+    readonly bool _ownFont;
+    readonly Dictionary<Text, Label> _labels = new();
+    readonly List<Text> _stale = new();
+    readonly Dictionary<string, Texture2D?> _sprites = new(StringComparer.Ordinal);
+
+    public UiRenderer(string contentRoot, EngineLog log)
+    {
+        _contentRoot = contentRoot;
+        _log = log;
+        var path = Path.Combine(contentRoot, FontFile);
+        var latin1 = Enumerable.Range(32, 256 - 32).ToArray();
+        var font = File.Exists(path) ? Raylib.LoadFontEx(path, FontBaseSize, latin1, latin1.Length) : default;
+        if (Raylib.IsFontValid(font) && font.Texture.Id != 0)
+        {
+            Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+            _font = font;
+            _ownFont = true;
+        }
+        else
+        {
+            _log.Info($"font content/{FontFile} is missing or unreadable; using the built-in font");
+            _font = Raylib.GetFontDefault();
+        }
+    }
+
+    public void Draw(UiDrawList list, UiPointer pointer)
+    {
+        for (int i = 0; i < list.Nodes.Count; i++)
+        {
+            var n = list.Nodes[i];
+            if (n.Image != null)
+            {
+                var tint = n.Button != null ? UiPointer.Tint(n.Button, pointer.LookOf(n.Button)) : Kerbside.Engine.Color.White;
+                DrawImage(n.Image, n.Rect, n.Scale, Multiply(n.Image.Color, tint), n.Object.LocalRotation);
+            }
+            if (n.ScrollBar != null) DrawScrollBar(n.ScrollBar, n.Rect, n.Scale, n.Image == null);
+            if (n.Text != null) DrawText(n.Text, n.Rect, n.Scale);
+        }
+    }
+
+    /// <summary>Forgets labels of destroyed widgets, after a scene load.</summary>
+    public void Prune()
+    {
+        _stale.Clear();
+        foreach (var t in _labels.Keys)
+            if (t.IsDestroyed) _stale.Add(t);
+        foreach (var t in _stale) _labels.Remove(t);
+    }
+
+    // ---- images --------------------------------------------------------------------------
+
+    void DrawImage(Image image, RectF rect, float scale, Kerbside.Engine.Color color, Quaternion rotation)
+    {
+        if (color.A <= 0) return;
+        var c = SceneRenderer.ToRay(color);
+        var sprite = Sprite(image.Sprite);
+        float angle = ScreenAngle(rotation);
+
+        if (image.Fill == FillMethod.Radial && image.FillAmount < 1f)
+        {
+            if (image.FillAmount <= 0) return;
+            var centre = new Vector2((rect.Left + rect.Right) / 2, (rect.Top + rect.Bottom) / 2);
+            float radius = MathF.Min(rect.Width, rect.Height) / 2;
+            // Clockwise from the top, as a dial fills.
+            Raylib.DrawCircleSector(centre, radius, -90, -90 + 360 * image.FillAmount, 48, c);
+            return;
+        }
+
+        var (filled, u0, v0, u1, v1) = FillGeometry.Filled(rect, image.Fill, image.FillAmount);
+        if (filled.Width <= 0 || filled.Height <= 0) return;
+        var dest = new Rectangle(filled.Left, filled.Top, filled.Width, filled.Height);
+        if (sprite is { } tex)
+        {
+            var src = new Rectangle(u0 * tex.Width, v0 * tex.Height, (u1 - u0) * tex.Width, (v1 - v0) * tex.Height);
+            var (d, o) = Pivot(dest, angle);
+            Raylib.DrawTexturePro(tex, src, d, o, angle, c);
+        }
+        else if (image.Corner > 0 && angle == 0)
+        {
+            float roundness = Math.Clamp(image.Corner * scale * 2 / MathF.Max(1, MathF.Min(dest.Width, dest.Height)), 0f, 1f);
+            Raylib.DrawRectangleRounded(dest, roundness, 8, c);
+        }
+        else
+        {
+            var (d, o) = Pivot(dest, angle);
+            Raylib.DrawRectanglePro(d, o, angle, c);
+        }
+    }
+
+    // A turned widget turns about its centre.
+    static (Rectangle, Vector2) Pivot(Rectangle dest, float angle)
+    {
+        if (angle == 0) return (dest, Vector2.Zero);
+        var origin = new Vector2(dest.Width / 2, dest.Height / 2);
+        return (new Rectangle(dest.X + origin.X, dest.Y + origin.Y, dest.Width, dest.Height), origin);
+    }
+
+    /// <summary>Degrees clockwise on screen for a widget turned about Z (counter-clockwise positive).</summary>
+    static float ScreenAngle(Quaternion q)
+    {
+        if (q == Quaternion.Identity) return 0;
+        var x = Vector3.Transform(Vector3.UnitX, q);
+        return -MathF.Atan2(x.Y, x.X) * 180f / MathF.PI;
+    }
+
+    Texture2D? Sprite(string name)
+    {
+        if (name.Length == 0) return null;
+        if (_sprites.TryGetValue(name, out var cached)) return cached;
+        Texture2D? result = null;
+        foreach (var candidate in new[] { name, name + ".png" })
+        {
+            var path = Path.Combine(_contentRoot, candidate);
+            if (!File.Exists(path)) continue;
+            var tex = Raylib.LoadTexture(path);
+            if (Raylib.IsTextureValid(tex))
+            {
+                Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
+                result = tex;
+                break;
+            }
+        }
+        if (result == null) _log.Info($"picture '{name}' is not under content/; drawing a plain rectangle");
+        _sprites[name] = result;
+        return result;
+    }
+
+    void DrawScrollBar(ScrollBar bar, RectF rect, float scale, bool drawTrack)
+    {
+        if (drawTrack)
+            Raylib.DrawRectangleRounded(ToRect(rect), 0.5f, 6, new RColor(30, 30, 30, 160));
+        var handle = ScrollBarGeometry.Handle(rect, bar.Vertical, bar.Value);
+        float inset = 2 * scale;
+        var h = new RectF(handle.Left + inset, handle.Top + inset, handle.Right - inset, handle.Bottom - inset);
+        var colour = bar.Interactable ? new RColor(245, 245, 245, 255) : new RColor(150, 150, 150, 200);
+        Raylib.DrawRectangleRounded(ToRect(h), 0.5f, 6, colour);
+    }
+
+    // ---- text ------------------------------------------------------------------------------
+
+    void DrawText(Text text, RectF rect, float scale)
+    {
+        if (string.IsNullOrEmpty(text.Value) || text.Color.A <= 0) return;
+        float size = MathF.Max(1, text.FontSize * scale);
+        var label = Layout(text, rect.Width, size);
+        float lineHeight = size * 1.15f;
+        float y = (rect.Top + rect.Bottom) / 2 - lineHeight * label.Lines.Count / 2 + (lineHeight - size) / 2;
+        var colour = SceneRenderer.ToRay(text.Color);
+        for (int i = 0; i < label.Lines.Count; i++, y += lineHeight)
+        {
+            float w = label.LineWidths[i];
+            float x = text.Align switch
+            {
+                TextAlign.Left => rect.Left,
+                TextAlign.Right => rect.Right - w,
+                _ => (rect.Left + rect.Right - w) / 2,
+            };
+            Raylib.DrawTextEx(_font, label.Lines[i], new Vector2(MathF.Round(x), MathF.Round(y)), size, 0, colour);
+        }
+    }
+
+    // Wrapping is redone only when the text, the width or the size changes.
+    Label Layout(Text text, float width, float size)
+    {
+        if (!_labels.TryGetValue(text, out var label)) _labels[text] = label = new Label();
+        if (label.Value == text.Value && label.Width == width && label.Size == size) return label;
+        label.Value = text.Value;
+        label.Width = width;
+        label.Size = size;
+        TextWrap.Wrap(text.Value, MathF.Max(width, size), s => Raylib.MeasureTextEx(_font, s, size, 0).X, label.Lines);
+        label.LineWidths.Clear();
+        foreach (var line in label.Lines) label.LineWidths.Add(Raylib.MeasureTextEx(_font, line, size, 0).X);
+        return label;
+    }
+
+    static Kerbside.Engine.Color Multiply(Kerbside.Engine.Color a, Kerbside.Engine.Color b) => new(a.R * b.R, a.G * b.G, a.B * b.B, a.A * b.A);
+    static Rectangle ToRect(RectF r) => new(r.Left, r.Top, r.Width, r.Height);
+
+    public void Dispose()
+    {
+        if (_ownFont) Raylib.UnloadFont(_font);
+        foreach (var t in _sprites.Values)
+            if (t is { } tex) Raylib.UnloadTexture(tex);
+        _sprites.Clear();
+    }
+}
+
+/// <summary>The part of an image that a horizontal or vertical fill shows, with its picture coordinates.</summary>
+internal static class FillGeometry
+{
+    /// <summary>Horizontal fills from the left, vertical from the bottom; other methods show the whole image.</summary>
+    public static (RectF Rect, float U0, float V0, float U1, float V1) Filled(RectF r, FillMethod method, float amount)
+    {
+        amount = Math.Clamp(amount, 0f, 1f);
+        return method switch
+        {
+            FillMethod.Horizontal => (new RectF(r.Left, r.Top, r.Left + r.Width * amount, r.Bottom), 0, 0, amount, 1),
+            FillMethod.Vertical => (new RectF(r.Left, r.Bottom - r.Height * amount, r.Right, r.Bottom), 0, 1 - amount, 1, 1),
+            _ => (r, 0, 0, 1, 1),
+        };
+    }
+}

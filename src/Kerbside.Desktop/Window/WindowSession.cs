@@ -1,0 +1,124 @@
+using System.Numerics;
+using Kerbside.Desktop.Audio;
+using Kerbside.Desktop.Input;
+using Kerbside.Desktop.Rendering;
+using Kerbside.Desktop.Ui;
+using Kerbside.Engine;
+using Raylib_cs;
+
+namespace Kerbside.Desktop.Window;
+
+/// <summary>
+/// One world shown in the open window: each frame reads the devices, lets the pointer work the
+/// widgets, runs the world, plays its sounds and draws it. The window must already be open.
+/// </summary>
+internal sealed class WindowSession : IDisposable
+{
+    const float ShakeSeconds = 0.35f;
+    const float ShakeMetres = 0.08f;
+
+    readonly World _world;
+    readonly SceneRenderer _scene;
+    readonly UiRenderer _ui;
+    readonly SoundPlayer? _sound;
+    readonly InputReader _reader = new();
+    readonly UiDrawList _layout = new();
+    readonly UiPointer _pointer = new();
+    readonly InputState _input;
+    readonly UiScreen _screen;
+    readonly Queue<string> _captures = new();
+    readonly DesktopPlatform? _platform;
+    double _shakeUntil;
+
+    public WindowSession(World world, string contentRoot, bool sound = true)
+    {
+        _world = world;
+        _scene = new SceneRenderer(contentRoot, world.Log);
+        _ui = new UiRenderer(contentRoot, world.Log);
+        if (sound) _sound = new SoundPlayer(contentRoot, world.Log);
+        _input = world.GetService<InputState>() ?? Register(world, new InputState());
+        _screen = world.GetService<UiScreen>() ?? Register(world, new UiScreen());
+        if (world.GetService<AudioSettings>() == null) world.SetService(new AudioSettings());
+        _platform = world.Platform as DesktopPlatform;
+        if (_platform != null) _platform.Vibrated += OnVibrated;
+        world.SceneLoaded += OnSceneLoaded;
+    }
+
+    static T Register<T>(World world, T service) where T : class
+    {
+        world.SetService(service);
+        return service;
+    }
+
+    public World World => _world;
+    public SceneRenderer Scene => _scene;
+
+    /// <summary>Saves the next frame's picture to the path once it is drawn.</summary>
+    public void CaptureNextFrame(string path) => _captures.Enqueue(path);
+
+    public void Frame(float realDelta)
+    {
+        var screen = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        _screen.Size = screen;
+
+        _reader.Read(_input);
+        HandleWindowKeys();
+
+        // The pointer works on what the player saw: the layout as it stands before this frame runs.
+        _layout.Build(_world, screen);
+        _pointer.Update(_layout, _input.Pointer, _input.PointerPressed, _input.PointerDown, _input.PointerReleased);
+        if (_input.WasPressed(Key.Escape)) PauseHook.Find(_layout)?.Press();
+
+        _world.Frame(realDelta);
+        _sound?.Update(_world);
+
+        _layout.Build(_world, screen);
+        Raylib.BeginDrawing();
+        _scene.Draw(_world, screen, Shake());
+        _ui.Draw(_layout, _pointer);
+        while (_captures.Count > 0) Screenshots.Capture(_captures.Dequeue(), _world.Log);
+        Raylib.EndDrawing();
+    }
+
+    void HandleWindowKeys()
+    {
+        bool alt = _input.IsDown(Key.LeftAlt) || _input.IsDown(Key.RightAlt);
+        if (_input.WasPressed(Key.F11) || (alt && _input.WasPressed(Key.Enter))) Raylib.ToggleBorderlessWindowed();
+        if (_input.WasPressed(Key.F12))
+        {
+            var folder = Screenshots.PicturesFolder(Environment.GetEnvironmentVariable);
+            CaptureNextFrame(Screenshots.NewFile(folder, DateTime.Now));
+        }
+    }
+
+    void OnVibrated()
+    {
+        _shakeUntil = _world.Time.RealTime + ShakeSeconds;
+        InputReader.Rumble(ShakeSeconds);
+    }
+
+    // A fading wobble of the camera, in real time so it shakes while the game is paused too.
+    Vector3 Shake()
+    {
+        double left = _shakeUntil - _world.Time.RealTime;
+        if (left <= 0) return Vector3.Zero;
+        float t = (float)_world.Time.RealTime;
+        float a = ShakeMetres * (float)(left / ShakeSeconds);
+        return new Vector3(MathF.Sin(t * 57f) * a, MathF.Sin(t * 71f + 1.3f) * a, MathF.Sin(t * 43f + 2.1f) * a * 0.5f);
+    }
+
+    void OnSceneLoaded(string _)
+    {
+        _pointer.Reset();
+        _ui.Prune();
+    }
+
+    public void Dispose()
+    {
+        if (_platform != null) _platform.Vibrated -= OnVibrated;
+        _world.SceneLoaded -= OnSceneLoaded;
+        _sound?.Dispose();
+        _ui.Dispose();
+        _scene.Dispose();
+    }
+}

@@ -46,28 +46,41 @@ public abstract class Component
     // ---- engine-driven steps -----------------------------------------------------------
 
     /// <summary>Creation: once, when the object is first active (at once for an active object).</summary>
-    protected internal virtual void OnCreate() { }
+    protected virtual void OnCreate() { }
     /// <summary>Every time the component becomes active and enabled.</summary>
-    protected internal virtual void OnEnabled() { }
+    protected virtual void OnEnabled() { }
     /// <summary>Once, before the first every-frame step in which the component is active.</summary>
-    protected internal virtual void OnFirstFrame() { }
+    protected virtual void OnFirstFrame() { }
     /// <summary>Every frame while active.</summary>
-    protected internal virtual void OnFrame() { }
+    protected virtual void OnFrame() { }
     /// <summary>Every fixed physics step while active.</summary>
-    protected internal virtual void OnFixedStep() { }
+    protected virtual void OnFixedStep() { }
     /// <summary>Every time the component stops being active and enabled.</summary>
-    protected internal virtual void OnDisabled() { }
+    protected virtual void OnDisabled() { }
     /// <summary>When destroyed, directly or with its object or scene; only after creation ran.</summary>
-    protected internal virtual void OnDestroyed() { }
+    protected virtual void OnDestroyed() { }
 
     /// <summary>A trigger volume began to overlap this object (or this volume).</summary>
-    protected internal virtual void OnTriggerEnter(Collider other) { }
+    protected virtual void OnTriggerEnter(Collider other) { }
     /// <summary>Every fixed step while an overlap lasts.</summary>
-    protected internal virtual void OnTriggerStay(Collider other) { }
+    protected virtual void OnTriggerStay(Collider other) { }
     /// <summary>An overlap ended by movement (not by deactivation).</summary>
-    protected internal virtual void OnTriggerExit(Collider other) { }
+    protected virtual void OnTriggerExit(Collider other) { }
     /// <summary>Two solid bodies first touched.</summary>
-    protected internal virtual void OnCollisionBegin(Collision collision) { }
+    protected virtual void OnCollisionBegin(Collision collision) { }
+
+    // The engine reaches the protected steps through these, so game classes override them as plain protected members.
+    internal void RunCreate() => OnCreate();
+    internal void RunEnabled() => OnEnabled();
+    internal void RunFirstFrame() => OnFirstFrame();
+    internal void RunFrame() => OnFrame();
+    internal void RunFixedStep() => OnFixedStep();
+    internal void RunDisabled() => OnDisabled();
+    internal void RunDestroyed() => OnDestroyed();
+    internal void RunTriggerEnter(Collider other) => OnTriggerEnter(other);
+    internal void RunTriggerStay(Collider other) => OnTriggerStay(other);
+    internal void RunTriggerExit(Collider other) => OnTriggerExit(other);
+    internal void RunCollisionBegin(Collision collision) => OnCollisionBegin(collision);
 
     // ---- timed sequences and delayed calls ----------------------------------------------
 

@@ -223,13 +223,13 @@ public sealed class World : IDisposable
         if (c.IsLiveEnabled)
         {
             c.IsLiveEnabled = false;
-            Call(c, static x => x.OnDisabled(), "disabled step");
+            Call(c, static x => x.RunDisabled(), "disabled step");
         }
         c.IsDestroyed = true;
         if (c.IsCreated)
         {
             _live.Remove(c);
-            Call(c, static x => x.OnDestroyed(), "destroyed step");
+            Call(c, static x => x.RunDestroyed(), "destroyed step");
         }
     }
 
@@ -298,13 +298,13 @@ public sealed class World : IDisposable
         {
             c.IsCreated = true;
             _live.Add(c);
-            Call(c, static x => x.OnCreate(), "creation step");
+            Call(c, static x => x.RunCreate(), "creation step");
             if (c.IsDestroyed || !c.Owner.ActiveInHierarchy) return;
         }
         if (c.Enabled && !c.IsLiveEnabled)
         {
             c.IsLiveEnabled = true;
-            Call(c, static x => x.OnEnabled(), "enabled step");
+            Call(c, static x => x.RunEnabled(), "enabled step");
         }
         if (c.IsLiveEnabled && !c.IsStarted && !c.StartQueued)
         {
@@ -317,7 +317,7 @@ public sealed class World : IDisposable
     {
         if (!c.IsLiveEnabled) return;
         c.IsLiveEnabled = false;
-        Call(c, static x => x.OnDisabled(), "disabled step");
+        Call(c, static x => x.RunDisabled(), "disabled step");
     }
 
     // ---- one frame --------------------------------------------------------------------------
@@ -361,7 +361,7 @@ public sealed class World : IDisposable
             FixedStep();
         }
 
-        ForEachLive(static c => c.OnFrame(), "every-frame step");
+        ForEachLive(static c => c.RunFrame(), "every-frame step");
         Sequences.Update();
         Delayed.Update();
         ForEachLive(static c => { if (c is ILateStep l) l.OnLateFrame(); }, "late step");
@@ -380,7 +380,7 @@ public sealed class World : IDisposable
                 c.StartQueued = false;
                 if (c.IsStarted || !c.IsActiveAndEnabled) continue;
                 c.IsStarted = true;
-                Call(c, static x => x.OnFirstFrame(), "first-frame step");
+                Call(c, static x => x.RunFirstFrame(), "first-frame step");
             }
         }
     }
@@ -390,7 +390,7 @@ public sealed class World : IDisposable
         Time.InFixedStep = true;
         try
         {
-            ForEachLive(static c => c.OnFixedStep(), "fixed step");
+            ForEachLive(static c => c.RunFixedStep(), "fixed step");
             foreach (var system in _fixedSystems) system.Step(Time.FixedDeltaTime);
         }
         finally

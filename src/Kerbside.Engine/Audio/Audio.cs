@@ -49,10 +49,10 @@ public sealed class SoundSource : Component
     /// <summary>Raised whenever a clip is started, for the log and for tests.</summary>
     public static event Action<SoundSource>? Played;
 
-    protected internal override void OnEnabled()
+    protected override void OnEnabled()
     {
         if (PlayOnCreate) Play();
     }
 
-    protected internal override void OnDisabled() => IsPlaying = false;
+    protected override void OnDisabled() => IsPlaying = false;
 }

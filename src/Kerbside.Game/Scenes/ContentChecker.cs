@@ -1,0 +1,53 @@
+using Kerbside.Engine;
+
+namespace Kerbside.Game.Scenes;
+
+/// <summary>Checks every shipped scene and piece without running any game code.</summary>
+public static class ContentChecker
+{
+    public static IReadOnlyList<ContentError> CheckAll(string contentDir)
+    {
+        contentDir = Path.GetFullPath(contentDir);
+        var errors = new List<ContentError>();
+        if (!Directory.Exists(contentDir))
+        {
+            errors.Add(new ContentError(contentDir, "", null, "content folder not found"));
+            return errors;
+        }
+        var display = Path.GetFileName(contentDir.TrimEnd(Path.DirectorySeparatorChar));
+        foreach (var scene in GameScenes.Registry.Names)
+            if (!File.Exists(Path.Combine(contentDir, ContentSceneSource.SceneFile(scene))))
+                errors.Add(new ContentError($"{display}/scenes/{scene}.json", "", null, $"missing: the registry's scene \"{scene}\" has no file"));
+
+        foreach (var file in Files(contentDir, "scenes")) errors.AddRange(Check(file, contentDir, FileKind.Scene));
+        foreach (var file in Files(contentDir, "pieces")) errors.AddRange(Check(file, contentDir, FileKind.Piece));
+        // A fault inside a piece is found again in every scene that includes it.
+        return errors.Distinct().ToList();
+    }
+
+    /// <summary>Checks one scene file, with the pieces it includes.</summary>
+    public static IReadOnlyList<ContentError> CheckScene(string file, string contentDir) =>
+        Check(file, Path.GetFullPath(contentDir), FileKind.Scene);
+
+    static IEnumerable<string> Files(string contentDir, string folder)
+    {
+        var dir = Path.Combine(contentDir, folder);
+        if (!Directory.Exists(dir)) return [];
+        return Directory.EnumerateFiles(dir, "*.json", SearchOption.AllDirectories).Order(StringComparer.Ordinal);
+    }
+
+    static IReadOnlyList<ContentError> Check(string file, string contentDir, FileKind kind)
+    {
+        // The batch is never closed: objects and fields are built and bound, but no creation
+        // step runs, so checking touches neither the profile nor anything else outside.
+        using var world = new World(GameScenes.Registry, NoScenes.Instance);
+        world.BeginBatch();
+        return SceneFileLoader.Build(world, file, contentDir, kind);
+    }
+
+    sealed class NoScenes : ISceneSource
+    {
+        public static readonly NoScenes Instance = new();
+        public void Build(World world, string sceneName) { }
+    }
+}

@@ -1,0 +1,28 @@
+namespace Kerbside.Game.Scenes;
+
+/// <summary>Where the game's content folder is.</summary>
+public static class ContentPaths
+{
+    public const string EnvironmentVariable = "KERBSIDE_CONTENT";
+
+    /// <summary>
+    /// The content folder: KERBSIDE_CONTENT when set; else the copy next to the executable;
+    /// else the nearest folder above the current directory that holds content/scenes (a checkout).
+    /// </summary>
+    public static string Locate() =>
+        Locate(Environment.GetEnvironmentVariable(EnvironmentVariable), AppContext.BaseDirectory, Directory.GetCurrentDirectory());
+
+    public static string Locate(string? environmentValue, string baseDirectory, string currentDirectory)
+    {
+        if (!string.IsNullOrWhiteSpace(environmentValue)) return Path.GetFullPath(environmentValue);
+        var beside = Path.Combine(baseDirectory, "content");
+        if (Directory.Exists(Path.Combine(beside, "scenes"))) return beside;
+        for (var dir = new DirectoryInfo(currentDirectory); dir != null; dir = dir.Parent)
+        {
+            var candidate = Path.Combine(dir.FullName, "content");
+            if (Directory.Exists(Path.Combine(candidate, "scenes"))) return candidate;
+        }
+        // Nothing found: the loader then names the missing scene file, which says where it looked.
+        return beside;
+    }
+}

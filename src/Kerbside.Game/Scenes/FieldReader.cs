@@ -1,0 +1,164 @@
+using System.Collections;
+using System.Numerics;
+using System.Text.Json;
+using Kerbside.Engine;
+
+namespace Kerbside.Game.Scenes;
+
+/// <summary>Turns one JSON value into a value of a component field's type.</summary>
+sealed class FieldReader(SceneBuild build)
+{
+    static readonly string[] BindingKeys = ["target", "component", "operation"];
+
+    /// <summary>For values without references (pose, flags): no scope is needed.</summary>
+    public T Read<T>(JsonElement value) => (T)Read(value, typeof(T), null)!;
+
+    public object? Read(JsonElement v, Type type, Scope? scope)
+    {
+        if (type == typeof(string)) return v.ValueKind == JsonValueKind.String ? v.GetString() : throw Expected("a text in quotes", v);
+        if (type == typeof(bool))
+            return v.ValueKind switch
+            {
+                JsonValueKind.True => true,
+                JsonValueKind.False => false,
+                _ => throw Expected("true or false", v),
+            };
+        if (type == typeof(int)) return v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out var i) ? i : throw Expected("a whole number", v);
+        if (type == typeof(long)) return v.ValueKind == JsonValueKind.Number && v.TryGetInt64(out var l) ? l : throw Expected("a whole number", v);
+        if (type == typeof(float)) return ToFloat(v);
+        if (type == typeof(double)) return v.ValueKind == JsonValueKind.Number ? v.GetDouble() : throw Expected("a number", v);
+        if (type.IsEnum) return ReadEnum(v, type);
+        if (type == typeof(Vector2)) { var n = Numbers(v, 2, "[x, y]"); return new Vector2(n[0], n[1]); }
+        if (type == typeof(Vector3)) { var n = Numbers(v, 3, "[x, y, z]"); return new Vector3(n[0], n[1], n[2]); }
+        if (type == typeof(Quaternion)) return Euler(Numbers(v, 3, "[x, y, z] in degrees"));
+        if (type == typeof(Color))
+            return v.ValueKind == JsonValueKind.String && Color.TryParse(v.GetString(), out var c)
+                ? c : throw Expected("a colour \"#rrggbb\" or \"#rrggbbaa\"", v);
+        if (type == typeof(SceneObject)) return v.ValueKind == JsonValueKind.Null ? null : Object(v, scope);
+        if (typeof(Component).IsAssignableFrom(type) || type.IsInterface) return v.ValueKind == JsonValueKind.Null ? null : ComponentOn(v, type, scope);
+        if (type == typeof(OperationBinding)) return Binding(v, scope);
+        if (type.IsArray && type.GetArrayRank() == 1)
+        {
+            var items = Elements(v, type.GetElementType()!, scope);
+            var array = Array.CreateInstance(type.GetElementType()!, items.Count);
+            for (int k = 0; k < items.Count; k++) array.SetValue(items[k], k);
+            return array;
+        }
+        if (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>))
+        {
+            var list = (IList)Activator.CreateInstance(type)!;
+            foreach (var item in Elements(v, type.GetGenericArguments()[0], scope)) list.Add(item);
+            return list;
+        }
+        throw new BindException($"fields of type {type.Name} cannot be set from scene data");
+    }
+
+    /// <summary>Euler angles in degrees, applied about Z, then X, then Y.</summary>
+    public static Quaternion Euler(float[] degrees)
+    {
+        const float toRadians = MathF.PI / 180f;
+        return Quaternion.CreateFromYawPitchRoll(degrees[1] * toRadians, degrees[0] * toRadians, degrees[2] * toRadians);
+    }
+
+    static float ToFloat(JsonElement v)
+    {
+        if (v.ValueKind != JsonValueKind.Number) throw Expected("a number", v);
+        var f = (float)v.GetDouble();
+        return float.IsFinite(f) ? f : throw new BindException($"{v.GetRawText()} is out of range");
+    }
+
+    static object ReadEnum(JsonElement v, Type type)
+    {
+        var names = Enum.GetNames(type);
+        if (v.ValueKind == JsonValueKind.String && Array.IndexOf(names, v.GetString()) >= 0) return Enum.Parse(type, v.GetString()!);
+        throw new BindException($"{Shown(v)} is not one of {string.Join(", ", names)}");
+    }
+
+    static float[] Numbers(JsonElement v, int count, string form)
+    {
+        if (v.ValueKind != JsonValueKind.Array || v.GetArrayLength() != count) throw Expected(form, v);
+        var numbers = new float[count];
+        int k = 0;
+        foreach (var item in v.EnumerateArray())
+        {
+            if (item.ValueKind != JsonValueKind.Number) throw Expected(form, v);
+            numbers[k++] = ToFloat(item);
+        }
+        return numbers;
+    }
+
+    List<object?> Elements(JsonElement v, Type elementType, Scope? scope)
+    {
+        if (v.ValueKind != JsonValueKind.Array) throw Expected("an array", v);
+        var items = new List<object?>();
+        foreach (var item in v.EnumerateArray())
+        {
+            try
+            {
+                items.Add(Read(item, elementType, scope));
+            }
+            catch (BindException ex)
+            {
+                throw new BindException($"element {items.Count}: {ex.Message}");
+            }
+        }
+        return items;
+    }
+
+    SceneObject Object(JsonElement v, Scope? scope)
+    {
+        if (v.ValueKind != JsonValueKind.String) throw Expected("an object path in quotes (or null)", v);
+        return Resolve(v.GetString()!, scope);
+    }
+
+    SceneObject Resolve(string path, Scope? scope) =>
+        build.Resolve(path, scope ?? throw new BindException("a reference cannot be given here"));
+
+    Component ComponentOn(JsonElement v, Type type, Scope? scope)
+    {
+        var obj = Object(v, scope);
+        return obj.GetComponent(type) ?? throw new BindException($"'{v.GetString()}' has no {type.Name} component");
+    }
+
+    OperationBinding Binding(JsonElement v, Scope? scope)
+    {
+        const string form = "{\"target\": path, \"component\": class (optional), \"operation\": name}";
+        if (v.ValueKind != JsonValueKind.Object) throw Expected(form, v);
+        string? target = null, component = null, operation = null;
+        foreach (var prop in v.EnumerateObject())
+        {
+            if (Array.IndexOf(BindingKeys, prop.Name) < 0) throw new BindException($"unknown key '{prop.Name}' in {form}");
+            var text = prop.Value.ValueKind == JsonValueKind.String ? prop.Value.GetString() : throw new BindException($"'{prop.Name}': {Expected("a text in quotes", prop.Value).Message}");
+            switch (prop.Name)
+            {
+                case "target": target = text; break;
+                case "component": component = text; break;
+                default: operation = text; break;
+            }
+        }
+        if (target == null || string.IsNullOrEmpty(operation)) throw new BindException($"needs a \"target\" and an \"operation\": {form}");
+        var binding = new OperationBinding { Target = Resolve(target, scope), Component = component ?? "", Operation = operation };
+        Check(binding, target);
+        return binding;
+    }
+
+    /// <summary>A button may press only a public operation without arguments that the target really has.</summary>
+    static void Check(OperationBinding binding, string target)
+    {
+        var candidates = binding.Target!.Components.Where(c => binding.Component.Length == 0 || c.GetType().Name == binding.Component).ToList();
+        if (candidates.Count == 0)
+            throw new BindException(binding.Component.Length > 0 ? $"'{target}' has no {binding.Component} component" : $"'{target}' has no components");
+        // The press runs the first component that has the operation: that one must offer it publicly.
+        if (binding.Resolve() is { } chosen && Operations.IsPublicOperation(chosen.GetType(), binding.Operation)) return;
+        var on = string.Join(", ", candidates.Select(c => c.GetType().Name).Distinct());
+        throw new BindException($"no public operation '{binding.Operation}' without arguments on '{target}' ({on})");
+    }
+
+    static BindException Expected(string what, JsonElement found) => new($"expected {what}, found {Shown(found)}");
+
+    static string Shown(JsonElement v)
+    {
+        var raw = v.GetRawText();
+        return raw.Length <= 40 ? raw : raw[..37] + "...";
+    }
+}

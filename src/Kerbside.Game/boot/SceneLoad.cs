@@ -1,0 +1,9 @@
+using Kerbside.Engine;
+
+namespace Kerbside.Game.Boot;
+
+/// <summary>The boot scene's only job: hand over to the splash scene.</summary>
+public sealed class SceneLoad : Component
+{
+    protected override void OnFirstFrame() => World.LoadScene(1);
+}

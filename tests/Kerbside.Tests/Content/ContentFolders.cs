@@ -1,0 +1,64 @@
+using Kerbside.Engine;
+using Kerbside.Game.Scenes;
+
+namespace Kerbside.Tests.Content;
+
+/// <summary>The checkout's own content folder, found by walking up to the solution.</summary>
+static class RepoContent
+{
+    public static string Dir { get; } = Find();
+
+    static string Find()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+            if (File.Exists(Path.Combine(dir.FullName, "Kerbside.sln")))
+                return Path.Combine(dir.FullName, "content");
+        throw new InvalidOperationException("no Kerbside.sln above " + AppContext.BaseDirectory);
+    }
+}
+
+/// <summary>A throw-away content folder ("content" under a temporary directory) for fixture files.</summary>
+sealed class TempContent : IDisposable
+{
+    readonly string _parent = Path.Combine(Path.GetTempPath(), "kerbside-content-" + Guid.NewGuid().ToString("N"));
+
+    public TempContent()
+    {
+        Dir = Path.Combine(_parent, "content");
+        Directory.CreateDirectory(Path.Combine(Dir, "scenes"));
+        Directory.CreateDirectory(Path.Combine(Dir, "pieces"));
+        FixtureComponents.Register();
+    }
+
+    public string Dir { get; }
+
+    public TempContent Write(string relative, string text)
+    {
+        var full = Path.Combine(Dir, relative);
+        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+        File.WriteAllText(full, text);
+        return this;
+    }
+
+    /// <summary>A world whose only scene is built by the loader; nothing runs until a frame.</summary>
+    public static World NewWorld(params string[] scenes) =>
+        new(new SceneRegistry(scenes.Length > 0 ? scenes : ["Fixture"]), new NoScenes());
+
+    /// <summary>Loads a scene file into a fresh world, creation steps included.</summary>
+    public (World World, IReadOnlyList<ContentError> Errors) Load(string relative)
+    {
+        var world = NewWorld();
+        var errors = SceneFileLoader.LoadInto(world, relative, Dir);
+        return (world, errors);
+    }
+
+    public void Dispose()
+    {
+        try { Directory.Delete(_parent, recursive: true); } catch (IOException) { }
+    }
+
+    sealed class NoScenes : ISceneSource
+    {
+        public void Build(World world, string sceneName) { }
+    }
+}

@@ -1,0 +1,143 @@
+using Kerbside.Game.Scenes;
+
+namespace Kerbside.Tests.Content;
+
+public class SceneFileErrorTests
+{
+    const string Scene = "content/scenes/s.json";
+
+    /// <summary>Objects every snippet may point at: "Host" carries an FxEverything, "Plain" has no components.</summary>
+    static string WithHost(string objects) => $$"""
+        { "objects": [
+          { "name": "Plain" },
+          { "name": "Twin" }, { "name": "Twin" },
+          { "name": "Host", "components": [ { "type": "FxEverything", "fields": { {{objects}} } } ] }
+        ] }
+        """;
+
+    public static TheoryData<string, string, string, string?, string> BrokenFields => new()
+    {
+        // case, fields of Host's FxEverything, path, field, message
+        { "unknown field", "\"Nope\": 1", "Host", "Nope", "unknown field" },
+        { "wrong case", "\"count\": 1", "Host", "count", "unknown field (did you mean 'Count'?)" },
+        { "text for a number", "\"Speed\": \"fast\"", "Host", "Speed", "expected a number, found \"fast\"" },
+        { "fraction for a whole number", "\"Count\": 1.5", "Host", "Count", "expected a whole number, found 1.5" },
+        { "number for a flag", "\"Flag\": 1", "Host", "Flag", "expected true or false, found 1" },
+        { "number for a text", "\"Label\": 3", "Host", "Label", "expected a text in quotes, found 3" },
+        { "unknown enum name", "\"Mood\": \"calm\"", "Host", "Mood", "\"calm\" is not one of Calm, Angry" },
+        { "enum by number", "\"Mood\": \"1\"", "Host", "Mood", "\"1\" is not one of Calm, Angry" },
+        { "short colour", "\"Tint\": \"#fff\"", "Host", "Tint", "expected a colour \"#rrggbb\" or \"#rrggbbaa\", found \"#fff\"" },
+        { "short vector", "\"Where\": [1, 2]", "Host", "Where", "expected [x, y, z], found [1, 2]" },
+        { "unresolved reference", "\"Target\": \"Plain/Deeper\"", "Host", "Target", "unresolved reference 'Plain/Deeper'" },
+        { "ambiguous reference", "\"Target\": \"Twin\"", "Host", "Target", "ambiguous reference 'Twin': 2 objects have that path" },
+        { "malformed path", "\"Target\": \"Plain//x\"", "Host", "Target", "malformed path 'Plain//x'" },
+        { "object without the component", "\"Caption\": \"Plain\"", "Host", "Caption", "'Plain' has no Text component" },
+        { "bad array element", "\"Slots\": [\"Plain\", \"Gone\"]", "Host", "Slots", "element 1: unresolved reference 'Gone'" },
+        { "bad list element", "\"Numbers\": [1, \"two\"]", "Host", "Numbers", "element 1: expected a whole number, found \"two\"" },
+        { "unknown operation", "\"Calls\": [{ \"target\": \"Host\", \"operation\": \"Pong\" }]", "Host", "Calls", "element 0: no public operation 'Pong' without arguments on 'Host' (FxEverything)" },
+        { "private operation", "\"Calls\": [{ \"target\": \"Host\", \"operation\": \"Secret\" }]", "Host", "Calls", "element 0: no public operation 'Secret' without arguments on 'Host' (FxEverything)" },
+        { "operation with arguments", "\"Calls\": [{ \"target\": \"Host\", \"operation\": \"WithArgument\" }]", "Host", "Calls", "element 0: no public operation 'WithArgument' without arguments on 'Host' (FxEverything)" },
+        { "binding to a missing component", "\"Calls\": [{ \"target\": \"Host\", \"component\": \"Text\", \"operation\": \"Ping\" }]", "Host", "Calls", "element 0: 'Host' has no Text component" },
+        { "binding to a bare object", "\"Calls\": [{ \"target\": \"Plain\", \"operation\": \"Ping\" }]", "Host", "Calls", "element 0: 'Plain' has no components" },
+        { "binding without operation", "\"Calls\": [{ \"target\": \"Host\" }]", "Host", "Calls", "element 0: needs a \"target\" and an \"operation\"" },
+        { "unsupported field type", "\"Unsupported\": {}", "Host", "Unsupported", "fields of type Dictionary`2 cannot be set from scene data" },
+        { "field given twice", "\"Count\": 1, \"Count\": 2", "Host", "Count", "given twice" },
+        { "runtime member", "\"ValueAtCreation\": 1", "Host", "ValueAtCreation", "unknown field" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BrokenFields))]
+    public void A_faulty_field_value_names_file_object_and_field(string @case, string fields, string path, string? field, string message)
+    {
+        using var content = new TempContent().Write("scenes/s.json", WithHost(fields));
+        AssertOnlyError(content, @case, Scene, path, field, message);
+    }
+
+    static void AssertOnlyError(TempContent content, string @case, string file, string path, string? field, string message)
+    {
+        var (_, errors) = content.Load("scenes/s.json");
+        var error = Assert.Single(errors);
+        Assert.Equal(file, error.File);
+        Assert.Equal(path, error.ObjectPath);
+        Assert.Equal(field, error.Field);
+        Assert.True(error.Message.StartsWith(message, StringComparison.Ordinal), $"{@case}: {error}");
+    }
+
+    public static TheoryData<string, string, string, string, string?, string> BrokenStructure => new()
+    {
+        // case, scene text, file, path, field, message
+        { "unknown component class", """{ "objects": [ { "name": "A", "children": [ { "name": "B", "components": [ { "type": "Txt" } ] } ] } ] }""",
+            Scene, "A/B", null, "unknown component class 'Txt'" },
+        { "component without type", """{ "objects": [ { "name": "A", "components": [ { "fields": {} } ] } ] }""",
+            Scene, "A", null, "a component entry needs a \"type\"" },
+        { "unknown key on an object", """{ "objects": [ { "name": "A", "positon": [0, 0, 0] } ] }""",
+            Scene, "A", null, "unknown key 'positon'" },
+        { "bad position", """{ "objects": [ { "name": "A", "position": [0, 0] } ] }""",
+            Scene, "A", null, "'position': expected [x, y, z], found [0, 0]" },
+        { "bad active flag", """{ "objects": [ { "name": "A", "active": "no" } ] }""",
+            Scene, "A", null, "'active': expected true or false" },
+        { "object without a name", """{ "objects": [ { "name": "A" }, { "tag": "x" } ] }""",
+            Scene, "(entry 2)", null, "an object entry needs a \"name\"" },
+        { "name with a slash", """{ "objects": [ { "name": "A/B" } ] }""",
+            Scene, "(entry 1)", null, "\"name\" must be a non-empty text without '/'" },
+        { "overrides without include", """{ "objects": [ { "name": "A", "overrides": {} } ] }""",
+            Scene, "A", null, "\"overrides\" only go with \"include\"" },
+        { "unknown top-level key", """{ "objects": [], "things": [] }""",
+            Scene, "", null, "unknown key 'things'" },
+        { "no objects array", "{}",
+            Scene, "", null, "a scene file needs an \"objects\" array" },
+        { "malformed scene", "{ \"objects\": [\n  { \"name\": \"A\" }\n  { \"name\": \"B\" }\n] }",
+            Scene, "", null, "malformed JSON at line 3, position 3" },
+        { "missing included file", """{ "objects": [ { "name": "Box", "include": "pieces/nope.json" } ] }""",
+            Scene, "Box", null, "included file 'pieces/nope.json' not found" },
+        { "include outside the content folder", """{ "objects": [ { "include": "../secret.json" } ] }""",
+            Scene, "secret", null, "included file '../secret.json' must be a relative path inside the content folder" },
+        { "include by absolute path", """{ "objects": [ { "include": "/etc/passwd" } ] }""",
+            Scene, "passwd", null, "included file '/etc/passwd' must be a relative path inside the content folder" },
+        { "malformed piece", """{ "objects": [ { "include": "pieces/bad.json" } ] }""",
+            "content/pieces/bad.json", "", null, "malformed JSON at line 2" },
+        { "fault inside a piece", """{ "objects": [ { "include": "pieces/faulty.json", "name": "Renamed" } ] }""",
+            "content/pieces/faulty.json", "Faulty/Inner", "Value", "expected a text in quotes, found 12" },
+        { "piece reaching outside itself", """{ "objects": [ { "include": "pieces/reach.json" } ] }""",
+            "content/pieces/reach.json", "Reach", "Target", "'/Plain': a piece reaches only its own objects" },
+        { "override of a missing object", """{ "objects": [ { "include": "pieces/ok.json", "name": "F", "overrides": { "Nope": { "active": false } } } ] }""",
+            Scene, "F", null, "override: unresolved reference 'Nope'" },
+        { "override of a missing component", """{ "objects": [ { "include": "pieces/ok.json", "overrides": { "Inner": { "Image": { "Color": "#ffffff" } } } } ] }""",
+            Scene, "Ok/Inner", null, "override: no Image component on this object" },
+        { "override of an unknown field", """{ "objects": [ { "include": "pieces/ok.json", "name": "O", "overrides": { "Inner": { "Text": { "Valeu": "x" } } } } ] }""",
+            Scene, "O/Inner", "Valeu", "unknown field" },
+        { "include cycle", """{ "objects": [ { "include": "pieces/loop-a.json" } ] }""",
+            "content/pieces/loop-b.json", "LoopB/loop-a", null, "include cycle: content/pieces/loop-a.json -> content/pieces/loop-b.json -> content/pieces/loop-a.json" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BrokenStructure))]
+    public void A_faulty_entry_names_the_file_it_is_written_in_and_the_object(string @case, string scene, string file, string path, string? field, string message)
+    {
+        using var content = new TempContent()
+            .Write("scenes/s.json", scene)
+            .Write("pieces/bad.json", "{ \"name\": \"Bad\",\n  \"children\": [ }")
+            .Write("pieces/faulty.json", """{ "name": "Faulty", "children": [ { "name": "Inner", "components": [ { "type": "Text", "fields": { "Value": 12 } } ] } ] }""")
+            .Write("pieces/ok.json", """{ "name": "Ok", "children": [ { "name": "Inner", "components": [ { "type": "Text" } ] } ] }""")
+            .Write("pieces/reach.json", """{ "name": "Reach", "components": [ { "type": "FxEverything", "fields": { "Target": "/Plain" } } ] }""")
+            .Write("pieces/loop-a.json", """{ "name": "LoopA", "children": [ { "include": "pieces/loop-b.json" } ] }""")
+            .Write("pieces/loop-b.json", """{ "name": "LoopB", "children": [ { "include": "pieces/loop-a.json" } ] }""");
+        AssertOnlyError(content, @case, file, path, field, message);
+    }
+
+    [Fact]
+    public void A_missing_scene_file_is_one_error_for_the_file()
+    {
+        using var content = new TempContent();
+        var (world, errors) = content.Load("scenes/Absent.json");
+        Assert.Equal("content/scenes/Absent.json: file not found", Assert.Single(errors).ToString());
+        Assert.Empty(world.Roots);
+    }
+
+    [Theory]
+    [InlineData("content/scenes/X.json", "Canvas/Panel", "Foo", "unknown field", "content/scenes/X.json: Canvas/Panel: field 'Foo': unknown field")]
+    [InlineData("content/scenes/X.json", "Canvas", null, "unknown component class 'Txt'", "content/scenes/X.json: Canvas: unknown component class 'Txt'")]
+    [InlineData("content/pieces/p.json", "", null, "malformed JSON at line 2, position 3: x", "content/pieces/p.json: malformed JSON at line 2, position 3: x")]
+    public void An_error_reads_as_file_path_field_message(string file, string path, string? field, string message, string expected) =>
+        Assert.Equal(expected, new ContentError(file, path, field, message).ToString());
+}

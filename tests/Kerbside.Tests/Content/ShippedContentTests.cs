@@ -1,0 +1,114 @@
+using Kerbside.Engine;
+using Kerbside.Game;
+using Kerbside.Game.Boot;
+using Kerbside.Game.Scenes;
+
+namespace Kerbside.Tests.Content;
+
+public class ShippedContentTests
+{
+    [Fact]
+    public void Every_shipped_scene_and_piece_checks_clean()
+    {
+        var errors = ContentChecker.CheckAll(RepoContent.Dir);
+        Assert.True(errors.Count == 0, string.Join("\n", errors));
+    }
+
+    public static TheoryData<string> RegistryScenes => new(GameScenes.Registry.Names);
+
+    [Theory]
+    [MemberData(nameof(RegistryScenes))]
+    public void Every_registry_scene_builds_at_run_time_without_error_lines(string scene)
+    {
+        using var world = new World(GameScenes.Registry, new ContentSceneSource(RepoContent.Dir));
+        world.LoadScene(scene);
+        world.Frame(1 / 60f);
+
+        Assert.Equal(scene, world.ActiveSceneName);
+        Assert.NotEmpty(world.Roots);
+        Assert.DoesNotContain(world.Log.Entries, e => e.Level == LogLevel.Error);
+        foreach (var link in world.FindComponents<SceneLink>())
+            Assert.True(GameScenes.Registry.IndexOf(link.SceneName) >= 0, $"{link} names no registry scene: '{link.SceneName}'");
+    }
+
+    [Theory]
+    [InlineData("Vehicalselection")]
+    [InlineData("DrivingSchool")]
+    [InlineData("Parking")]
+    [InlineData("PickDrop")]
+    public void A_placeholder_scene_shows_its_name_and_its_button_returns_to_the_menu(string scene)
+    {
+        using var world = new World(GameScenes.Registry, new ContentSceneSource(RepoContent.Dir));
+        world.LoadScene(scene);
+        world.Frame(1 / 60f);
+
+        Assert.Equal(scene, world.Find("Canvas/Title")!.GetComponent<Text>()!.Value);
+        Assert.NotNull(world.FindComponents<Camera>().FirstOrDefault());
+        Assert.True(world.Find("Canvas/Back")!.GetComponent<Button>()!.Press());
+        world.Frame(1 / 60f);
+        Assert.Equal("Mainmenu", world.ActiveSceneName);
+    }
+
+    [Theory]
+    [InlineData("Canvas/DrivingSchool", "DrivingSchool")]
+    [InlineData("Canvas/PickDrop", "PickDrop")]
+    [InlineData("Canvas/Parking", "Parking")]
+    public void The_placeholder_menu_is_a_lit_picture_with_a_way_into_each_mode(string button, string scene)
+    {
+        using var world = new World(GameScenes.Registry, new ContentSceneSource(RepoContent.Dir));
+        world.LoadScene("Mainmenu");
+        world.Frame(1 / 60f);
+
+        Assert.Equal("Kerbside", world.Find("Canvas/Title")!.GetComponent<Text>()!.Value);
+        Assert.Equal("main menu", world.Find("Canvas/Subtitle")!.GetComponent<Text>()!.Value);
+        Assert.Single(world.FindComponents<Camera>());
+        Assert.Single(world.FindComponents<SceneLighting>());
+        Assert.True(world.FindComponents<Visual>().Count() >= 3);
+
+        Assert.True(world.Find(button)!.GetComponent<Button>()!.Press());
+        world.Frame(1 / 60f);
+        Assert.Equal(scene, world.ActiveSceneName);
+    }
+
+    [Fact]
+    public void The_checker_reports_each_fault_once_across_scenes_and_pieces_and_runs_no_game_code()
+    {
+        using var content = new TempContent()
+            .Write("pieces/broken.json", """{ "name": "Broken", "components": [ { "type": "Text", "fields": { "Colour": "#ffffff" } } ] }""")
+            .Write("pieces/nested/fine.json", """{ "name": "Fine", "components": [ { "type": "FxCheckerProbe", "fields": { "Value": 1 } } ] }""")
+            .Write("scenes/One.json", """{ "objects": [ { "include": "pieces/broken.json" }, { "include": "pieces/nested/fine.json" } ] }""")
+            .Write("scenes/Two.json", """{ "objects": [ { "include": "pieces/broken.json", "name": "Again" }, { "name": "X", "components": [ { "type": "Nope" } ] } ] }""")
+            .Write("scenes/Three.json", "{ \"objects\": [ ");
+        int creationsBefore = FxCheckerProbe.Creations;
+
+        var errors = ContentChecker.CheckAll(content.Dir).Select(e => e.ToString()).ToList();
+
+        var expected = GameScenes.Registry.Names
+            .Select(n => $"content/scenes/{n}.json: missing: the registry's scene \"{n}\" has no file")
+            .Append("content/pieces/broken.json: Broken: field 'Colour': unknown field")
+            .Append("content/scenes/Two.json: X: unknown component class 'Nope'")
+            .ToList();
+        Assert.All(expected, e => Assert.Contains(e, errors));
+        Assert.Single(errors, e => e.StartsWith("content/scenes/Three.json: malformed JSON at line 1", StringComparison.Ordinal));
+        Assert.Equal(expected.Count + 1, errors.Count);
+        Assert.Equal(creationsBefore, FxCheckerProbe.Creations);
+    }
+
+    [Fact]
+    public void The_content_folder_is_found_from_the_variable_the_executable_or_the_checkout()
+    {
+        using var checkout = new TempContent();
+        var root = Path.GetDirectoryName(checkout.Dir)!;
+        var deep = Directory.CreateDirectory(Path.Combine(root, "src", "deep")).FullName;
+        var exeDir = Directory.CreateDirectory(Path.Combine(root, "bin")).FullName;
+
+        Assert.Equal(Path.GetFullPath("/opt/kerbside/data"), ContentPaths.Locate("/opt/kerbside/data", exeDir, deep));
+        Assert.Equal(checkout.Dir, ContentPaths.Locate(null, exeDir, deep));
+        Assert.Equal(checkout.Dir, ContentPaths.Locate("  ", exeDir, root));
+        // Nowhere to be found: the place next to the executable, so the load names what is missing there.
+        Assert.Equal(Path.Combine(exeDir, "content"), ContentPaths.Locate(null, exeDir, Path.GetPathRoot(root)!));
+
+        Directory.CreateDirectory(Path.Combine(exeDir, "content", "scenes"));
+        Assert.Equal(Path.Combine(exeDir, "content"), ContentPaths.Locate(null, exeDir, deep));
+    }
+}

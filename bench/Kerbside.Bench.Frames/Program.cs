@@ -1,14 +1,17 @@
 using System.Diagnostics;
 using Kerbside.Desktop.Window;
 using Kerbside.Engine;
+using Kerbside.Game;
+using Kerbside.Game.Scenes;
 using Raylib_cs;
 
 namespace Kerbside.Bench.Frames;
 
 /// <summary>
-/// Frame-time benchmark: draws an empty window, then the heaviest scene, for the same number of
-/// frames in one window at 1280×720 with vsync off, and reports the median and 99th percentile
-/// of each. Run it under Xvfb:
+/// Frame-time benchmark: in one window at 1280×720 with vsync off, draws an empty window, the
+/// heaviest scene of the content (the one with the most visuals, or the one named with
+/// --scene), and a synthetic busy street, for the same number of frames each, and reports the
+/// median and 99th percentile of each. Run it under Xvfb:
 ///   xvfb-run -a -s "-screen 0 1280x720x24" dotnet run -c Release --project bench/Kerbside.Bench.Frames
 /// </summary>
 public static class Program
@@ -16,13 +19,17 @@ public static class Program
     public static int Main(string[] args)
     {
         int frames = IntOption(args, "--frames", 1000);
-        string? screenshot = Option(args, "--screenshot");
-        var content = Path.Combine(AppContext.BaseDirectory, "content");
+        var content = ContentPaths.Locate();
+        var sceneName = Option(args, "--scene") ?? HeaviestScene(content);
 
-        if (screenshot != null)
+        // A picture of the scene instead of figures: --screenshot FILE [--after SECONDS].
+        if (Option(args, "--screenshot") is { } shot)
         {
             double after = double.TryParse(Option(args, "--after"), System.Globalization.CultureInfo.InvariantCulture, out var a) ? a : 2;
-            return WindowGame.Run(new WindowOptions { ContentRoot = content, ScreenshotPath = screenshot, ScreenshotAfter = after }, CreateWorld);
+            var options = new WindowOptions { ContentRoot = content, ScreenshotPath = shot, ScreenshotAfter = after };
+            return sceneName == DemoScene.Name
+                ? WindowGame.Run(options, () => CreateWorld(new SceneRegistry(new[] { DemoScene.Name }), new DemoScene(), DemoScene.Name))
+                : WindowGame.Run(options, () => CreateWorld(GameScenes.Registry, new ContentSceneSource(content), sceneName));
         }
 
         if (DisplayCheck.Problem() is { } problem)
@@ -44,14 +51,10 @@ public static class Program
                 Raylib.EndDrawing();
             });
 
-            using var world = CreateWorld();
-            using var session = new WindowSession(world, content, sound: false);
-            session.Frame(0);
-            var scene = Measure(frames, dt => session.Frame(dt));
-
             Console.WriteLine($"frame times over {frames} frames at {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}, vsync off");
             Report("empty window", empty);
-            Report($"scene \"{world.ActiveSceneName}\" ({session.Scene.Drawn} visuals drawn, {session.Scene.Culled} culled)", scene);
+            MeasureWorld(frames, content, () => CreateWorld(GameScenes.Registry, new ContentSceneSource(content), sceneName));
+            MeasureWorld(frames, content, () => CreateWorld(new SceneRegistry(new[] { DemoScene.Name }), new DemoScene(), DemoScene.Name));
         }
         finally
         {
@@ -60,12 +63,38 @@ public static class Program
         return 0;
     }
 
-    static World CreateWorld()
+    static void MeasureWorld(int frames, string content, Func<World> create)
     {
-        var world = new World(new SceneRegistry(new[] { DemoScene.Name }), new DemoScene(), new DesktopPlatform(new EngineLog(() => 0), "com.kerbside.bench"));
-        world.Log.Written += e => Console.Error.WriteLine(e);
-        world.LoadScene(0);
+        using var world = create();
+        using var session = new WindowSession(world, content, sound: false);
+        session.Frame(0);
+        var times = Measure(frames, dt => session.Frame(dt));
+        Report($"scene \"{world.ActiveSceneName}\" ({session.Scene.Drawn} visuals drawn, {session.Scene.Culled} culled)", times);
+    }
+
+    static World CreateWorld(SceneRegistry registry, ISceneSource source, string scene)
+    {
+        var world = new World(registry, source, new DesktopPlatform(new EngineLog(() => 0), "com.kerbside.bench"));
+        world.Log.Written += e => { if (e.Level == LogLevel.Error) Console.Error.WriteLine(e); };
+        world.LoadScene(scene);
         return world;
+    }
+
+    /// <summary>The content scene with the most visuals once built.</summary>
+    static string HeaviestScene(string content)
+    {
+        var source = new ContentSceneSource(content);
+        string best = GameScenes.Mainmenu;
+        int most = -1;
+        foreach (var name in GameScenes.Registry.Names)
+        {
+            using var world = new World(GameScenes.Registry, source);
+            world.LoadScene(name);
+            world.Frame(0);
+            int visuals = world.FindComponents<Visual>().Count(v => v.IsActiveAndEnabled);
+            if (visuals > most) (best, most) = (name, visuals);
+        }
+        return best;
     }
 
     // A short warm-up first, so loading and first-use costs are not counted.

@@ -89,12 +89,15 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         var lighting = LightingOf(world);
         int w = (int)screen.X, h = (int)screen.Y;
-        Raylib.ClearBackground(ToRay(lighting.Sky));
-        Raylib.DrawRectangleGradientV(0, 0, w, h, ToRay(lighting.Sky), ToRay(lighting.Fog));
+        Raylib.ClearBackground(ToRay(lighting.Fog));
         Drawn = Culled = 0;
 
         var camera = MainCamera(world);
-        if (camera == null) return;
+        if (camera == null)
+        {
+            Raylib.DrawRectangleGradientV(0, 0, w, h, ToRay(lighting.Sky), ToRay(lighting.Fog));
+            return;
+        }
 
         var eye = camera.Owner.Position + shake;
         var forward = camera.Owner.Forward;
@@ -108,6 +111,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var proj = Matrix4x4.CreatePerspectiveFieldOfView(fov * MathF.PI / 180f, Math.Max(screen.X, 1) / Math.Max(screen.Y, 1), near, far);
         var frustum = ViewFrustum.From(view * proj);
 
+        // The sky fades into the fog colour at the horizon, where distant ground fades too.
+        int horizon = (int)HorizonY(view * proj, rEye, ToRender(forward), screen.Y);
+        if (horizon > 0) Raylib.DrawRectangleGradientV(0, 0, w, horizon, ToRay(lighting.Sky), ToRay(lighting.Fog));
+
         Collect(world, frustum);
 
         SetLighting(lighting, rEye);
@@ -119,6 +126,16 @@ internal sealed unsafe class SceneRenderer : IDisposable
         foreach (var item in _transparent) DrawOne(item);
         Rlgl.SetCullFace(1);
         Raylib.EndMode3D();
+    }
+
+    /// <summary>Screen row of the horizon straight ahead; 0 looking straight down, the bottom looking straight up.</summary>
+    internal static float HorizonY(Matrix4x4 viewProjection, Vector3 eye, Vector3 forward, float height)
+    {
+        var flat = new Vector3(forward.X, 0, forward.Z);
+        if (flat.LengthSquared() < 1e-6f) return forward.Y < 0 ? 0 : height;
+        var clip = Vector4.Transform(new Vector4(eye + Vector3.Normalize(flat) * 1000f, 1), viewProjection);
+        if (clip.W <= 1e-6f) return forward.Y < 0 ? 0 : height;
+        return Math.Clamp((1 - clip.Y / clip.W) / 2 * height, 0, height);
     }
 
     void Collect(World world, ViewFrustum frustum)

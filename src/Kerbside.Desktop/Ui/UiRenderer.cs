@@ -177,6 +177,10 @@ internal sealed class UiRenderer : IDisposable
         float lineHeight = size * 1.15f;
         float y = (rect.Top + rect.Bottom) / 2 - lineHeight * label.Lines.Count / 2 + (lineHeight - size) / 2;
         var colour = SceneRenderer.ToRay(text.Color);
+        // Light text gets a soft dark shadow, so it reads over a bright sky as well as a dark road.
+        var c = text.Color;
+        bool shadow = 0.2126f * c.R + 0.7152f * c.G + 0.0722f * c.B > 0.6f;
+        var shadowColour = new RColor((byte)0, (byte)0, (byte)0, (byte)(90 * Math.Clamp(c.A, 0f, 1f)));
         for (int i = 0; i < label.Lines.Count; i++, y += lineHeight)
         {
             float w = label.LineWidths[i];
@@ -186,7 +190,9 @@ internal sealed class UiRenderer : IDisposable
                 TextAlign.Right => rect.Right - w,
                 _ => (rect.Left + rect.Right - w) / 2,
             };
-            Raylib.DrawTextEx(_font, label.Lines[i], new Vector2(MathF.Round(x), MathF.Round(y)), size, 0, colour);
+            var at = new Vector2(MathF.Round(x), MathF.Round(y));
+            if (shadow) Raylib.DrawTextEx(_font, label.Lines[i], at + new Vector2(MathF.Max(1, size / 24)), size, 0, shadowColour);
+            Raylib.DrawTextEx(_font, label.Lines[i], at, size, 0, colour);
         }
     }
 

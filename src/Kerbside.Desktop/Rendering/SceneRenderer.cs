@@ -10,8 +10,12 @@ namespace Kerbside.Desktop.Rendering;
 /// Draws every active visual of a world from its main camera, lit by the scene's sun and ambient
 /// light, with fog towards the sky colour. The engine's axes are left-handed (X right, Y up,
 /// Z forward); the library's are right-handed, so the world is drawn mirrored on X and the face
-/// culling swapped to match. Meshes, the material and the draw lists are made once and reused.
+/// culling swapped to match. Opaque primitives are drawn one instanced call per mesh; models and see-through objects one
+/// by one. Meshes, materials and the draw lists are made once and reused.
 /// </summary>
+/// <summary>The machine's graphics cannot draw the game.</summary>
+internal sealed class GraphicsUnavailableException(string message) : Exception(message);
+
 internal sealed unsafe class SceneRenderer : IDisposable
 {
     struct DrawItem
@@ -25,32 +29,68 @@ internal sealed unsafe class SceneRenderer : IDisposable
     static readonly Matrix4x4 Mirror = Matrix4x4.CreateScale(-1, 1, 1);
     static readonly SceneLighting DefaultLighting = new();
 
+    /// <summary>A compiled lit shader and where its light uniforms are.</summary>
+    sealed class LitShader
+    {
+        public readonly Shader Shader;
+        readonly int _sun, _sunColor, _ambient, _fog, _fogRange, _view;
+
+        public LitShader(string vertex)
+        {
+            Shader = Raylib.LoadShaderFromMemory(vertex, SceneShader.Fragment);
+            if (Shader.Locs == null || Shader.Id == Rlgl.GetShaderIdDefault())
+                throw new GraphicsUnavailableException("the graphics driver cannot compile the game's shaders (OpenGL 3.3 is needed)");
+            _sun = Raylib.GetShaderLocation(Shader, "sunDirection");
+            _sunColor = Raylib.GetShaderLocation(Shader, "sunColor");
+            _ambient = Raylib.GetShaderLocation(Shader, "ambientColor");
+            _fog = Raylib.GetShaderLocation(Shader, "fogColor");
+            _fogRange = Raylib.GetShaderLocation(Shader, "fogRange");
+            _view = Raylib.GetShaderLocation(Shader, "viewPosition");
+        }
+
+        public void SetLighting(SceneLighting l, Vector3 renderSun, Vector3 renderEye)
+        {
+            Set(_sun, renderSun);
+            Set(_sunColor, Rgb(l.SunColor));
+            Set(_ambient, Rgb(l.Ambient));
+            Set(_fog, Rgb(l.Fog));
+            Raylib.SetShaderValue(Shader, _fogRange, new Vector2(l.FogStart, l.FogEnd), ShaderUniformDataType.Vec2);
+            Set(_view, renderEye);
+        }
+
+        void Set(int loc, Vector3 v) => Raylib.SetShaderValue(Shader, loc, v, ShaderUniformDataType.Vec3);
+    }
+
     readonly string _contentRoot;
     readonly EngineLog _log;
-    readonly Shader _shader;
+    readonly LitShader _single;
+    readonly LitShader _instanced;
     Material _material;
+    Material _instancedMaterial;
+    // Opaque primitives, one batch per mesh: instance matrices in the library's layout, colour packed in.
+    readonly Matrix4x4[][] _batches = new Matrix4x4[5][];
+    readonly int[] _batchCounts = new int[5];
     readonly Mesh[] _primitives = new Mesh[5];
     readonly Matrix4x4[] _unit = new Matrix4x4[5];
     readonly List<Model> _models = new();
     readonly Dictionary<string, int> _modelIndex = new(StringComparer.Ordinal);
-    readonly List<DrawItem> _opaque = new();
-    readonly List<DrawItem> _transparent = new();
-    readonly int _locSun, _locSunColor, _locAmbient, _locFog, _locFogRange, _locView;
+    readonly List<DrawItem> _singles = new();     // models, then see-through objects
 
     public SceneRenderer(string contentRoot, EngineLog log)
     {
         _contentRoot = contentRoot;
         _log = log;
-        _shader = Raylib.LoadShaderFromMemory(SceneShader.Vertex, SceneShader.Fragment);
-        _shader.Locs[(int)ShaderLocationIndex.ColorSpecular] = Raylib.GetShaderLocation(_shader, "colEmission");
-        _locSun = Raylib.GetShaderLocation(_shader, "sunDirection");
-        _locSunColor = Raylib.GetShaderLocation(_shader, "sunColor");
-        _locAmbient = Raylib.GetShaderLocation(_shader, "ambientColor");
-        _locFog = Raylib.GetShaderLocation(_shader, "fogColor");
-        _locFogRange = Raylib.GetShaderLocation(_shader, "fogRange");
-        _locView = Raylib.GetShaderLocation(_shader, "viewPosition");
+        _single = new LitShader(SceneShader.Vertex);
+        // The library uploads the specular colour of the material here: it carries the emission.
+        _single.Shader.Locs[(int)ShaderLocationIndex.ColorSpecular] = Raylib.GetShaderLocation(_single.Shader, "colEmission");
+        _instanced = new LitShader(SceneShader.InstancedVertex);
+        // The library feeds instance matrices to the attribute at the model-matrix slot.
+        _instanced.Shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(_instanced.Shader, "instanceTransform");
         _material = Raylib.LoadMaterialDefault();
-        _material.Shader = _shader;
+        _material.Shader = _single.Shader;
+        _instancedMaterial = Raylib.LoadMaterialDefault();
+        _instancedMaterial.Shader = _instanced.Shader;
+        for (int i = 0; i < _batches.Length; i++) _batches[i] = new Matrix4x4[64];
 
         _primitives[(int)MeshKind.Box] = Raylib.GenMeshCube(1, 1, 1);
         _primitives[(int)MeshKind.Cylinder] = Raylib.GenMeshCylinder(0.5f, 1, 24);
@@ -117,13 +157,17 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
         Collect(world, frustum);
 
-        SetLighting(lighting, rEye);
+        var sun = lighting.SunDirection.LengthSquared() > 1e-6f ? Vector3.Normalize(lighting.SunDirection) : -Vector3.UnitY;
+        _single.SetLighting(lighting, ToRender(sun), rEye);
+        _instanced.SetLighting(lighting, ToRender(sun), rEye);
         Rlgl.SetClipPlanes(near, far);
         var cam = new Camera3D(rEye, rTarget, rUp, fov, CameraProjection.Perspective);
         Raylib.BeginMode3D(cam);
         Rlgl.SetCullFace(0);   // front faces: mirroring turned the outsides round
-        foreach (var item in _opaque) DrawOne(item);
-        foreach (var item in _transparent) DrawOne(item);
+        for (int mesh = 0; mesh < _batches.Length; mesh++)
+            if (_batchCounts[mesh] > 0)
+                Raylib.DrawMeshInstanced(_primitives[mesh], _instancedMaterial, _batches[mesh], _batchCounts[mesh]);
+        foreach (var item in _singles) DrawOne(item);
         Rlgl.SetCullFace(1);
         Raylib.EndMode3D();
     }
@@ -140,8 +184,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     void Collect(World world, ViewFrustum frustum)
     {
-        _opaque.Clear();
-        _transparent.Clear();
+        _singles.Clear();
+        Array.Clear(_batchCounts);
+        int firstSeeThrough = 0;
         var live = world.LiveComponents;
         for (int i = 0; i < live.Count; i++)
         {
@@ -165,16 +210,33 @@ internal sealed unsafe class SceneRenderer : IDisposable
             float radius = 0.5f * (v.Size * owner.LossyScale).Length();
             // Models have no known extent; they are never skipped.
             if (mesh >= 0 && !frustum.Sees(centre, radius)) { Culled++; continue; }
-            var item = new DrawItem
-            {
-                Transform = local * world4 * Mirror,
-                Color = ToRay(v.Color),
-                Emission = ToRay(v.Emission),
-                Mesh = mesh,
-            };
-            (item.Color.A < 255 ? _transparent : _opaque).Add(item);
             Drawn++;
+            var transform = local * world4 * Mirror;
+            var color = ToRay(v.Color);
+            var emission = ToRay(v.Emission);
+            if (mesh >= 0 && color.A == 255)
+            {
+                AddInstance(mesh, transform, color, emission);
+                continue;
+            }
+            var item = new DrawItem { Transform = transform, Color = color, Emission = emission, Mesh = mesh };
+            // Models first, then see-through objects, so these blend over what is behind them.
+            if (color.A == 255) _singles.Insert(firstSeeThrough++, item);
+            else _singles.Add(item);
         }
+    }
+
+    void AddInstance(int mesh, Matrix4x4 transform, RColor color, RColor emission)
+    {
+        ref var batch = ref _batches[mesh];
+        int n = _batchCounts[mesh]++;
+        if (n == batch.Length) Array.Resize(ref batch, batch.Length * 2);
+        var m = Matrix4x4.Transpose(transform);
+        m.M41 = color.R / 255f;
+        m.M42 = color.G / 255f;
+        m.M43 = color.B / 255f;
+        m.M44 = (emission.R << 16) | (emission.G << 8) | emission.B;
+        batch[n] = m;
     }
 
     void DrawOne(in DrawItem item)
@@ -190,19 +252,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var model = _models[-1 - item.Mesh];
         for (int i = 0; i < model.MeshCount; i++) Raylib.DrawMesh(model.Meshes[i], _material, m);
     }
-
-    void SetLighting(SceneLighting l, Vector3 renderEye)
-    {
-        var sun = l.SunDirection.LengthSquared() > 1e-6f ? Vector3.Normalize(l.SunDirection) : -Vector3.UnitY;
-        SetVec3(_locSun, ToRender(sun));
-        SetVec3(_locSunColor, Rgb(l.SunColor));
-        SetVec3(_locAmbient, Rgb(l.Ambient));
-        SetVec3(_locFog, Rgb(l.Fog));
-        Raylib.SetShaderValue(_shader, _locFogRange, new Vector2(l.FogStart, l.FogEnd), ShaderUniformDataType.Vec2);
-        SetVec3(_locView, renderEye);
-    }
-
-    void SetVec3(int loc, Vector3 v) => Raylib.SetShaderValue(_shader, loc, v, ShaderUniformDataType.Vec3);
 
     // A model is loaded once per file; one that cannot be loaded is drawn as a box, said once.
     int ModelSlot(Visual v)
@@ -236,6 +285,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         foreach (var m in _primitives) Raylib.UnloadMesh(m);
         foreach (var m in _models) Raylib.UnloadModel(m);
         _models.Clear();
-        Raylib.UnloadShader(_shader);
+        Raylib.UnloadShader(_single.Shader);
+        Raylib.UnloadShader(_instanced.Shader);
     }
 }

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Kerbside.Desktop.Rendering;
 using Kerbside.Engine;
 using Raylib_cs;
 
@@ -45,6 +46,11 @@ public static class WindowGame
             using var world = createWorld();
             using var session = new WindowSession(world, options.ContentRoot, options.Sound);
             code = Loop(session, options);
+        }
+        catch (GraphicsUnavailableException ex)
+        {
+            Console.Error.WriteLine($"kerbside: {ex.Message}; {DisplayCheck.HeadlessHint}");
+            code = 2;
         }
         finally
         {

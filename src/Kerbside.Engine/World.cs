@@ -42,12 +42,16 @@ public sealed class World : IDisposable
     int? _pendingLoad;
 
     public World(SceneRegistry registry, ISceneSource source, IPlatform? platform = null)
+        : this(registry, source, _ => platform ?? new RecordingPlatform()) { }
+
+    /// <summary>For platforms that write to this world's log.</summary>
+    public World(SceneRegistry registry, ISceneSource source, Func<EngineLog, IPlatform> platform)
     {
         Registry = registry;
         Source = source;
         Time = new GameTime();
         Log = new EngineLog(() => Time.RealTime);
-        Platform = platform ?? new RecordingPlatform();
+        Platform = platform(Log);
         Sequences = new SequenceRunner(this);
         Delayed = new DelayedCalls(this);
     }
@@ -59,6 +63,12 @@ public sealed class World : IDisposable
     public IPlatform Platform { get; }
     public SequenceRunner Sequences { get; }
     public DelayedCalls Delayed { get; }
+
+    /// <summary>The player profile; an empty, unsaved one until the game opens the player's own.</summary>
+    public PlayerProfile Profile { get; set; } = PlayerProfile.Unsaved();
+
+    /// <summary>Raised at the very end of every frame, after every step of it.</summary>
+    public event Action? FrameEnded;
 
     public IReadOnlyList<SceneObject> Roots => _roots;
 
@@ -365,6 +375,7 @@ public sealed class World : IDisposable
         Sequences.Update();
         Delayed.Update();
         ForEachLive(static c => { if (c is ILateStep l) l.OnLateFrame(); }, "late step");
+        FrameEnded?.Invoke();
     }
 
     void RunStarts()

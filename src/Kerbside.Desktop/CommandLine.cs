@@ -1,0 +1,120 @@
+using System.CommandLine;
+using Kerbside.Desktop.Headless;
+using Kerbside.Game.Scenes;
+
+namespace Kerbside.Desktop;
+
+/// <summary>
+/// The command line. Every option is one entry of <see cref="Options"/> that says how it
+/// changes a <see cref="GameLaunch"/>; to add one, add its property to GameLaunch and its line here.
+/// </summary>
+public static class CommandLine
+{
+    /// <summary>Exit code for a bad option, a bad value or a bad script.</summary>
+    public const int UsageError = 2;
+
+    static LaunchOption[] Options() =>
+    [
+        LaunchOption.Flag("--headless", "Run without a window, at 60 frames a second, printing the engine log",
+            (l, v) => l with { Headless = v }),
+        LaunchOption.Value<double>("--seconds", "S", "Stop a headless run after S seconds (default 30)",
+            (l, v) => l with { Seconds = v }, v => double.IsFinite(v) && v > 0 ? null : "must be a positive number of seconds"),
+        LaunchOption.Value<string>("--profile-dir", "DIR", "Keep the player profile in DIR",
+            (l, v) => l with { ProfileDir = v }, NotEmpty),
+        LaunchOption.Value<string>("--script", "FILE", "Run the timed commands of FILE in a headless run",
+            (l, v) => l with { ScriptFile = v }, NotEmpty),
+        LaunchOption.Flag("--check-content", "Check every shipped scene, report every error, and exit",
+            (l, v) => l with { CheckContent = v }),
+    ];
+
+    static string? NotEmpty(string? v) => string.IsNullOrWhiteSpace(v) ? "needs a value" : null;
+
+    /// <summary>Parses the arguments into a launch; null, with the messages, when they are bad.</summary>
+    public static GameLaunch? Parse(string[] args, out IReadOnlyList<string> errors, out ParseResult result)
+    {
+        var options = Options();
+        var root = new RootCommand("Kerbside: a car-driving game of driving school, pick and drop, and parking.");
+        foreach (var o in options) root.Options.Add(o.Symbol);
+        result = root.Parse(args);
+        var problems = result.Errors.Select(e => e.Message).ToList();
+        var launch = new GameLaunch();
+        if (problems.Count == 0)
+        {
+            foreach (var o in options)
+            {
+                launch = o.Apply(launch, result, out var problem);
+                if (problem != null) problems.Add(problem);
+            }
+        }
+        errors = problems;
+        return problems.Count == 0 ? launch : null;
+    }
+
+    public static int Run(string[] args, TextWriter output, TextWriter error)
+    {
+        var launch = Parse(args, out var errors, out var result);
+        if (launch == null)
+        {
+            foreach (var e in errors) error.WriteLine($"kerbside: {e}");
+            error.WriteLine("kerbside: see kerbside --help");
+            return UsageError;
+        }
+        // --help and --version.
+        if (result.Action != null)
+            return result.Invoke(new InvocationConfiguration { Output = output, Error = error });
+
+        if (launch.CheckContent) return CheckContent(launch, output);
+        if (launch.Headless) return new HeadlessRunner(output, error).Run(launch);
+        return WindowLaunch.Run(launch, error);
+    }
+
+    static int CheckContent(GameLaunch launch, TextWriter output)
+    {
+        var dir = launch.ContentDir ?? ContentPaths.Locate();
+        var problems = ContentChecker.CheckAll(dir);
+        foreach (var p in problems) output.WriteLine(p.ToString());
+        output.WriteLine(problems.Count == 0 ? $"content: no errors in {dir}" : $"content: {problems.Count} error(s) in {dir}");
+        return problems.Count == 0 ? 0 : 1;
+    }
+}
+
+/// <summary>The windowed game, in one place so it is switched on in one line.</summary>
+static class WindowLaunch
+{
+    public static int Run(GameLaunch launch, TextWriter error)
+    {
+        // Once the window lands: return Window.WindowGame.Run(launch);
+        error.WriteLine("kerbside: the window is not built yet; run with --headless");
+        return CommandLine.UsageError;
+    }
+}
+
+/// <summary>One command-line option and how it changes the launch.</summary>
+abstract class LaunchOption
+{
+    public abstract Option Symbol { get; }
+
+    /// <summary>Applies the option when it was given; a value it refuses comes back as the problem.</summary>
+    public abstract GameLaunch Apply(GameLaunch launch, ParseResult result, out string? problem);
+
+    public static LaunchOption Flag(string name, string description, Func<GameLaunch, bool, GameLaunch> apply) =>
+        new Typed<bool>(new Option<bool>(name) { Description = description }, apply, null);
+
+    public static LaunchOption Value<T>(string name, string valueName, string description,
+                                        Func<GameLaunch, T, GameLaunch> apply, Func<T, string?>? check = null) =>
+        new Typed<T>(new Option<T>(name) { Description = description, HelpName = valueName }, apply, check);
+
+    sealed class Typed<T>(Option<T> option, Func<GameLaunch, T, GameLaunch> apply, Func<T, string?>? check) : LaunchOption
+    {
+        public override Option Symbol => option;
+
+        public override GameLaunch Apply(GameLaunch launch, ParseResult result, out string? problem)
+        {
+            problem = null;
+            if (result.GetResult(option) == null) return launch;
+            var value = result.GetValue(option)!;
+            problem = check?.Invoke(value) is { } p ? $"{option.Name} {p}" : null;
+            return problem == null ? apply(launch, value) : launch;
+        }
+    }
+}

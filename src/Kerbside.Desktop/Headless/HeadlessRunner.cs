@@ -1,0 +1,98 @@
+using Kerbside.Engine;
+
+namespace Kerbside.Desktop.Headless;
+
+/// <summary>
+/// Runs the game without a window on the deterministic host, 60 frames to a second of
+/// real time, from build index 0. Every engine log line goes to the output as
+/// <c>&lt;t&gt; &lt;level&gt; &lt;text&gt;</c>, t in seconds since launch. A script's commands
+/// run between frames, as soon as their time has come.
+/// </summary>
+public sealed class HeadlessRunner
+{
+    public const float FramesPerSecond = 60f;
+    const double Slack = 1e-6;   // frame times are sums of fractions
+
+    readonly TextWriter _output;
+    readonly TextWriter _error;
+    readonly Func<GameLaunch, Func<EngineLog, IPlatform>, Action<LogEntry>, GameSession> _startSession;
+
+    public HeadlessRunner(TextWriter output, TextWriter error,
+                          Func<GameLaunch, Func<EngineLog, IPlatform>, Action<LogEntry>, GameSession>? startSession = null)
+    {
+        _output = output;
+        _error = error;
+        _startSession = startSession ?? ((launch, platform, sink) => Launcher.Start(launch, platform, sink));
+    }
+
+    public ScriptCommands Commands { get; } = ScriptCommands.Standard();
+    public DumpFields Dump { get; } = DumpFields.Standard();
+
+    /// <summary>Reads the script, then runs. Exit code 2 when the script is refused.</summary>
+    public int Run(GameLaunch launch)
+    {
+        IReadOnlyList<ScriptLine> script = [];
+        if (launch.ScriptFile != null)
+        {
+            var loaded = LoadScript(launch.ScriptFile);
+            if (loaded == null) return CommandLine.UsageError;
+            script = loaded;
+        }
+
+        HeadlessPlatform? platform = null;
+        using var session = _startSession(launch, log => platform = new HeadlessPlatform(log, Launcher.PackageId),
+                                          entry => _output.WriteLine(entry.ToString()));
+        return Run(session.World, script, launch.Seconds, () => platform?.QuitRequested == true);
+    }
+
+    IReadOnlyList<ScriptLine>? LoadScript(string file)
+    {
+        string text;
+        try
+        {
+            text = File.ReadAllText(file);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            _error.WriteLine($"kerbside: cannot read the script {file}: {ex.Message}");
+            return null;
+        }
+        var script = ScriptParser.Parse(file, text, Commands, out var problems);
+        if (problems.Count == 0) return script;
+        foreach (var p in problems) _error.WriteLine($"kerbside: {p}");
+        return null;
+    }
+
+    /// <summary>Boots the world and runs it until the seconds are over, the script quits or the game does.</summary>
+    public int Run(World world, IReadOnlyList<ScriptLine> script, double seconds, Func<bool>? gameQuit = null)
+    {
+        var host = new DeterministicHost(world, FramesPerSecond);
+        var ctx = new ScriptContext(world, host, _output, Dump);
+        world.SceneLoaded += name => world.Log.Info($"scene \"{name}\" loaded (build index {world.ActiveSceneIndex})");
+        host.Boot();
+        int next = 0;
+        while (true)
+        {
+            double now = world.Time.RealTime;
+            for (; next < script.Count && !ctx.QuitRequested && script[next].At <= now + Slack; next++)
+                RunLine(ctx, script[next]);
+            if (ctx.QuitRequested || gameQuit?.Invoke() == true || now >= seconds - Slack) break;
+            host.Step();
+        }
+        if (next < script.Count && !ctx.QuitRequested)
+            world.Log.Info($"script: {script.Count - next} command(s) after the end of the run were not run");
+        return 0;
+    }
+
+    static void RunLine(ScriptContext ctx, ScriptLine line)
+    {
+        try
+        {
+            line.Action(ctx);
+        }
+        catch (Exception ex)
+        {
+            ctx.Complain($"line {line.LineNumber} '{line.Text}' stopped: {ex.GetType().Name}: {ex.Message}");
+        }
+    }
+}

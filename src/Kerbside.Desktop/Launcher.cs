@@ -1,0 +1,73 @@
+using Kerbside.Engine;
+using Kerbside.Game;
+using Kerbside.Game.Scenes;
+
+namespace Kerbside.Desktop;
+
+/// <summary>What the command line asked for. Defaults are a plain windowed start.</summary>
+public sealed record GameLaunch
+{
+    /// <summary>Run on the deterministic host without a window.</summary>
+    public bool Headless { get; init; }
+    /// <summary>Length of a headless run, in seconds since launch.</summary>
+    public double Seconds { get; init; } = 30;
+    /// <summary>Profile folder given on the command line; null to use the usual place.</summary>
+    public string? ProfileDir { get; init; }
+    /// <summary>Script of timed commands for a headless run.</summary>
+    public string? ScriptFile { get; init; }
+    /// <summary>Check every shipped scene and exit.</summary>
+    public bool CheckContent { get; init; }
+    /// <summary>Scene content folder; null to find the shipped one.</summary>
+    public string? ContentDir { get; init; }
+}
+
+/// <summary>A running game: the world and the profile it writes to. Disposing writes the profile out.</summary>
+public sealed class GameSession : IDisposable
+{
+    GameSession(World world) => World = world;
+
+    public World World { get; }
+    public PlayerProfile Profile => World.Profile;
+
+    /// <summary>
+    /// Creates the world, then opens the profile into it. The log sink is attached before
+    /// anything is logged, so a damaged-profile line reaches it.
+    /// </summary>
+    public static GameSession Create(SceneRegistry registry, ISceneSource scenes, Func<EngineLog, IPlatform> platform,
+                                     string? profileDir, Action<LogEntry>? logSink = null)
+    {
+        var world = new World(registry, scenes, platform);
+        if (logSink != null) world.Log.Written += logSink;
+        var folder = ProfileLocation.Resolve(profileDir);
+        if (folder == null)
+        {
+            world.Log.Error("profile: there is no home folder, so this run's profile is not saved; pass --profile-dir DIR to keep it");
+            return new GameSession(world);
+        }
+        var profile = PlayerProfile.Open(folder, world.Log);
+        profile.AttachTo(world);
+        if (profile.IsSaved) world.Log.Info($"profile: {profile.FilePath} ({profile.Count} keys)");
+        return new GameSession(world);
+    }
+
+    public void Dispose()
+    {
+        // Components may write the profile as they are destroyed; write it out after them.
+        World.Dispose();
+        Profile.Dispose();
+    }
+}
+
+/// <summary>Starts the game the same way for the window and the headless runner.</summary>
+public static class Launcher
+{
+    public const string PackageId = "com.kerbside.game";
+
+    public static GameSession Start(GameLaunch launch, Func<EngineLog, IPlatform> platform, Action<LogEntry>? logSink = null) =>
+        GameSession.Create(GameScenes.Registry, new ContentSceneSource(launch.ContentDir ?? ContentPaths.Locate()),
+                           platform, launch.ProfileDir, logSink);
+
+    /// <summary>The windowed game's start: the desktop platform opens web pages in the browser.</summary>
+    public static GameSession StartDesktop(GameLaunch launch, Action<LogEntry>? logSink = null) =>
+        Start(launch, log => new DesktopPlatform(log, PackageId), logSink);
+}

@@ -1,0 +1,10 @@
+using Kerbside.Engine;
+
+namespace Kerbside.Game.menus;
+
+/// <summary>The parking level list.</summary>
+public class LevelSelection1 : Component
+{
+    /// <summary>0-based index of the selected parking level; kept for the whole run, across scene loads.</summary>
+    public static int LevelNo;
+}

@@ -1,0 +1,10 @@
+using Kerbside.Engine;
+
+namespace Kerbside.Game.menus;
+
+/// <summary>The pick-and-drop level list.</summary>
+public class LevelSelection2 : Component
+{
+    /// <summary>0-based index of the selected pick-and-drop level; kept for the whole run, across scene loads.</summary>
+    public static int LevelNo;
+}

@@ -1,0 +1,10 @@
+using Kerbside.Engine;
+
+namespace Kerbside.Game.menus;
+
+/// <summary>The garage.</summary>
+public class VehicleSelectionN : Component
+{
+    /// <summary>0-based index of the vehicle shown and chosen in the garage; kept across scene loads.</summary>
+    public static int _index;
+}

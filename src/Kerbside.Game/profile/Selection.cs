@@ -1,0 +1,24 @@
+using Kerbside.Game.menus;
+
+namespace Kerbside.Game.profile;
+
+/// <summary>
+/// The run's selected level of each mode and the selected vehicle. They live in class-wide
+/// fields of the menu classes, start at 0, survive every scene load and are never stored.
+/// </summary>
+public static class Selection
+{
+    public static int DrivingSchoolLevel => LevelSelection.LevelNo;
+    public static int ParkingLevel => LevelSelection1.LevelNo;
+    public static int PickDropLevel => LevelSelection2.LevelNo;
+    public static int Vehicle => VehicleSelectionN._index;
+
+    /// <summary>Back to the values of a fresh run.</summary>
+    internal static void ResetForTests()
+    {
+        LevelSelection.LevelNo = 0;
+        LevelSelection1.LevelNo = 0;
+        LevelSelection2.LevelNo = 0;
+        VehicleSelectionN._index = 0;
+    }
+}

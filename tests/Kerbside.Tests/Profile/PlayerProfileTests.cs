@@ -1,0 +1,288 @@
+using System.Globalization;
+using Kerbside.Engine;
+using Kerbside.Tests.Engine;
+
+namespace Kerbside.Tests.Profile;
+
+public class PlayerProfileTests : IDisposable
+{
+    readonly TempFolder _dir = new();
+    readonly EngineLog _log = new(() => 0);
+
+    public void Dispose() => _dir.Dispose();
+
+    PlayerProfile Open() => PlayerProfile.Open(_dir.Path, _log);
+
+    /// <summary>Runs steps such as "int a 5", "float a 1.5", "del a" against a profile.</summary>
+    static void Apply(PlayerProfile p, string steps)
+    {
+        foreach (var step in steps.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+        {
+            var w = step.Split(' ');
+            switch (w[0])
+            {
+                case "int": p.SetInt(w[1], int.Parse(w[2], CultureInfo.InvariantCulture)); break;
+                case "float": p.SetFloat(w[1], float.Parse(w[2], CultureInfo.InvariantCulture)); break;
+                case "del": p.DeleteKey(w[1]); break;
+                default: throw new ArgumentException(step);
+            }
+        }
+    }
+
+    [Theory]
+    [InlineData("", "a", false, 0, 0f, 7, 7f)]                          // missing: 0 / 0.0, or the default given
+    [InlineData("int a 5", "a", true, 5, 0f, 5, 7f)]                    // an int key reads as no float
+    [InlineData("float a 1.5", "a", true, 0, 1.5f, 7, 1.5f)]            // a float key reads as no int
+    [InlineData("int a 5; float a 2.5", "a", true, 0, 2.5f, 7, 2.5f)]   // writing the other type replaces the type
+    [InlineData("int a 5; int a -3", "a", true, -3, 0f, -3, 7f)]
+    [InlineData("int a 5; del a", "a", false, 0, 0f, 7, 7f)]
+    [InlineData("del a", "a", false, 0, 0f, 7, 7f)]
+    [InlineData("int a 0", "a", true, 0, 0f, 0, 7f)]                    // a stored 0 is present, unlike a missing key
+    [InlineData("int A 1", "a", false, 0, 0f, 7, 7f)]                   // keys are case-sensitive
+    public void Reads_follow_the_last_write_of_the_key(string steps, string key, bool has, int asInt, float asFloat,
+                                                       int intOrDefault7, float floatOrDefault7)
+    {
+        using var p = PlayerProfile.Unsaved();
+        Apply(p, steps);
+        Assert.Equal(has, p.HasKey(key));
+        Assert.Equal(asInt, p.GetInt(key));
+        Assert.Equal(asFloat, p.GetFloat(key));
+        Assert.Equal(intOrDefault7, p.GetInt(key, 7));
+        Assert.Equal(floatOrDefault7, p.GetFloat(key, 7f));
+    }
+
+    [Fact]
+    public void Every_value_and_type_survives_a_reopen_exactly()
+    {
+        var ints = new Dictionary<string, int> { ["TotalCash"] = 500, ["min"] = int.MinValue, ["max"] = int.MaxValue, ["zero"] = 0 };
+        var floats = new Dictionary<string, float> { ["Music"] = 0.1f, ["tiny"] = float.Epsilon, ["big"] = float.MaxValue, ["neg"] = -2.75f, ["whole"] = 3f };
+        string[] oddKeys = ["", "with space", "quote\"and\\slash", "ünï/çødé", "Level1" + 0];
+        using (var p = Open())
+        {
+            foreach (var (k, v) in ints) p.SetInt(k, v);
+            foreach (var (k, v) in floats) p.SetFloat(k, v);
+            foreach (var k in oddKeys) p.SetInt(k, k.Length);
+            p.SetInt("gone", 1);
+            p.DeleteKey("gone");
+        }
+
+        using var again = Open();
+        foreach (var (k, v) in ints) Assert.Equal(v, again.GetInt(k));
+        foreach (var (k, v) in floats)
+        {
+            Assert.Equal(v, again.GetFloat(k));
+            Assert.Equal(0, again.GetInt(k));   // still a float key, even when the number is whole
+        }
+        foreach (var k in oddKeys) Assert.Equal(k.Length, again.GetInt(k));
+        Assert.False(again.HasKey("gone"));
+        Assert.Equal(ints.Count + floats.Count + oddKeys.Length, again.Count);
+        Assert.Empty(_log.Entries);
+    }
+
+    [Fact]
+    public void A_float_that_json_cannot_hold_is_refused_and_the_file_stays_readable()
+    {
+        using (var p = Open())
+        {
+            p.SetFloat("Music", 0.5f);
+            p.SetFloat("Music", float.NaN);
+            p.SetFloat("Sound", float.PositiveInfinity);
+            Assert.Equal(0.5f, p.GetFloat("Music"));
+            Assert.False(p.HasKey("Sound"));
+        }
+        Assert.Equal(2, _log.Entries.Count(e => e.Level == LogLevel.Error));
+        using var again = Open();
+        Assert.Equal(0.5f, again.GetFloat("Music"));
+    }
+
+    sealed class Writer : Component
+    {
+        public int Value;
+        protected override void OnFrame() => World.Profile.SetInt("TotalCash", Value);
+    }
+
+    [Fact]
+    public void Changes_reach_the_disk_at_the_end_of_the_frame_they_were_made_in()
+    {
+        var (world, host) = CodeScenes.Start();
+        var profile = Open();
+        profile.AttachTo(world);
+        var writer = world.CreateObject("w").AddComponent(new Writer { Value = 500 });
+
+        host.Step();
+        Assert.Equal(500, Open().GetInt("TotalCash"));
+
+        // A write between frames waits for the end of the next frame.
+        writer.Enabled = false;
+        profile.SetInt("Accept", 1);
+        Assert.False(Open().HasKey("Accept"));
+        Assert.True(profile.HasUnsavedChanges);
+        host.Step();
+        Assert.Equal(1, Open().GetInt("Accept"));
+
+        // Frames without changes do not write: a file removed behind the game's back stays removed.
+        File.Delete(profile.FilePath!);
+        profile.SetInt("Accept", 1);   // the same value again is no change
+        host.RunFrames(3);
+        Assert.False(File.Exists(profile.FilePath));
+
+        world.Dispose();
+    }
+
+    [Fact]
+    public void Dispose_writes_what_no_frame_has_written_yet()
+    {
+        var p = Open();
+        p.SetInt("FixedMoney", 1);
+        Assert.False(File.Exists(p.FilePath));
+        p.Dispose();
+        Assert.Equal(1, Open().GetInt("FixedMoney"));
+    }
+
+    [Fact]
+    public void The_folder_is_created_on_the_first_write()
+    {
+        var nested = Path.Combine(_dir.Path, "a", "b");
+        using (var p = PlayerProfile.Open(nested, _log)) p.SetInt("x", 1);
+        Assert.Equal(1, PlayerProfile.Open(nested).GetInt("x"));
+    }
+
+    [Fact]
+    public void A_failed_save_keeps_the_old_file_whole_leaves_no_temporary_file_and_is_retried()
+    {
+        var p = Open();
+        p.SetInt("TotalCash", 500);
+        Assert.True(p.Flush());
+        var before = File.ReadAllBytes(p.FilePath!);
+
+        p.BeforeRename = () => throw new IOException("disk full");
+        p.SetInt("TotalCash", 1000);
+        Assert.False(p.Flush());
+        Assert.False(p.Flush());   // still failing: tried again, but said only once
+        Assert.True(p.HasUnsavedChanges);
+
+        Assert.Equal(before, File.ReadAllBytes(p.FilePath!));
+        Assert.Equal([PlayerProfile.FileName], _dir.Names());
+        Assert.Equal(1000, p.GetInt("TotalCash"));   // nothing is lost in memory
+        var error = Assert.Single(_log.Entries);
+        Assert.Equal(LogLevel.Error, error.Level);
+        Assert.Contains("disk full", error.Text);
+
+        p.BeforeRename = null;
+        p.SetInt("Accept", 1);
+        Assert.True(p.Flush());
+        using var again = Open();
+        Assert.Equal(1000, again.GetInt("TotalCash"));
+        Assert.Equal(1, again.GetInt("Accept"));
+    }
+
+    public static TheoryData<string, byte[]> DamagedFiles => new()
+    {
+        { "garbage", [0xFF, 0xFE, 0x00, 0x13, 0x37] },
+        { "empty file", [] },
+        { "truncated", Utf8("{\"version\": 1, \"keys\": {\"TotalCash\": {\"int\": 5") },
+        { "not an object", Utf8("[1, 2, 3]") },
+        { "no version", Utf8("{\"keys\": {}}") },
+        { "unknown version", Utf8("{\"version\": 2, \"keys\": {}}") },
+        { "no keys", Utf8("{\"version\": 1}") },
+        { "text value", Utf8("{\"version\": 1, \"keys\": {\"TotalCash\": {\"int\": \"five\"}}}") },
+        { "fraction under int", Utf8("{\"version\": 1, \"keys\": {\"TotalCash\": {\"int\": 1.5}}}") },
+        { "int out of range", Utf8("{\"version\": 1, \"keys\": {\"TotalCash\": {\"int\": 3000000000}}}") },
+        { "float out of range", Utf8("{\"version\": 1, \"keys\": {\"Music\": {\"float\": 1e39}}}") },
+        { "unknown type", Utf8("{\"version\": 1, \"keys\": {\"Accept\": {\"bool\": true}}}") },
+        { "two types", Utf8("{\"version\": 1, \"keys\": {\"Accept\": {\"int\": 1, \"float\": 1}}}") },
+        { "bare value", Utf8("{\"version\": 1, \"keys\": {\"Accept\": 1}}") },
+        { "key twice", Utf8("{\"version\": 1, \"keys\": {\"a\": {\"int\": 1}, \"a\": {\"int\": 2}}}") },
+    };
+
+    static byte[] Utf8(string s) => System.Text.Encoding.UTF8.GetBytes(s);
+
+    [Theory]
+    [MemberData(nameof(DamagedFiles))]
+    public void A_damaged_file_is_set_aside_with_one_error_line_and_the_game_starts_empty(string what, byte[] content)
+    {
+        var path = _dir.File(PlayerProfile.FileName);
+        File.WriteAllBytes(path, content);
+
+        using var p = Open();
+
+        Assert.Equal(0, p.Count);
+        var aside = Assert.Single(_dir.Names());
+        Assert.Matches(@"^profile\.damaged-\d{8}-\d{6}\.json$", aside);
+        Assert.Equal(content, File.ReadAllBytes(_dir.File(aside)));   // the player's data is kept as it was
+        var line = Assert.Single(_log.Entries);
+        Assert.Equal(LogLevel.Error, line.Level);
+        Assert.Contains(path, line.Text);
+        Assert.Contains(_dir.File(aside), line.Text);
+
+        p.SetInt("TotalCash", 500);
+        Assert.True(p.Flush(), what);
+        Assert.Equal(500, PlayerProfile.Open(_dir.Path).GetInt("TotalCash"));
+    }
+
+    [Fact]
+    public void A_second_damaged_file_in_the_same_second_does_not_overwrite_the_first()
+    {
+        var path = _dir.File(PlayerProfile.FileName);
+        File.WriteAllText(path, "first");
+        Open().Dispose();
+        File.WriteAllText(path, "second");
+        Open().Dispose();
+        var asides = _dir.Names().Where(n => n.StartsWith("profile.damaged-")).ToArray();
+        Assert.Equal(2, asides.Length);
+        Assert.Equal(["first", "second"], asides.Select(a => File.ReadAllText(_dir.File(a))).Order());
+    }
+
+    [Fact]
+    public void A_temporary_file_left_by_a_crash_does_not_hide_the_profile()
+    {
+        using (var p = Open()) p.SetInt("TotalCash", 500);
+        File.WriteAllText(_dir.File(PlayerProfile.FileName + ".tmp"), "{\"ver");   // crash mid-write
+        using var again = Open();
+        Assert.Equal(500, again.GetInt("TotalCash"));
+        again.SetInt("Accept", 1);
+        Assert.True(again.Flush());
+        Assert.Equal([PlayerProfile.FileName], _dir.Names());
+        Assert.Empty(_log.Entries);
+    }
+
+    [Fact]
+    public void The_file_is_readable_text_with_typed_values()
+    {
+        using (var p = Open())
+        {
+            p.SetInt("TotalCash", 500);
+            p.SetFloat("Music", 0.5f);
+        }
+        using var doc = System.Text.Json.JsonDocument.Parse(File.ReadAllText(_dir.File(PlayerProfile.FileName)));
+        var keys = doc.RootElement.GetProperty("keys");
+        Assert.Equal(1, doc.RootElement.GetProperty("version").GetInt32());
+        Assert.Equal(500, keys.GetProperty("TotalCash").GetProperty("int").GetInt32());
+        Assert.Equal(0.5, keys.GetProperty("Music").GetProperty("float").GetDouble());
+    }
+
+    [Theory]
+    [InlineData("/cli", "/env", "/xdg", "/home/p", "/cli")]
+    [InlineData(null, "/env", "/xdg", "/home/p", "/env")]
+    [InlineData("", "/env", "/xdg", "/home/p", "/env")]
+    [InlineData(null, null, "/xdg", "/home/p", "/xdg/kerbside")]
+    [InlineData(null, "", "/xdg", "/home/p", "/xdg/kerbside")]
+    [InlineData(null, null, "", "/home/p", "/home/p/.local/share/kerbside")]
+    [InlineData(null, null, "relative/xdg", "/home/p", "/home/p/.local/share/kerbside")]
+    [InlineData(null, null, null, "/home/p", "/home/p/.local/share/kerbside")]
+    [InlineData(null, null, null, "", null)]
+    public void The_profile_folder_is_the_command_line_then_the_variable_then_the_data_home(
+        string? cli, string? env, string? xdg, string? home, string? expected)
+    {
+        var vars = new Dictionary<string, string?> { ["KERBSIDE_PROFILE_DIR"] = env, ["XDG_DATA_HOME"] = xdg };
+        Assert.Equal(expected, ProfileLocation.Resolve(cli, n => vars.GetValueOrDefault(n), home));
+    }
+
+    [Fact]
+    public void Relative_folders_from_the_command_line_and_the_variable_are_taken_from_the_working_folder()
+    {
+        var cwd = Directory.GetCurrentDirectory();
+        Assert.Equal(Path.Combine(cwd, "p1"), ProfileLocation.Resolve("p1", _ => null, "/home/p"));
+        Assert.Equal(Path.Combine(cwd, "p2"), ProfileLocation.Resolve(null, _ => "p2", "/home/p"));
+    }
+}

@@ -1,0 +1,57 @@
+using Kerbside.Engine;
+using Kerbside.Game.menus;
+using Kerbside.Game.profile;
+using Kerbside.Tests.Engine;
+
+namespace Kerbside.Tests.Profile;
+
+/// <summary>Tests that read or write the run's class-wide selection share it, so they never run side by side.</summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class SelectionCollection
+{
+    public const string Name = "Selected level and vehicle";
+}
+
+[Collection(SelectionCollection.Name)]
+public sealed class SelectionTests : IDisposable
+{
+    public SelectionTests() => Selection.ResetForTests();
+    public void Dispose() => Selection.ResetForTests();
+
+    sealed class Reader : Component
+    {
+        public static readonly List<(string Scene, int School, int Parking, int PickDrop, int Vehicle)> Seen = new();
+        protected override void OnCreate() =>
+            Seen.Add((World.ActiveSceneName, LevelSelection.LevelNo, LevelSelection1.LevelNo, LevelSelection2.LevelNo, VehicleSelectionN._index));
+    }
+
+    [Fact]
+    public void The_selection_starts_at_zero_and_survives_loads_and_reloads_without_touching_the_profile()
+    {
+        Reader.Seen.Clear();
+        void Build(World w)
+        {
+            var menu = w.CreateObject("menu");
+            menu.AddComponent<LevelSelection1>();
+            menu.AddComponent<VehicleSelectionN>();
+            w.CreateObject("reader").AddComponent<Reader>();
+        }
+        var (world, host) = CodeScenes.Start(Build, Build);
+        Assert.Equal(("A", 0, 0, 0, 0), Reader.Seen[^1]);
+
+        // Choosing parking level 3 leaves the other modes alone.
+        LevelSelection1.LevelNo = 3;
+        VehicleSelectionN._index = 2;
+        world.LoadScene("B");
+        host.Step();
+        Assert.Equal(("B", 0, 3, 0, 2), Reader.Seen[^1]);
+
+        LevelSelection1.LevelNo += 1;   // next level, then reload by build index
+        world.LoadScene(world.ActiveSceneIndex);
+        host.Step();
+        Assert.Equal(("B", 0, 4, 0, 2), Reader.Seen[^1]);
+        Assert.Equal(0, world.Profile.Count);
+        world.Dispose();
+        Assert.Equal(4, Selection.ParkingLevel);   // not even the end of the world resets them
+    }
+}

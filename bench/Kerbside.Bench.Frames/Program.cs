@@ -27,9 +27,13 @@ public static class Program
         {
             double after = double.TryParse(Option(args, "--after"), System.Globalization.CultureInfo.InvariantCulture, out var a) ? a : 2;
             var options = new WindowOptions { ContentRoot = content, ScreenshotPath = shot, ScreenshotAfter = after };
-            return sceneName == DemoScene.Name
-                ? WindowGame.Run(options, () => CreateWorld(new SceneRegistry(new[] { DemoScene.Name }), new DemoScene(), DemoScene.Name))
-                : WindowGame.Run(options, () => CreateWorld(GameScenes.Registry, new ContentSceneSource(content), sceneName));
+            return WindowGame.Run(options, Console.Error, () =>
+            {
+                var world = sceneName == DemoScene.Name
+                    ? CreateWorld(new SceneRegistry(new[] { DemoScene.Name }), new DemoScene(), DemoScene.Name)
+                    : CreateWorld(GameScenes.Registry, new ContentSceneSource(content), sceneName);
+                return (world, world);
+            });
         }
 
         if (DisplayCheck.Problem() is { } problem)

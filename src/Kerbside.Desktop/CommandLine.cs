@@ -25,6 +25,10 @@ public static class CommandLine
             (l, v) => l with { ScriptFile = v }, NotEmpty),
         LaunchOption.Flag("--check-content", "Check every shipped scene, report every error, and exit",
             (l, v) => l with { CheckContent = v }),
+        LaunchOption.Value<string>("--screenshot", "FILE", "Save a PNG of the window to FILE after --after seconds, and exit",
+            (l, v) => l with { ScreenshotFile = v }, NotEmpty),
+        LaunchOption.Value<double>("--after", "S", "Seconds before the --screenshot is taken (default 3)",
+            (l, v) => l with { ScreenshotAfter = v }, v => double.IsFinite(v) && v >= 0 ? null : "must be zero or more seconds"),
     ];
 
     static string? NotEmpty(string? v) => string.IsNullOrWhiteSpace(v) ? "needs a value" : null;
@@ -81,12 +85,7 @@ public static class CommandLine
 /// <summary>The windowed game, in one place so it is switched on in one line.</summary>
 static class WindowLaunch
 {
-    public static int Run(GameLaunch launch, TextWriter error)
-    {
-        // Once the window lands: return Window.WindowGame.Run(launch);
-        error.WriteLine("kerbside: the window is not built yet; run with --headless");
-        return CommandLine.UsageError;
-    }
+    public static int Run(GameLaunch launch, TextWriter error) => Window.WindowGame.Run(launch, Console.Out, error);
 }
 
 /// <summary>One command-line option and how it changes the launch.</summary>

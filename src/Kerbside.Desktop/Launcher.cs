@@ -19,6 +19,10 @@ public sealed record GameLaunch
     public bool CheckContent { get; init; }
     /// <summary>Scene content folder; null to find the shipped one.</summary>
     public string? ContentDir { get; init; }
+    /// <summary>Windowed run: save one screenshot here, then exit.</summary>
+    public string? ScreenshotFile { get; init; }
+    /// <summary>Seconds after launch at which that screenshot is taken.</summary>
+    public double ScreenshotAfter { get; init; } = 3;
 }
 
 /// <summary>A running game: the world and the profile it writes to. Disposing writes the profile out.</summary>

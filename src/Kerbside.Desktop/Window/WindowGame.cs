@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using Kerbside.Desktop.Rendering;
 using Kerbside.Engine;
+using Kerbside.Game.Scenes;
 using Raylib_cs;
 
 namespace Kerbside.Desktop.Window;
@@ -25,31 +26,55 @@ public static class WindowGame
     public const string Title = "Kerbside";
 
     /// <summary>
-    /// Runs the world in a window until it is closed or the game quits; exit code 0. Without a
-    /// display it says so on one line and returns 2 before the graphics library is touched.
+    /// The game from the command line: boots at build index 0 with the player's profile, the
+    /// engine log going to the output. Closing the window writes the profile out; exit code 0.
     /// </summary>
-    public static int Run(WindowOptions options, Func<World> createWorld)
+    public static int Run(GameLaunch launch, TextWriter output, TextWriter error)
+    {
+        var options = new WindowOptions
+        {
+            ContentRoot = launch.ContentDir ?? ContentPaths.Locate(),
+            ScreenshotPath = launch.ScreenshotFile,
+            ScreenshotAfter = launch.ScreenshotAfter,
+        };
+        return Run(options, error, () =>
+        {
+            var session = Launcher.StartDesktop(launch, entry => output.WriteLine(entry.ToString()));
+            var world = session.World;
+            world.SceneLoaded += name => world.Log.Info($"scene \"{name}\" loaded (build index {world.ActiveSceneIndex})");
+            world.LoadScene(0);
+            return (world, session);
+        });
+    }
+
+    /// <summary>
+    /// Runs a world in a window until it is closed or the game quits; exit code 0. Without a
+    /// display it says so on one line and returns 2 before the graphics library is touched.
+    /// Closing disposes what the factory handed over with the world.
+    /// </summary>
+    internal static int Run(WindowOptions options, TextWriter error, Func<(World World, IDisposable Owner)> start)
     {
         if (DisplayCheck.Problem() is { } problem)
         {
-            Console.Error.WriteLine(problem);
+            error.WriteLine(problem);
             return 2;
         }
         if (!OpenWindow(options.VSync))
         {
-            Console.Error.WriteLine($"kerbside: the window could not be opened; {DisplayCheck.HeadlessHint}");
+            error.WriteLine($"kerbside: the window could not be opened; {DisplayCheck.HeadlessHint}");
             return 2;
         }
         int code = 0;
         try
         {
-            using var world = createWorld();
-            using var session = new WindowSession(world, options.ContentRoot, options.Sound);
-            code = Loop(session, options);
+            var (world, owner) = start();
+            using (owner)
+            using (var session = new WindowSession(world, options.ContentRoot, options.Sound))
+                code = Loop(session, options);
         }
         catch (GraphicsUnavailableException ex)
         {
-            Console.Error.WriteLine($"kerbside: {ex.Message}; {DisplayCheck.HeadlessHint}");
+            error.WriteLine($"kerbside: {ex.Message}; {DisplayCheck.HeadlessHint}");
             code = 2;
         }
         finally
@@ -68,6 +93,12 @@ public static class WindowGame
         Raylib.InitWindow(width, height, Title);
         if (!Raylib.IsWindowReady()) return false;
         Raylib.SetWindowMinSize(320, 180);
+        if (vsync)
+        {
+            // Where vsync does not hold (a virtual display), pace at the monitor's rate instead of spinning.
+            int hz = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
+            Raylib.SetTargetFPS(hz is > 0 and <= 360 ? hz : 60);
+        }
         // Esc belongs to the game (pause), never to closing the window.
         Raylib.SetExitKey(KeyboardKey.Null);
         return true;
@@ -85,7 +116,7 @@ public static class WindowGame
             if (capture) session.CaptureNextFrame(options.ScreenshotPath!);
             session.Frame((float)(now - last));
             last = now;
-            if (capture) return File.Exists(options.ScreenshotPath!) ? 0 : 1;
+            if (capture) return File.Exists(Path.GetFullPath(options.ScreenshotPath!)) ? 0 : 1;
             if (platform is DesktopPlatform { QuitRequested: true } || platform is RecordingPlatform { QuitRequested: true }) break;
         }
         return 0;

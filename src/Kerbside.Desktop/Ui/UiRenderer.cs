@@ -15,7 +15,7 @@ namespace Kerbside.Desktop.Ui;
 internal sealed class UiRenderer : IDisposable
 {
     public const string FontFile = "fonts/DejaVuSans.ttf";
-    const int FontBaseSize = 64;
+    const int FontBaseSize = 96;   // big titles stay sharp; mipmaps keep small labels smooth
 
     sealed class Label
     {
@@ -43,7 +43,8 @@ internal sealed class UiRenderer : IDisposable
         var font = File.Exists(path) ? Raylib.LoadFontEx(path, FontBaseSize, latin1, latin1.Length) : default;
         if (Raylib.IsFontValid(font) && font.Texture.Id != 0)
         {
-            Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+            Raylib.GenTextureMipmaps(ref font.Texture);
+            Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
             _font = font;
             _ownFont = true;
         }

@@ -30,7 +30,9 @@ public sealed class DumpFields
         return line.ToJsonString();
     }
 
-    public static DumpFields Standard() => new DumpFields()
+    public static DumpFields Standard()
+    {
+        var dump = new DumpFields()
         .Add("time", ctx => Math.Round(ctx.World.Time.RealTime, 3))
         .Add("gameTime", ctx => Math.Round(ctx.World.Time.Time, 3))
         .Add("scene", ctx => ctx.World.ActiveSceneName)
@@ -45,6 +47,9 @@ public sealed class DumpFields
         })
         .Add("objects", ctx => ActiveObjects(ctx.World))
         .Add("profile", ctx => Profile(ctx.World.Profile));
+        DrivingCommands.Register(dump);
+        return dump;
+    }
 
     static JsonArray ActiveObjects(World world)
     {

@@ -157,7 +157,7 @@ public sealed class HeadlessRunnerTests : IDisposable
         var file = _fx.ScriptFile("");
         Assert.Equal(
             [$"kerbside: {file}:4: 'soon' is not a number (seconds since launch)",
-             $"kerbside: {file}:5: unknown command 'fly' (known: call, click, dump, quit, timescale)"],
+             $"kerbside: {file}:5: unknown command 'fly' (known: call, click, dump, gear, hold, indicator, quit, timescale)"],
             err.Split('\n', StringSplitOptions.RemoveEmptyEntries));
     }
 

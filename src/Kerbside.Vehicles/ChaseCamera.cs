@@ -1,0 +1,57 @@
+using System.Numerics;
+using Kerbside.Engine;
+
+namespace Kerbside.Vehicles;
+
+/// <summary>
+/// The third-person camera behind the active player vehicle (or a given target): set back by
+/// <see cref="Distance"/>, raised by <see cref="Height"/>, looking down by <see cref="Pitch"/>
+/// degrees. It swings round behind the car smoothly and moves after everything else in the
+/// frame, from the car's drawn pose, so the car sits still in view at any frame rate.
+/// </summary>
+public sealed class ChaseCamera : Component, ILateStep
+{
+    float _heading;
+    SceneObject? _following;
+
+    /// <summary>The object to follow; empty follows the active player vehicle.</summary>
+    public SceneObject? Target { get; set; }
+
+    /// <summary>Metres behind the target.</summary>
+    public float Distance { get; set; } = 6f;
+
+    /// <summary>Metres above the target.</summary>
+    public float Height { get; set; } = 2.5f;
+
+    /// <summary>Degrees the camera looks down.</summary>
+    public float Pitch { get; set; } = 12f;
+
+    /// <summary>How quickly the camera swings round behind the target, per second.</summary>
+    public float SwingRate { get; set; } = 5f;
+
+    void ILateStep.OnLateFrame()
+    {
+        var target = Target ?? VehicleManager.Of(World).ActivePlayerVehicle?.Owner;
+        if (target == null || target.IsDestroyed) return;
+        World.GetService<PhysicsWorld>()?.Present();
+
+        float heading = Heading.Of(target.Rotation);
+        if (target != _following)
+        {
+            _following = target;
+            _heading = heading;
+        }
+        else
+        {
+            float follow = 1f - MathF.Exp(-Math.Max(0f, SwingRate) * Time.FrameDeltaTime);
+            _heading = Heading.Wrap(_heading + Heading.Wrap(heading - _heading) * follow);
+        }
+        var back = Heading.Direction(_heading);
+        Owner.Position = target.Position - back * Distance + Vector3.UnitY * Height;
+        // Positive turns about x tip the view down.
+        Owner.Rotation = Heading.Rotation(_heading) * Quaternion.CreateFromAxisAngle(Vector3.UnitX, Pitch * MathF.PI / 180f);
+    }
+
+    /// <summary>Jumps straight behind the target on the next frame, as after a cut.</summary>
+    public void Snap() => _following = null;
+}

@@ -1,0 +1,42 @@
+using System.Globalization;
+using Kerbside.Engine;
+
+namespace Kerbside.Vehicles;
+
+/// <summary>
+/// The HUD's dashboard: writes the vehicle's engine speed (rpm) and speed (km/h) into the labels
+/// bound to it, as whole numbers, and keeps the gear lever (0 drive, 1 reverse) and the car's
+/// gear in step both ways. Without a vehicle of its own it shows the active player vehicle.
+/// </summary>
+public sealed class Dashboard : Component
+{
+    VehicleController? _shown;
+    float _leverSeen;
+
+    public SceneObject? Vehicle { get; set; }
+    public Text? EngineSpeedText { get; set; }
+    public Text? SpeedText { get; set; }
+    public ScrollBar? GearLever { get; set; }
+
+    protected override void OnFrame()
+    {
+        var car = Vehicle?.GetComponent<VehicleController>() ?? VehicleManager.Of(World).ActivePlayerVehicle;
+        if (car == null) return;
+        if (EngineSpeedText != null) EngineSpeedText.Value = Whole(car.EngineSpeed);
+        if (SpeedText != null) SpeedText.Value = Whole(car.Speed);
+        if (GearLever != null) SyncLever(car, GearLever);
+    }
+
+    void SyncLever(VehicleController car, ScrollBar lever)
+    {
+        // The player moved the lever: the car follows. Otherwise the lever follows the car.
+        if (car == _shown && lever.Value != _leverSeen)
+            car.Gear = lever.Value >= 0.5f ? Gear.Reverse : Gear.Drive;
+        else
+            lever.Value = car.Gear == Gear.Reverse ? 1f : 0f;
+        _shown = car;
+        _leverSeen = lever.Value;
+    }
+
+    static string Whole(float value) => ((int)MathF.Round(value)).ToString(CultureInfo.InvariantCulture);
+}

@@ -1,0 +1,128 @@
+using System.Numerics;
+using Kerbside.Engine;
+using Kerbside.Vehicles;
+
+namespace Kerbside.Tests.Vehicles;
+
+/// <summary>What the player sees of the car: dashboard labels, gear lever and chase camera.</summary>
+public class CockpitTests
+{
+    static (Dashboard dash, Text rpm, Text speed, ScrollBar lever) AddDashboard(CarScene scene)
+    {
+        var hud = scene.World.CreateObject("HUD");
+        var rpm = scene.World.CreateObject("gbText", hud).AddComponent<Text>();
+        var speed = scene.World.CreateObject("speedtext", hud).AddComponent<Text>();
+        var lever = scene.World.CreateObject("gaer", hud).AddComponent<ScrollBar>();
+        var dash = hud.AddComponent<Dashboard>();
+        dash.EngineSpeedText = rpm;
+        dash.SpeedText = speed;
+        dash.GearLever = lever;
+        return (dash, rpm, speed, lever);
+    }
+
+    [Fact]
+    public void The_dashboard_writes_whole_numbers_for_engine_speed_and_speed_of_the_active_car()
+    {
+        using var scene = new CarScene();
+        var (_, rpm, speed, _) = AddDashboard(scene);
+        scene.Host.RunFrames(30);
+        Assert.Equal("1000", rpm.Value);
+        Assert.Equal("0", speed.Value);
+
+        scene.ReachSpeed(50);
+        scene.Host.Step();
+        Assert.Equal(((int)MathF.Round(scene.Vehicle.Speed)).ToString(), speed.Value);
+        Assert.InRange(int.Parse(rpm.Value), 2000, 6500);
+
+        scene.Vehicle.EngineRunning = false;
+        scene.Host.RunFrames(60);
+        Assert.Equal("0", rpm.Value);
+    }
+
+    [Fact]
+    public void The_gear_lever_and_the_car_gear_follow_each_other_both_ways()
+    {
+        using var scene = new CarScene(withInput: true);
+        var (_, _, _, lever) = AddDashboard(scene);
+        lever.Value = 1;                                            // before the dashboard's first frame: the car wins
+        scene.Host.Step();
+        Assert.Equal(0f, lever.Value);
+
+        lever.Value = 1;                                            // the player pulls it to reverse
+        scene.Host.Step();
+        Assert.Equal(Gear.Reverse, scene.Vehicle.Gear);
+
+        scene.Tap(Key.R);                                           // the keyboard puts it back in drive
+        scene.Host.Step();
+        Assert.Equal(Gear.Drive, scene.Vehicle.Gear);
+        Assert.Equal(0f, lever.Value);
+
+        scene.Vehicle.Gear = Gear.Reverse;
+        scene.Host.Step();
+        Assert.Equal(1f, lever.Value);
+    }
+
+    static (ChaseCamera chase, SceneObject camera) AddChaseCamera(CarScene scene, float distance, float height, float pitch)
+    {
+        var camera = scene.World.CreateObject("TorkCam");
+        camera.AddComponent<Camera>();
+        var chase = camera.AddComponent<ChaseCamera>();
+        chase.Distance = distance;
+        chase.Height = height;
+        chase.Pitch = pitch;
+        return (chase, camera);
+    }
+
+    [Theory]
+    [InlineData(6f, 2.5f, 12f)]
+    [InlineData(9f, 4f, 25f)]
+    public void The_chase_camera_sits_behind_and_above_the_car_looking_down_by_its_pitch(float distance, float height, float pitch)
+    {
+        using var scene = new CarScene();
+        var (_, camera) = AddChaseCamera(scene, distance, height, pitch);
+        scene.Body.Rotation = Heading.Rotation(MathF.PI / 2);        // facing +x
+        scene.Host.RunFrames(3);
+
+        var expected = scene.Car.Position + new Vector3(-distance, height, 0);
+        Assert.True(Vector3.Distance(expected, camera.Position) < 0.01f, $"camera at {camera.Position}, expected {expected}");
+        var look = Vector3.Transform(Vector3.UnitZ, camera.Rotation);
+        Assert.Equal(-MathF.Sin(pitch * MathF.PI / 180), look.Y, 0.001f);
+        Assert.True(look.X > 0.5f, "looks the way the car faces");
+    }
+
+    [Fact]
+    public void The_chase_camera_keeps_a_car_driving_at_sixty_frames_a_second_steady_in_view()
+    {
+        using var scene = new CarScene();
+        var (_, camera) = AddChaseCamera(scene, 6, 2.5f, 12);
+        scene.Vehicle.Throttle = 1;
+        scene.Host.RunFrames(120);
+        var offsets = new List<Vector3>();
+        for (int i = 0; i < 60; i++)
+        {
+            scene.Host.Step();
+            offsets.Add(scene.Car.Position - camera.Position);
+        }
+        // Drawn straight ahead, the car keeps its place on screen frame after frame.
+        foreach (var offset in offsets) Assert.True(Vector3.Distance(offsets[0], offset) < 0.005f, $"{offset} against {offsets[0]}");
+    }
+
+    [Fact]
+    public void The_chase_camera_swings_round_behind_a_turning_car_smoothly()
+    {
+        using var scene = new CarScene();
+        var (chase, camera) = AddChaseCamera(scene, 6, 2.5f, 12);
+        scene.Host.RunFrames(2);
+        scene.Body.Rotation = Heading.Rotation(MathF.PI / 2);
+        scene.Host.Step();
+        float first = Heading.Of(camera.Rotation);
+        Assert.InRange(first, 0.01f, 0.5f);                         // starts to swing, does not jump
+        scene.Host.RunFrames(90);
+        Assert.Equal(MathF.PI / 2, Heading.Of(camera.Rotation), 0.01f);
+
+        chase.Snap();
+        scene.Body.Rotation = Heading.Rotation(0);
+        scene.Host.Step();
+        Assert.Equal(0f, Heading.Of(camera.Rotation), 0.001f);
+    }
+}

@@ -136,6 +136,12 @@ internal sealed class DemoScene : ISceneSource
         Label(Widget(world, hint, "Text", Vector2.Zero, Vector2.One, new Vector2(16, 8), new Vector2(-16, -8)),
             "Stop at the line and wait for the pedestrians to cross before you drive on.", 24, TextAlign.Center).Color = Color.Black;
 
+        var wheel = Widget(world, canvasObj, "Wheel", new Vector2(0, 1), new Vector2(0, 1), new Vector2(120, -250), new Vector2(320, -50));
+        wheel.AddComponent<SteeringWheel>();
+        var gas = Widget(world, canvasObj, "Gas", new Vector2(1, 1), new Vector2(1, 1), new Vector2(-230, -380), new Vector2(-130, -260));
+        gas.AddComponent<HoldButton>();
+        Label(Widget(world, gas, "Label", Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero), "Gas", 24, TextAlign.Center).Color = Color.Black;
+
         var bar2 = Widget(world, canvasObj, "Fuel", new Vector2(0, 0), new Vector2(0, 0), new Vector2(24, 84), new Vector2(324, 108));
         Img(bar2, new Color(0, 0, 0, 0.5f));
         var fuel = Img(Widget(world, bar2, "Fill", Vector2.Zero, Vector2.One, new Vector2(3, 3), new Vector2(-3, -3)), new Color(1f, 0.6f, 0.1f));

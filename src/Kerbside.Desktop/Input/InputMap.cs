@@ -44,10 +44,4 @@ internal static class InputMap
         PadAxis.LeftTrigger or PadAxis.RightTrigger => (device + 1f) * 0.5f,
         _ => device,
     };
-
-    /// <summary>Sticks this close to the centre read as centred, so a worn stick does not creep.</summary>
-    public const float DeadZone = 0.12f;
-
-    public static float WithDeadZone(float value) =>
-        MathF.Abs(value) < DeadZone ? 0f : MathF.Sign(value) * (MathF.Abs(value) - DeadZone) / (1f - DeadZone);
 }

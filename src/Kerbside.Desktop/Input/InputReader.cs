@@ -31,9 +31,7 @@ internal sealed class InputReader
             input.SetButton(game, pad && Raylib.IsGamepadButtonDown(Pad, device));
         foreach (var (device, game) in InputMap.Axes)
         {
-            float v = pad ? InputMap.AxisValue(game, Raylib.GetGamepadAxisMovement(Pad, device)) : 0f;
-            if (game is not (PadAxis.LeftTrigger or PadAxis.RightTrigger)) v = InputMap.WithDeadZone(v);
-            input.SetAxis(game, v);
+            input.SetAxis(game, pad ? InputMap.AxisValue(game, Raylib.GetGamepadAxisMovement(Pad, device)) : 0f);
         }
     }
 

@@ -13,9 +13,11 @@ internal struct UiNode
     public Text? Text;
     public Button? Button;
     public ScrollBar? ScrollBar;
+    public HoldButton? HoldButton;
+    public SteeringWheel? Wheel;
 
-    /// <summary>Images, buttons and scroll bars catch the pointer; text lets it through.</summary>
-    public readonly bool CatchesPointer => Image != null || Button != null || ScrollBar != null;
+    /// <summary>Images and controls catch the pointer; text lets it through.</summary>
+    public readonly bool CatchesPointer => Image != null || Button != null || ScrollBar != null || HoldButton != null || Wheel != null;
 }
 
 /// <summary>
@@ -65,6 +67,9 @@ internal sealed class UiDrawList
         return false;
     }
 
+    /// <summary>The same, in the shape the on-screen driving controls ask for.</summary>
+    public RectF? RectOf(SceneObject obj) => TryGetRect(obj, out var r) ? r : null;
+
     // Insertion keeps equal orders in creation order, and allocates nothing once warm.
     void InsertByOrder(Canvas c)
     {
@@ -94,8 +99,10 @@ internal sealed class UiDrawList
             Text = Active(obj.GetComponent<Text>()),
             Button = Active(obj.GetComponent<Button>()),
             ScrollBar = Active(obj.GetComponent<ScrollBar>()),
+            HoldButton = Active(obj.GetComponent<HoldButton>()),
+            Wheel = Active(obj.GetComponent<SteeringWheel>()),
         };
-        if (node.Image != null || node.Text != null || node.Button != null || node.ScrollBar != null) _nodes.Add(node);
+        if (node.CatchesPointer || node.Text != null) _nodes.Add(node);
         for (int i = 0; i < obj.ChildCount; i++) Walk(obj.GetChild(i), rect, scale, isCanvas: false);
     }
 

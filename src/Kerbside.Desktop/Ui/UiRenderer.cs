@@ -62,9 +62,15 @@ internal sealed class UiRenderer : IDisposable
             var n = list.Nodes[i];
             if (n.Image != null)
             {
-                var tint = n.Button != null ? UiPointer.Tint(n.Button, pointer.LookOf(n.Button)) : Kerbside.Engine.Color.White;
-                DrawImage(n.Image, n.Rect, n.Scale, Multiply(n.Image.Color, tint), n.Object.LocalRotation);
+                var tint = n.Button != null ? UiPointer.Tint(n.Button, pointer.LookOf(n.Button))
+                    : n.HoldButton != null ? HoldTint(n.HoldButton)
+                    : Kerbside.Engine.Color.White;
+                float turn = ScreenAngle(n.Object.LocalRotation) + (n.Wheel?.Angle ?? 0);
+                DrawImage(n.Image, n.Rect, n.Scale, Multiply(n.Image.Color, tint), turn);
             }
+            else if (n.HoldButton != null)
+                Raylib.DrawRectangleRounded(ToRect(n.Rect), 0.3f, 8, SceneRenderer.ToRay(HoldTint(n.HoldButton)));
+            else if (n.Wheel != null) DrawWheel(n.Wheel, n.Rect, n.Scale);
             if (n.ScrollBar != null) DrawScrollBar(n.ScrollBar, n.Rect, n.Scale, n.Image == null);
             if (n.Text != null) DrawText(n.Text, n.Rect, n.Scale);
         }
@@ -81,12 +87,30 @@ internal sealed class UiRenderer : IDisposable
 
     // ---- images --------------------------------------------------------------------------
 
-    void DrawImage(Image image, RectF rect, float scale, Kerbside.Engine.Color color, Quaternion rotation)
+    static Kerbside.Engine.Color HoldTint(HoldButton b) =>
+        !b.Interactable ? b.Disabled : b.IsHeld ? b.Pressed : b.Normal;
+
+    // A wheel without a picture of its own: a rim with a mark at the top that turns with it.
+    static void DrawWheel(SteeringWheel wheel, RectF rect, float scale)
+    {
+        var centre = new Vector2((rect.Left + rect.Right) / 2, (rect.Top + rect.Bottom) / 2);
+        float outer = MathF.Min(rect.Width, rect.Height) / 2;
+        float rim = MathF.Max(outer * 0.16f, 4 * scale);
+        var colour = wheel.Interactable ? new RColor(240, 240, 240, 210) : new RColor(150, 150, 150, 150);
+        Raylib.DrawRing(centre, outer - rim, outer, 0, 360, 64, colour);
+        float a = (wheel.Angle - 90) * MathF.PI / 180f;
+        var dir = new Vector2(MathF.Cos(a), MathF.Sin(a));
+        Raylib.DrawLineEx(centre, centre + dir * (outer - rim), rim * 0.7f, colour);
+        Raylib.DrawCircleV(centre, rim, colour);
+        Raylib.DrawCircleV(centre + dir * (outer - rim / 2), rim * 0.55f, new RColor(242, 182, 50, 255));
+    }
+
+    /// <param name="angle">Degrees clockwise on screen.</param>
+    void DrawImage(Image image, RectF rect, float scale, Kerbside.Engine.Color color, float angle)
     {
         if (color.A <= 0) return;
         var c = SceneRenderer.ToRay(color);
         var sprite = Sprite(image.Sprite);
-        float angle = ScreenAngle(rotation);
 
         if (image.Fill == FillMethod.Radial && image.FillAmount < 1f)
         {

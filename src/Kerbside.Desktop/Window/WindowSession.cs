@@ -24,6 +24,7 @@ internal sealed class WindowSession : IDisposable
     readonly InputReader _reader = new();
     readonly UiDrawList _layout = new();
     readonly UiPointer _pointer = new();
+    readonly Func<SceneObject, RectF?> _rectOf;
     readonly InputState _input;
     readonly UiScreen _screen;
     readonly Queue<string> _captures = new();
@@ -39,6 +40,7 @@ internal sealed class WindowSession : IDisposable
         _input = world.GetService<InputState>() ?? Register(world, new InputState());
         _screen = world.GetService<UiScreen>() ?? Register(world, new UiScreen());
         if (world.GetService<AudioSettings>() == null) world.SetService(new AudioSettings());
+        _rectOf = _layout.RectOf;
         _platform = world.Platform as DesktopPlatform;
         if (_platform != null) _platform.Vibrated += OnVibrated;
         world.SceneLoaded += OnSceneLoaded;
@@ -67,6 +69,7 @@ internal sealed class WindowSession : IDisposable
         // The pointer works on what the player saw: the layout as it stands before this frame runs.
         _layout.Build(_world, screen);
         _pointer.Update(_layout, _input.Pointer, _input.PointerPressed, _input.PointerDown, _input.PointerReleased);
+        PointerRouter.Of(_world).Update(_input, _rectOf);
         if (_input.WasPressed(Key.Escape)) PauseHook.Find(_layout)?.Press();
 
         _world.Frame(realDelta);

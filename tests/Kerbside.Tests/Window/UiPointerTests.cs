@@ -196,4 +196,37 @@ public class UiPointerTests
         d.Frame(Vector2.Zero, false);
         Assert.Null(PauseHook.Find(d.List));
     }
+
+    [Fact]
+    public void The_driving_controls_get_the_pointer_where_they_are_drawn()
+    {
+        using var ui = new UiFixture();
+        var gasObj = ui.Widget("Gas", Vector2.One, Vector2.One, new Vector2(-200, -200), new Vector2(-100, -100));
+        var gas = gasObj.AddComponent<HoldButton>();
+        var wheelObj = ui.Widget("Wheel", new Vector2(0, 1), new Vector2(0, 1), new Vector2(100, -300), new Vector2(300, -100));
+        var wheel = wheelObj.AddComponent<SteeringWheel>();
+        var screen = new Vector2(2560, 1080);   // 21:9: the corners are far from the reference area
+        var list = new UiDrawList();
+        var input = new InputState();
+        void Frame(Vector2 at, bool down)
+        {
+            input.BeginFrame();
+            input.SetPointer(at, down);
+            list.Build(ui.World, screen);
+            PointerRouter.Of(ui.World).Update(input, list.RectOf);
+        }
+        list.Build(ui.World, screen);
+        Assert.True(list.TryGetRect(gasObj, out var g));
+        Assert.True(list.TryGetRect(wheelObj, out var w));
+
+        Frame(new Vector2((g.Left + g.Right) / 2, (g.Top + g.Bottom) / 2), true);
+        Assert.True(gas.IsHeld);
+        Frame(Vector2.Zero, false);
+        Assert.False(gas.IsHeld);
+
+        var middle = new Vector2((w.Left + w.Right) / 2, (w.Top + w.Bottom) / 2);
+        Frame(middle - new Vector2(0, w.Height / 3), true);   // the top of the rim
+        Frame(middle + new Vector2(w.Width / 3, 0), true);    // round to the right
+        Assert.True(wheel.Angle > 45, $"wheel turned {wheel.Angle} degrees");
+    }
 }

@@ -28,14 +28,6 @@ public class InputMapTests
     [InlineData(PadAxis.LeftX, 0.75f, 0.75f)]
     public void Device_axes_read_the_game_way_round(PadAxis axis, float device, float game) =>
         Assert.Equal(game, InputMap.AxisValue(axis, device), 4);
-
-    [Theory]
-    [InlineData(0.05f, 0f)]
-    [InlineData(-0.1f, 0f)]
-    [InlineData(1f, 1f)]
-    [InlineData(-1f, -1f)]
-    public void A_resting_stick_reads_centred_and_a_full_one_reads_full(float raw, float expected) =>
-        Assert.Equal(expected, InputMap.WithDeadZone(raw), 4);
 }
 
 public class TextAndFillTests

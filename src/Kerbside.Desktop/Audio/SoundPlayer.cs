@@ -1,7 +1,19 @@
 using Kerbside.Engine;
-using Raylib_cs;
 
 namespace Kerbside.Desktop.Audio;
+
+/// <summary>What the sound player needs of a sound device: voices of clips, by handle.</summary>
+internal interface IAudioDevice : IDisposable
+{
+    bool Ready { get; }
+    /// <summary>A new voice of the clip; null when the clip cannot be had (said once per clip).</summary>
+    int? NewVoice(string clip);
+    void Play(int voice, float volume);
+    void SetVolume(int voice, float volume);
+    void Stop(int voice);
+    bool IsPlaying(int voice);
+    void Release(int voice);
+}
 
 /// <summary>
 /// Plays the world's sound sources: each source gets its own voice of its clip, restarted on
@@ -12,28 +24,17 @@ internal sealed class SoundPlayer : IDisposable
 {
     sealed class Voice
     {
-        public Sound Sound;
-        public bool HasSound;
+        public int? Handle;
+        public bool Tried;
         public int SeenPlays;
         public bool Started;
     }
 
-    readonly string _soundsRoot;
-    readonly EngineLog _log;
-    readonly Dictionary<string, Sound?> _clips = new(StringComparer.Ordinal);
+    readonly IAudioDevice _device;
     readonly Dictionary<SoundSource, Voice> _voices = new();
     readonly List<SoundSource> _gone = new();
 
-    public SoundPlayer(string contentRoot, EngineLog log)
-    {
-        _soundsRoot = Path.GetFullPath(Path.Combine(contentRoot, "sounds"));
-        _log = log;
-        Raylib.InitAudioDevice();
-        Ready = Raylib.IsAudioDeviceReady();
-        if (!Ready) _log.Info("no sound device could be opened; the game runs silent");
-    }
-
-    public bool Ready { get; }
+    public SoundPlayer(IAudioDevice device) => _device = device;
 
     public void Update(World world)
     {
@@ -57,27 +58,27 @@ internal sealed class SoundPlayer : IDisposable
 
     void Update(SoundSource s, Voice voice, float listener)
     {
+        float volume = s.Volume * listener;
         if (s.PlayCount != voice.SeenPlays)
         {
             voice.SeenPlays = s.PlayCount;
-            if (s.IsPlaying && Ready && EnsureSound(s, voice))
+            if (s.IsPlaying && _device.Ready && Ensure(s, voice) is int started)
             {
-                Raylib.SetSoundVolume(voice.Sound, s.Volume * listener);
-                Raylib.PlaySound(voice.Sound);
+                _device.Play(started, volume);
                 voice.Started = true;
                 return;
             }
         }
-        if (!voice.Started) return;
+        if (!voice.Started || voice.Handle is not int handle) return;
         if (!s.IsPlaying || !s.IsActiveAndEnabled)
         {
-            Raylib.StopSound(voice.Sound);
+            _device.Stop(handle);
             voice.Started = false;
             return;
         }
-        Raylib.SetSoundVolume(voice.Sound, s.Volume * listener);
-        if (Raylib.IsSoundPlaying(voice.Sound)) return;
-        if (s.Loop) Raylib.PlaySound(voice.Sound);
+        _device.SetVolume(handle, volume);
+        if (_device.IsPlaying(handle)) return;
+        if (s.Loop) _device.Play(handle, volume);
         else
         {
             voice.Started = false;
@@ -85,45 +86,14 @@ internal sealed class SoundPlayer : IDisposable
         }
     }
 
-    bool EnsureSound(SoundSource s, Voice voice)
+    int? Ensure(SoundSource s, Voice voice)
     {
-        if (voice.HasSound) return true;
-        if (Clip(s.Clip) is not { } clip) return false;
-        voice.Sound = Raylib.LoadSoundAlias(clip);
-        voice.HasSound = true;
-        return true;
-    }
-
-    // A clip is decoded once; every source playing it gets an alias of it.
-    Sound? Clip(string name)
-    {
-        if (_clips.TryGetValue(name, out var cached)) return cached;
-        Sound? result = null;
-        var path = ClipPath(_soundsRoot, name);
-        if (path != null)
+        if (!voice.Tried)
         {
-            var sound = Raylib.LoadSound(path);
-            if (Raylib.IsSoundValid(sound)) result = sound;
+            voice.Tried = true;
+            voice.Handle = _device.NewVoice(s.Clip);
         }
-        if (result == null) _log.Error($"sound clip '{name}' is not a readable .wav or .ogg under content/sounds");
-        _clips[name] = result;
-        return result;
-    }
-
-    /// <summary>The file of a clip under the sounds folder, trying .ogg then .wav when no extension is given; null when absent or outside the folder.</summary>
-    internal static string? ClipPath(string soundsRoot, string name)
-    {
-        if (string.IsNullOrWhiteSpace(name)) return null;
-        var root = Path.GetFullPath(soundsRoot);
-        var candidates = Path.HasExtension(name) ? new[] { name } : new[] { name + ".ogg", name + ".wav" };
-        foreach (var c in candidates)
-        {
-            var full = Path.GetFullPath(Path.Combine(root, c));
-            if (!full.StartsWith(root + Path.DirectorySeparatorChar, StringComparison.Ordinal)) return null;
-            var ext = Path.GetExtension(full).ToLowerInvariant();
-            if ((ext == ".ogg" || ext == ".wav") && File.Exists(full)) return full;
-        }
-        return null;
+        return voice.Handle;
     }
 
     void ForgetDestroyed()
@@ -133,11 +103,10 @@ internal sealed class SoundPlayer : IDisposable
             if (s.IsDestroyed) _gone.Add(s);
         foreach (var s in _gone)
         {
-            var v = _voices[s];
-            if (v.HasSound)
+            if (_voices[s].Handle is int h)
             {
-                Raylib.StopSound(v.Sound);
-                Raylib.UnloadSoundAlias(v.Sound);
+                _device.Stop(h);
+                _device.Release(h);
             }
             _voices.Remove(s);
         }
@@ -146,11 +115,8 @@ internal sealed class SoundPlayer : IDisposable
     public void Dispose()
     {
         foreach (var v in _voices.Values)
-            if (v.HasSound) Raylib.UnloadSoundAlias(v.Sound);
+            if (v.Handle is int h) _device.Release(h);
         _voices.Clear();
-        foreach (var c in _clips.Values)
-            if (c is { } sound) Raylib.UnloadSound(sound);
-        _clips.Clear();
-        Raylib.CloseAudioDevice();
+        _device.Dispose();
     }
 }

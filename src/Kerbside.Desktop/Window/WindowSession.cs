@@ -36,7 +36,7 @@ internal sealed class WindowSession : IDisposable
         _world = world;
         _scene = new SceneRenderer(contentRoot, world.Log);
         _ui = new UiRenderer(contentRoot, world.Log);
-        if (sound) _sound = new SoundPlayer(contentRoot, world.Log);
+        if (sound) _sound = new SoundPlayer(new RaylibAudio(contentRoot, world.Log));
         _input = world.GetService<InputState>() ?? Register(world, new InputState());
         _screen = world.GetService<UiScreen>() ?? Register(world, new UiScreen());
         if (world.GetService<AudioSettings>() == null) world.SetService(new AudioSettings());

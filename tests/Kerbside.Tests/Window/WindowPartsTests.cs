@@ -117,12 +117,12 @@ public class WindowServicesTests
             File.WriteAllText(Path.Combine(root, "notes.txt"), "");
             File.WriteAllText(Path.Combine(Path.GetDirectoryName(root)!, "outside.wav"), "");
 
-            Assert.Equal(Path.Combine(root, "click.wav"), SoundPlayer.ClipPath(root, "click"));
-            Assert.Equal(Path.Combine(root, "music.ogg"), SoundPlayer.ClipPath(root, "music.ogg"));
-            Assert.Null(SoundPlayer.ClipPath(root, "notes.txt"));
-            Assert.Null(SoundPlayer.ClipPath(root, "missing"));
-            Assert.Null(SoundPlayer.ClipPath(root, "../outside.wav"));
-            Assert.Null(SoundPlayer.ClipPath(root, ""));
+            Assert.Equal(Path.Combine(root, "click.wav"), RaylibAudio.ClipPath(root, "click"));
+            Assert.Equal(Path.Combine(root, "music.ogg"), RaylibAudio.ClipPath(root, "music.ogg"));
+            Assert.Null(RaylibAudio.ClipPath(root, "notes.txt"));
+            Assert.Null(RaylibAudio.ClipPath(root, "missing"));
+            Assert.Null(RaylibAudio.ClipPath(root, "../outside.wav"));
+            Assert.Null(RaylibAudio.ClipPath(root, ""));
         }
         finally
         {

@@ -74,20 +74,14 @@ internal sealed class DemoScene : ISceneSource
         BuildHud(world);
     }
 
-    static Visual Solid(World world, string name, MeshKind mesh, Vector3 at, Vector3 size, Color color)
-    {
-        var o = world.CreateObject(name);
-        o.LocalPosition = at;
-        var v = o.AddComponent<Visual>();
-        v.Mesh = mesh;
-        v.Size = size;
-        v.Color = color;
-        return v;
-    }
+    static Visual Solid(World world, string name, MeshKind mesh, Vector3 at, Vector3 size, Color color) =>
+        Shape(world.CreateObject(name), mesh, at, size, color);
 
-    static Visual Part(World world, SceneObject parent, MeshKind mesh, Vector3 at, Vector3 size, Color color)
+    static Visual Part(World world, SceneObject parent, MeshKind mesh, Vector3 at, Vector3 size, Color color) =>
+        Shape(world.CreateObject("Part", parent), mesh, at, size, color);
+
+    static Visual Shape(SceneObject o, MeshKind mesh, Vector3 at, Vector3 size, Color color)
     {
-        var o = world.CreateObject("Part", parent);
         o.LocalPosition = at;
         var v = o.AddComponent<Visual>();
         v.Mesh = mesh;

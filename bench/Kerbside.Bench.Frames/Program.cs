@@ -72,8 +72,11 @@ public static class Program
         using var world = create();
         using var session = new WindowSession(world, content, sound: false);
         session.Frame(0);
+        long before = GC.GetAllocatedBytesForCurrentThread();
         var times = Measure(frames, dt => session.Frame(dt));
+        long perFrame = (GC.GetAllocatedBytesForCurrentThread() - before) / (frames + Warmup);
         Report($"scene \"{world.ActiveSceneName}\" ({session.Scene.Drawn} visuals drawn, {session.Scene.Culled} culled)", times);
+        Console.WriteLine($"  {"",-60} {perFrame} bytes allocated per frame");
     }
 
     static World CreateWorld(SceneRegistry registry, ISceneSource source, string scene)
@@ -101,13 +104,15 @@ public static class Program
         return best;
     }
 
+    const int Warmup = 30;
+
     // A short warm-up first, so loading and first-use costs are not counted.
     static List<double> Measure(int frames, Action<float> frame)
     {
         var clock = Stopwatch.StartNew();
         double last = 0;
         var times = new List<double>(frames);
-        for (int i = -30; i < frames; i++)
+        for (int i = -Warmup; i < frames; i++)
         {
             double start = clock.Elapsed.TotalSeconds;
             frame((float)(start - last));

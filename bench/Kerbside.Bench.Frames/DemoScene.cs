@@ -106,6 +106,7 @@ internal sealed class DemoScene : ISceneSource
         var fill = Widget(world, gauge, "Fill", new Vector2(0, 0), new Vector2(1, 1), new Vector2(20, 20), new Vector2(-20, -20));
         var fi = Img(fill, new Color(0.2f, 0.8f, 0.3f));
         fi.Fill = FillMethod.Radial;
+        fi.Corner = 80;
         fi.FillAmount = 0.62f;
         var speed = Widget(world, gauge, "Speed", new Vector2(0, 0), new Vector2(1, 1), Vector2.Zero, Vector2.Zero);
         Label(speed, "42 km/h", 34, TextAlign.Center);

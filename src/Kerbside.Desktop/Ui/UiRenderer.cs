@@ -33,6 +33,7 @@ internal sealed class UiRenderer : IDisposable
     readonly Dictionary<Text, Label> _labels = new();
     readonly List<Text> _stale = new();
     readonly Dictionary<string, Texture2D?> _sprites = new(StringComparer.Ordinal);
+    readonly List<Vector2> _pie = new();
 
     public UiRenderer(string contentRoot, EngineLog log)
     {
@@ -114,11 +115,15 @@ internal sealed class UiRenderer : IDisposable
 
         if (image.Fill == FillMethod.Radial && image.FillAmount < 1f)
         {
-            if (image.FillAmount <= 0) return;
-            var centre = new Vector2((rect.Left + rect.Right) / 2, (rect.Top + rect.Bottom) / 2);
-            float radius = MathF.Min(rect.Width, rect.Height) / 2;
-            // Clockwise from the top, as a dial fills.
-            Raylib.DrawCircleSector(centre, radius, -90, -90 + 360 * image.FillAmount, 48, c);
+            float side = MathF.Min(rect.Width, rect.Height);
+            if (sprite == null && image.Corner * scale * 2 >= side - 0.5f)
+            {
+                // A round image fills as a round dial.
+                if (image.FillAmount > 0)
+                    Raylib.DrawCircleSector(new Vector2((rect.Left + rect.Right) / 2, (rect.Top + rect.Bottom) / 2), side / 2,
+                                            -90, -90 + 360 * image.FillAmount, 64, c);
+            }
+            else DrawPie(rect, image.FillAmount, c, sprite);
             return;
         }
 
@@ -141,6 +146,32 @@ internal sealed class UiRenderer : IDisposable
             var (d, o) = Pivot(dest, angle);
             Raylib.DrawRectanglePro(d, o, angle, c);
         }
+    }
+
+    // A radial fill shows a wedge of the image, clockwise from the top, as a dial fills.
+    void DrawPie(RectF rect, float amount, RColor c, Texture2D? sprite)
+    {
+        FillGeometry.RadialOutline(rect, amount, _pie);
+        if (_pie.Count < 2) return;
+        var centre = new Vector2((rect.Left + rect.Right) / 2, (rect.Top + rect.Bottom) / 2);
+        Rlgl.SetTexture(sprite?.Id ?? Rlgl.GetTextureIdDefault());
+        Rlgl.Begin(DrawMode.Triangles);
+        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+        for (int i = 0; i + 1 < _pie.Count; i++)
+        {
+            // Counter-clockwise on screen, as the library draws fronts.
+            Corner(rect, centre);
+            Corner(rect, _pie[i + 1]);
+            Corner(rect, _pie[i]);
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    static void Corner(RectF rect, Vector2 p)
+    {
+        Rlgl.TexCoord2f((p.X - rect.Left) / MathF.Max(rect.Width, 1e-3f), (p.Y - rect.Top) / MathF.Max(rect.Height, 1e-3f));
+        Rlgl.Vertex2f(p.X, p.Y);
     }
 
     // A turned widget turns about its centre.
@@ -247,9 +278,47 @@ internal sealed class UiRenderer : IDisposable
     }
 }
 
-/// <summary>The part of an image that a horizontal or vertical fill shows, with its picture coordinates.</summary>
+/// <summary>The part of an image that a fill shows.</summary>
 internal static class FillGeometry
 {
+    /// <summary>
+    /// The rim of a radial fill's wedge: points on the rectangle's edge from the top middle,
+    /// clockwise, through every corner passed, to where the fill amount ends.
+    /// </summary>
+    public static void RadialOutline(RectF r, float amount, List<Vector2> points)
+    {
+        points.Clear();
+        amount = Math.Clamp(amount, 0f, 1f);
+        if (amount <= 0 || r.Width <= 0 || r.Height <= 0) return;
+        var centre = new Vector2((r.Left + r.Right) / 2, (r.Top + r.Bottom) / 2);
+        // Corners as turns from the top, clockwise on screen.
+        Span<Vector2> corners = [new(r.Right, r.Top), new(r.Right, r.Bottom), new(r.Left, r.Bottom), new(r.Left, r.Top)];
+        points.Add(new Vector2(centre.X, r.Top));
+        foreach (var corner in corners)
+        {
+            if (TurnOf(corner - centre) >= amount) break;
+            points.Add(corner);
+        }
+        points.Add(EdgeAt(r, centre, amount));
+    }
+
+    static float TurnOf(Vector2 d)
+    {
+        float t = MathF.Atan2(d.X, -d.Y) / (2 * MathF.PI);
+        return t < 0 ? t + 1 : t;
+    }
+
+    // Where the ray from the centre at the given turn leaves the rectangle.
+    static Vector2 EdgeAt(RectF r, Vector2 centre, float turn)
+    {
+        float a = turn * 2 * MathF.PI;
+        var d = new Vector2(MathF.Sin(a), -MathF.Cos(a));
+        float hx = r.Width / 2, hy = r.Height / 2;
+        float tx = MathF.Abs(d.X) > 1e-6f ? hx / MathF.Abs(d.X) : float.PositiveInfinity;
+        float ty = MathF.Abs(d.Y) > 1e-6f ? hy / MathF.Abs(d.Y) : float.PositiveInfinity;
+        return centre + d * MathF.Min(tx, ty);
+    }
+
     /// <summary>Horizontal fills from the left, vertical from the bottom; other methods show the whole image.</summary>
     public static (RectF Rect, float U0, float V0, float U1, float V1) Filled(RectF r, FillMethod method, float amount)
     {

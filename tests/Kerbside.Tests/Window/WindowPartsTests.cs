@@ -58,6 +58,25 @@ public class TextAndFillTests
         var (rect, _, _, _, _) = FillGeometry.Filled(new RectF(0, 0, 200, 100), method, amount);
         Assert.Equal(new RectF(l, t, r, b), rect);
     }
+
+    public static readonly TheoryData<float, float[]> Wedges = new()
+    {
+        { 0.125f, new float[] { 100, 0, 200, 0 } },                              // to the top-right corner
+        { 0.25f, new float[] { 100, 0, 200, 0, 200, 100 } },                     // a quarter: down to the right edge's middle
+        { 0.5f, new float[] { 100, 0, 200, 0, 200, 200, 100, 200 } },
+        { 1f, new float[] { 100, 0, 200, 0, 200, 200, 0, 200, 0, 0, 100, 0 } },  // the whole square, back to the start
+        { 0f, new float[0] },
+    };
+
+    [Theory, MemberData(nameof(Wedges))]
+    public void A_radial_fill_is_a_wedge_of_the_rectangle_clockwise_from_the_top(float amount, float[] expected)
+    {
+        var points = new List<Vector2>();
+        FillGeometry.RadialOutline(new RectF(0, 0, 200, 200), amount, points);
+        var flat = points.SelectMany(p => new[] { p.X, p.Y }).ToArray();
+        Assert.Equal(expected.Length, flat.Length);
+        for (int i = 0; i < flat.Length; i++) Assert.Equal(expected[i], flat[i], 2);
+    }
 }
 
 public class WindowServicesTests

@@ -147,12 +147,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var rUp = ToRender(up);
         float near = Math.Max(camera.Near, 0.01f), far = Math.Max(camera.Far, near + 1f);
         float fov = Math.Clamp(camera.FieldOfView, 1f, 179f);
-        var view = Matrix4x4.CreateLookAt(rEye, rTarget, rUp);
-        var proj = Matrix4x4.CreatePerspectiveFieldOfView(fov * MathF.PI / 180f, Math.Max(screen.X, 1) / Math.Max(screen.Y, 1), near, far);
-        var frustum = ViewFrustum.From(view * proj);
+        var viewProjection = ViewProjection(eye, forward, up, fov, screen, near, far);
+        var frustum = ViewFrustum.From(viewProjection);
 
         // The sky fades into the fog colour at the horizon, where distant ground fades too.
-        int horizon = (int)HorizonY(view * proj, rEye, ToRender(forward), screen.Y);
+        int horizon = (int)HorizonY(viewProjection, rEye, ToRender(forward), screen.Y);
         if (horizon > 0) Raylib.DrawRectangleGradientV(0, 0, w, horizon, ToRay(lighting.Sky), ToRay(lighting.Fog));
 
         Collect(world, frustum);
@@ -170,6 +169,22 @@ internal sealed unsafe class SceneRenderer : IDisposable
         foreach (var item in _singles) DrawOne(item);
         Rlgl.SetCullFace(1);
         Raylib.EndMode3D();
+    }
+
+    /// <summary>
+    /// The camera's view and projection in render space, the same as the library builds for
+    /// drawing; engine-space points go through <see cref="ToRender"/> first.
+    /// </summary>
+    internal static Matrix4x4 ViewProjection(Vector3 eye, Vector3 forward, Vector3 up, float fovDegrees, Vector2 screen, float near, float far) =>
+        Matrix4x4.CreateLookAt(ToRender(eye), ToRender(eye + forward), ToRender(up))
+        * Matrix4x4.CreatePerspectiveFieldOfView(fovDegrees * MathF.PI / 180f, Math.Max(screen.X, 1) / Math.Max(screen.Y, 1), near, far);
+
+    /// <summary>Where an engine-space point lands on the screen, in pixels; null behind the camera.</summary>
+    internal static Vector2? ToScreen(Matrix4x4 viewProjection, Vector3 point, Vector2 screen)
+    {
+        var clip = Vector4.Transform(new Vector4(ToRender(point), 1), viewProjection);
+        if (clip.W <= 1e-6f) return null;
+        return new Vector2((clip.X / clip.W + 1) / 2 * screen.X, (1 - clip.Y / clip.W) / 2 * screen.Y);
     }
 
     /// <summary>Screen row of the horizon straight ahead; 0 looking straight down, the bottom looking straight up.</summary>
@@ -273,7 +288,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         return slot;
     }
 
-    static Vector3 ToRender(Vector3 v) => new(-v.X, v.Y, v.Z);
+    /// <summary>Engine space (X right, Y up, Z forward) to the library's right-handed space.</summary>
+    internal static Vector3 ToRender(Vector3 v) => new(-v.X, v.Y, v.Z);
     static Vector3 Rgb(Kerbside.Engine.Color c) => new(c.R, c.G, c.B);
 
     public static RColor ToRay(Kerbside.Engine.Color c) => new(

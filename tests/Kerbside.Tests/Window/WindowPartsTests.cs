@@ -182,3 +182,42 @@ public class WindowServicesTests
         Assert.Equal(seen, frustum.Sees(new Vector3(x, y, z), radius));
     }
 }
+
+public class ViewTests
+{
+    static readonly Vector2 Screen = new(1280, 720);
+
+    // A camera 2 m up, facing +Z (the engine's forward), level.
+    static Matrix4x4 Level() =>
+        SceneRenderer.ViewProjection(new Vector3(0, 2, 0), Vector3.UnitZ, Vector3.UnitY, 60, Screen, 0.1f, 600);
+
+    [Fact]
+    public void What_is_to_the_engines_right_is_drawn_on_the_right_and_what_is_up_is_drawn_up()
+    {
+        var vp = Level();
+        var ahead = SceneRenderer.ToScreen(vp, new Vector3(0, 2, 10), Screen)!.Value;
+        var right = SceneRenderer.ToScreen(vp, new Vector3(3, 2, 10), Screen)!.Value;
+        var above = SceneRenderer.ToScreen(vp, new Vector3(0, 5, 10), Screen)!.Value;
+
+        Assert.Equal(640, ahead.X, 1);
+        Assert.Equal(360, ahead.Y, 1);
+        Assert.True(right.X > 700, $"right of the camera drawn at x={right.X}");
+        Assert.True(above.Y < 300, $"above the camera drawn at y={above.Y}");
+        Assert.Null(SceneRenderer.ToScreen(vp, new Vector3(0, 2, -10), Screen));
+    }
+
+    [Theory]
+    [InlineData(0f, 360f)]        // level: the horizon crosses the middle
+    [InlineData(45f, 0f)]         // looking well down: above the top of the screen
+    [InlineData(90f, 0f)]         // straight down
+    [InlineData(-45f, 720f)]      // looking well up: below the bottom
+    public void The_horizon_sits_where_the_camera_pitch_puts_it(float pitchDown, float expectedRow)
+    {
+        var pitch = Quaternion.CreateFromAxisAngle(Vector3.UnitX, pitchDown * MathF.PI / 180f);
+        var forward = Vector3.Transform(Vector3.UnitZ, pitch);
+        var up = Vector3.Transform(Vector3.UnitY, pitch);
+        var eye = new Vector3(0, 2, 0);
+        var vp = SceneRenderer.ViewProjection(eye, forward, up, 60, Screen, 0.1f, 600);
+        Assert.Equal(expectedRow, SceneRenderer.HorizonY(vp, SceneRenderer.ToRender(eye), SceneRenderer.ToRender(forward), Screen.Y), 1);
+    }
+}

@@ -64,6 +64,11 @@ internal sealed class DemoScene : ISceneSource
         Part(world, car, MeshKind.Box, new Vector3(-0.6f, 0.8f, 2.11f), new Vector3(0.4f, 0.2f, 0.05f), Color.White).Emission = Color.White;
         Part(world, car, MeshKind.Box, new Vector3(0.6f, 0.8f, 2.11f), new Vector3(0.4f, 0.2f, 0.05f), Color.White).Emission = Color.White;
 
+        // A see-through shelter and a model that is not shipped (drawn as a box, said once).
+        Solid(world, "Shelter", MeshKind.Box, new Vector3(-9, 1.2f, 14), new Vector3(3, 2.4f, 1.2f), new Color(0.6f, 0.8f, 1f, 0.45f));
+        var kiosk = Solid(world, "Kiosk", MeshKind.Model, new Vector3(9, 1, 16), new Vector3(2, 2, 2), new Color(0.9f, 0.5f, 0.2f));
+        kiosk.Model = "kiosk.glb";
+
         var cam = world.CreateObject("Camera");
         cam.LocalPosition = new Vector3(-1, 4.5f, -4);
         cam.LocalRotation = Quaternion.CreateFromYawPitchRoll(0.15f, 0.28f, 0);

@@ -1,5 +1,6 @@
 using System.CommandLine;
 using Kerbside.Desktop.Headless;
+using Kerbside.Game;
 using Kerbside.Game.Scenes;
 
 namespace Kerbside.Desktop;
@@ -29,7 +30,18 @@ public static class CommandLine
             (l, v) => l with { ScreenshotFile = v }, NotEmpty),
         LaunchOption.Value<double>("--after", "S", "Seconds before the --screenshot is taken (default 3)",
             (l, v) => l with { ScreenshotAfter = v }, v => double.IsFinite(v) && v >= 0 ? null : "must be zero or more seconds"),
+        LaunchOption.Value<string>("--content", "DIR", "Read scenes from the content folder DIR instead of the shipped one",
+            (l, v) => l with { ContentDir = v }, v => Directory.Exists(Path.Combine(v, "scenes")) ? null : $"'{v}' has no scenes folder"),
+        LaunchOption.Value<string>("--scene", "NAME", "Start straight in the scene NAME (for example DrivingSchool)",
+            (l, v) => l with { Scene = v }, v => GameScenes.Registry.IndexOf(v) >= 0 ? null
+                : $"names no scene; the scenes are {string.Join(", ", GameScenes.Registry.Names)}"),
+        LaunchOption.Value<int>("--level", "N", "With --scene: the level index of that scene's mode, from 0",
+            (l, v) => l with { Level = v }, NotNegative),
+        LaunchOption.Value<int>("--vehicle", "V", "With --scene: the garage vehicle index, from 0",
+            (l, v) => l with { Vehicle = v }, NotNegative),
     ];
+
+    static string? NotNegative(int v) => v >= 0 ? null : "must be 0 or more";
 
     static string? NotEmpty(string? v) => string.IsNullOrWhiteSpace(v) ? "needs a value" : null;
 
@@ -50,6 +62,8 @@ public static class CommandLine
                 if (problem != null) problems.Add(problem);
             }
         }
+        if (problems.Count == 0 && launch.Scene == null && (launch.Level != null || launch.Vehicle != null))
+            problems.Add("--level and --vehicle need --scene");
         errors = problems;
         return problems.Count == 0 ? launch : null;
     }

@@ -1,4 +1,5 @@
 using Kerbside.Engine;
+using Kerbside.Game.profile;
 using Kerbside.Game;
 using Kerbside.Game.Scenes;
 
@@ -23,6 +24,12 @@ public sealed record GameLaunch
     public string? ScreenshotFile { get; init; }
     /// <summary>Seconds after launch at which that screenshot is taken.</summary>
     public double ScreenshotAfter { get; init; } = 3;
+    /// <summary>Scene to start in instead of the boot scene.</summary>
+    public string? Scene { get; init; }
+    /// <summary>With <see cref="Scene"/>: the selected level of that scene's mode.</summary>
+    public int? Level { get; init; }
+    /// <summary>With <see cref="Scene"/>: the selected vehicle.</summary>
+    public int? Vehicle { get; init; }
 }
 
 /// <summary>A running game: the world and the profile it writes to. Disposing writes the profile out.</summary>
@@ -70,6 +77,21 @@ public static class Launcher
     public static GameSession Start(GameLaunch launch, Func<EngineLog, IPlatform> platform, Action<LogEntry>? logSink = null) =>
         GameSession.Create(GameScenes.Registry, new ContentSceneSource(launch.ContentDir ?? ContentPaths.Locate()),
                            platform, launch.ProfileDir, logSink);
+
+    /// <summary>
+    /// Requests the first scene: the boot scene, or the launch's scene with its selection set,
+    /// exactly as the menus would have left it.
+    /// </summary>
+    public static void Boot(World world, GameLaunch launch)
+    {
+        if (launch.Scene == null)
+        {
+            world.LoadScene(0);
+            return;
+        }
+        Selection.Choose(launch.Scene, launch.Level, launch.Vehicle);
+        world.LoadScene(launch.Scene);
+    }
 
     /// <summary>The windowed game's start: the desktop platform opens web pages in the browser.</summary>
     public static GameSession StartDesktop(GameLaunch launch, Action<LogEntry>? logSink = null) =>

@@ -37,7 +37,8 @@ public abstract class Component
         {
             if (_enabled == value || IsDestroyed) return;
             _enabled = value;
-            World.OnComponentEnabledChanged(this);
+            // Not attached yet: the flag is all there is to set.
+            if (Owner != null) World.OnComponentEnabledChanged(this);
         }
     }
 

@@ -187,6 +187,9 @@ public sealed class SceneObject
 
     public T AddComponent<T>() where T : Component, new() => (T)AddComponent(new T());
 
+    /// <summary>Attaches a component made and filled in by the caller.</summary>
+    public T AddComponent<T>(T component) where T : Component => (T)AddComponent((Component)component);
+
     public Component AddComponent(Type type)
     {
         if (!typeof(Component).IsAssignableFrom(type))

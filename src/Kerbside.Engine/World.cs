@@ -136,7 +136,7 @@ public sealed class World : IDisposable
         }
         catch (Exception ex)
         {
-            Log.Error($"scene \"{name}\" could not be built: {ex.Message}");
+            Log.Error($"scene \"{name}\" could not be built: {ex.GetType().Name}: {ex.Message}");
         }
         finally
         {
@@ -193,16 +193,20 @@ public sealed class World : IDisposable
     /// <summary>Copies an object with its children and components; references inside the copy point into the copy.</summary>
     public SceneObject Instantiate(SceneObject original, SceneObject? parent = null)
     {
-        BeginBatch();
+        // Only the copy wakes here: a copy made during a scene's creation steps must not wake the
+        // rest of that scene out of order.
+        _batchDepth++;
+        SceneObject copy;
         try
         {
-            var copy = Cloner.Clone(this, original, parent);
-            return copy;
+            copy = Cloner.Clone(this, original, parent);
         }
         finally
         {
-            EndBatch();
+            _batchDepth--;
         }
+        if (_batchDepth == 0 && copy.ActiveInHierarchy) WakeTree(copy);
+        return copy;
     }
 
     public void Destroy(SceneObject obj) => DestroyObject(obj);

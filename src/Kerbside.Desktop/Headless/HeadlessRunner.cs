@@ -42,7 +42,7 @@ public sealed class HeadlessRunner
         HeadlessPlatform? platform = null;
         using var session = _startSession(launch, log => platform = new HeadlessPlatform(log, Launcher.PackageId),
                                           entry => _output.WriteLine(entry.ToString()));
-        return Run(session.World, script, launch.Seconds, () => platform?.QuitRequested == true);
+        return Run(session.World, script, launch.Seconds, () => platform?.QuitRequested == true, launch);
     }
 
     IReadOnlyList<ScriptLine>? LoadScript(string file)
@@ -64,12 +64,14 @@ public sealed class HeadlessRunner
     }
 
     /// <summary>Boots the world and runs it until the seconds are over, the script quits or the game does.</summary>
-    public int Run(World world, IReadOnlyList<ScriptLine> script, double seconds, Func<bool>? gameQuit = null)
+    public int Run(World world, IReadOnlyList<ScriptLine> script, double seconds, Func<bool>? gameQuit = null, GameLaunch? launch = null)
     {
         var host = new DeterministicHost(world, FramesPerSecond);
         var ctx = new ScriptContext(world, host, _output, Dump);
         world.SceneLoaded += name => world.Log.Info($"scene \"{name}\" loaded (build index {world.ActiveSceneIndex})");
-        host.Boot();
+        // Without speakers, what would have been heard goes to the log.
+        AudioSettings.Of(world).Played += source => world.Log.Info($"sound: {source.Owner.Path} plays \"{source.Clip}\"");
+        Launcher.Boot(world, launch ?? new GameLaunch());
         int next = 0;
         while (true)
         {

@@ -26,8 +26,8 @@ public static class WindowGame
     public const string Title = "Kerbside";
 
     /// <summary>
-    /// The game from the command line: boots at build index 0 with the player's profile, the
-    /// engine log going to the output. Closing the window writes the profile out; exit code 0.
+    /// The game from the command line: boots (at build index 0, or in the scene asked for) with
+    /// the player's profile, the engine log going to the output. Closing the window writes the profile out; exit code 0.
     /// </summary>
     public static int Run(GameLaunch launch, TextWriter output, TextWriter error)
     {
@@ -42,7 +42,7 @@ public static class WindowGame
             var session = Launcher.StartDesktop(launch, entry => output.WriteLine(entry.ToString()));
             var world = session.World;
             world.SceneLoaded += name => world.Log.Info($"scene \"{name}\" loaded (build index {world.ActiveSceneIndex})");
-            world.LoadScene(0);
+            Launcher.Boot(world, launch);
             return (world, session);
         });
     }

@@ -10,6 +10,23 @@ public sealed class AudioSettings
         get => _listenerVolume;
         set => _listenerVolume = float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : 0f;
     }
+
+    /// <summary>Raised whenever a sound source starts its clip, for the log and for tests.</summary>
+    public event Action<SoundSource>? Played;
+
+    internal void OnPlayed(SoundSource source) => Played?.Invoke(source);
+
+    /// <summary>The world's audio settings, created on first use.</summary>
+    public static AudioSettings Of(World world)
+    {
+        var settings = world.GetService<AudioSettings>();
+        if (settings == null)
+        {
+            settings = new AudioSettings();
+            world.SetService(settings);
+        }
+        return settings;
+    }
 }
 
 /// <summary>
@@ -41,13 +58,10 @@ public sealed class SoundSource : Component
         if (!IsActiveAndEnabled) return;
         IsPlaying = true;
         PlayCount++;
-        Played?.Invoke(this);
+        AudioSettings.Of(World).OnPlayed(this);
     }
 
     public void Stop() => IsPlaying = false;
-
-    /// <summary>Raised whenever a clip is started, for the log and for tests.</summary>
-    public static event Action<SoundSource>? Played;
 
     protected override void OnEnabled()
     {

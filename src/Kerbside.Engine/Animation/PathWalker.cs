@@ -1,0 +1,50 @@
+using System.Numerics;
+
+namespace Kerbside.Engine;
+
+/// <summary>
+/// Walks its object along a path of marker objects while enabled, facing where it goes.
+/// Scenes place it switched off; the game switches it on to send a figure on its way.
+/// </summary>
+public sealed class PathWalker : Component
+{
+    int _next;
+
+    public SceneObject[] Path { get; set; } = [];
+    /// <summary>Metres per second; an unhurried pedestrian.</summary>
+    public float Speed { get; set; } = 1.3f;
+    /// <summary>Start again from the first point after the last; otherwise stop there.</summary>
+    public bool Loop { get; set; }
+
+    [Runtime] public bool Arrived { get; private set; }
+
+    protected override void OnFrame()
+    {
+        if (Arrived || Path.Length == 0) return;
+        var target = Path[_next];
+        if (target == null || target.IsDestroyed) { Advance(); return; }
+        var pos = Owner.Position;
+        var to = target.Position - pos;
+        to.Y = 0;
+        float dist = to.Length();
+        float step = Speed * Time.DeltaTime;
+        if (dist <= step || dist < 1e-4f)
+        {
+            Owner.Position = new Vector3(target.Position.X, pos.Y, target.Position.Z);
+            Advance();
+            return;
+        }
+        var dir = to / dist;
+        Owner.Position = pos + dir * step;
+        Owner.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.Atan2(dir.X, dir.Z));
+    }
+
+    void Advance()
+    {
+        if (++_next < Path.Length) return;
+        if (Loop) { _next = 0; return; }
+        _next = Path.Length - 1;
+        Arrived = true;
+        Owner.GetComponent<Animator>()?.SetBool("Walk", false);
+    }
+}

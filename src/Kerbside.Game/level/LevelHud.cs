@@ -1,0 +1,34 @@
+using System.Globalization;
+using Kerbside.Engine;
+
+namespace Kerbside.Game.level;
+
+/// <summary>The HUD steps the three level controllers share: gauge, speed colour, level label.</summary>
+static class LevelHud
+{
+    public static readonly Color Green = new(0f, 1f, 0f, 1f);
+    public static readonly Color Yellow = new(1f, 0.92156863f, 0.015686275f, 1f);
+    public static readonly Color Red = new(1f, 0f, 0f, 1f);
+
+    /// <summary>Engine speed 1000 maps to 0.05 and 6500 to 0.95 of the gauge.</summary>
+    public static float GaugeTarget(float engineSpeed) =>
+        Math.Clamp((engineSpeed - 1000f) / 5500f * 0.9f + 0.05f, 0f, 1f);
+
+    public static Color SpeedColour(float fill) => fill < 0.45f ? Green : fill < 0.75f ? Yellow : Red;
+
+    /// <summary>Reads the gauge input; false when it is not a number, which skips this frame's HUD.</summary>
+    public static bool TryReadGauge(Text gbText, out float value) =>
+        float.TryParse(gbText.Value, NumberStyles.Float, CultureInfo.InvariantCulture, out value);
+
+    /// <summary>Eases the gauge toward its target and colours the speed label; returns the new fill.</summary>
+    public static float EaseGauge(Image fillImage, Text speedtext, float target, float fillSpeed, float frameTime)
+    {
+        float k = Math.Clamp(frameTime * fillSpeed, 0f, 1f);
+        float f = fillImage.FillAmount;
+        fillImage.FillAmount = f + (target - f) * k;
+        speedtext.Color = SpeedColour(fillImage.FillAmount);
+        return fillImage.FillAmount;
+    }
+
+    public static string LevelLabel(int levelNo) => "Level No: " + (levelNo + 1).ToString(CultureInfo.InvariantCulture);
+}

@@ -1,0 +1,304 @@
+using System.Numerics;
+using Kerbside.Engine;
+using Kerbside.Game.menus;
+using Kerbside.Tests.Profile;
+using Kerbside.Vehicles;
+
+namespace Kerbside.Tests.Level;
+
+[Collection(SelectionCollection.Name)]
+public class RulesTests
+{
+    static readonly Vector3 Away = new(500, 0, 500);
+
+    static (SchoolFixture f, Sounds sounds) Drive(int level = 0)
+    {
+        Sounds? sounds = null;
+        var f = new SchoolFixture(level: level, extra: w => sounds = new Sounds(w)).Started();
+        f.Host.Step();
+        f.Controller.engine();
+        return (f, sounds!);
+    }
+
+    static SceneObject Ui(SchoolFixture f, string name) => f.World.Find($"Level/UI/{name}")!;
+
+    public static TheoryData<string, IndicatorState, string[], string?, int> EntryCases => new()
+    {
+        // tag, indicator, objects shown for 2 s, voice line, vibrations
+        { "indicator", IndicatorState.Left, ["ruleimage"], "greatjob", 0 },
+        { "indicator", IndicatorState.Off, ["Warning", "notfollow"], "younotfollo", 1 },
+        { "indicator", IndicatorState.Right, ["Warning", "notfollow"], "younotfollo", 1 },
+        { "indicator", IndicatorState.All, ["Warning", "notfollow"], "younotfollo", 1 },
+        { "indicator1", IndicatorState.Right, ["roleimage1"], "gratjob1", 0 },
+        { "indicator1", IndicatorState.All, ["Warning", "younotfollow1"], "younotfoll1", 1 },
+        { "indicator1", IndicatorState.Left, ["Warning", "younotfollow1"], "younotfoll1", 1 },
+        { "arrow", IndicatorState.Off, ["arrowimage"], "trunleft", 0 },
+        { "arrow1", IndicatorState.Off, ["arrowImage1"], "turnright", 0 },
+        { "stophere21", IndicatorState.Off, ["stophere"], "own-stopehere", 0 },
+        { "Indicator", IndicatorState.Left, [], null, 0 },
+        { "ARROW", IndicatorState.Off, [], null, 0 },
+    };
+
+    [Theory, MemberData(nameof(EntryCases))]
+    public void Entering_a_checkpoint_gives_its_feedback_for_two_seconds(string tag, IndicatorState indicator, string[] shown, string? voice, int vibrations)
+    {
+        var (f, sounds) = Drive();
+        f.Vehicle.Indicators = indicator;
+        var volume = f.Volume(tag, Away);
+        f.Teleport(Away);
+        f.Host.RunFrames(2);
+        var messages = new[] { "arrowimage", "ruleimage", "notfollow", "younotfollow1", "arrowImage1", "roleimage1", "stophere", "Warning", "satyline" };
+        Assert.Equal(shown.Order(), messages.Where(m => Ui(f, m).ActiveSelf).Order());
+        Assert.Equal(voice == null ? [] : [voice], sounds.Played.Where(p => p != "Click"));
+        Assert.Equal(vibrations, f.Platform.Vibrations);
+
+        f.Host.RunSeconds(2.1);
+        Assert.DoesNotContain(messages, m => Ui(f, m).ActiveSelf);
+        // Only the left-indicator check switches its own volume off.
+        Assert.Equal(tag != "indicator", volume.ActiveSelf);
+    }
+
+    [Fact]
+    public void The_left_indicator_check_fires_once_but_the_right_one_checks_on_every_visit()
+    {
+        var (f, sounds) = Drive();
+        f.Vehicle.Indicators = IndicatorState.Off;
+        f.Volume("indicator", Away);
+        f.Volume("indicator1", Away + new Vector3(100, 0, 0));
+        for (int visit = 0; visit < 2; visit++)
+        {
+            f.Teleport(Away);
+            f.Host.RunSeconds(2.5);
+            f.Teleport(Away + new Vector3(100, 0, 0));
+            f.Host.RunSeconds(2.5);
+            f.Teleport(Vector3.Zero);
+        }
+        Assert.Equal(1, sounds.Count("younotfollo"));
+        Assert.Equal(2, sounds.Count("younotfoll1"));
+    }
+
+    [Fact]
+    public void The_first_feedback_to_end_hides_the_shared_warning()
+    {
+        var (f, _) = Drive(level: 3);
+        var pin = f.Car.AddComponent(new SpeedPin { Kmh = 50 });
+        f.Vehicle.Enabled = false;
+        f.Host.RunFrames(3);
+        Assert.True(Ui(f, "Warning").ActiveSelf);
+        Assert.True(Ui(f, "spedlimet").ActiveSelf);
+
+        // Leaving a lane while still speeding.
+        f.Volume("line", f.Car.Position + new Vector3(0, 0, 1));
+        f.Host.RunFrames(2);
+        f.Teleport(Away);
+        Assert.True(Ui(f, "satyline").ActiveSelf);
+        f.Host.RunSeconds(2.1);
+        Assert.False(Ui(f, "satyline").ActiveSelf);
+        Assert.False(Ui(f, "Warning").ActiveSelf);
+        Assert.True(Ui(f, "spedlimet").ActiveSelf);
+        Assert.NotNull(pin);
+    }
+
+    [Theory]
+    [InlineData("PASS1", 0)]
+    [InlineData("pass4", 3)]
+    [InlineData("pass9", 8)]
+    [InlineData("pass10", 9)]
+    public void A_finish_parks_the_car_celebrates_and_completes_three_seconds_later(string tag, int k)
+    {
+        var (f, sounds) = Drive(level: k);
+        f.Volume(tag, Away);
+        f.Teleport(Away);
+        f.Host.Step();
+        var rules = f.Rules;
+        Assert.False(f.Vehicle.EngineRunning);
+        Assert.Equal(15f, f.Body.Drag);
+        Assert.False(f.Controller.controlls[k].ActiveSelf);
+        Assert.False(f.Controller.PARKIN[k].ActiveSelf);
+        Assert.Equal(1, sounds.Count("celebratingsound"));
+        Assert.Equal(f.Controller.endingposition[k].Position, f.Body.Position);
+        Assert.Equal(Enumerable.Range(4 * k, 4), rules.PARTICALS.Select((p, i) => (p, i)).Where(x => x.p.ActiveSelf).Select(x => x.i));
+
+        f.Host.RunSeconds(2.8);
+        Assert.False(f.Controller.panels[0].ActiveSelf);
+        f.Host.RunSeconds(0.3);
+        Assert.True(f.Controller.panels[0].ActiveSelf);
+        Assert.Equal(500, f.World.Profile.GetInt("TotalCash"));
+        Assert.Equal(1, f.World.Profile.GetInt("Level" + k));
+    }
+
+    [Theory]
+    [InlineData(IndicatorState.All, "followedrulepanel", "own-greatjob")]
+    [InlineData(IndicatorState.Left, "notfollowedrulepanel", "own-notfollow")]
+    [InlineData(IndicatorState.Off, "notfollowedrulepanel", "own-notfollow")]
+    public void The_hazard_light_finish_judges_the_lights_and_completes_either_way(IndicatorState lights, string panel, string voice)
+    {
+        var (f, sounds) = Drive(level: 7);
+        f.Vehicle.Indicators = lights;
+        f.Volume("indicator12", Away);
+        f.Teleport(Away);
+        f.Host.Step();
+        Assert.True(f.World.Log.Contains("LLL"));
+        Assert.True(f.Body.FreezeAll);
+        Assert.False(f.Vehicle.EngineRunning);
+        Assert.Equal(Enumerable.Range(40, 4), f.Rules.PARTICALS.Select((p, i) => (p, i)).Where(x => x.p.ActiveSelf).Select(x => x.i));
+        Assert.True(f.World.Find($"Level/UI/CarA-{panel}")!.ActiveSelf);
+        Assert.Equal(1, sounds.Count(voice));
+        Assert.Equal(0, sounds.Count("celebratingsound"));
+
+        f.Host.RunSeconds(4.8);
+        Assert.False(f.Controller.panels[0].ActiveSelf);
+        f.Host.RunSeconds(0.3);
+        Assert.True(f.Controller.panels[0].ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData("stophere", 9.99f, true)]
+    [InlineData("stophere", 10f, false)]
+    [InlineData("stophere21", 10f, false)]
+    [InlineData("stophere21", 0f, true)]
+    [InlineData("stophere12", 10f, true)]
+    [InlineData("stophere12", 10.01f, false)]
+    public void A_stop_zone_counts_a_stop_below_ten_or_at_ten_in_its_lenient_kind(string tag, float kmh, bool stopped)
+    {
+        var (f, sounds) = Drive();
+        f.Vehicle.Enabled = false;
+        f.Car.AddComponent(new SpeedPin { Kmh = kmh });
+        f.Volume(tag, Away + new Vector3(0, 0, 20), new Vector3(8, 2, 80));
+        f.Teleport(Away);
+        f.Host.RunSeconds(0.5);
+        Assert.Equal(stopped, Ui(f, "CarA-time5").ActiveSelf);
+
+        f.Teleport(Vector3.Zero);   // leave the zone
+        f.Host.Step();
+        Assert.Equal(!stopped, Ui(f, "CarA-notfollowimage").ActiveSelf);
+        Assert.Equal(stopped ? 0 : 1, sounds.Count("own-notfollow"));
+        Assert.Equal(stopped ? 0 : 1, f.Platform.Vibrations);
+    }
+
+    [Theory]
+    [InlineData("stophere", 0)]
+    [InlineData("stophere12", 1)]
+    [InlineData("stophere21", 2)]
+    public void Each_stop_zone_sends_its_own_pedestrian_across(string tag, int figure)
+    {
+        var (f, _) = Drive();
+        f.Vehicle.Enabled = false;
+        var pin = f.Car.AddComponent(new SpeedPin { Kmh = 30 });
+        f.Volume(tag, Away + new Vector3(0, 0, 20), new Vector3(8, 2, 80));
+        f.Teleport(Away);
+        f.Host.RunFrames(5);
+        // The "21" zone only sends its pedestrian once the car is slow.
+        bool walksAtSpeed = tag != "stophere21";
+        Assert.Equal(walksAtSpeed, f.Controller.Charcter[figure].GetComponent<PathWalker>()!.Enabled);
+        pin.Kmh = 0;
+        f.Host.RunFrames(5);
+        Assert.True(f.Controller.Charcter[figure].GetComponent<PathWalker>()!.Enabled);
+        Assert.True(f.Controller.Charcter[figure].GetComponent<Animator>()!.Enabled);
+    }
+
+    [Fact]
+    public void A_stop_counts_down_once_per_visit_then_praises()
+    {
+        var (f, sounds) = Drive();
+        f.Vehicle.Enabled = false;
+        f.Car.AddComponent(new SpeedPin { Kmh = 0 });
+        f.Volume("stophere21", Away);
+        f.Teleport(Away);
+        var seen = new List<string>();
+        string[] digits = ["time5", "time4", "time3", "time2", "time1", "GO", "greatjobimage"];
+        for (int frame = 0; frame < 60 * 10; frame++)
+        {
+            f.Host.Step();
+            var now = digits.Where(d => Ui(f, "CarA-" + d).ActiveSelf).ToList();
+            Assert.True(now.Count <= 1, string.Join(",", now));
+            if (now.Count == 1 && (seen.Count == 0 || seen[^1] != now[0])) seen.Add(now[0]);
+        }
+        Assert.Equal(digits, seen);
+        Assert.Equal(1, sounds.Count("own-greatjob"));
+
+        // Leaving after a stop says nothing; the next visit counts down again.
+        f.Teleport(Vector3.Zero);
+        f.Host.Step();
+        Assert.Equal(0, sounds.Count("own-notfollow"));
+        f.Teleport(Away);
+        f.Host.RunFrames(3);
+        Assert.True(Ui(f, "CarA-time5").ActiveSelf);
+    }
+
+    [Fact]
+    public void The_stophere_zone_is_gone_after_its_first_exit()
+    {
+        var (f, _) = Drive();
+        var zone = f.Volume("stophere", Away);
+        f.Teleport(Away);
+        f.Teleport(Vector3.Zero);
+        Assert.False(zone.ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData(3, true)]
+    [InlineData(9, true)]
+    [InlineData(2, false)]
+    public void The_speed_limit_warns_once_at_45_and_praises_once_back_under(int level, bool limited)
+    {
+        var (f, sounds) = Drive(level: level);
+        f.Vehicle.Enabled = false;
+        var pin = f.Car.AddComponent(new SpeedPin { Kmh = 44.9f });
+        f.Host.RunFrames(10);
+        Assert.False(Ui(f, "spedlimet").ActiveSelf);
+
+        pin.Kmh = 45f;
+        f.Host.RunFrames(30);
+        Assert.Equal(limited, Ui(f, "spedlimet").ActiveSelf);
+        Assert.Equal(limited, Ui(f, "Warning").ActiveSelf);
+        Assert.Equal(limited ? 1 : 0, sounds.Count("slowdonespeed"));
+        Assert.Equal(limited ? 1 : 0, f.Platform.Vibrations);
+
+        pin.Kmh = 44f;
+        f.Host.RunFrames(30);
+        Assert.False(Ui(f, "spedlimet").ActiveSelf);
+        Assert.False(Ui(f, "Warning").ActiveSelf);
+        Assert.Equal(limited, Ui(f, "ruleimage").ActiveSelf);
+        Assert.Equal(limited ? 1 : 0, sounds.Count("gratjob1"));
+        f.Host.RunSeconds(2);
+        Assert.False(Ui(f, "ruleimage").ActiveSelf);
+    }
+
+    public static TheoryData<string, bool> LightCases => new() { { "redlighttrigger", true }, { "greenlighttrigger", false } };
+
+    [Theory, MemberData(nameof(LightCases))]
+    public void Driving_out_of_a_light_volume_is_judged_by_its_tag(string tag, bool violation)
+    {
+        var (f, sounds) = Drive();
+        f.Volume(tag, Away);
+        f.Teleport(Away);
+        Assert.DoesNotContain(sounds.Played, p => p != "Click");
+        f.Teleport(Vector3.Zero);
+        Assert.Equal(violation, Ui(f, "CarA-notfollowedrulepanel").ActiveSelf);
+        Assert.Equal(!violation, Ui(f, "CarA-followedrulepanel").ActiveSelf);
+        Assert.Equal(violation, Ui(f, "Warning").ActiveSelf);
+        Assert.Equal([violation ? "own-notfollow" : "own-greatjob"], sounds.Played.Where(p => p != "Click"));
+        Assert.Equal(violation ? 1 : 0, f.Platform.Vibrations);
+    }
+
+    [Fact]
+    public void A_light_switching_its_volume_under_a_waiting_car_is_not_a_departure()
+    {
+        var (f, sounds) = Drive();
+        var red = f.Volume("redlighttrigger", Away);
+        f.Teleport(Away);
+        red.SetActive(false);
+        f.Host.RunFrames(5);
+        Assert.DoesNotContain(sounds.Played, p => p != "Click");
+        Assert.Equal(0, f.Platform.Vibrations);
+    }
+
+    [Fact]
+    public void The_chase_camera_takes_the_cars_own_distance_height_and_pitch()
+    {
+        var (f, _) = Drive();
+        var cam = f.Controller.TorkCam!.GetComponent<ChaseCamera>()!;
+        Assert.Equal((6.5f, 2.2f, 12f), (cam.Distance, cam.Height, cam.Pitch));
+    }
+}

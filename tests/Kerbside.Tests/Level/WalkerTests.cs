@@ -1,0 +1,53 @@
+using System.Numerics;
+using Kerbside.Engine;
+using Kerbside.Tests.Engine;
+
+namespace Kerbside.Tests.Level;
+
+public class WalkerTests
+{
+    [Fact]
+    public void A_switched_on_walker_crosses_its_path_swinging_its_legs_and_stands_at_the_end()
+    {
+        var (world, host) = CodeScenes.Start();
+        var a = world.CreateObject("A");
+        var b = world.CreateObject("B");
+        b.Position = new Vector3(0, 0, 6.5f);
+        var figure = world.CreateObject("Walker");
+        var leg = world.CreateObject("LegL", figure);
+        var walker = figure.AddComponent(new PathWalker { Path = [a, b], Speed = 1.3f, Enabled = false });
+        var anim = figure.AddComponent(new Animator { Enabled = false });
+        host.RunSeconds(1);
+        Assert.Equal(Vector3.Zero, figure.Position);
+
+        walker.Enabled = true;
+        anim.Enabled = true;
+        host.RunSeconds(2.5);
+        Assert.InRange(figure.Position.Z, 2.8f, 3.6f);
+        Assert.NotEqual(Quaternion.Identity, leg.LocalRotation);
+
+        host.RunSeconds(3);
+        Assert.Equal(new Vector3(0, 0, 6.5f), figure.Position);
+        Assert.True(walker.Arrived);
+        Assert.False(anim.IsMoving);
+        host.Step();
+        Assert.Equal(Quaternion.Identity, leg.LocalRotation);
+    }
+
+    [Fact]
+    public void A_looping_walker_goes_round_again()
+    {
+        var (world, host) = CodeScenes.Start();
+        var points = new[] { Vector3.Zero, new Vector3(2, 0, 0) }.Select((p, i) =>
+        {
+            var o = world.CreateObject($"P{i}");
+            o.Position = p;
+            return o;
+        }).ToArray();
+        var figure = world.CreateObject("Walker");
+        var walker = figure.AddComponent(new PathWalker { Path = points, Speed = 2f, Loop = true });
+        host.RunSeconds(2.6);   // out, back, and half way out again
+        Assert.False(walker.Arrived);
+        Assert.InRange(figure.Position.X, 0.8f, 1.6f);
+    }
+}

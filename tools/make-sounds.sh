@@ -1,0 +1,67 @@
+#!/usr/bin/env bash
+# Regenerates the game's voice lines and effects into content/sounds/.
+# Needs Debian's espeak-ng, sox and vorbis-tools: apt-get install -y espeak-ng sox vorbis-tools
+# The game only plays the files; run this again after changing a line below.
+set -euo pipefail
+cd "$(dirname "$0")/.."
+out=content/sounds
+tmp=$(mktemp -d)
+trap 'rm -rf "$tmp"' EXIT
+mkdir -p "$out/voice" "$out/fx"
+
+# oggenc wants plain 16-bit PCM; sox's synth writes floats.
+encode() {
+  sox -q "$1" -b 16 -e signed-integer "$tmp/enc.wav"
+  oggenc -Q -q "${3:-3}" -o "$2" "$tmp/enc.wav"
+}
+
+# file name|spoken line
+voices=(
+  "turn-left|Turn left."
+  "turn-right|Turn right."
+  "great-job|Great job!"
+  "well-done|Well done. You followed the rule."
+  "good-work|Good work."
+  "left-indicator-missed|You did not switch on the left indicator."
+  "right-indicator-missed|You did not switch on the right indicator."
+  "turn-on-indicator|Turn on your indicator."
+  "stay-in-lane|Stay in your lane."
+  "slow-down|Slow down. The speed limit is forty five."
+  "stop-here|Stop here."
+  "rule-not-followed|You did not follow the rule."
+)
+
+for entry in "${voices[@]}"; do
+  name=${entry%%|*}
+  line=${entry#*|}
+  # A calm instructor: a little slower than the default, mid pitch.
+  espeak-ng -v en-gb+m3 -s 150 -p 45 -w "$tmp/$name.wav" "$line"
+  sox -q "$tmp/$name.wav" -r 22050 -c 1 "$tmp/$name-n.wav" norm -3 pad 0.05 0.1
+  encode "$tmp/$name-n.wav" "$out/voice/$name.ogg"
+done
+
+# A short soft click for buttons.
+sox -q -n -r 22050 -c 1 "$tmp/click.wav" synth 0.04 sine 1800 fade q 0.002 0.04 0.035 vol 0.6
+encode "$tmp/click.wav" "$out/fx/click.ogg"
+
+# A rising three-note chime for a finished level.
+sox -q -n -r 22050 -c 1 "$tmp/n1.wav" synth 0.18 pluck C5 fade q 0.005 0.18 0.08
+sox -q -n -r 22050 -c 1 "$tmp/n2.wav" synth 0.18 pluck E5 fade q 0.005 0.18 0.08
+sox -q -n -r 22050 -c 1 "$tmp/n3.wav" synth 0.6 pluck G5 fade q 0.005 0.6 0.4
+sox -q "$tmp/n1.wav" "$tmp/n2.wav" "$tmp/n3.wav" "$tmp/chime.wav" norm -2
+encode "$tmp/chime.wav" "$out/fx/celebrate.ogg"
+
+# A gentle eight-bar loop for the background music: a bass line under soft chords.
+bars=(C3 A2 F2 G2 C3 A2 F2 G2)
+chords=("C4 E4 G4" "A3 C4 E4" "F3 A3 C4" "G3 B3 D4" "C4 E4 G4" "A3 C4 E4" "F3 A3 C4" "G3 B3 D4")
+parts=()
+for i in "${!bars[@]}"; do
+  read -r a b c <<<"${chords[$i]}"
+  sox -q -n -r 22050 -c 1 "$tmp/bar$i.wav" synth 2 pluck "${bars[$i]}" pluck "$a" pluck "$b" pluck "$c" \
+    remix - fade q 0.01 2 0.3 vol 0.5
+  parts+=("$tmp/bar$i.wav")
+done
+sox -q "${parts[@]}" "$tmp/music.wav" norm -6 reverb 30
+encode "$tmp/music.wav" "$out/fx/music-loop.ogg" 2
+
+echo "sounds written to $out"

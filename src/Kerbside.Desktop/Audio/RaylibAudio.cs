@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Kerbside.Engine;
 using Raylib_cs;
 
@@ -7,7 +8,7 @@ namespace Kerbside.Desktop.Audio;
 /// The sound card through the library. Each clip is decoded once from content/sounds; every
 /// voice is an alias of it, so several sources can play one clip at once.
 /// </summary>
-internal sealed class RaylibAudio : IAudioDevice
+internal sealed unsafe partial class RaylibAudio : IAudioDevice
 {
     readonly string _soundsRoot;
     readonly EngineLog _log;
@@ -19,6 +20,7 @@ internal sealed class RaylibAudio : IAudioDevice
     {
         _soundsRoot = Path.GetFullPath(Path.Combine(contentRoot, "sounds"));
         _log = log;
+        QuietAlsa();
         Raylib.InitAudioDevice();
         Ready = Raylib.IsAudioDeviceReady();
         if (!Ready) _log.Info("no sound device could be opened; the game runs silent");
@@ -69,6 +71,27 @@ internal sealed class RaylibAudio : IAudioDevice
         _clips[name] = result;
         return result;
     }
+
+    // Without a sound card, the Linux sound library prints a screenful of complaints while the
+    // device is looked for; the one line above says all the player needs.
+    static void QuietAlsa()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        try
+        {
+            snd_lib_error_set_handler(&IgnoreAlsaError);
+        }
+        catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException)
+        {
+            // No ALSA at all: nothing will complain.
+        }
+    }
+
+    [UnmanagedCallersOnly]
+    static void IgnoreAlsaError(IntPtr file, int line, IntPtr function, int error, IntPtr format) { }
+
+    [LibraryImport("libasound.so.2")]
+    private static partial int snd_lib_error_set_handler(delegate* unmanaged<IntPtr, int, IntPtr, int, IntPtr, void> handler);
 
     /// <summary>The file of a clip under the sounds folder, trying .ogg then .wav when no extension is given; null when absent or outside the folder.</summary>
     internal static string? ClipPath(string soundsRoot, string name)

@@ -86,7 +86,8 @@ public static class WindowGame
 
     internal static bool OpenWindow(bool vsync, int width = Width, int height = Height)
     {
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        // The game logs what it could not load itself, in its own words.
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         var flags = ConfigFlags.ResizableWindow;
         if (vsync) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);

@@ -27,8 +27,12 @@ public static class WindowGame
 
     /// <summary>
     /// The game from the command line: boots (at build index 0, or in the scene asked for) with
-    /// the player's profile, the engine log going to the output. Closing the window writes the profile out; exit code 0.
+    /// the player's profile, the engine log going to the output. Closing the window writes the
+    /// profile out; exit code 0. Without a display: one line, exit code 2.
     /// </summary>
+    public static int Run(GameLaunch launch) => Run(launch, Console.Out, Console.Error);
+
+    /// <inheritdoc cref="Run(GameLaunch)"/>
     public static int Run(GameLaunch launch, TextWriter output, TextWriter error)
     {
         var options = new WindowOptions

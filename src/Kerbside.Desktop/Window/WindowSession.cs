@@ -14,9 +14,6 @@ namespace Kerbside.Desktop.Window;
 /// </summary>
 internal sealed class WindowSession : IDisposable
 {
-    const float ShakeSeconds = 0.35f;
-    const float ShakeMetres = 0.08f;
-
     readonly World _world;
     readonly SceneRenderer _scene;
     readonly UiRenderer _ui;
@@ -28,8 +25,7 @@ internal sealed class WindowSession : IDisposable
     readonly InputState _input;
     readonly UiScreen _screen;
     readonly Queue<string> _captures = new();
-    readonly DesktopPlatform? _platform;
-    double _shakeUntil;
+    readonly CameraShake _shake;
 
     public WindowSession(World world, string contentRoot, bool sound = true)
     {
@@ -41,8 +37,7 @@ internal sealed class WindowSession : IDisposable
         _screen = world.GetService<UiScreen>() ?? Register(world, new UiScreen());
         if (world.GetService<AudioSettings>() == null) world.SetService(new AudioSettings());
         _rectOf = _layout.RectOf;
-        _platform = world.Platform as DesktopPlatform;
-        if (_platform != null) _platform.Vibrated += OnVibrated;
+        _shake = new CameraShake(world.Platform, () => world.Time.RealTime, InputReader.Rumble);
         world.SceneLoaded += OnSceneLoaded;
     }
 
@@ -77,7 +72,7 @@ internal sealed class WindowSession : IDisposable
 
         _layout.Build(_world, screen);
         Raylib.BeginDrawing();
-        _scene.Draw(_world, screen, Shake());
+        _scene.Draw(_world, screen, _shake.Offset());
         _ui.Draw(_layout, _pointer);
         while (_captures.Count > 0) Screenshots.Capture(_captures.Dequeue(), _world.Log);
         Raylib.EndDrawing();
@@ -94,22 +89,6 @@ internal sealed class WindowSession : IDisposable
         }
     }
 
-    void OnVibrated()
-    {
-        _shakeUntil = _world.Time.RealTime + ShakeSeconds;
-        InputReader.Rumble(ShakeSeconds);
-    }
-
-    // A fading wobble of the camera, in real time so it shakes while the game is paused too.
-    Vector3 Shake()
-    {
-        double left = _shakeUntil - _world.Time.RealTime;
-        if (left <= 0) return Vector3.Zero;
-        float t = (float)_world.Time.RealTime;
-        float a = ShakeMetres * (float)(left / ShakeSeconds);
-        return new Vector3(MathF.Sin(t * 57f) * a, MathF.Sin(t * 71f + 1.3f) * a, MathF.Sin(t * 43f + 2.1f) * a * 0.5f);
-    }
-
     void OnSceneLoaded(string _)
     {
         _pointer.Reset();
@@ -118,7 +97,7 @@ internal sealed class WindowSession : IDisposable
 
     public void Dispose()
     {
-        if (_platform != null) _platform.Vibrated -= OnVibrated;
+        _shake.Dispose();
         _world.SceneLoaded -= OnSceneLoaded;
         _sound?.Dispose();
         _ui.Dispose();

@@ -221,3 +221,25 @@ public class ViewTests
         Assert.Equal(expectedRow, SceneRenderer.HorizonY(vp, SceneRenderer.ToRender(eye), SceneRenderer.ToRender(forward), Screen.Y), 1);
     }
 }
+
+public class CameraShakeTests
+{
+    [Fact]
+    public void A_vibration_shakes_the_camera_briefly_and_rumbles_the_pad()
+    {
+        double now = 10;
+        var rumbles = new List<float>();
+        var platform = new DesktopPlatform(new EngineLog(() => now), "com.kerbside.test");
+        using var shake = new CameraShake(platform, () => now, rumbles.Add);
+        Assert.Equal(Vector3.Zero, shake.Offset());
+
+        platform.Vibrate();
+        now += 0.05;
+        Assert.NotEqual(Vector3.Zero, shake.Offset());
+        Assert.True(shake.Offset().Length() < 0.2f, "a shake, not a jump");
+        Assert.Equal(new[] { CameraShake.Seconds }, rumbles);
+
+        now += CameraShake.Seconds;
+        Assert.Equal(Vector3.Zero, shake.Offset());
+    }
+}

@@ -12,7 +12,7 @@ namespace Kerbside.Desktop.Ui;
 /// button looks as a tint of the button's image, scroll bars, and text labels in the shipped
 /// font, wrapped to their rectangle.
 /// </summary>
-internal sealed class UiRenderer : IDisposable
+internal sealed unsafe class UiRenderer : IDisposable
 {
     public const string FontFile = "fonts/DejaVuSans.ttf";
     const int FontBaseSize = 96;   // big titles stay sharp; mipmaps keep small labels smooth
@@ -23,6 +23,7 @@ internal sealed class UiRenderer : IDisposable
         public float Width = -1;
         public float Size = -1;
         public readonly List<string> Lines = new();
+        public readonly List<byte[]> Utf8 = new();   // each line null-terminated, kept so drawing allocates nothing
         public readonly List<float> LineWidths = new();
     }
 
@@ -247,8 +248,11 @@ internal sealed class UiRenderer : IDisposable
                 _ => (rect.Left + rect.Right - w) / 2,
             };
             var at = new Vector2(MathF.Round(x), MathF.Round(y));
-            if (shadow) Raylib.DrawTextEx(_font, label.Lines[i], at + new Vector2(MathF.Max(1, size / 24)), size, 0, shadowColour);
-            Raylib.DrawTextEx(_font, label.Lines[i], at, size, 0, colour);
+            fixed (byte* line = label.Utf8[i])
+            {
+                if (shadow) Raylib.DrawTextEx(_font, (sbyte*)line, at + new Vector2(MathF.Max(1, size / 24)), size, 0, shadowColour);
+                Raylib.DrawTextEx(_font, (sbyte*)line, at, size, 0, colour);
+            }
         }
     }
 
@@ -256,14 +260,24 @@ internal sealed class UiRenderer : IDisposable
     Label Layout(Text text, float width, float size)
     {
         if (!_labels.TryGetValue(text, out var label)) _labels[text] = label = new Label();
-        if (label.Value == text.Value && label.Width == width && label.Size == size) return label;
-        label.Value = text.Value;
+        if (label.Value != text.Value || label.Width != width || label.Size != size) Rewrap(label, text.Value, width, size);
+        return label;
+    }
+
+    // Apart from Layout, so the measuring closure is only made when there is wrapping to do.
+    void Rewrap(Label label, string value, float width, float size)
+    {
+        label.Value = value;
         label.Width = width;
         label.Size = size;
-        TextWrap.Wrap(text.Value, MathF.Max(width, size), s => Raylib.MeasureTextEx(_font, s, size, 0).X, label.Lines);
+        TextWrap.Wrap(value, MathF.Max(width, size), s => Raylib.MeasureTextEx(_font, s, size, 0).X, label.Lines);
         label.LineWidths.Clear();
-        foreach (var line in label.Lines) label.LineWidths.Add(Raylib.MeasureTextEx(_font, line, size, 0).X);
-        return label;
+        label.Utf8.Clear();
+        foreach (var line in label.Lines)
+        {
+            label.LineWidths.Add(Raylib.MeasureTextEx(_font, line, size, 0).X);
+            label.Utf8.Add(System.Text.Encoding.UTF8.GetBytes(line + "\0"));
+        }
     }
 
     static Kerbside.Engine.Color Multiply(Kerbside.Engine.Color a, Kerbside.Engine.Color b) => new(a.R * b.R, a.G * b.G, a.B * b.B, a.A * b.A);

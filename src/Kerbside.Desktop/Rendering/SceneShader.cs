@@ -50,7 +50,11 @@ internal static class SceneShader
             m[0][3] = 0.0; m[1][3] = 0.0; m[2][3] = 0.0; m[3][3] = 1.0;
             vec4 world = m * vec4(vertexPosition, 1.0);
             fragPosition = world.xyz;
-            fragNormal = normalize(transpose(inverse(mat3(m))) * vertexNormal);
+            // The linear part is always a turn after a scale along the axes, so dividing by the
+            // squared scale does what the inverse transpose would, without inverting per vertex.
+            mat3 l = mat3(m);
+            vec3 s2 = vec3(dot(l[0], l[0]), dot(l[1], l[1]), dot(l[2], l[2]));
+            fragNormal = normalize(l * (vertexNormal / max(s2, vec3(1e-12))));
             gl_Position = mvp * world;
         }
         """;

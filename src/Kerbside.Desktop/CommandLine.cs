@@ -26,6 +26,10 @@ public static class CommandLine
             (l, v) => l with { ScriptFile = v }, NotEmpty),
         LaunchOption.Flag("--check-content", "Check every shipped scene, report every error, and exit",
             (l, v) => l with { CheckContent = v }),
+        LaunchOption.Value<string>("--screenshot", "FILE", "Save a PNG of the window to FILE after --after seconds, and exit",
+            (l, v) => l with { ScreenshotFile = v }, NotEmpty),
+        LaunchOption.Value<double>("--after", "S", "Seconds before the --screenshot is taken (default 3)",
+            (l, v) => l with { ScreenshotAfter = v }, v => double.IsFinite(v) && v >= 0 ? null : "must be zero or more seconds"),
         LaunchOption.Value<string>("--content", "DIR", "Read scenes from the content folder DIR instead of the shipped one",
             (l, v) => l with { ContentDir = v }, v => Directory.Exists(Path.Combine(v, "scenes")) ? null : $"'{v}' has no scenes folder"),
         LaunchOption.Value<string>("--scene", "NAME", "Start straight in the scene NAME (for example DrivingSchool)",
@@ -97,12 +101,7 @@ public static class CommandLine
 /// <summary>The windowed game, in one place so it is switched on in one line.</summary>
 static class WindowLaunch
 {
-    public static int Run(GameLaunch launch, TextWriter error)
-    {
-        // Once the window lands: return Window.WindowGame.Run(launch);
-        error.WriteLine("kerbside: the window is not built yet; run with --headless");
-        return CommandLine.UsageError;
-    }
+    public static int Run(GameLaunch launch, TextWriter error) => Window.WindowGame.Run(launch, Console.Out, error);
 }
 
 /// <summary>One command-line option and how it changes the launch.</summary>

@@ -21,6 +21,10 @@ public sealed record GameLaunch
     public bool CheckContent { get; init; }
     /// <summary>Scene content folder; null to find the shipped one.</summary>
     public string? ContentDir { get; init; }
+    /// <summary>Windowed run: save one screenshot here, then exit.</summary>
+    public string? ScreenshotFile { get; init; }
+    /// <summary>Seconds after launch at which that screenshot is taken.</summary>
+    public double ScreenshotAfter { get; init; } = 3;
     /// <summary>Scene to start in instead of the boot scene.</summary>
     public string? Scene { get; init; }
     /// <summary>With <see cref="Scene"/>: the selected level of that scene's mode.</summary>

@@ -96,16 +96,41 @@ static class LevelOutcome
         world.LoadScene("Mainmenu");
     }
 
-    /// <summary>Reloads the level with the next index, or returns to the menu after the last one.</summary>
-    public static int NextLevel(World world, int levelNo, int levelCount)
+    /// <summary>Behind the loading panel, with the complete and pause panels gone, reloads the level.</summary>
+    public static IEnumerator Restart(World world, SceneObject? loadingPanel, SceneObject? completePanel, SceneObject? pausePanel)
     {
-        if (levelNo < levelCount - 1)
+        loadingPanel!.SetActive(true);
+        completePanel!.SetActive(false);
+        pausePanel!.SetActive(false);
+        yield return Wait.Seconds(LoadingWait);
+        world.LoadScene(world.ActiveSceneIndex);
+    }
+
+    /// <summary>
+    /// After the wait, reloads the level with the next index, or returns to the menu after the
+    /// last one and leaves the index alone. A null panel shows nothing (its caller already did).
+    /// </summary>
+    public static IEnumerator NextLevel(World world, SceneObject? loadingPanel, Func<int> levelNo, Action<int> setLevelNo, int levelCount)
+    {
+        loadingPanel?.SetActive(true);
+        yield return Wait.Seconds(LoadingWait);
+        int level = levelNo();
+        if (level < levelCount - 1)
         {
+            setLevelNo(level + 1);
             world.LoadScene(world.ActiveSceneIndex);
-            return levelNo + 1;
         }
-        world.LoadScene("Mainmenu");
-        return levelNo;
+        else world.LoadScene("Mainmenu");
+    }
+
+    /// <summary>Pause or resume: swaps the HUD and the pause panel, brakes or releases the cars, toggles the engine.</summary>
+    public static void SetPaused(World world, bool paused, SoundSource? click, SceneObject? hud, SceneObject? pausePanel, IEnumerable<SceneObject> vehicles)
+    {
+        click!.Play();
+        hud!.SetActive(!paused);
+        pausePanel!.SetActive(paused);
+        foreach (var vehicle in vehicles) SetDrag(vehicle, paused ? 10f : 0f);
+        ToggleEngine(world);
     }
 
     public static void SetDrag(SceneObject vehicle, float drag) => vehicle.GetComponent<RigidBody>()!.Drag = drag;

@@ -107,14 +107,7 @@ public class gameplay : Component
         StartSequence(nameof(RestartWait));
     }
 
-    IEnumerator RestartWait()
-    {
-        panels[2].SetActive(true);
-        panels[0].SetActive(false);
-        Paue!.SetActive(false);
-        yield return Wait.Seconds(LevelOutcome.LoadingWait);
-        World.LoadScene(World.ActiveSceneIndex);
-    }
+    IEnumerator RestartWait() => LevelOutcome.Restart(World, panels[2], panels[0], Paue);
 
     public void Home()
     {
@@ -130,30 +123,11 @@ public class gameplay : Component
         StartSequence(nameof(NDly));
     }
 
-    IEnumerator NDly()
-    {
-        panels[2].SetActive(true);
-        yield return Wait.Seconds(LevelOutcome.LoadingWait);
-        LevelSelection.LevelNo = LevelOutcome.NextLevel(World, LevelSelection.LevelNo, levels.Length);
-    }
+    IEnumerator NDly() =>
+        LevelOutcome.NextLevel(World, panels[2], () => LevelSelection.LevelNo, n => LevelSelection.LevelNo = n, levels.Length);
 
-    public void Pause()
-    {
-        Click!.Play();
-        ui!.SetActive(false);
-        Paue!.SetActive(true);
-        LevelOutcome.SetDrag(players[VehicleSelectionN._index], 10f);
-        LevelOutcome.ToggleEngine(World);
-    }
-
-    public void Resumme()
-    {
-        Click!.Play();
-        ui!.SetActive(true);
-        Paue!.SetActive(false);
-        LevelOutcome.SetDrag(players[VehicleSelectionN._index], 0f);
-        LevelOutcome.ToggleEngine(World);
-    }
+    public void Pause() => LevelOutcome.SetPaused(World, true, Click, ui, Paue, [players[VehicleSelectionN._index]]);
+    public void Resumme() => LevelOutcome.SetPaused(World, false, Click, ui, Paue, [players[VehicleSelectionN._index]]);
 
     public void privacy()
     {

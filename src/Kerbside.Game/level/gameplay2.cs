@@ -100,14 +100,7 @@ public class gameplay2 : Component
         StartSequence(nameof(RestartWait));
     }
 
-    IEnumerator RestartWait()
-    {
-        panels[2].SetActive(true);
-        panels[0].SetActive(false);
-        Paue!.SetActive(false);
-        yield return Wait.Seconds(LevelOutcome.LoadingWait);
-        World.LoadScene(World.ActiveSceneIndex);
-    }
+    IEnumerator RestartWait() => LevelOutcome.Restart(World, panels[2], panels[0], Paue);
 
     public void Home()
     {
@@ -124,27 +117,10 @@ public class gameplay2 : Component
         StartSequence(nameof(NDly));
     }
 
-    IEnumerator NDly()
-    {
-        yield return Wait.Seconds(LevelOutcome.LoadingWait);
-        LevelSelection2.LevelNo = LevelOutcome.NextLevel(World, LevelSelection2.LevelNo, levels.Length);
-    }
+    // Next has already shown the loading panel.
+    IEnumerator NDly() =>
+        LevelOutcome.NextLevel(World, null, () => LevelSelection2.LevelNo, n => LevelSelection2.LevelNo = n, levels.Length);
 
-    public void Pause()
-    {
-        Click!.Play();
-        ui!.SetActive(false);
-        Paue!.SetActive(true);
-        LevelOutcome.SetDrag(players[VehicleSelectionN._index], 10f);
-        LevelOutcome.ToggleEngine(World);
-    }
-
-    public void Resumme()
-    {
-        Click!.Play();
-        ui!.SetActive(true);
-        Paue!.SetActive(false);
-        LevelOutcome.SetDrag(players[VehicleSelectionN._index], 0f);
-        LevelOutcome.ToggleEngine(World);
-    }
+    public void Pause() => LevelOutcome.SetPaused(World, true, Click, ui, Paue, [players[VehicleSelectionN._index]]);
+    public void Resumme() => LevelOutcome.SetPaused(World, false, Click, ui, Paue, [players[VehicleSelectionN._index]]);
 }

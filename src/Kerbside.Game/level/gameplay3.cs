@@ -111,14 +111,7 @@ public class gameplay3 : Component
         StartSequence(nameof(RestartWait));
     }
 
-    IEnumerator RestartWait()
-    {
-        panels[2].SetActive(true);
-        panels[0].SetActive(false);
-        Pausepannnel!.SetActive(false);
-        yield return Wait.Seconds(LevelOutcome.LoadingWait);
-        World.LoadScene(World.ActiveSceneIndex);
-    }
+    IEnumerator RestartWait() => LevelOutcome.Restart(World, panels[2], panels[0], Pausepannnel);
 
     public void Home()
     {
@@ -134,28 +127,10 @@ public class gameplay3 : Component
         StartSequence(nDly());
     }
 
-    IEnumerator nDly()
-    {
-        panels[2].SetActive(true);
-        yield return Wait.Seconds(LevelOutcome.LoadingWait);
-        LevelSelection1.LevelNo = LevelOutcome.NextLevel(World, LevelSelection1.LevelNo, levels.Length);
-    }
+    IEnumerator nDly() =>
+        LevelOutcome.NextLevel(World, panels[2], () => LevelSelection1.LevelNo, n => LevelSelection1.LevelNo = n, levels.Length);
 
-    public void Pause()
-    {
-        Click!.Play();
-        Pausepannnel!.SetActive(true);
-        UIpannel!.SetActive(false);
-        foreach (var p in players) LevelOutcome.SetDrag(p, 10f);
-        LevelOutcome.ToggleEngine(World);
-    }
-
-    public void resume()
-    {
-        Click!.Play();
-        Pausepannnel!.SetActive(false);
-        UIpannel!.SetActive(true);
-        foreach (var p in players) LevelOutcome.SetDrag(p, 0f);
-        LevelOutcome.ToggleEngine(World);
-    }
+    // Parking brakes every car, shown or not.
+    public void Pause() => LevelOutcome.SetPaused(World, true, Click, UIpannel, Pausepannnel, players);
+    public void resume() => LevelOutcome.SetPaused(World, false, Click, UIpannel, Pausepannnel, players);
 }

@@ -1,0 +1,122 @@
+using Kerbside.Engine;
+
+namespace Kerbside.Desktop.Audio;
+
+/// <summary>What the sound player needs of a sound device: voices of clips, by handle.</summary>
+internal interface IAudioDevice : IDisposable
+{
+    bool Ready { get; }
+    /// <summary>A new voice of the clip; null when the clip cannot be had (said once per clip).</summary>
+    int? NewVoice(string clip);
+    void Play(int voice, float volume);
+    void SetVolume(int voice, float volume);
+    void Stop(int voice);
+    bool IsPlaying(int voice);
+    void Release(int voice);
+}
+
+/// <summary>
+/// Plays the world's sound sources: each source gets its own voice of its clip, restarted on
+/// every play request, looped while it loops, stopped when the source stops or is disabled, at
+/// the source's volume times the listener's. Without a sound card everything stays silent.
+/// </summary>
+internal sealed class SoundPlayer : IDisposable
+{
+    sealed class Voice
+    {
+        public int? Handle;
+        public bool Tried;
+        public int SeenPlays;
+        public bool Started;
+    }
+
+    readonly IAudioDevice _device;
+    readonly Dictionary<SoundSource, Voice> _voices = new();
+    readonly List<SoundSource> _gone = new();
+
+    public SoundPlayer(IAudioDevice device) => _device = device;
+
+    public void Update(World world)
+    {
+        var settings = world.GetService<AudioSettings>();
+        if (settings == null) world.SetService(settings = new AudioSettings());
+        float listener = settings.ListenerVolume;
+
+        var live = world.LiveComponents;
+        for (int i = 0; i < live.Count; i++)
+        {
+            if (live[i] is not SoundSource s) continue;
+            if (!_voices.TryGetValue(s, out var voice))
+            {
+                if (s.PlayCount == 0) continue;
+                _voices[s] = voice = new Voice();
+            }
+            Update(s, voice, listener);
+        }
+        ForgetDestroyed();
+    }
+
+    void Update(SoundSource s, Voice voice, float listener)
+    {
+        float volume = s.Volume * listener;
+        if (s.PlayCount != voice.SeenPlays)
+        {
+            voice.SeenPlays = s.PlayCount;
+            if (s.IsPlaying && _device.Ready && Ensure(s, voice) is int started)
+            {
+                _device.Play(started, volume);
+                voice.Started = true;
+                return;
+            }
+        }
+        if (!voice.Started || voice.Handle is not int handle) return;
+        if (!s.IsPlaying || !s.IsActiveAndEnabled)
+        {
+            _device.Stop(handle);
+            voice.Started = false;
+            return;
+        }
+        _device.SetVolume(handle, volume);
+        if (_device.IsPlaying(handle)) return;
+        if (s.Loop) _device.Play(handle, volume);
+        else
+        {
+            voice.Started = false;
+            s.IsPlaying = false;
+        }
+    }
+
+    int? Ensure(SoundSource s, Voice voice)
+    {
+        if (!voice.Tried)
+        {
+            voice.Tried = true;
+            voice.Handle = _device.NewVoice(s.Clip);
+        }
+        return voice.Handle;
+    }
+
+    void ForgetDestroyed()
+    {
+        _gone.Clear();
+        foreach (var (s, _) in _voices)
+            if (s.IsDestroyed) _gone.Add(s);
+        foreach (var s in _gone)
+        {
+            if (_voices[s].Handle is int h)
+            {
+                _device.Stop(h);
+                _device.Release(h);
+            }
+            _voices.Remove(s);
+        }
+    }
+
+    public void Dispose()
+    {
+        foreach (var v in _voices.Values)
+            if (v.Handle is int h) _device.Release(h);
+        _voices.Clear();
+        _device.Dispose();
+    }
+}

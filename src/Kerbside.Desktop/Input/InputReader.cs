@@ -1,0 +1,42 @@
+using Kerbside.Engine;
+using Raylib_cs;
+
+namespace Kerbside.Desktop.Input;
+
+/// <summary>
+/// Writes the engine's input state from the window each frame: keyboard, the mouse as the
+/// pointer (left button; a one-finger drag arrives as the mouse dragged with it) and the first
+/// gamepad.
+/// </summary>
+internal sealed class InputReader
+{
+    const int Pad = 0;
+    readonly Dictionary<Key, bool> _keys = new();
+
+    public void Read(InputState input)
+    {
+        input.BeginFrame();
+
+        // Several device keys may feed one game key (both Enter keys).
+        foreach (var (_, game) in InputMap.Keys) _keys[game] = false;
+        foreach (var (device, game) in InputMap.Keys)
+            if (Raylib.IsKeyDown(device)) _keys[game] = true;
+        foreach (var (key, down) in _keys) input.SetKey(key, down);
+
+        input.SetPointer(Raylib.GetMousePosition(), Raylib.IsMouseButtonDown(MouseButton.Left));
+
+        bool pad = Raylib.IsGamepadAvailable(Pad);
+        input.GamepadConnected = pad;
+        foreach (var (device, game) in InputMap.Buttons)
+            input.SetButton(game, pad && Raylib.IsGamepadButtonDown(Pad, device));
+        foreach (var (device, game) in InputMap.Axes)
+        {
+            input.SetAxis(game, pad ? InputMap.AxisValue(game, Raylib.GetGamepadAxisMovement(Pad, device)) : 0f);
+        }
+    }
+
+    public static void Rumble(float seconds)
+    {
+        if (Raylib.IsGamepadAvailable(Pad)) Raylib.SetGamepadVibration(Pad, 0.6f, 0.6f, seconds);
+    }
+}

@@ -1,0 +1,110 @@
+using System.Numerics;
+using Kerbside.Engine;
+
+namespace Kerbside.Desktop.Ui;
+
+/// <summary>One widget object to draw, with its rectangle already on the screen.</summary>
+internal struct UiNode
+{
+    public SceneObject Object;
+    public RectF Rect;          // screen pixels
+    public float Scale;         // screen pixels per reference pixel
+    public Image? Image;
+    public Text? Text;
+    public Button? Button;
+    public ScrollBar? ScrollBar;
+    public HoldButton? HoldButton;
+    public SteeringWheel? Wheel;
+
+    /// <summary>Images and controls catch the pointer; text lets it through.</summary>
+    public readonly bool CatchesPointer => Image != null || Button != null || ScrollBar != null || HoldButton != null || Wheel != null;
+}
+
+/// <summary>
+/// Lays every active canvas out for the current screen, in drawing order: canvases by their
+/// order, then each tree depth first, so a later node covers an earlier one.
+/// </summary>
+internal sealed class UiDrawList
+{
+    readonly List<Canvas> _canvases = new();
+    readonly List<UiNode> _nodes = new();
+
+    public IReadOnlyList<UiNode> Nodes => _nodes;
+
+    public void Build(World world, Vector2 screen)
+    {
+        _nodes.Clear();
+        _canvases.Clear();
+        var live = world.LiveComponents;
+        for (int i = 0; i < live.Count; i++)
+            if (live[i] is Canvas c && c.IsActiveAndEnabled && !HasCanvasAbove(c.Owner)) InsertByOrder(c);
+        foreach (var canvas in _canvases)
+        {
+            var fit = UiLayout.Fit(canvas, screen);
+            Walk(canvas.Owner, fit.Root, fit.Scale, isCanvas: true);
+        }
+    }
+
+    /// <summary>The topmost node under a screen point that catches the pointer; -1 when none.</summary>
+    public int HitTest(Vector2 point)
+    {
+        for (int i = _nodes.Count - 1; i >= 0; i--)
+        {
+            var n = _nodes[i];
+            if (n.CatchesPointer && n.Rect.Contains(point) && n.Object.ActiveInHierarchy) return i;
+        }
+        return -1;
+    }
+
+    public UiNode this[int index] => _nodes[index];
+
+    /// <summary>Screen rectangle of an object drawn this frame.</summary>
+    public bool TryGetRect(SceneObject obj, out RectF rect)
+    {
+        foreach (var n in _nodes)
+            if (n.Object == obj) { rect = n.Rect; return true; }
+        rect = default;
+        return false;
+    }
+
+    /// <summary>The same, in the shape the on-screen driving controls ask for.</summary>
+    public RectF? RectOf(SceneObject obj) => TryGetRect(obj, out var r) ? r : null;
+
+    // Insertion keeps equal orders in creation order, and allocates nothing once warm.
+    void InsertByOrder(Canvas c)
+    {
+        int at = _canvases.Count;
+        while (at > 0 && _canvases[at - 1].Order > c.Order) at--;
+        _canvases.Insert(at, c);
+    }
+
+    static bool HasCanvasAbove(SceneObject obj)
+    {
+        for (var o = obj.Parent; o != null; o = o.Parent)
+            if (o.GetComponent<Canvas>() != null) return true;
+        return false;
+    }
+
+    void Walk(SceneObject obj, RectF parentRect, float scale, bool isCanvas)
+    {
+        if (!obj.ActiveSelf || obj.IsDestroyed) return;
+        var rect = parentRect;
+        if (!isCanvas && obj.GetComponent<UiRect>() is { } ui) rect = ui.Resolve(parentRect);
+        var node = new UiNode
+        {
+            Object = obj,
+            Rect = new RectF(rect.Left * scale, rect.Top * scale, rect.Right * scale, rect.Bottom * scale),
+            Scale = scale,
+            Image = Active(obj.GetComponent<Image>()),
+            Text = Active(obj.GetComponent<Text>()),
+            Button = Active(obj.GetComponent<Button>()),
+            ScrollBar = Active(obj.GetComponent<ScrollBar>()),
+            HoldButton = Active(obj.GetComponent<HoldButton>()),
+            Wheel = Active(obj.GetComponent<SteeringWheel>()),
+        };
+        if (node.CatchesPointer || node.Text != null) _nodes.Add(node);
+        for (int i = 0; i < obj.ChildCount; i++) Walk(obj.GetChild(i), rect, scale, isCanvas: false);
+    }
+
+    static T? Active<T>(T? c) where T : Component => c is { IsActiveAndEnabled: true } ? c : null;
+}

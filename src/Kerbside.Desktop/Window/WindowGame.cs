@@ -1,0 +1,129 @@
+using System.Diagnostics;
+using Kerbside.Desktop.Rendering;
+using Kerbside.Engine;
+using Kerbside.Game.Scenes;
+using Raylib_cs;
+
+namespace Kerbside.Desktop.Window;
+
+/// <summary>What the window needs to know besides the world it shows.</summary>
+public sealed record WindowOptions
+{
+    /// <summary>The content folder: fonts, sounds, pictures and models.</summary>
+    public string ContentRoot { get; init; } = Path.Combine(AppContext.BaseDirectory, "content");
+    /// <summary>Save one screenshot here after <see cref="ScreenshotAfter"/> seconds, then exit.</summary>
+    public string? ScreenshotPath { get; init; }
+    public double ScreenshotAfter { get; init; } = 3;
+    public bool VSync { get; init; } = true;
+    public bool Sound { get; init; } = true;
+}
+
+/// <summary>The game in a desktop window: 1280×720, resizable, vsync, F11 or Alt+Enter for fullscreen.</summary>
+public static class WindowGame
+{
+    public const int Width = 1280;
+    public const int Height = 720;
+    public const string Title = "Kerbside";
+
+    /// <summary>
+    /// The game from the command line: boots (at build index 0, or in the scene asked for) with
+    /// the player's profile, the engine log going to the output. Closing the window writes the
+    /// profile out; exit code 0. Without a display: one line, exit code 2.
+    /// </summary>
+    public static int Run(GameLaunch launch) => Run(launch, Console.Out, Console.Error);
+
+    /// <inheritdoc cref="Run(GameLaunch)"/>
+    public static int Run(GameLaunch launch, TextWriter output, TextWriter error)
+    {
+        var options = new WindowOptions
+        {
+            ContentRoot = launch.ContentDir ?? ContentPaths.Locate(),
+            ScreenshotPath = launch.ScreenshotFile,
+            ScreenshotAfter = launch.ScreenshotAfter,
+        };
+        return Run(options, error, () =>
+        {
+            var session = Launcher.StartDesktop(launch, entry => output.WriteLine(entry.ToString()));
+            var world = session.World;
+            world.SceneLoaded += name => world.Log.Info($"scene \"{name}\" loaded (build index {world.ActiveSceneIndex})");
+            Launcher.Boot(world, launch);
+            return (world, session);
+        });
+    }
+
+    /// <summary>
+    /// Runs a world in a window until it is closed or the game quits; exit code 0. Without a
+    /// display it says so on one line and returns 2 before the graphics library is touched.
+    /// Closing disposes what the factory handed over with the world.
+    /// </summary>
+    internal static int Run(WindowOptions options, TextWriter error, Func<(World World, IDisposable Owner)> start)
+    {
+        if (DisplayCheck.Problem() is { } problem)
+        {
+            error.WriteLine(problem);
+            return 2;
+        }
+        if (!OpenWindow(options.VSync))
+        {
+            error.WriteLine($"kerbside: the window could not be opened; {DisplayCheck.HeadlessHint}");
+            return 2;
+        }
+        int code = 0;
+        try
+        {
+            var (world, owner) = start();
+            using (owner)
+            using (var session = new WindowSession(world, options.ContentRoot, options.Sound))
+                code = Loop(session, options);
+        }
+        catch (GraphicsUnavailableException ex)
+        {
+            error.WriteLine($"kerbside: {ex.Message}; {DisplayCheck.HeadlessHint}");
+            code = 2;
+        }
+        finally
+        {
+            Raylib.CloseWindow();
+        }
+        return code;
+    }
+
+    internal static bool OpenWindow(bool vsync, int width = Width, int height = Height)
+    {
+        // The game logs what it could not load itself, in its own words.
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+        var flags = ConfigFlags.ResizableWindow;
+        if (vsync) flags |= ConfigFlags.VSyncHint;
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(width, height, Title);
+        if (!Raylib.IsWindowReady()) return false;
+        Raylib.SetWindowMinSize(320, 180);
+        if (vsync)
+        {
+            // Where vsync does not hold (a virtual display), pace at the monitor's rate instead of spinning.
+            int hz = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
+            Raylib.SetTargetFPS(hz is > 0 and <= 360 ? hz : 60);
+        }
+        // Esc belongs to the game (pause), never to closing the window.
+        Raylib.SetExitKey(KeyboardKey.Null);
+        return true;
+    }
+
+    static int Loop(WindowSession session, WindowOptions options)
+    {
+        var clock = Stopwatch.StartNew();
+        double last = 0;
+        var platform = session.World.Platform;
+        while (!Raylib.WindowShouldClose())
+        {
+            double now = clock.Elapsed.TotalSeconds;
+            bool capture = options.ScreenshotPath != null && now >= options.ScreenshotAfter;
+            if (capture) session.CaptureNextFrame(options.ScreenshotPath!);
+            session.Frame((float)(now - last));
+            last = now;
+            if (capture) return File.Exists(Path.GetFullPath(options.ScreenshotPath!)) ? 0 : 1;
+            if (platform is DesktopPlatform { QuitRequested: true } || platform is RecordingPlatform { QuitRequested: true }) break;
+        }
+        return 0;
+    }
+}

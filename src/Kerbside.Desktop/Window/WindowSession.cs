@@ -1,0 +1,106 @@
+using System.Numerics;
+using Kerbside.Desktop.Audio;
+using Kerbside.Desktop.Input;
+using Kerbside.Desktop.Rendering;
+using Kerbside.Desktop.Ui;
+using Kerbside.Engine;
+using Raylib_cs;
+
+namespace Kerbside.Desktop.Window;
+
+/// <summary>
+/// One world shown in the open window: each frame reads the devices, lets the pointer work the
+/// widgets, runs the world, plays its sounds and draws it. The window must already be open.
+/// </summary>
+internal sealed class WindowSession : IDisposable
+{
+    readonly World _world;
+    readonly SceneRenderer _scene;
+    readonly UiRenderer _ui;
+    readonly SoundPlayer? _sound;
+    readonly InputReader _reader = new();
+    readonly UiDrawList _layout = new();
+    readonly UiPointer _pointer = new();
+    readonly Func<SceneObject, RectF?> _rectOf;
+    readonly InputState _input;
+    readonly UiScreen _screen;
+    readonly Queue<string> _captures = new();
+    readonly CameraShake _shake;
+
+    public WindowSession(World world, string contentRoot, bool sound = true)
+    {
+        _world = world;
+        _scene = new SceneRenderer(contentRoot, world.Log);
+        _ui = new UiRenderer(contentRoot, world.Log);
+        if (sound) _sound = new SoundPlayer(new RaylibAudio(contentRoot, world.Log));
+        _input = world.GetService<InputState>() ?? Register(world, new InputState());
+        _screen = world.GetService<UiScreen>() ?? Register(world, new UiScreen());
+        if (world.GetService<AudioSettings>() == null) world.SetService(new AudioSettings());
+        _rectOf = _layout.RectOf;
+        _shake = new CameraShake(world.Platform, () => world.Time.RealTime, InputReader.Rumble);
+        world.SceneLoaded += OnSceneLoaded;
+    }
+
+    static T Register<T>(World world, T service) where T : class
+    {
+        world.SetService(service);
+        return service;
+    }
+
+    public World World => _world;
+    public SceneRenderer Scene => _scene;
+
+    /// <summary>Saves the next frame's picture to the path once it is drawn.</summary>
+    public void CaptureNextFrame(string path) => _captures.Enqueue(path);
+
+    public void Frame(float realDelta)
+    {
+        var screen = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        _screen.Size = screen;
+
+        _reader.Read(_input);
+        HandleWindowKeys();
+
+        // The pointer works on what the player saw: the layout as it stands before this frame runs.
+        _layout.Build(_world, screen);
+        _pointer.Update(_layout, _input.Pointer, _input.PointerPressed, _input.PointerDown, _input.PointerReleased);
+        PointerRouter.Of(_world).Update(_input, _rectOf);
+        if (_input.WasPressed(Key.Escape)) PauseHook.Find(_layout)?.Press();
+
+        _world.Frame(realDelta);
+        _sound?.Update(_world);
+
+        _layout.Build(_world, screen);
+        Raylib.BeginDrawing();
+        _scene.Draw(_world, screen, _shake.Offset());
+        _ui.Draw(_layout, _pointer);
+        while (_captures.Count > 0) Screenshots.Capture(_captures.Dequeue(), _world.Log);
+        Raylib.EndDrawing();
+    }
+
+    void HandleWindowKeys()
+    {
+        bool alt = _input.IsDown(Key.LeftAlt) || _input.IsDown(Key.RightAlt);
+        if (_input.WasPressed(Key.F11) || (alt && _input.WasPressed(Key.Enter))) Raylib.ToggleBorderlessWindowed();
+        if (_input.WasPressed(Key.F12))
+        {
+            var folder = Screenshots.PicturesFolder(Environment.GetEnvironmentVariable);
+            CaptureNextFrame(Screenshots.NewFile(folder, DateTime.Now));
+        }
+    }
+
+    void OnSceneLoaded(string _)
+    {
+        _pointer.Reset();
+        _ui.Prune();
+    }
+
+    public void Dispose()
+    {
+        _shake.Dispose();
+        _world.SceneLoaded -= OnSceneLoaded;
+        _sound?.Dispose();
+        _ui.Dispose();
+        _scene.Dispose();
+    }
+}

@@ -1,0 +1,115 @@
+using System.Diagnostics;
+using Raylib_cs;
+
+namespace Kerbside.Tests.Window;
+
+/// <summary>A test that opens the real window on a virtual display; skipped where xvfb-run is not installed.</summary>
+public sealed class NeedsXvfbFactAttribute : FactAttribute
+{
+    public NeedsXvfbFactAttribute()
+    {
+        if (!Game.XvfbAvailable) Skip = "xvfb-run is not installed (apt-get install xvfb): the window needs a display";
+    }
+}
+
+/// <summary>Runs the built game as a player would, in its own process.</summary>
+internal static class Game
+{
+    public static bool XvfbAvailable => OperatingSystem.IsLinux() && Which("xvfb-run") != null;
+
+    static string? Which(string name) =>
+        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':', StringSplitOptions.RemoveEmptyEntries)
+            .Select(dir => Path.Combine(dir, name)).FirstOrDefault(File.Exists);
+
+    /// <summary>Runs kerbside with the arguments, optionally under xvfb-run; gives the exit code and both outputs.</summary>
+    public static (int Code, string Out, string Err) Run(IEnumerable<string> args, bool underXvfb, Action<ProcessStartInfo>? setUp = null)
+    {
+        var dll = Path.Combine(AppContext.BaseDirectory, "kerbside.dll");
+        var start = new ProcessStartInfo(underXvfb ? "xvfb-run" : "dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        if (underXvfb)
+        {
+            foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24", "dotnet" }) start.ArgumentList.Add(a);
+        }
+        start.ArgumentList.Add(dll);
+        foreach (var a in args) start.ArgumentList.Add(a);
+        setUp?.Invoke(start);
+        using var process = Process.Start(start)!;
+        var output = process.StandardOutput.ReadToEndAsync();
+        var error = process.StandardError.ReadToEndAsync();
+        if (!process.WaitForExit(TimeSpan.FromSeconds(120)))
+        {
+            process.Kill(entireProcessTree: true);
+            throw new TimeoutException("kerbside did not finish within two minutes");
+        }
+        return (process.ExitCode, output.Result, error.Result);
+    }
+}
+
+public class WindowSmokeTests
+{
+    [NeedsXvfbFact]
+    public void The_main_menu_screenshot_is_the_window_size_and_a_real_picture()
+    {
+        var dir = Directory.CreateTempSubdirectory("kerbside-window").FullName;
+        try
+        {
+            var png = Path.Combine(dir, "shots", "out.png");
+            var (code, output, error) = Game.Run(
+                ["--screenshot", png, "--after", "6", "--profile-dir", Path.Combine(dir, "profile")], underXvfb: true);
+
+            Assert.True(code == 0, $"exit {code}\n{output}\n{error}");
+            Assert.Contains("scene \"Mainmenu\" loaded", output);
+            Assert.True(File.Exists(png), $"no screenshot\n{output}\n{error}");
+
+            var image = Raylib.LoadImage(png);
+            try
+            {
+                Assert.Equal(1280, image.Width);
+                Assert.Equal(720, image.Height);
+                var colours = new HashSet<(byte, byte, byte)>();
+                for (int y = 8; y < image.Height; y += 24)
+                    for (int x = 8; x < image.Width; x += 24)
+                    {
+                        var c = Raylib.GetImageColor(image, x, y);
+                        colours.Add((c.R, c.G, c.B));
+                    }
+                Assert.True(colours.Count >= 8, $"only {colours.Count} colours: the picture is nearly flat");
+            }
+            finally
+            {
+                Raylib.UnloadImage(image);
+            }
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
+    }
+
+    [Fact]
+    public void Without_a_display_the_game_says_so_once_and_exits_2()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        var dir = Directory.CreateTempSubdirectory("kerbside-nodisplay").FullName;
+        try
+        {
+            var (code, output, error) = Game.Run(["--profile-dir", dir], underXvfb: false,
+                start => start.Environment.Remove("DISPLAY"));
+
+            Assert.Equal(2, code);
+            var lines = error.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+            Assert.Single(lines);
+            Assert.Contains("--headless", lines[0]);
+            Assert.Equal("", output);
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
+    }
+}

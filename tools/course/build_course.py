@@ -30,11 +30,11 @@ CANVAS = "Canvas"
 
 CARS = [
     # piece, footprint (width, length), chase camera (distance, height, pitch), and handling
-    dict(piece="pieces/cars/hatchback.json", size=(1.75, 3.9), camera=(6.0, 2.4, 12.0),
+    dict(piece="pieces/cars/hatchback.json", size=(1.75, 3.9), camera=(7.2, 3.0, 14.0),
          handling=dict(Wheelbase=2.45, MaxSteerAngle=32, Acceleration=3.3, TopSpeed=118), mass=1050),
-    dict(piece="pieces/cars/saloon.json", size=(1.8, 4.5), camera=(6.6, 2.5, 12.0),
+    dict(piece="pieces/cars/saloon.json", size=(1.8, 4.5), camera=(7.8, 3.1, 14.0),
          handling=dict(Wheelbase=2.7, MaxSteerAngle=32, Acceleration=3.1, TopSpeed=125), mass=1300),
-    dict(piece="pieces/cars/suv.json", size=(1.9, 4.6), camera=(7.2, 2.9, 13.0),
+    dict(piece="pieces/cars/suv.json", size=(1.9, 4.6), camera=(8.4, 3.5, 15.0),
          handling=dict(Wheelbase=2.75, MaxSteerAngle=33, Acceleration=2.9, TopSpeed=115), mass=1650),
 ]
 
@@ -159,10 +159,11 @@ def driving_controls():
         hold_button("Gas", "Gas", [1, 1], [1, 1], [-430, -170], [-310, -50], colour="#8fe0a6"),
     ])
     indicators = obj("Indicators", kids=[
-        button("Left", "<- Signal", [(c + "/Indicators", "IndicatorSwitch", "Left")], [0, 0], [0, 0], [20, 100], [160, 150], size=22),
-        button("Hazard", "Hazard", [(c + "/Indicators", "IndicatorSwitch", "Hazard")], [0, 0], [0, 0], [170, 100], [290, 150],
-               colour="#e98b7f", size=22),
-        button("Right", "Signal ->", [(c + "/Indicators", "IndicatorSwitch", "Right")], [0, 0], [0, 0], [300, 100], [440, 150], size=22),
+        # Under the pause button, clear of the messages across the top middle.
+        button("Left", "Left", [(c + "/Indicators", "IndicatorSwitch", "Left")], [0, 0], [0, 0], [20, 100], [100, 146], size=20),
+        button("Hazard", "Hazard", [(c + "/Indicators", "IndicatorSwitch", "Hazard")], [0, 0], [0, 0], [108, 100], [188, 146],
+               colour="#e98b7f", size=20),
+        button("Right", "Right", [(c + "/Indicators", "IndicatorSwitch", "Right")], [0, 0], [0, 0], [196, 100], [276, 146], size=20),
     ], comps=[comp("IndicatorSwitch")])
     controls = comp("MobileControls", ButtonControls=f"{c}/Buttons", WheelControls=f"{c}/Wheel",
                     SteerLeft=f"{c}/Buttons/Left", SteerRight=f"{c}/Buttons/Right", Gas=f"{c}/Buttons/Gas",

@@ -246,8 +246,10 @@ class Lesson:
         s_bay = r.length() - 3.0
         p, h = r.at(s_bay)
         self.finish = obj("Finish", pos=at3(p), rot=[0, h, 0], tag=FINISH_TAGS[HAZARD_LEVEL],
-                          comps=[comp("BoxCollider", IsTrigger=True, Size=[3.0, 2, 2.5])],
-                          kids=[inc("pieces/school/parking-sign.json", name="Sign", pos=[4.3, 0, 1.5], rot=[0, 180, 0])])
+                          comps=[comp("BoxCollider", IsTrigger=True, Size=[3.0, 2, 2.5])])
+        # The sign stays when the finish marker goes.
+        sign = add(p, (1.5, fwd(h)), (1.95, right(h)))
+        self.extras.append(inc("pieces/school/parking-sign.json", name="ParkingSign", pos=at3(sign, 0.16), rot=[0, (h + 180) % 360, 0]))
         e, he = r.at(s_bay + 1.0)
         self.end_pose = (e, he)
         self.blocked.append((s_bay - 30, r.length()))
@@ -282,12 +284,13 @@ class Lesson:
     def _speed_signs(self):
         r = self.route
         first_turn = next(m for m in r.marks if m["kind"] == "turn")
-        for n, s in enumerate((14.0, first_turn["s_exit"] + 15.0)):
+        for n, s in enumerate((45.0, first_turn["s_exit"] + 15.0)):
             p, h = r.at(s)
             # On the right-hand pavement, read by the traffic coming up behind.
             spot = add(p, (ROAD_EDGE_FROM_LANE + 1.0, right(h)))
+            # Half as big again as a street's own sign: it is the point of the lesson.
             self.extras.append(inc("pieces/school/speed-sign-45.json", name=f"SpeedLimit{n}", pos=at3(spot, 0.16),
-                                   rot=[0, (h + 180) % 360, 0]))
+                                   rot=[0, (h + 180) % 360, 0], scale=1.5))
 
     # ---- what the scene and the instructor get -------------------------------------------
 

@@ -27,8 +27,8 @@ def _pole_pose(h):
 
 def _lens(h, height):
     p, facing = _pole_pose(h)
-    # The lenses sit 0.17 m in front of the pole, towards the traffic.
-    return add(p, (-0.17, fwd(h))), height
+    # The lenses sit 0.19 m in front of the pole, towards the traffic.
+    return add(p, (-0.19, fwd(h))), height
 
 
 def _volume(h, tag, side):
@@ -48,7 +48,7 @@ def crossroads():
         lamps = []
         for h, side in APPROACHES:
             green = go_lamp(h) == lamp
-            p, y = _lens(h, 3.18 if green else 3.82)
+            p, y = _lens(h, 3.14 if green else 3.86)
             piece = "pieces/school/lamp-green.json" if green else "pieces/school/lamp-red.json"
             lamps.append(inc(piece, name=f"{'Green' if green else 'Red'}From{side}", pos=at3(p, y)))
         # Lamp 1 and the volumes of its phase wait switched off until the light first changes.

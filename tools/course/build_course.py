@@ -15,10 +15,10 @@ sys.path.insert(0, os.path.dirname(os.path.abspath(__file__)))
 
 import jsonout
 from geometry import add, right, fwd
-from scene import obj, inc, comp, visual, at3, bind
-from town import town, solid
+from scene import obj, inc, comp, at3, bind
+from town import town
 from signals import crossroads, pedestrians, CHARACTERS
-from levels import lessons, Lesson, HINTS, FINISH_TAGS, HAZARD_LEVEL
+from levels import lessons, Lesson, HINTS, HAZARD_LEVEL
 
 ROOT = os.path.normpath(os.path.join(os.path.dirname(os.path.abspath(__file__)), "..", ".."))
 CONTENT = os.path.join(ROOT, "content")
@@ -48,13 +48,12 @@ def sound(name, clip, loop=False, play=False, enabled=None):
     return obj(name, comps=[comp("SoundSource", enabled=enabled, **fields)])
 
 
-def cars(lesson_list):
+def cars():
     effects = []
     for k in range(44):
-        # Four effects a lesson; slots 28 to 31 belong to no finish and repeat lesson 7's.
-        level = k // 4 if k < 28 or k >= 32 else HAZARD_LEVEL
-        if k >= 40:
-            level = HAZARD_LEVEL
+        # Four effects a lesson; lesson 7's finish uses slots 40 to 43, and slots 28 to 31,
+        # which no finish uses, repeat them.
+        level = HAZARD_LEVEL if 28 <= k < 32 or k >= 40 else k // 4
         effects.append(f"Levels/Level{level}/Effects/Burst{k % 4}")
     kids = []
     for v, car in enumerate(CARS):
@@ -352,34 +351,7 @@ def instructor():
 
 # ---- the whole scene -----------------------------------------------------------------------------
 
-PENDING = set()
-
-
-def strip_pending(node, dropped):
-    """Leaves out the components whose classes are not in the game yet (--draft)."""
-    if isinstance(node, dict):
-        if "components" in node:
-            keep = []
-            for c in node["components"]:
-                (dropped.add(c["type"]) if c["type"] in PENDING else keep.append(c))
-            node["components"] = keep
-        if "OnClick" in node:
-            node["OnClick"] = [b for b in node["OnClick"] if b.get("component") not in PENDING]
-        if "overrides" in node:
-            for over in node["overrides"].values():
-                for t in [t for t in over if t in PENDING]:
-                    dropped.add(t)
-                    del over[t]
-        for v in node.values():
-            strip_pending(v, dropped)
-    elif isinstance(node, list):
-        for v in node:
-            strip_pending(v, dropped)
-    return node
-
-
 def main(argv):
-    draft = "--draft" in argv
     lesson_list = [Lesson(k, route, opts) for k, (route, opts) in enumerate(lessons())]
     scene = {"objects": [
         inc("pieces/daylight.json"),
@@ -387,16 +359,12 @@ def main(argv):
         crossroads(),
         pedestrians(),
         level_roots(lesson_list),
-        cars(lesson_list),
+        cars(),
         camera(),
         controller(lesson_list),
         instructor(),
         canvas(),
     ]}
-    if draft:
-        dropped = set()
-        strip_pending(scene, dropped)
-        print("draft: left out " + ", ".join(sorted(dropped)))
     jsonout.write(os.path.join(CONTENT, "scenes", "DrivingSchool.json"), scene, [
         "The driving school: a small town, ten lessons, the cars of the garage and the HUD.",
         "Written by tools/course/build_course.py from the town plan and the lessons; edit those and run it again.",

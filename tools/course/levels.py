@@ -4,7 +4,7 @@ rules judge, and the drive the instructor takes (written to content/levels/schoo
 Every distance "at" in a drive is measured along the route, to the car's centre.
 """
 
-from geometry import Route, fwd, right, add, lane_point, LANE, dist
+from geometry import Route, fwd, right, add, lane_point, LANE
 from scene import obj, inc, comp, at3
 from town import J, CROSSINGS, LIGHT_JUNCTION, LIGHT_STOP_LINE
 from signals import go_lamp, LIGHT_ZONE, LAMP_SECONDS, SIGNAL_PATH
@@ -162,7 +162,6 @@ class Lesson:
 
     def _build(self):
         r = self.route
-        k = self.k
         self.blocked.append((0.0, 10.0))
         for i, m in enumerate(r.marks):
             if m["kind"] == "through":
@@ -219,7 +218,6 @@ class Lesson:
         r = self.route
         s_mid = r.s_of(c["centre"])
         p, h = r.at(s_mid)
-        line = add(c["centre"], (-STOP_LINE, fwd(h)))
         zone_len = ZONE_BEFORE + STOP_LINE + ZEBRA_HALF
         mid = lane_point(c["centre"], h, -STOP_LINE - ZONE_BEFORE + zone_len / 2)
         self.volumes.append(_volume(f"StopZone{name}", mid, h, [3.5, 2, zone_len], c["tag"]))

@@ -1,7 +1,7 @@
 """The traffic lights of the crossroads in the middle of town, and the pedestrians of the
 three zebra crossings."""
 
-from geometry import fwd, right, add, lane_point, LANE
+from geometry import fwd, right, add, lane_point
 from scene import obj, inc, comp, at3
 from town import LIGHT_JUNCTION, LIGHT_STOP_LINE, CROSSINGS, solid
 

@@ -4,7 +4,7 @@ at the corners), three zebra crossings, blocks of pavement with houses and trees
 houses outside. Only scenery: whatever the rules or the instructor touch lives elsewhere.
 """
 
-from geometry import fwd, right, add, lane_point, LANE
+from geometry import fwd, right, add, lane_point
 from scene import obj, inc, comp, visual, at3
 
 SPACING = 100.0

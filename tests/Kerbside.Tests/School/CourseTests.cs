@@ -1,8 +1,11 @@
 using System.Numerics;
 using Kerbside.Desktop;
 using Kerbside.Engine;
+using Kerbside.Game.level;
 using Kerbside.Game.modes.school;
+using Kerbside.Tests.Level;
 using Kerbside.Tests.Profile;
+using Kerbside.Vehicles;
 
 namespace Kerbside.Tests.School;
 
@@ -108,6 +111,31 @@ public class CourseTests
     }
 
     [Fact]
+    public void The_instructor_takes_over_where_the_player_left_the_car_and_drives_on_after_a_pause()
+    {
+        using var run = new CourseRun(1);
+        var gc = run.Controller;
+        var car = run.Car.GetComponent<VehicleController>()!;
+        Assert.True(gc.startenginbutton!.GetComponent<Button>()!.Press());
+        car.Hold(VehicleControl.Throttle, 3);
+        run.Host.RunSeconds(4);
+        Assert.True(run.Car.Position.Z > 25, "the player drove off first");
+
+        run.Instructor.Engage();
+        run.Host.RunSeconds(6);
+        gc.Pause();
+        run.Host.RunSeconds(3);
+        var paused = run.Car.Position;
+        run.Host.RunSeconds(1);
+        Assert.True(Vector3.Distance(paused, run.Car.Position) < 0.2f, "the car stands while paused");
+        gc.Resumme();
+
+        Assert.True(run.RunUntil(() => gc.panels[0].ActiveSelf, 60));
+        Assert.Equal(0, run.Platform.Vibrations);
+        Assert.Equal(1, run.Played(gc.gratjob1));
+    }
+
+    [Fact]
     public void Watch_the_instructor_on_the_pause_panel_restarts_the_lesson_and_drives_it_to_the_end()
     {
         using var run = new CourseRun(6);
@@ -119,9 +147,9 @@ public class CourseTests
 
         Assert.True(run.World.Find("Canvas/Pause/Watch")!.GetComponent<Button>()!.Press());
         Assert.True(gc.panels[2].ActiveSelf);
-        Assert.True(run.RunUntil(() => run.World.Time.Time > 5.5 && Kerbside.Game.level.gameplay.insstance is { } fresh && fresh != gc, 8));
+        Assert.True(run.RunUntil(() => run.World.Time.Time > 5.5 && gameplay.insstance is { } fresh && fresh != gc, 8));
 
-        var again = Kerbside.Game.level.gameplay.insstance!;
+        var again = gameplay.insstance!;
         Assert.False(Instructor.WatchNextStart);
         Assert.True(run.RunUntil(() => again.panels[0].ActiveSelf, 150));
         Assert.Equal(0, run.Platform.Vibrations);
@@ -134,7 +162,7 @@ public class CourseTests
         var profile = Directory.CreateTempSubdirectory("kerbside-autopilot-");
         try
         {
-            Level.FreshRun.Reset();
+            FreshRun.Reset();
             var output = new StringWriter();
             var error = new StringWriter();
             int exit = CommandLine.Run(["--headless", "--scene", "DrivingSchool", "--level", "1", "--vehicle", "2", "--autopilot",

@@ -138,7 +138,7 @@ public sealed class Instructor : Component
         car.Steering = controls.Steering;
         car.Handbrake = controls.Handbrake;
         if (controls.Indicator is IndicatorState indicator) car.Indicators = indicator;
-        if (_pilot.Finished && !_over)
+        if (!_over && (_pilot.Finished || gameplay.insstance is { panels: [{ ActiveSelf: true }, ..] }))
         {
             _over = true;
             Log.Info($"instructor: lesson {Drive!.Level} driven to its end");

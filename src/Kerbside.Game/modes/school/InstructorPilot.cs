@@ -47,6 +47,7 @@ public sealed class InstructorPilot
     StopEvent? _waitingAt;
     double _waitStart;
     float _lastS;
+    bool _located;
 
     /// <param name="litSince">Since when lamp n of the traffic light at a path has been lit (game seconds); null while it is dark.</param>
     public InstructorPilot(InstructorDrive drive, CarLimits car, Func<string, int, double?> litSince)
@@ -64,7 +65,7 @@ public sealed class InstructorPilot
 
     public float Length => _s[^1];
 
-    /// <summary>The drive is over: at the end of the route, or its engine was stopped for it (a finish).</summary>
+    /// <summary>The car has come to the end of the route.</summary>
     public bool Finished { get; private set; }
 
     Vector2 P(int i) => new(_drive.Route[i].X, _drive.Route[i].Z);
@@ -87,10 +88,10 @@ public sealed class InstructorPilot
         _lastS = Progress;
 
         float v = view.Speed;
-        if (!view.EngineRunning && Progress > 1f) Finished = true;
         if (Progress >= Length - 0.3f) Finished = true;
         float steering = Steer(view);
-        if (Finished) return new PilotControls(0, 0, steering, true, indicator);
+        // Parked at the end, or the engine stopped (a finish, or the pause): hold the car.
+        if (Finished || !view.EngineRunning) return new PilotControls(0, 0, steering, true, indicator);
 
         float target = TargetSpeed(view, v);
         if (target < 0.3f && v < HoldBelow) return new PilotControls(0, 0, steering, true, indicator);
@@ -113,13 +114,18 @@ public sealed class InstructorPilot
 
     // ---- where the car is ------------------------------------------------------------------
 
-    /// <summary>The nearest point of the route near where the car was last, as distance along it.</summary>
+    /// <summary>
+    /// The nearest point of the route near where the car was last, as distance along it; on the
+    /// first step anywhere on the route, so the instructor can take over from where the car is.
+    /// </summary>
     float Locate(Vector2 position)
     {
         float best = float.PositiveInfinity, bestS = Progress;
         int bestSegment = _segment;
-        int last = Math.Min(_s.Length - 2, _segment + 12);
-        for (int i = Math.Max(0, _segment - 2); i <= last; i++)
+        int first = _located ? Math.Max(0, _segment - 2) : 0;
+        int last = _located ? Math.Min(_s.Length - 2, _segment + 12) : _s.Length - 2;
+        _located = true;
+        for (int i = first; i <= last; i++)
         {
             var a = P(i);
             var b = P(i + 1);
@@ -146,7 +152,8 @@ public sealed class InstructorPilot
         var b = P(i + 1);
         float len = _s[i + 1] - _s[i];
         var dir = len > 0 ? (b - a) / len : Vector2.UnitY;
-        return (a + dir * Math.Clamp(s - _s[i], 0, Math.Max(len, s - _s[i])), dir);
+        // Past the last point the route carries straight on, so there is always a point to aim at.
+        return (a + dir * Math.Max(0, s - _s[i]), dir);
     }
 
     // ---- steering ------------------------------------------------------------------------------

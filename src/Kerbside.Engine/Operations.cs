@@ -30,7 +30,15 @@ public static class Operations
     {
         var m = Find(component.GetType(), name);
         if (m == null || !typeof(IEnumerator).IsAssignableFrom(m.ReturnType)) return null;
-        return (IEnumerator?)m.Invoke(component, null);
+        try
+        {
+            return (IEnumerator?)m.Invoke(component, null);
+        }
+        catch (TargetInvocationException tie) when (tie.InnerException != null)
+        {
+            System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(tie.InnerException).Throw();
+            throw;
+        }
     }
 
     /// <summary>Runs the operation; a routine it returns is started as a sequence.</summary>

@@ -38,6 +38,7 @@ public sealed class World : IDisposable
     readonly List<Component> _startBatch = new();
     readonly List<IFixedStepSystem> _fixedSystems = new();
     readonly Dictionary<Type, object> _services = new();
+    readonly HashSet<(Component, string, Type)> _reportedFaults = new();
     int _batchDepth;
     int? _pendingLoad;
 
@@ -453,6 +454,8 @@ public sealed class World : IDisposable
 
     internal void ReportFault(Component c, string what, Exception ex)
     {
+        // A broken scene fails the same step every frame; once is enough to find it.
+        if (!_reportedFaults.Add((c, what, ex.GetType()))) return;
         var where = c.IsDestroyed ? c.GetType().Name : c.ToString();
         Log.Error($"{where}: {what} stopped: {ex.GetType().Name}: {ex.Message}");
     }

@@ -12,6 +12,7 @@ public sealed class Dashboard : Component
 {
     VehicleController? _shown;
     float _leverSeen;
+    (int Value, string Text) _rpmShown, _speedShown;
 
     public SceneObject? Vehicle { get; set; }
     public Text? EngineSpeedText { get; set; }
@@ -22,8 +23,8 @@ public sealed class Dashboard : Component
     {
         var car = Vehicle?.GetComponent<VehicleController>() ?? VehicleManager.Of(World).ActivePlayerVehicle;
         if (car == null) return;
-        if (EngineSpeedText != null) EngineSpeedText.Value = Whole(car.EngineSpeed);
-        if (SpeedText != null) SpeedText.Value = Whole(car.Speed);
+        if (EngineSpeedText != null) Show(EngineSpeedText, car.EngineSpeed, ref _rpmShown);
+        if (SpeedText != null) Show(SpeedText, car.Speed, ref _speedShown);
         if (GearLever != null) SyncLever(car, GearLever);
     }
 
@@ -38,5 +39,11 @@ public sealed class Dashboard : Component
         _leverSeen = lever.Value;
     }
 
-    static string Whole(float value) => ((int)MathF.Round(value)).ToString(CultureInfo.InvariantCulture);
+    // A new label text only when the whole number changes: no string a frame while cruising.
+    static void Show(Text label, float value, ref (int Value, string Text) shown)
+    {
+        int whole = (int)MathF.Round(value);
+        if (whole != shown.Value || shown.Text == null) shown = (whole, whole.ToString(CultureInfo.InvariantCulture));
+        label.Value = shown.Text;
+    }
 }

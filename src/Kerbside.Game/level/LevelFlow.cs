@@ -123,12 +123,9 @@ static class LevelOutcome
         else world.LoadScene("Mainmenu");
     }
 
-    /// <summary>Pause or resume: swaps the HUD and the pause panel, brakes or releases the cars, toggles the engine.</summary>
-    public static void SetPaused(World world, bool paused, SoundSource? click, SceneObject? hud, SceneObject? pausePanel, IEnumerable<SceneObject> vehicles)
+    /// <summary>The end of a pause or resume: brake (drag 10) or release the cars, then toggle the engine.</summary>
+    public static void BrakeAndToggle(World world, bool paused, params ReadOnlySpan<SceneObject> vehicles)
     {
-        click!.Play();
-        hud!.SetActive(!paused);
-        pausePanel!.SetActive(paused);
         foreach (var vehicle in vehicles) SetDrag(vehicle, paused ? 10f : 0f);
         ToggleEngine(world);
     }

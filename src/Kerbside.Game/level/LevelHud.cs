@@ -30,5 +30,14 @@ static class LevelHud
         return fillImage.FillAmount;
     }
 
-    public static string LevelLabel(int levelNo) => "Level No: " + (levelNo + 1).ToString(CultureInfo.InvariantCulture);
+    static readonly string?[] Labels = new string?[64];
+
+    /// <summary>"Level No: " and the level's number from 1; kept, since the HUD writes it every frame.</summary>
+    public static string LevelLabel(int levelNo)
+    {
+        if ((uint)levelNo >= Labels.Length) return Label(levelNo);
+        return Labels[levelNo] ??= Label(levelNo);
+    }
+
+    static string Label(int levelNo) => "Level No: " + (levelNo + 1L).ToString(CultureInfo.InvariantCulture);
 }

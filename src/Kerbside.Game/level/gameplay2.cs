@@ -121,6 +121,19 @@ public class gameplay2 : Component
     IEnumerator NDly() =>
         LevelOutcome.NextLevel(World, null, () => LevelSelection2.LevelNo, n => LevelSelection2.LevelNo = n, levels.Length);
 
-    public void Pause() => LevelOutcome.SetPaused(World, true, Click, ui, Paue, [players[VehicleSelectionN._index]]);
-    public void Resumme() => LevelOutcome.SetPaused(World, false, Click, ui, Paue, [players[VehicleSelectionN._index]]);
+    public void Pause()
+    {
+        Click!.Play();
+        ui!.SetActive(false);
+        Paue!.SetActive(true);
+        LevelOutcome.BrakeAndToggle(World, true, players[VehicleSelectionN._index]);
+    }
+
+    public void Resumme()
+    {
+        Click!.Play();
+        ui!.SetActive(true);
+        Paue!.SetActive(false);
+        LevelOutcome.BrakeAndToggle(World, false, players[VehicleSelectionN._index]);
+    }
 }

@@ -131,6 +131,19 @@ public class gameplay3 : Component
         LevelOutcome.NextLevel(World, panels[2], () => LevelSelection1.LevelNo, n => LevelSelection1.LevelNo = n, levels.Length);
 
     // Parking brakes every car, shown or not.
-    public void Pause() => LevelOutcome.SetPaused(World, true, Click, UIpannel, Pausepannnel, players);
-    public void resume() => LevelOutcome.SetPaused(World, false, Click, UIpannel, Pausepannnel, players);
+    public void Pause()
+    {
+        Click!.Play();
+        Pausepannnel!.SetActive(true);
+        UIpannel!.SetActive(false);
+        LevelOutcome.BrakeAndToggle(World, true, players);
+    }
+
+    public void resume()
+    {
+        Click!.Play();
+        Pausepannnel!.SetActive(false);
+        UIpannel!.SetActive(true);
+        LevelOutcome.BrakeAndToggle(World, false, players);
+    }
 }

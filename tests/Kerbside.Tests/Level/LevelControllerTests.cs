@@ -207,6 +207,20 @@ public class LevelControllerTests
     }
 
     [Fact]
+    public void A_missing_car_ends_pause_after_its_earlier_steps()
+    {
+        Sounds? sounds = null;
+        var f = new SchoolFixture(extra: w => sounds = new Sounds(w)).Started();
+        VehicleSelectionN._index = 5;   // no such car in the scene
+        f.World.Invoke(f.Controller, nameof(gameplay.Pause));   // as its button would
+        Assert.Single(f.World.Log.Entries, e => e.Level == LogLevel.Error && e.Text.Contains("IndexOutOfRange"));
+        Assert.Equal(1, sounds!.Count("Click"));
+        Assert.False(f.Controller.ui!.ActiveSelf);
+        Assert.True(f.Controller.Paue!.ActiveSelf);
+        Assert.All(f.Controller.players, p => Assert.Equal(0f, p.GetComponent<RigidBody>()!.Drag));
+    }
+
+    [Fact]
     public void Start_engine_swaps_the_button_for_the_driving_hud()
     {
         var f = new SchoolFixture().Started();

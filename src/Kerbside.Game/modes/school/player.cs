@@ -65,7 +65,11 @@ public class player : Component
     }
 
     protected override void OnTriggerEnter(Collider other) => StartSequence(Entry(other));
-    protected override void OnTriggerStay(Collider other) => StartSequence(StayCheck(other));
+    // A stay report comes every physics step; only the stop zones have a stay check.
+    protected override void OnTriggerStay(Collider other)
+    {
+        if (other.Tag is "stophere" or "stophere21" or "stophere12") StartSequence(StayCheck(other));
+    }
     protected override void OnTriggerExit(Collider other) => StartSequence(ExitCheck(other));
 
     float Speed => Owner.GetComponent<VehicleController>()!.Speed;
@@ -87,7 +91,7 @@ public class player : Component
                 if (ActiveIndicator(World) == IndicatorLeft)
                 {
                     yield return null;
-                    yield return Flash(gc.ruleimage, gc.greatjob);
+                    yield return Flash(gc.ruleimage, gc.greatjob, speakFirst: true);
                 }
                 else yield return Warn(gc.notfollow, gc.younotfollo);
                 break;
@@ -95,7 +99,7 @@ public class player : Component
                 if (ActiveIndicator(World) == IndicatorRight)
                 {
                     yield return null;
-                    yield return Flash(gc.roleimage1, gc.gratjob1);
+                    yield return Flash(gc.roleimage1, gc.gratjob1, speakFirst: true);
                 }
                 else yield return Warn(gc.younotfollow1, gc.younotfoll1);
                 break;
@@ -120,23 +124,25 @@ public class player : Component
         }
     }
 
-    /// <summary>Shows a message with its voice line for the feedback time.</summary>
-    static IEnumerator Flash(SceneObject? message, SoundSource? voice)
+    /// <summary>Shows a message with its voice line for the feedback time; some checkpoints speak first.</summary>
+    static IEnumerator Flash(SceneObject? message, SoundSource? voice, bool speakFirst = false)
     {
-        voice!.Play();
+        if (speakFirst) voice!.Play();
         message!.SetActive(true);
+        if (!speakFirst) voice!.Play();
         yield return Wait.Seconds(FeedbackSeconds);
         message.SetActive(false);
     }
 
     /// <summary>A rule broken: buzz, the shared warning overlay, a voice line and a message.</summary>
-    IEnumerator Warn(SceneObject? message, SoundSource? voice)
+    IEnumerator Warn(SceneObject? message, SoundSource? voice, bool speakFirst = true)
     {
         var warning = Controller.Warning;
         World.Platform.Vibrate();
         warning!.SetActive(true);
-        voice!.Play();
+        if (speakFirst) voice!.Play();
         message!.SetActive(true);
+        if (!speakFirst) voice!.Play();
         yield return Wait.Seconds(FeedbackSeconds);
         message.SetActive(false);
         warning.SetActive(false);
@@ -169,8 +175,8 @@ public class player : Component
         vehicle.GetComponent<RigidBody>()!.FreezeAll = true;
         int indicator = ActiveIndicator(World);
         vehicle.GetComponent<VehicleController>()!.EngineRunning = false;
-        if (indicator == IndicatorAll) yield return Flash(followedrulepanel, greatjob);
-        else yield return Flash(notfollowedrulepanel, notfollow);
+        if (indicator == IndicatorAll) yield return Flash(followedrulepanel, greatjob, speakFirst: true);
+        else yield return Flash(notfollowedrulepanel, notfollow, speakFirst: true);
         yield return Wait.Seconds(FinishSeconds);
         gc.COMPLETE();
     }
@@ -243,7 +249,7 @@ public class player : Component
                 yield return Warn(gc.satyline, gc.stayinyouline);
                 break;
             case "redlighttrigger":
-                yield return Warn(notfollowedrulepanel, notfollow);
+                yield return Warn(notfollowedrulepanel, notfollow, speakFirst: false);
                 break;
             case "greenlighttrigger":
                 yield return Flash(followedrulepanel, greatjob);

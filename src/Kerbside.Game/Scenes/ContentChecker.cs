@@ -44,11 +44,36 @@ public static class ContentChecker
         using var world = new World(GameScenes.Registry, NoScenes.Instance);
         world.BeginBatch();
         var errors = SceneFileLoader.Build(world, file, contentDir, kind);
+        errors = [.. errors, .. MissingMedia(world, Shown(file, contentDir), contentDir)];
         if (kind != FileKind.Scene || Path.GetFileNameWithoutExtension(file) != GameScenes.DrivingSchool) return errors;
         // What the built scene must hold for the game code that indexes it.
+        return [.. errors, .. CourseCheck.Check(world, Shown(file, contentDir), contentDir)];
+    }
+
+    static string Shown(string file, string contentDir)
+    {
         var full = Path.IsPathRooted(file) ? file : Path.Combine(contentDir, file);
-        var shown = $"{Path.GetFileName(contentDir.TrimEnd(Path.DirectorySeparatorChar))}/{Path.GetRelativePath(contentDir, full).Replace('\\', '/')}";
-        return [.. errors, .. CourseCheck.Check(world, shown, contentDir)];
+        return $"{Path.GetFileName(contentDir.TrimEnd(Path.DirectorySeparatorChar))}/{Path.GetRelativePath(contentDir, full).Replace('\\', '/')}";
+    }
+
+    /// <summary>Sounds, pictures and models a scene names must be files of the content folder, or the game stays silent or blank.</summary>
+    static IEnumerable<ContentError> MissingMedia(World world, string shown, string contentDir)
+    {
+        foreach (var obj in world.AllObjects())
+        {
+            foreach (var c in obj.Components)
+            {
+                var (field, name, candidates) = c switch
+                {
+                    SoundSource { Clip.Length: > 0 } s => ("Clip", s.Clip, new[] { Path.Combine("sounds", s.Clip) }),
+                    Image { Sprite.Length: > 0 } i => ("Sprite", i.Sprite, [i.Sprite, i.Sprite + ".png"]),
+                    Visual { Mesh: MeshKind.Model } v => ("Model", v.Model, [Path.Combine("models", v.Model)]),
+                    _ => ("", "", Array.Empty<string>()),
+                };
+                if (candidates.Length == 0 || candidates.Any(f => File.Exists(Path.Combine(contentDir, f)))) continue;
+                yield return new ContentError(shown, obj.Path, field, $"no file '{candidates[0].Replace('\\', '/')}' in the content folder");
+            }
+        }
     }
 
     sealed class NoScenes : ISceneSource

@@ -97,6 +97,31 @@ public class ShippedContentTests
     }
 
     [Fact]
+    public void The_checker_reports_sounds_pictures_and_models_the_folder_does_not_hold()
+    {
+        using var content = new TempContent()
+            .Write("sounds/fx/click.ogg", "")
+            .Write("ui/badge.png", "")
+            .Write("scenes/Media.json", """
+                { "objects": [
+                  { "name": "Heard", "components": [ { "type": "SoundSource", "fields": { "Clip": "fx/click.ogg" } } ] },
+                  { "name": "Silent", "components": [ { "type": "SoundSource", "fields": { "Clip": "fx/clack.ogg" } } ] },
+                  { "name": "Badge", "components": [ { "type": "Image", "fields": { "Sprite": "ui/badge" } } ] },
+                  { "name": "Blank", "components": [ { "type": "Image", "fields": { "Sprite": "ui/none.png" } } ] },
+                  { "name": "Ghost", "components": [ { "type": "Visual", "fields": { "Mesh": "Model", "Model": "car.glb" } } ] },
+                  { "name": "Plain", "components": [ { "type": "Visual" }, { "type": "SoundSource" } ] }
+                ] }
+                """);
+        var errors = ContentChecker.CheckScene("scenes/Media.json", content.Dir).Select(e => e.ToString()).ToList();
+        Assert.Equal(
+        [
+            "content/scenes/Media.json: Silent: field 'Clip': no file 'sounds/fx/clack.ogg' in the content folder",
+            "content/scenes/Media.json: Blank: field 'Sprite': no file 'ui/none.png' in the content folder",
+            "content/scenes/Media.json: Ghost: field 'Model': no file 'models/car.glb' in the content folder",
+        ], errors);
+    }
+
+    [Fact]
     public void The_content_folder_is_found_from_the_variable_the_executable_or_the_checkout()
     {
         using var checkout = new TempContent();

@@ -88,6 +88,14 @@ public class CourseCheckTests
             foreach (var file in Directory.EnumerateFiles(from, "*.json", SearchOption.AllDirectories))
                 content.Write(Path.Combine(folder, Path.GetRelativePath(from, file)), File.ReadAllText(file));
         }
+        // The checker also wants the sounds the scene names.
+        var sounds = Path.Combine(RepoContent.Dir, "sounds");
+        foreach (var file in Directory.EnumerateFiles(sounds, "*", SearchOption.AllDirectories))
+        {
+            var to = Path.Combine(content.Dir, "sounds", Path.GetRelativePath(sounds, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(to)!);
+            File.Copy(file, to);
+        }
         return content;
     }
 }

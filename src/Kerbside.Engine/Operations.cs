@@ -30,31 +30,27 @@ public static class Operations
     {
         var m = Find(component.GetType(), name);
         if (m == null || !typeof(IEnumerator).IsAssignableFrom(m.ReturnType)) return null;
-        try
-        {
-            return (IEnumerator?)m.Invoke(component, null);
-        }
-        catch (TargetInvocationException tie) when (tie.InnerException != null)
-        {
-            System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(tie.InnerException).Throw();
-            throw;
-        }
+        return (IEnumerator?)Call(m, component);
     }
 
     /// <summary>Runs the operation; a routine it returns is started as a sequence.</summary>
     internal static void Invoke(Component component, string name)
     {
         var m = Find(component.GetType(), name) ?? throw new MissingMethodException(component.GetType().Name, name);
-        object? result;
+        if (Call(m, component) is IEnumerator routine) component.StartSequence(routine);
+    }
+
+    /// <summary>Calls the method; a fault inside it comes out as itself, not wrapped by reflection.</summary>
+    static object? Call(MethodInfo method, Component component)
+    {
         try
         {
-            result = m.Invoke(component, null);
+            return method.Invoke(component, null);
         }
         catch (TargetInvocationException tie) when (tie.InnerException != null)
         {
             System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(tie.InnerException).Throw();
             throw;
         }
-        if (result is IEnumerator routine) component.StartSequence(routine);
     }
 }

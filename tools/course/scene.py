@@ -5,8 +5,8 @@ def r3(v):
     return [round(x, 3) + 0.0 for x in v]
 
 
-def obj(name, pos=None, rot=None, scale=None, tag=None, active=None, comps=None, kids=None):
-    o = {"name": name}
+def _entry(o, pos, rot, scale, tag, active, comps, kids):
+    """The keys an object entry and an include share, in the order the files write them."""
     if tag is not None:
         o["tag"] = tag
     if active is not None:
@@ -24,24 +24,15 @@ def obj(name, pos=None, rot=None, scale=None, tag=None, active=None, comps=None,
     return o
 
 
+def obj(name, pos=None, rot=None, scale=None, tag=None, active=None, comps=None, kids=None):
+    return _entry({"name": name}, pos, rot, scale, tag, active, comps, kids)
+
+
 def inc(piece, name=None, pos=None, rot=None, scale=None, tag=None, active=None, comps=None, kids=None, overrides=None):
     o = {"include": piece}
     if name is not None:
         o["name"] = name
-    if tag is not None:
-        o["tag"] = tag
-    if active is not None:
-        o["active"] = active
-    if pos is not None:
-        o["position"] = r3(pos)
-    if rot is not None:
-        o["rotation"] = r3(rot)
-    if scale is not None:
-        o["scale"] = r3(scale) if isinstance(scale, (list, tuple)) else scale
-    if comps:
-        o["components"] = comps
-    if kids:
-        o["children"] = kids
+    _entry(o, pos, rot, scale, tag, active, comps, kids)
     if overrides:
         o["overrides"] = overrides
     return o

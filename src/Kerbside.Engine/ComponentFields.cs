@@ -24,6 +24,9 @@ public sealed class FieldSlot
     public string Name { get; }
     public Type Type { get; }
 
+    /// <summary>The member's attribute of that class, such as what it requires of the scene.</summary>
+    public T? Attribute<T>() where T : Attribute => (T?)System.Attribute.GetCustomAttribute((MemberInfo?)_field ?? _property!, typeof(T));
+
     public object? Get(Component c) => _field != null ? _field.GetValue(c) : _property!.GetValue(c);
 
     public void Set(Component c, object? value)

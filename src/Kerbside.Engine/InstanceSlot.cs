@@ -2,11 +2,13 @@ namespace Kerbside.Engine;
 
 /// <summary>
 /// A class-wide, non-owning reference to one live component. It reads as empty once the
-/// component is destroyed, for example when its scene was unloaded.
+/// component is destroyed, for example when its scene was unloaded. It is run-wide state.
 /// </summary>
-public sealed class InstanceSlot<T> where T : Component
+public sealed class InstanceSlot<T> : IRunValue where T : Component
 {
     T? _value;
+
+    public InstanceSlot() => RunState.Register(this);
 
     public T? Value
     {
@@ -24,4 +26,6 @@ public sealed class InstanceSlot<T> where T : Component
         _value = component;
         return true;
     }
+
+    void IRunValue.Reset() => _value = null;
 }

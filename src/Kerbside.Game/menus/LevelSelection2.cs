@@ -6,5 +6,7 @@ namespace Kerbside.Game.menus;
 public class LevelSelection2 : Component
 {
     /// <summary>0-based index of the selected pick-and-drop level; kept for the whole run, across scene loads.</summary>
-    public static int LevelNo;
+    public static int LevelNo { get => Selected.Value; set => Selected.Value = value; }
+
+    static readonly RunValue<int> Selected = new(0);
 }

@@ -30,13 +30,4 @@ public static class Selection
         }
         if (vehicle is int v) VehicleSelectionN._index = v;
     }
-
-    /// <summary>Back to the values of a fresh run.</summary>
-    internal static void ResetForTests()
-    {
-        LevelSelection.LevelNo = 0;
-        LevelSelection1.LevelNo = 0;
-        LevelSelection2.LevelNo = 0;
-        VehicleSelectionN._index = 0;
-    }
 }

@@ -5,7 +5,7 @@ using Kerbside.Tests.Content;
 
 namespace Kerbside.Tests.Boot;
 
-public class BootPathTests
+public class BootPathTests : FreshRunTests
 {
     /// <summary>The real content on a deterministic host at 60 frames a second, with every load timed.</summary>
     sealed class Game : IDisposable

@@ -7,8 +7,7 @@ using Kerbside.Tests.Profile;
 namespace Kerbside.Tests.Content;
 
 // The shipped driving school registers class-wide instances as it starts, like the level tests.
-[Collection(SelectionCollection.Name)]
-public class ShippedContentTests
+public class ShippedContentTests : FreshRunTests
 {
     [Fact]
     public void Every_shipped_scene_and_piece_checks_clean()

@@ -4,8 +4,7 @@ using Kerbside.Tests.Profile;
 namespace Kerbside.Tests.Headless;
 
 // A headless run boots the real game, whose menus write the run's selection.
-[Collection(SelectionCollection.Name)]
-public class CommandLineTests
+public class CommandLineTests : FreshRunTests
 {
     static (int Code, string Out, string Err) Run(params string[] args)
     {

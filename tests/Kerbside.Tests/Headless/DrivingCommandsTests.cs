@@ -10,8 +10,7 @@ using Kerbside.Vehicles;
 namespace Kerbside.Tests.Headless;
 
 // The dump reads the run's selection, which the menu tests write.
-[Collection(SelectionCollection.Name)]
-public sealed class DrivingCommandsTests : IDisposable
+public sealed class DrivingCommandsTests : FreshRunTests
 {
     readonly TempFolder _folder = new();
 
@@ -102,5 +101,9 @@ public sealed class DrivingCommandsTests : IDisposable
         Assert.Null(JsonNode.Parse(Assert.Single(lines, l => l.StartsWith('{')))!["vehicle"]);
     }
 
-    public void Dispose() => _folder.Dispose();
+    public override void Dispose()
+    {
+        _folder.Dispose();
+        base.Dispose();
+    }
 }

@@ -7,17 +7,15 @@ using Kerbside.Tests.Profile;
 
 namespace Kerbside.Tests.Headless;
 
-[Collection(SelectionCollection.Name)]
-public sealed class HeadlessRunnerTests : IDisposable
+public sealed class HeadlessRunnerTests : FreshRunTests
 {
     readonly RunnerFixture _fx = new();
 
-    public HeadlessRunnerTests() => Selection.ResetForTests();
 
-    public void Dispose()
+    public override void Dispose()
     {
-        Selection.ResetForTests();
         _fx.Dispose();
+        base.Dispose();
     }
 
     static double TimeOf(string line) => double.Parse(line[..line.IndexOf(' ')], CultureInfo.InvariantCulture);

@@ -9,13 +9,12 @@ using Kerbside.Vehicles;
 namespace Kerbside.Tests.Level;
 
 /// <summary>Where the pick-and-drop and parking controllers differ from the driving school's.</summary>
-[Collection(SelectionCollection.Name)]
-public class ControllerFamilyTests
+public class ControllerFamilyTests : FreshRunTests
 {
     static (World world, DeterministicHost host, T controller, Sounds sounds) Start<T>(int level, Action<PlayerProfile>? seed = null)
         where T : Component, new()
     {
-        FreshRun.Reset();
+        RunState.Reset();
         LevelSelection1.LevelNo = LevelSelection2.LevelNo = level;
         var (world, host) = CodeScenes.Start();
         seed?.Invoke(world.Profile);

@@ -1,3 +1,4 @@
+using Kerbside.Engine;
 using System.Text.Json;
 using Kerbside.Desktop;
 using Kerbside.Desktop.Headless;
@@ -5,15 +6,13 @@ using Kerbside.Tests.Profile;
 
 namespace Kerbside.Tests.Level;
 
-[Collection(SelectionCollection.Name)]
-public class HeadlessSchoolTests
+public class HeadlessSchoolTests : FreshRunTests
 {
     static readonly string Fixture = Path.Combine(AppContext.BaseDirectory, "Fixtures", "school");
 
     [Fact]
     public void A_scripted_drive_through_the_fixture_course_shows_every_rule_and_completes()
     {
-        FreshRun.Reset();
         var profile = Directory.CreateTempSubdirectory("kerbside-school-");
         try
         {

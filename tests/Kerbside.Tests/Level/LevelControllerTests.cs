@@ -7,8 +7,7 @@ using Kerbside.Tests.Profile;
 
 namespace Kerbside.Tests.Level;
 
-[Collection(SelectionCollection.Name)]
-public class LevelControllerTests
+public class LevelControllerTests : FreshRunTests
 {
     [Fact]
     public void Level_start_activates_the_chosen_level_and_places_the_chosen_car()

@@ -6,8 +6,7 @@ using Kerbside.Vehicles;
 
 namespace Kerbside.Tests.Level;
 
-[Collection(SelectionCollection.Name)]
-public class RulesTests
+public class RulesTests : FreshRunTests
 {
     static readonly Vector3 Away = new(500, 0, 500);
 

@@ -4,7 +4,7 @@ using Kerbside.Tests.Engine;
 
 namespace Kerbside.Tests.Level;
 
-public class TrafficLightTests
+public class TrafficLightTests : FreshRunTests
 {
     sealed record Light(trafficlights Component, SceneObject Lamp0, SceneObject Lamp1, SceneObject Red, SceneObject Green);
 

@@ -12,11 +12,8 @@ public sealed class SelectionCollection
     public const string Name = "Selected level and vehicle";
 }
 
-[Collection(SelectionCollection.Name)]
-public sealed class SelectionTests : IDisposable
+public sealed class SelectionTests : FreshRunTests
 {
-    public SelectionTests() => Selection.ResetForTests();
-    public void Dispose() => Selection.ResetForTests();
 
     sealed class Reader : Component
     {

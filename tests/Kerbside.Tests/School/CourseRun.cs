@@ -21,7 +21,7 @@ sealed class CourseRun : IDisposable
 
     public CourseRun(int level, int vehicle = 0)
     {
-        FreshRun.Reset();
+        RunState.Reset();
         Selection.Choose(GameScenes.DrivingSchool, level, vehicle);
         World = new World(GameScenes.Registry, new ContentSceneSource(RepoContent.Dir), Platform);
         Host = new DeterministicHost(World);

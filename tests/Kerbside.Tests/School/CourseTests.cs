@@ -10,8 +10,7 @@ using Kerbside.Vehicles;
 namespace Kerbside.Tests.School;
 
 /// <summary>The shipped lessons, driven by the instructor: well, and badly on purpose.</summary>
-[Collection(SelectionCollection.Name)]
-public class CourseTests
+public class CourseTests : FreshRunTests
 {
     // The feedback a driver only gets for breaking a rule.
     static readonly string[] WarningObjects = ["Warning", "notfollow", "younotfollow1", "satyline", "spedlimet", "notfollowedrulepanel", "notfollowimage"];
@@ -162,7 +161,6 @@ public class CourseTests
         var profile = Directory.CreateTempSubdirectory("kerbside-autopilot-");
         try
         {
-            FreshRun.Reset();
             var output = new StringWriter();
             var error = new StringWriter();
             int exit = CommandLine.Run(["--headless", "--scene", "DrivingSchool", "--level", "1", "--vehicle", "2", "--autopilot",
@@ -182,7 +180,6 @@ public class CourseTests
         finally
         {
             profile.Delete(true);
-            Instructor.WatchNextStart = false;
         }
     }
 }

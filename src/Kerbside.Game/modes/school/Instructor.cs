@@ -34,7 +34,9 @@ public sealed class Instructor : Component
     /// The next driving-school lesson to start is driven by the instructor. Class-wide, so it
     /// outlives the reload that restarts the lesson; taken back as soon as an instructor engages.
     /// </summary>
-    public static bool WatchNextStart { get; set; }
+    public static bool WatchNextStart { get => Watching.Value; set => Watching.Value = value; }
+
+    static readonly RunValue<bool> Watching = new(false);
 
     /// <summary>Driving, or about to.</summary>
     [Runtime] public bool Engaged { get; private set; }

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Kerbside.Desktop;
 using Kerbside.Desktop.Window;
 using Kerbside.Engine;
 using Kerbside.Game;

@@ -1,5 +1,3 @@
-using System.Diagnostics;
-
 namespace Kerbside.Engine;
 
 /// <summary>What the game asks of the machine it runs on.</summary>
@@ -16,6 +14,9 @@ public interface IPlatform
 
     /// <summary>Asks the game to end after the current frame.</summary>
     void Quit();
+
+    /// <summary>Whether the game asked to end; whoever runs the frames stops after this one.</summary>
+    bool QuitRequested { get; }
 }
 
 /// <summary>Web addresses the game is allowed to hand to the desktop.</summary>
@@ -25,52 +26,6 @@ public static class WebAddress
         Uri.TryCreate(url, UriKind.Absolute, out var uri)
         && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps)
         && !string.IsNullOrEmpty(uri.Host);
-}
-
-/// <summary>
-/// The desktop's platform: web pages go to the desktop's opener as one argument, never
-/// through a shell; vibration is forwarded to whoever draws (camera shake, rumble).
-/// </summary>
-public sealed class DesktopPlatform : IPlatform
-{
-    readonly EngineLog _log;
-    readonly string _opener;
-
-    public DesktopPlatform(EngineLog log, string packageId, string? opener = null)
-    {
-        _log = log;
-        PackageId = packageId;
-        _opener = opener ?? (OperatingSystem.IsMacOS() ? "open" : OperatingSystem.IsWindows() ? "explorer.exe" : "xdg-open");
-    }
-
-    public string PackageId { get; }
-    public bool QuitRequested { get; private set; }
-
-    /// <summary>Raised on every vibration; the window shakes the camera and rumbles a gamepad.</summary>
-    public event Action? Vibrated;
-
-    public void Vibrate() => Vibrated?.Invoke();
-
-    public void Quit() => QuitRequested = true;
-
-    public void OpenUrl(string url)
-    {
-        if (!WebAddress.IsOpenable(url))
-        {
-            _log.Error($"refused to open '{url}': only http and https addresses are opened");
-            return;
-        }
-        try
-        {
-            var start = new ProcessStartInfo(_opener) { UseShellExecute = false };
-            start.ArgumentList.Add(url);
-            using var _ = Process.Start(start);
-        }
-        catch (Exception ex)
-        {
-            _log.Error($"could not open {url}: {ex.Message}");
-        }
-    }
 }
 
 /// <summary>A platform that only records what was asked of it.</summary>

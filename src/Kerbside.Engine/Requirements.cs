@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Collections.Concurrent;
 
 namespace Kerbside.Engine;
 
@@ -56,6 +57,16 @@ public sealed class RequirementCheck
         ContentFolder = contentFolder;
     }
 
+    static readonly ConcurrentDictionary<Type, Declaration[]> Declarations = new();
+
+    sealed record Declaration(FieldSlot Slot, bool Required, SlotsAttribute? Slots, CarriesAttribute? Carries);
+
+    static Declaration[] DeclarationsOf(Type type) => Declarations.GetOrAdd(type, static t =>
+        ComponentFields.Of(t)
+            .Select(s => new Declaration(s, s.Attribute<RequiredAttribute>() != null, s.Attribute<SlotsAttribute>(), s.Attribute<CarriesAttribute>()))
+            .Where(d => d.Required || d.Slots != null || d.Carries != null)
+            .ToArray());
+
     public World World { get; }
     /// <summary>The content folder the scene came from, for checks that read further files; null when unknown.</summary>
     public string? ContentFolder { get; }
@@ -68,14 +79,23 @@ public sealed class RequirementCheck
     /// <summary>A fault in another file of the content folder, named relative to it.</summary>
     public void FaultInFile(string file, string message) => _faults.Add(new RequirementFault(file, "", null, message));
 
+    /// <summary>A file of the content folder as messages show it, for example "content/levels/school/level3.json".</summary>
+    public string Shown(string relative) =>
+        ContentFolder == null ? relative : $"{Path.GetFileName(ContentFolder.TrimEnd(Path.DirectorySeparatorChar))}/{relative}";
+
     /// <summary>Every declared requirement of every component of the world, then every component's own scene check.</summary>
-    public static IReadOnlyList<RequirementFault> Run(World world, string? contentFolder)
+    public static IReadOnlyList<RequirementFault> Run(World world, string? contentFolder) => Run(world, world.Roots, contentFolder);
+
+    /// <summary>The same for the objects under the given roots only, such as a scene just built beside survivors of the last.</summary>
+    public static IReadOnlyList<RequirementFault> Run(World world, IEnumerable<SceneObject> roots, string? contentFolder)
     {
         var check = new RequirementCheck(world, contentFolder);
-        foreach (var obj in world.AllObjects())
+        var objects = new List<SceneObject>();
+        foreach (var root in roots) Collect(root, objects);
+        foreach (var obj in objects)
             foreach (var c in obj.Components)
                 if (!c.IsDestroyed) check.Declared(c);
-        foreach (var obj in world.AllObjects())
+        foreach (var obj in objects)
             foreach (var c in obj.Components)
             {
                 if (c.IsDestroyed || c is not ISceneRequirements own) continue;
@@ -91,40 +111,32 @@ public sealed class RequirementCheck
         return check.Faults;
     }
 
+    static void Collect(SceneObject obj, List<SceneObject> into)
+    {
+        if (obj.IsDestroyed) return;
+        into.Add(obj);
+        foreach (var child in obj.Children) Collect(child, into);
+    }
+
     /// <summary>The requirements one component declares on its members.</summary>
     public void Declared(Component c)
     {
-        var type = c.GetType();
-        foreach (var slot in ComponentFields.Of(type))
+        foreach (var (slot, required, slots, carries) in DeclarationsOf(c.GetType()))
         {
-            var required = slot.Attribute<RequiredAttribute>() != null;
-            var slots = slot.Attribute<SlotsAttribute>();
-            var carries = slot.Attribute<CarriesAttribute>();
-            if (!required && slots == null && carries == null) continue;
             var value = slot.Get(c);
             if (value is IList list && value is not string)
             {
                 int needed = required ? 1 : 0;
-                string why = "";
+                string? why = null;
                 if (slots != null)
                 {
                     needed = slots.SameAs is { } other ? LengthOf(c, other) : slots.Count;
-                    why = slots.Why != null ? "; " + slots.Why
-                        : slots.SameAs != null ? $"; one for each of the {needed} slots of '{slots.SameAs}'" : "";
+                    why = slots.Why ?? (slots.SameAs != null ? $"one for each of the {needed} slots of '{slots.SameAs}'" : null);
                 }
-                if (list.Count < needed)
-                    Fault(c.Owner, slot.Name, $"has {list.Count} slot{(list.Count == 1 ? "" : "s")}; needs {needed}{why}");
-                int mustBeSet = required ? list.Count : Math.Min(list.Count, needed);
+                Slots(c.Owner, slot.Name, list, needed, why, allSet: required);
+                if (carries == null) continue;
                 for (int i = 0; i < list.Count; i++)
-                {
-                    var item = list[i];
-                    if (item == null || item is Component { IsDestroyed: true })
-                    {
-                        if (i < mustBeSet) Fault(c.Owner, slot.Name, $"element {i}: empty slot{why}");
-                        continue;
-                    }
-                    if (carries != null) Carries(c.Owner, slot.Name, $"element {i}: ", item, carries);
-                }
+                    if (list[i] is { } item) Carries(c.Owner, slot.Name, $"element {i}: ", item, carries);
             }
             else if (value == null)
             {
@@ -133,6 +145,29 @@ public sealed class RequirementCheck
             else if (carries != null) Carries(c.Owner, slot.Name, "", value, carries);
         }
     }
+
+    /// <summary>
+    /// A list needs at least <paramref name="needed"/> slots, each of them set; with
+    /// <paramref name="allSet"/> every slot it has must be set too.
+    /// </summary>
+    public void Slots(SceneObject at, string field, IList list, int needed, string? why = null, bool allSet = false)
+    {
+        var reason = why == null ? "" : "; " + why;
+        if (list.Count < needed)
+            Fault(at, field, $"has {list.Count} slot{(list.Count == 1 ? "" : "s")}; needs {needed}{reason}");
+        int mustBeSet = allSet ? list.Count : Math.Min(list.Count, needed);
+        // A run of empty slots is one fault: a list cut short in the scene reads as one mistake.
+        for (int i = 0; i < mustBeSet; i++)
+        {
+            if (!IsEmpty(list[i])) continue;
+            int last = i;
+            while (last + 1 < mustBeSet && IsEmpty(list[last + 1])) last++;
+            Fault(at, field, last == i ? $"element {i}: empty slot{reason}" : $"elements {i} to {last}: empty slots{reason}");
+            i = last;
+        }
+    }
+
+    static bool IsEmpty(object? item) => item is null or Component { IsDestroyed: true };
 
     void Carries(SceneObject at, string field, string prefix, object value, CarriesAttribute carries)
     {

@@ -1,5 +1,6 @@
 using System.Text.Json.Nodes;
 using Kerbside.Engine;
+using Kerbside.Game;
 using Kerbside.Game.profile;
 
 namespace Kerbside.Desktop.Headless;
@@ -38,17 +39,19 @@ public sealed class DumpFields
         .Add("scene", ctx => ctx.World.ActiveSceneName)
         .Add("buildIndex", ctx => ctx.World.ActiveSceneIndex)
         .Add("timeScale", ctx => ctx.World.Time.TimeScale)
-        .Add("selection", _ => new JsonObject
-        {
-            ["LevelSelection.LevelNo"] = Selection.DrivingSchoolLevel,
-            ["LevelSelection1.LevelNo"] = Selection.ParkingLevel,
-            ["LevelSelection2.LevelNo"] = Selection.PickDropLevel,
-            ["VehicleSelectionN._index"] = Selection.Vehicle,
-        })
+        .Add("selection", _ => SelectionOf())
         .Add("objects", ctx => ActiveObjects(ctx.World))
         .Add("profile", ctx => Profile(ctx.World.Profile));
         DrivingCommands.Register(dump);
         return dump;
+    }
+
+    static JsonObject SelectionOf()
+    {
+        var selection = new JsonObject();
+        foreach (var mode in GameMode.All) selection[mode.SelectionName] = mode.Level;
+        selection["VehicleSelectionN._index"] = Selection.Vehicle;
+        return selection;
     }
 
     static JsonArray ActiveObjects(World world)

@@ -122,7 +122,7 @@ public static class WindowGame
             session.Frame((float)(now - last));
             last = now;
             if (capture) return File.Exists(Path.GetFullPath(options.ScreenshotPath!)) ? 0 : 1;
-            if (platform is DesktopPlatform { QuitRequested: true } || platform is RecordingPlatform { QuitRequested: true }) break;
+            if (platform.QuitRequested) break;
         }
         return 0;
     }

@@ -1,5 +1,4 @@
 using Kerbside.Engine;
-using Kerbside.Game.modes.school;
 
 namespace Kerbside.Game.Scenes;
 
@@ -44,10 +43,7 @@ public static class ContentChecker
         using var world = new World(GameScenes.Registry, NoScenes.Instance);
         world.BeginBatch();
         var errors = SceneFileLoader.Build(world, file, contentDir, kind);
-        errors = [.. errors, .. MissingMedia(world, Shown(file, contentDir), contentDir)];
-        if (kind != FileKind.Scene || Path.GetFileNameWithoutExtension(file) != GameScenes.DrivingSchool) return errors;
-        // What the built scene must hold for the game code that indexes it.
-        return [.. errors, .. CourseCheck.Check(world, Shown(file, contentDir), contentDir)];
+        return [.. errors, .. MissingMedia(world, Shown(file, contentDir), contentDir)];
     }
 
     static string Shown(string file, string contentDir)

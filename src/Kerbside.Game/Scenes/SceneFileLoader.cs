@@ -30,11 +30,16 @@ public static class SceneFileLoader
         }
     }
 
-    /// <summary>Builds and binds without opening a batch; the caller decides when creation runs.</summary>
+    /// <summary>
+    /// Builds and binds without opening a batch; the caller decides when creation runs. A scene
+    /// is then checked against what its components declare they need of it; a piece is not, since
+    /// the scenes that include it set some of its fields.
+    /// </summary>
     public static IReadOnlyList<ContentError> Build(World world, string file, string contentDir, FileKind kind)
     {
         using var build = new SceneBuild(world, contentDir);
         build.Run(file, kind);
+        if (kind == FileKind.Scene) build.CheckRequirements(file);
         return build.Errors;
     }
 }
@@ -92,6 +97,17 @@ sealed class SceneBuild : IDisposable
     }
 
     void Error(string file, string path, string? field, string message) => Errors.Add(new ContentError(file, path, field, message));
+
+    /// <summary>What the built objects' components need of the scene, named by this file or the file a fault lies in.</summary>
+    public void CheckRequirements(string file)
+    {
+        var shown = Display(Path.GetFullPath(Path.Combine(_contentDir, file)));
+        foreach (var fault in RequirementCheck.Run(_world, _roots, _contentDir))
+        {
+            var where = fault.File == null ? shown : Display(Path.GetFullPath(Path.Combine(_contentDir, fault.File)));
+            Error(where, fault.ObjectPath, fault.Field, fault.Message);
+        }
+    }
 
     // ---- files ------------------------------------------------------------------------
 

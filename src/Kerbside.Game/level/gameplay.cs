@@ -1,121 +1,73 @@
 using System.Collections;
 using Kerbside.Engine;
-using Kerbside.Game.profile;
-using Kerbside.Game.menus;
+using Kerbside.Game.modes.school;
+using Kerbside.Vehicles;
 
 namespace Kerbside.Game.level;
 
 /// <summary>The driving-school level controller: level set-up, HUD, outcomes, pause and navigation.</summary>
-public class gameplay : Component
+public class gameplay : LevelController
 {
     static readonly InstanceSlot<gameplay> Instance = new();
 
-    public SceneObject? env;
-    public SceneObject[] levels = [];
-    public SceneObject[] players = [];
-    public SceneObject[] startposition = [];
-    public SceneObject[] endingposition = [];
-    public SceneObject[] PARKIN = [];
-    public SceneObject[] panels = [];
+    [Required] public SceneObject? env;
+    [Slots(nameof(levels))] public SceneObject[] endingposition = [];
+    [Slots(nameof(levels))] public SceneObject[] PARKIN = [];
+    [Slots(3, Why = "the three stop zones each set their own pedestrian walking"), Carries(typeof(PathWalker), typeof(Animator))]
     public SceneObject[] Charcter = [];
-    public SceneObject[] controlls = [];
-    public SceneObject? startenginbutton;
-    public SceneObject? ui;
-    public SceneObject? Paue;
-    public SceneObject? torkcanves;
-    public SceneObject? arrowimage, ruleimage, notfollow, younotfollow1, arrowImage1, roleimage1;
+    [Slots(nameof(levels))] public SceneObject[] controlls = [];
+    [Required] public SceneObject? startenginbutton;
+    [Required] public SceneObject? Paue;
+    [Required] public SceneObject? arrowimage, ruleimage, notfollow, younotfollow1, arrowImage1, roleimage1;
     public SceneObject? younotfollow2;
-    public SceneObject? satyline;
-    public SceneObject? stophere;
+    [Required] public SceneObject? satyline;
+    [Required] public SceneObject? stophere;
     public SceneObject? stopere1, stophere2;
-    public SceneObject? spedlimet;
-    public SceneObject? muic1;
-    public SceneObject? muic2;
-    public SceneObject? Warning;
-    public SceneObject? TorkCam;
+    [Required] public SceneObject? spedlimet;
+    [Required] public SceneObject? muic1;
+    [Required] public SceneObject? muic2;
+    [Required] public SceneObject? Warning;
+    [Required, Carries(typeof(ChaseCamera))] public SceneObject? TorkCam;
 
     /// <summary>The live driving-school controller; empty once its scene is gone.</summary>
     public static gameplay? insstance { get => Instance.Value; set => Instance.Value = value; }
 
-    public SoundSource? trunleft, greatjob, younotfollo, turnright, younotfoll1, gratjob1, greatjob2, slowdonespeed, turnonindica, stayinyouline;
-    public int levelindex;
-    public SoundSource? bg_sound;
-    public SoundSource? celebratingsound;
-    public SoundSource? Click;
-    public Text? gbText;
-    public Text? speedtext;
-    public Text? Leveltext;
-    public Image? fillImage;
-    public Image? fillImage2;
-    public float fillSpeed = 100f;
-    [SceneField] float targetFillAmount;
+    [Required] public SoundSource? trunleft, greatjob, younotfollo, turnright, younotfoll1, gratjob1;
+    public SoundSource? greatjob2;
+    [Required] public SoundSource? slowdonespeed;
+    public SoundSource? turnonindica;
+    [Required] public SoundSource? stayinyouline;
+    [Required] public SoundSource? celebratingsound;
+
+    public override GameMode Mode => GameMode.DrivingSchool;
+    protected override Type VehicleSide => typeof(player);
+    protected override int PanelSlots => 11;
+    protected override SceneObject? PausePanel => Paue;
+    protected override (SceneObject? Off, SceneObject? On) MusicFaces => (muic1, muic2);
 
     protected override void OnCreate()
     {
         Instance.TryRegister(this);
-        LevelMusic.ApplyStored(World, onM, oFM);
+        ApplyStoredMusic();
         World.Instantiate(env!);
     }
 
     protected override void OnFirstFrame()
     {
         StartSequence(Dly());
-        int level = LevelSelection.LevelNo;
-        levels[level].SetActive(true);
-        levelindex = LevelSelection.LevelNo;
-        LevelStart.PlaceVehicle(players[VehicleSelectionN._index], startposition[levelindex]);
+        SetUpLevel();
     }
 
-    protected override void OnFrame()
-    {
-        if (!LevelHud.TryReadGauge(gbText!, out var v)) return;
-        targetFillAmount = LevelHud.GaugeTarget(v);
-        LevelHud.EaseGauge(fillImage!, speedtext!, targetFillAmount, fillSpeed, Time.DeltaTime);
-        fillImage2!.FillAmount = fillImage!.FillAmount;
-        Leveltext!.Value = LevelHud.LevelLabel(LevelSelection.LevelNo);
-    }
+    IEnumerator Dly() => ShowHint();
 
-    static readonly LevelStart.Hint[] Hints =
-    [
-        new(1, 4f), new(1, 4f), new(3, 4f), new(4, 4f), new(5, 4f),
-        new(6, 3f), new(7, 3f), new(8, 3f), new(9, 3f), new(10, 3f),
-    ];
-
-    IEnumerator Dly() => LevelStart.ShowHint(Hints, () => levelindex, panels);
-
-    public void onM() => LevelMusic.On(World, Click, bg_sound, muic1, muic2);
-    public void oFM() => LevelMusic.Off(World, Click, bg_sound, muic1, muic2);
-
-    public void engine()
-    {
-        startenginbutton!.SetActive(false);
-        ui!.SetActive(true);
-    }
-
-    // ---- outcomes and navigation ----------------------------------------------------------
+    public void engine() => ShowDrivingHud(startenginbutton);
 
     public void COMPLETE()
     {
-        LevelOutcome.AddReward(World);
+        PayReward();
         panels[0].SetActive(true);
-        World.Profile.SetInt(ProfileKeys.Level(LevelSelection.LevelNo), 1);
+        RecordLevel();
     }
-
-    public void restart()
-    {
-        Click!.Play();
-        StartSequence(nameof(RestartWait));
-    }
-
-    IEnumerator RestartWait() => LevelOutcome.Restart(World, panels[2], panels[0], Paue);
-
-    public void Home()
-    {
-        Click!.Play();
-        StartSequence(nameof(Homewait));
-    }
-
-    IEnumerator Homewait() => LevelOutcome.GoHome(World, panels[2]);
 
     public void Next()
     {
@@ -123,28 +75,26 @@ public class gameplay : Component
         StartSequence(nameof(NDly));
     }
 
-    IEnumerator NDly() =>
-        LevelOutcome.NextLevel(World, panels[2], () => LevelSelection.LevelNo, n => LevelSelection.LevelNo = n, levels.Length);
+    IEnumerator NDly() => NextLevel(panels[2]);
 
-    public void Pause()
-    {
-        Click!.Play();
-        ui!.SetActive(false);
-        Paue!.SetActive(true);
-        LevelOutcome.BrakeAndToggle(World, true, players[VehicleSelectionN._index]);
-    }
+    public void Pause() => SetPaused(true);
+    public void Resumme() => SetPaused(false);
 
-    public void Resumme()
+    protected override void ShowPausePanels(bool paused)
     {
-        Click!.Play();
-        ui!.SetActive(true);
-        Paue!.SetActive(false);
-        LevelOutcome.BrakeAndToggle(World, false, players[VehicleSelectionN._index]);
+        ui!.SetActive(!paused);
+        Paue!.SetActive(paused);
     }
 
     public void privacy()
     {
         panels[6].SetActive(true);
         panels[0].SetActive(false);
+    }
+
+    public override void CheckScene(RequirementCheck check)
+    {
+        base.CheckScene(check);
+        CourseCheck.Check(this, check);
     }
 }

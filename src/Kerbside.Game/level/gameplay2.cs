@@ -1,114 +1,73 @@
 using System.Collections;
 using Kerbside.Engine;
-using Kerbside.Game.profile;
-using Kerbside.Game.menus;
+using Kerbside.Vehicles;
 
 namespace Kerbside.Game.level;
 
 /// <summary>The pick-and-drop level controller.</summary>
-public class gameplay2 : Component
+public class gameplay2 : LevelController
 {
     static readonly InstanceSlot<gameplay2> Instance = new();
 
-    public SceneObject[] levels = [];
-    public SceneObject[] players = [];
-    public SceneObject[] startposition = [];
-    public SceneObject[] PARKIN = [];
-    public SceneObject[] panels = [];
-    public SceneObject[] Charcter = [];
-    public SceneObject[] camera1 = [];
-    public SceneObject[] TORK_Camera = [];
-    public SceneObject[] dummy = [];
-    public SceneObject[] driverFigures = [];
-    public SceneObject[] CONTROLS = [];
-    public SceneObject[] uicontrools = [];
-    public SceneObject[] ENDINGPOSITION = [];
-    public SceneObject[] PICKUPPOSITION = [];
-    public SceneObject? ui;
-    public SceneObject? starteniginnutton;
-    public SceneObject? torkcanves;
-    public SceneObject? Paue;
-    public SceneObject? muic1;
-    public SceneObject? muic2;
-    public SceneObject? Envir;
-    public SceneObject? loading;
-    public SceneObject? TorkCam;
-    public int levelindex;
-    public SoundSource? bg_sound;
-    public SoundSource? celebratingsounds;
-    public SoundSource? Click;
+    /// <summary>Pick-up and drop-off markers: two a level.</summary>
+    [Slots(10, Why = "each of the five jobs has a pick-up and a drop-off marker")] public SceneObject[] PARKIN = [];
+    [Slots(nameof(levels)), Carries(typeof(PathWalker), typeof(Animator))] public SceneObject[] Charcter = [];
+    /// <summary>Cut-scene cameras: two a level.</summary>
+    [Slots(10, Why = "each of the five jobs has a pick-up and a drop-off camera")] public SceneObject[] camera1 = [];
+    [Slots(1, Why = "slot 0 is the chase camera the cut-scenes hide")] public SceneObject[] TORK_Camera = [];
+    [Slots(nameof(levels))] public SceneObject[] dummy = [];
+    [Slots(nameof(levels)), Carries(typeof(Animator))] public SceneObject[] driverFigures = [];
+    [Slots(nameof(levels))] public SceneObject[] CONTROLS = [];
+    [Slots(nameof(levels))] public SceneObject[] uicontrools = [];
+    [Slots(nameof(levels))] public SceneObject[] ENDINGPOSITION = [];
+    [Slots(nameof(levels))] public SceneObject[] PICKUPPOSITION = [];
+    [Required] public SceneObject? starteniginnutton;
+    [Required] public SceneObject? Paue;
+    [Required] public SceneObject? muic1;
+    [Required] public SceneObject? muic2;
+    [Required] public SceneObject? Envir;
+    [Required] public SceneObject? loading;
+    [Required, Carries(typeof(ChaseCamera))] public SceneObject? TorkCam;
+    [Required] public SoundSource? celebratingsounds;
 
     /// <summary>The live pick-and-drop controller; empty once its scene is gone.</summary>
     public static gameplay2? insstance { get => Instance.Value; set => Instance.Value = value; }
 
-    public Text? gbText;
-    public Text? speedtext;
-    public Text? Leveltext;
-    public Image? fillImage;
-    public Image? fillImage2;
-    public float fillSpeed = 100f;
-    [SceneField] float targetFillAmount;
+    public override GameMode Mode => GameMode.PickDrop;
+    // Until the passenger's component lands, a car is a car.
+    protected override Type VehicleSide => typeof(VehicleController);
+    protected override int PanelSlots => 7;
+    protected override SceneObject? PausePanel => Paue;
+    protected override SceneObject? HomePanel => loading;
+    protected override (SceneObject? Off, SceneObject? On) MusicFaces => (muic1, muic2);
 
     protected override void OnCreate()
     {
         World.Instantiate(Envir!);
         Instance.TryRegister(this);
-        LevelMusic.ApplyStored(World, onM, oFM);
+        ApplyStoredMusic();
     }
 
     protected override void OnFirstFrame()
     {
         StartSequence(dly());
-        levels[LevelSelection2.LevelNo].SetActive(true);
-        levelindex = LevelSelection2.LevelNo;
-        LevelStart.PlaceVehicle(players[VehicleSelectionN._index], startposition[levelindex]);
+        SetUpLevel();
     }
 
-    protected override void OnFrame()
-    {
-        if (!LevelHud.TryReadGauge(gbText!, out var v)) return;
-        targetFillAmount = LevelHud.GaugeTarget(v);
-        LevelHud.EaseGauge(fillImage!, speedtext!, targetFillAmount, fillSpeed, Time.DeltaTime);
-        fillImage2!.FillAmount = fillImage!.FillAmount;
-        Leveltext!.Value = LevelHud.LevelLabel(LevelSelection2.LevelNo);
-    }
-
-    static readonly LevelStart.Hint[] Hints = [new(1, 4f), new(3, 4f), new(4, 4f), new(5, 4f), new(6, 4f)];
-
-    IEnumerator dly() => LevelStart.ShowHint(Hints, () => levelindex, panels);
-
-    public void onM() => LevelMusic.On(World, Click, bg_sound, muic1, muic2);
-    public void oFM() => LevelMusic.Off(World, Click, bg_sound, muic1, muic2);
+    IEnumerator dly() => ShowHint();
 
     public void engine()
     {
         Click!.Play();
-        starteniginnutton!.SetActive(false);
-        ui!.SetActive(true);
+        ShowDrivingHud(starteniginnutton);
     }
 
     public void complete()
     {
-        LevelOutcome.AddReward(World);
+        PayReward();
         panels[0].SetActive(true);
-        World.Profile.SetInt(ProfileKeys.Level2(LevelSelection2.LevelNo), 1);
+        RecordLevel();
     }
-
-    public void restart()
-    {
-        Click!.Play();
-        StartSequence(nameof(RestartWait));
-    }
-
-    IEnumerator RestartWait() => LevelOutcome.Restart(World, panels[2], panels[0], Paue);
-
-    public void Home()
-    {
-        Click!.Play();
-        StartSequence(nameof(Homewait));
-    }
-
-    IEnumerator Homewait() => LevelOutcome.GoHome(World, loading);
 
     public void Next()
     {
@@ -118,22 +77,14 @@ public class gameplay2 : Component
     }
 
     // Next has already shown the loading panel.
-    IEnumerator NDly() =>
-        LevelOutcome.NextLevel(World, null, () => LevelSelection2.LevelNo, n => LevelSelection2.LevelNo = n, levels.Length);
+    IEnumerator NDly() => NextLevel(null);
 
-    public void Pause()
-    {
-        Click!.Play();
-        ui!.SetActive(false);
-        Paue!.SetActive(true);
-        LevelOutcome.BrakeAndToggle(World, true, players[VehicleSelectionN._index]);
-    }
+    public void Pause() => SetPaused(true);
+    public void Resumme() => SetPaused(false);
 
-    public void Resumme()
+    protected override void ShowPausePanels(bool paused)
     {
-        Click!.Play();
-        ui!.SetActive(true);
-        Paue!.SetActive(false);
-        LevelOutcome.BrakeAndToggle(World, false, players[VehicleSelectionN._index]);
+        ui!.SetActive(!paused);
+        Paue!.SetActive(paused);
     }
 }

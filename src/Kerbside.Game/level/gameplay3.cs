@@ -1,125 +1,84 @@
 using System.Collections;
 using Kerbside.Engine;
-using Kerbside.Game.profile;
-using Kerbside.Game.menus;
 using Kerbside.Game.modes.parking;
+using Kerbside.Game.profile;
 using Kerbside.Vehicles;
 
 namespace Kerbside.Game.level;
 
 /// <summary>The parking level controller: steering wheel only, a gear lever, drag buttons and a failure panel.</summary>
-public class gameplay3 : Component
+public class gameplay3 : LevelController
 {
     static readonly InstanceSlot<gameplay3> Instance = new();
 
-    public SceneObject[] players = [];
-    public SceneObject[] levels = [];
-    public SceneObject[] panels = [];
-    public SceneObject[] startposition = [];
-    public SceneObject[] endingposition = [];
-    public SceneObject[] parking = [];
-    public SceneObject[] controlls = [];
-    public SceneObject[] uicontrools = [];
-    public SceneObject? ui;
-    public SceneObject? startenginbutton;
-    public SceneObject? torkcanves;
+    [Slots(nameof(levels))] public SceneObject[] endingposition = [];
+    [Slots(nameof(levels))] public SceneObject[] parking = [];
+    [Slots(1, Why = "slot 0 is hidden during a carrier ride")] public SceneObject[] controlls = [];
+    [Slots(nameof(levels))] public SceneObject[] uicontrools = [];
+    [Required] public SceneObject? startenginbutton;
     public SceneObject? cube;
-    public SceneObject? Pausepannnel;
-    public SceneObject? UIpannel;
-    public SceneObject? gaer;
-    public SceneObject? D;
-    public SceneObject? R;
+    [Required] public SceneObject? Pausepannnel;
+    [Required] public SceneObject? UIpannel;
+    [Required, Carries(typeof(ScrollBar))] public SceneObject? gaer;
+    [Required] public SceneObject? D;
+    [Required] public SceneObject? R;
     public SceneObject? cam;
-    public int levelindex;
 
     /// <summary>The most recently created parking controller; empty once its scene is gone.</summary>
     public static gameplay3? instance { get => Instance.Value; set => Instance.Value = value; }
 
-    public SoundSource? bg_sound;
-    public SoundSource? celebratingsound;
-    public SoundSource? Click;
-    public Text? gbText;
-    public Text? speedtext;
-    public Text? Leveltext;
-    public Image? fillImage;
-    public Image? fillImage2;
-    public float fillSpeed = 100f;
-    [SceneField] float targetFillAmount;
+    [Required] public SoundSource? celebratingsound;
 
     /// <summary>The steering-wheel mode of the on-screen controls; parking always drives with the wheel.</summary>
     const int SteeringWheel = 2;
 
+    public override GameMode Mode => GameMode.Parking;
+    protected override Type VehicleSide => typeof(player3);
+    protected override int PanelSlots => 4;
+    protected override SceneObject? PausePanel => Pausepannnel;
+
     protected override void OnCreate()
     {
         World.Profile.SetInt(ProfileKeys.Steering, 1);
-        LevelMusic.ApplyStored(World, onM, oFM);
+        ApplyStoredMusic();
         instance = this;
     }
 
     protected override void OnFirstFrame()
     {
         VehicleManager.Of(World).SetControlMode(SteeringWheel);
-        levels[LevelSelection1.LevelNo].SetActive(true);
-        levelindex = LevelSelection1.LevelNo;
-        LevelStart.PlaceVehicle(players[VehicleSelectionN._index], startposition[levelindex]);
+        SetUpLevel();
         StartSequence(Dly());
     }
 
-    protected override void OnFrame()
+    IEnumerator Dly() => ShowHint();
+
+    protected override void ShowGear()
     {
-        if (!LevelHud.TryReadGauge(gbText!, out var v)) return;
-        targetFillAmount = LevelHud.GaugeTarget(v);
-        LevelHud.EaseGauge(fillImage!, speedtext!, targetFillAmount, fillSpeed, Time.DeltaTime);
         float gear = gaer!.GetComponent<ScrollBar>()!.Value;
         if (gear == 0f) { D!.SetActive(true); R!.SetActive(false); }
         else if (gear == 1f) { D!.SetActive(false); R!.SetActive(true); }
-        fillImage2!.FillAmount = fillImage!.FillAmount;
-        Leveltext!.Value = LevelHud.LevelLabel(LevelSelection1.LevelNo);
     }
-
-    static readonly LevelStart.Hint[] Hints = [new(3, 2f)];
-
-    IEnumerator Dly() => LevelStart.ShowHint(Hints, () => levelindex, panels);
-
-    public void onM() => LevelMusic.On(World, Click, bg_sound, null, null);
-    public void oFM() => LevelMusic.Off(World, Click, bg_sound, null, null);
 
     public void engine()
     {
         World.Profile.DeleteKey(ProfileKeys.touch);
         VehicleManager.Of(World).SetControlMode(SteeringWheel);
-        startenginbutton!.SetActive(false);
-        ui!.SetActive(true);
+        ShowDrivingHud(startenginbutton);
     }
 
-    public void dragOn() => LevelOutcome.SetDrag(players[VehicleSelectionN._index], 4f);
-    public void dragOff() => LevelOutcome.SetDrag(players[VehicleSelectionN._index], 0f);
+    public void dragOn() => SetDrag(SelectedVehicle, 4f);
+    public void dragOff() => SetDrag(SelectedVehicle, 0f);
 
     public void complete()
     {
-        World.Profile.SetInt(ProfileKeys.Level1(LevelSelection1.LevelNo), 1);
-        LevelOutcome.AddReward(World);
+        RecordLevel();
+        PayReward();
         panels[0].SetActive(true);
         player3.instance?.textimage?.SetActive(false);
     }
 
     public void fail() => panels[1].SetActive(true);
-
-    public void restart()
-    {
-        Click!.Play();
-        StartSequence(nameof(RestartWait));
-    }
-
-    IEnumerator RestartWait() => LevelOutcome.Restart(World, panels[2], panels[0], Pausepannnel);
-
-    public void Home()
-    {
-        Click!.Play();
-        StartSequence(nameof(Homewait));
-    }
-
-    IEnumerator Homewait() => LevelOutcome.GoHome(World, panels[2]);
 
     public void next()
     {
@@ -127,23 +86,17 @@ public class gameplay3 : Component
         StartSequence(nDly());
     }
 
-    IEnumerator nDly() =>
-        LevelOutcome.NextLevel(World, panels[2], () => LevelSelection1.LevelNo, n => LevelSelection1.LevelNo = n, levels.Length);
+    IEnumerator nDly() => NextLevel(panels[2]);
+
+    public void Pause() => SetPaused(true);
+    public void resume() => SetPaused(false);
+
+    protected override void ShowPausePanels(bool paused)
+    {
+        Pausepannnel!.SetActive(paused);
+        UIpannel!.SetActive(!paused);
+    }
 
     // Parking brakes every car, shown or not.
-    public void Pause()
-    {
-        Click!.Play();
-        Pausepannnel!.SetActive(true);
-        UIpannel!.SetActive(false);
-        LevelOutcome.BrakeAndToggle(World, true, players);
-    }
-
-    public void resume()
-    {
-        Click!.Play();
-        Pausepannnel!.SetActive(false);
-        UIpannel!.SetActive(true);
-        LevelOutcome.BrakeAndToggle(World, false, players);
-    }
+    protected override IEnumerable<SceneObject> PauseBrakes() => players;
 }

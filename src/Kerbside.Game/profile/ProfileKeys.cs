@@ -32,24 +32,14 @@ public static class ProfileKeys
     /// <summary>Float: volume of the garage's own sound source.</summary>
     public const string Sound = "Sound";
 
-    public const string DrivingSchoolLevelPrefix = "Level";
-    public const string ParkingLevelPrefix = "Level1";
-    public const string PickDropLevelPrefix = "Level2";
     public const string VehiclePrefix = "Vehicle";
 
-    /// <summary>Driving-school level n completed: "Level" + n.</summary>
-    public static string Level(int n) => Indexed(DrivingSchoolLevelPrefix, n);
-    /// <summary>Parking level n completed: "Level1" + n.</summary>
-    public static string Level1(int n) => Indexed(ParkingLevelPrefix, n);
-    /// <summary>Pick-and-drop level n completed: "Level2" + n.</summary>
-    public static string Level2(int n) => Indexed(PickDropLevelPrefix, n);
+    // The completed-level keys of each mode come from its row of the table of modes: GameMode.LevelKey.
+
     /// <summary>Garage vehicle n owned: "Vehicle" + n.</summary>
     public static string Vehicle(int n) => Indexed(VehiclePrefix, n);
 
-    /// <summary>
-    /// A prefix followed straight by the decimal index. Plain concatenation, so keys of
-    /// different modes can coincide ("Level" + 10 is "Level1" + 0); players' profiles rely on it.
-    /// </summary>
+    /// <summary>A prefix followed straight by the decimal index: no sign, no leading zeros, no separator.</summary>
     public static string Indexed(string prefix, int n) => prefix + n.ToString(CultureInfo.InvariantCulture);
 }
 

@@ -8,9 +8,6 @@ namespace Kerbside.Game.profile;
 /// </summary>
 public static class Selection
 {
-    public static int DrivingSchoolLevel => LevelSelection.LevelNo;
-    public static int ParkingLevel => LevelSelection1.LevelNo;
-    public static int PickDropLevel => LevelSelection2.LevelNo;
     public static int Vehicle => VehicleSelectionN._index;
 
     /// <summary>
@@ -19,15 +16,7 @@ public static class Selection
     /// </summary>
     public static void Choose(string sceneName, int? level, int? vehicle)
     {
-        if (level is int n)
-        {
-            switch (sceneName)
-            {
-                case GameScenes.DrivingSchool: LevelSelection.LevelNo = n; break;
-                case GameScenes.Parking: LevelSelection1.LevelNo = n; break;
-                case GameScenes.PickDrop: LevelSelection2.LevelNo = n; break;
-            }
-        }
+        if (level is int n && GameMode.OfScene(sceneName) is { } mode) mode.Level = n;
         if (vehicle is int v) VehicleSelectionN._index = v;
     }
 }

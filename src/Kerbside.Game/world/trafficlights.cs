@@ -14,9 +14,9 @@ public class trafficlights : Component
     /// <summary>The traffic light that started most recently.</summary>
     public static trafficlights? instance { get => Instance.Value; set => Instance.Value = value; }
 
-    public SceneObject? redcubetrigger;
-    public SceneObject? greencubetrigger;
-    public SceneObject[] lights = [];
+    [Required] public SceneObject? redcubetrigger;
+    [Required] public SceneObject? greencubetrigger;
+    [Slots(2, Why = "lamp 0 and lamp 1 take turns")] public SceneObject[] lights = [];
 
     public const float Lamp0Seconds = 15f;
     public const float Lamp1Seconds = 13f;

@@ -1,4 +1,5 @@
 using Kerbside.Engine;
+using Kerbside.Game;
 using Kerbside.Game.level;
 using Kerbside.Game.menus;
 using Kerbside.Game.profile;
@@ -126,7 +127,7 @@ public class LevelControllerTests : FreshRunTests
         Assert.Equal(cashAfter, f.World.Profile.GetInt("TotalCash"));
         Assert.Equal(1, f.World.Profile.GetInt(key));
         Assert.True(f.Controller.panels[0].ActiveSelf);
-        if (level == 10) Assert.Equal(1, f.World.Profile.GetInt(ProfileKeys.Level1(0)));
+        if (level == 10) Assert.Equal(1, f.World.Profile.GetInt(GameMode.Parking.LevelKey(0)));
         f.Controller.COMPLETE();
         Assert.Equal(cashAfter + 500, f.World.Profile.GetInt("TotalCash"));
     }

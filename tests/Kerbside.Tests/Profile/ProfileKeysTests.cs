@@ -1,4 +1,5 @@
 using Kerbside.Engine;
+using Kerbside.Game;
 using Kerbside.Game.profile;
 
 namespace Kerbside.Tests.Profile;
@@ -11,10 +12,10 @@ public class ProfileKeysTests
     [InlineData(110, 10)]
     public void A_driving_school_level_shares_its_key_with_the_parking_level_after_the_digit_1(int school, int parking)
     {
-        Assert.Equal(ProfileKeys.Level(school), ProfileKeys.Level1(parking));
+        Assert.Equal(GameMode.DrivingSchool.LevelKey(school), GameMode.Parking.LevelKey(parking));
         using var p = PlayerProfile.Unsaved();
-        p.SetInt(ProfileKeys.Level(school), 1);   // completing the school level opens the parking slot too
-        Assert.True(ProfileFlags.IsSet(p, ProfileKeys.Level1(parking)));
+        p.SetInt(GameMode.DrivingSchool.LevelKey(school), 1);   // completing the school level opens the parking slot too
+        Assert.True(ProfileFlags.IsSet(p, GameMode.Parking.LevelKey(parking)));
     }
 
     [Theory]
@@ -23,17 +24,17 @@ public class ProfileKeysTests
     [InlineData(215, 15)]
     public void A_driving_school_level_shares_its_key_with_the_pick_and_drop_level_after_the_digit_2(int school, int pickDrop)
     {
-        Assert.Equal(ProfileKeys.Level(school), ProfileKeys.Level2(pickDrop));
+        Assert.Equal(GameMode.DrivingSchool.LevelKey(school), GameMode.PickDrop.LevelKey(pickDrop));
         using var p = PlayerProfile.Unsaved();
-        p.SetInt(ProfileKeys.Level2(pickDrop), 1);
-        Assert.True(ProfileFlags.IsSet(p, ProfileKeys.Level(school)));
+        p.SetInt(GameMode.PickDrop.LevelKey(pickDrop), 1);
+        Assert.True(ProfileFlags.IsSet(p, GameMode.DrivingSchool.LevelKey(school)));
     }
 
     [Fact]
     public void Parking_and_pick_and_drop_keys_never_coincide()
     {
-        var parking = Enumerable.Range(0, 2000).Select(ProfileKeys.Level1).ToHashSet();
-        Assert.DoesNotContain(Enumerable.Range(0, 2000).Select(ProfileKeys.Level2), parking.Contains);
+        var parking = Enumerable.Range(0, 2000).Select(GameMode.Parking.LevelKey).ToHashSet();
+        Assert.DoesNotContain(Enumerable.Range(0, 2000).Select(GameMode.PickDrop.LevelKey), parking.Contains);
     }
 
     [Theory]
@@ -42,9 +43,9 @@ public class ProfileKeysTests
     [InlineData(12, "Level12", "Level112", "Level212", "Vehicle12")]
     public void Indexed_keys_are_the_prefix_and_the_plain_decimal_index(int n, string school, string parking, string pickDrop, string vehicle)
     {
-        Assert.Equal(school, ProfileKeys.Level(n));
-        Assert.Equal(parking, ProfileKeys.Level1(n));
-        Assert.Equal(pickDrop, ProfileKeys.Level2(n));
+        Assert.Equal(school, GameMode.DrivingSchool.LevelKey(n));
+        Assert.Equal(parking, GameMode.Parking.LevelKey(n));
+        Assert.Equal(pickDrop, GameMode.PickDrop.LevelKey(n));
         Assert.Equal(vehicle, ProfileKeys.Vehicle(n));
     }
 

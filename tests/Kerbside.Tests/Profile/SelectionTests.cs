@@ -1,4 +1,5 @@
 using Kerbside.Engine;
+using Kerbside.Game;
 using Kerbside.Game.menus;
 using Kerbside.Game.profile;
 using Kerbside.Tests.Engine;
@@ -49,6 +50,6 @@ public sealed class SelectionTests : FreshRunTests
         Assert.Equal(("B", 0, 4, 0, 2), Reader.Seen[^1]);
         Assert.Equal(0, world.Profile.Count);
         world.Dispose();
-        Assert.Equal(4, Selection.ParkingLevel);   // not even the end of the world resets them
+        Assert.Equal(4, GameMode.Parking.Level);   // not even the end of the world resets them
     }
 }

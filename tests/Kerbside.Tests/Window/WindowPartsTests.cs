@@ -1,4 +1,5 @@
 using System.Numerics;
+using Kerbside.Desktop;
 using Kerbside.Desktop.Audio;
 using Kerbside.Desktop.Input;
 using Kerbside.Desktop.Rendering;

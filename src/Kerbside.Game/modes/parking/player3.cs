@@ -1,4 +1,5 @@
 using Kerbside.Engine;
+using Kerbside.Game.modes;
 
 namespace Kerbside.Game.modes.parking;
 
@@ -6,13 +7,9 @@ namespace Kerbside.Game.modes.parking;
 /// The parking vehicle's component. For now it only registers itself and carries the hit-counter
 /// display the parking controller hides on completion; the parking checks come with the parking levels.
 /// </summary>
-public class player3 : Component
+public class player3 : ModeVehicle<player3>
 {
-    static readonly InstanceSlot<player3> Instance = new();
-
     public static player3? instance { get => Instance.Value; set => Instance.Value = value; }
 
     public SceneObject? textimage;
-
-    protected override void OnCreate() => Instance.TryRegister(this);
 }

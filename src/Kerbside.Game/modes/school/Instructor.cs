@@ -15,7 +15,7 @@ namespace Kerbside.Game.modes.school;
 /// would, so the rules judge it like any driver. Players watch it from the pause panel; tests
 /// and `--autopilot` let it drive a lesson from the start.
 /// </summary>
-public sealed class Instructor : Component
+public sealed class Instructor : Component, ISceneRequirements
 {
     VehicleController? _car;
     InstructorPilot? _pilot;
@@ -169,5 +169,30 @@ public sealed class Instructor : Component
             _lightAt[path] = light = World.Find(path)?.GetComponent<trafficlights>();
         if (light == null || lamp < 0 || lamp >= light.lights.Length || light.lights[lamp] is not { } obj) return null;
         return _litAt.TryGetValue(obj, out var since) ? since : null;
+    }
+
+    /// <summary>Every lesson has a drive file, and the lights it waits for are traffic lights of the scene.</summary>
+    public void CheckScene(RequirementCheck check)
+    {
+        if (check.ContentFolder == null) return;
+        for (int k = 0; k < GameMode.DrivingSchool.LevelCount; k++)
+        {
+            var relative = Path.Combine(Drives, $"level{k}.json").Replace('\\', '/');
+            var path = Path.Combine(check.ContentFolder, relative);
+            if (!File.Exists(path))
+            {
+                check.Fault(Owner, nameof(Drives), $"lesson {k} has no drive: {check.Shown(relative)} is missing");
+                continue;
+            }
+            var drive = InstructorDrive.Parse(File.ReadAllText(path), out var fault);
+            if (drive == null)
+            {
+                check.FaultInFile(relative, fault!);
+                continue;
+            }
+            foreach (var light in drive.Events.OfType<LightEvent>())
+                if (check.World.Find(light.Light)?.GetComponent<trafficlights>() == null)
+                    check.FaultInFile(relative, $"the light '{light.Light}' is no traffic light of the scene");
+        }
     }
 }

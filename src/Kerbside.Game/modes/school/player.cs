@@ -3,6 +3,7 @@ using Kerbside.Engine;
 using Kerbside.Game.level;
 using Kerbside.Game.menus;
 using Kerbside.Vehicles;
+using Kerbside.Game.modes;
 
 namespace Kerbside.Game.modes.school;
 
@@ -10,45 +11,35 @@ namespace Kerbside.Game.modes.school;
 /// The driving-school rules on a vehicle: each tagged volume the car meets runs its checkpoint in a
 /// sequence of its own. Breaking a rule only warns; the finish completes the level.
 /// </summary>
-public class player : Component
+public class player : ModeVehicle<player>
 {
-    static readonly InstanceSlot<player> Instance = new();
-
     public static player? insstance { get => Instance.Value; set => Instance.Value = value; }
 
-    public SceneObject? players;
+    [Required, Carries(typeof(VehicleController))] public SceneObject? players;
     public bool Stop;
     public int counterForSpeed;
     public int counter;
     public SceneObject[] PARTICALS = [];
-    public SceneObject? followedrulepanel;
-    public SceneObject? notfollowedrulepanel;
-    public SceneObject? notfollowimage;
-    public SceneObject? greatjobimage;
-    public SceneObject? time1, time2, time3, time4, time5;
-    public SceneObject? GO;
-    public SoundSource? greatjob;
-    public SoundSource? notfollow;
-    public SoundSource? stopehere;
+    [Required] public SceneObject? followedrulepanel;
+    [Required] public SceneObject? notfollowedrulepanel;
+    [Required] public SceneObject? notfollowimage;
+    [Required] public SceneObject? greatjobimage;
+    [Required] public SceneObject? time1, time2, time3, time4, time5;
+    [Required] public SceneObject? GO;
+    [Required] public SoundSource? greatjob;
+    [Required] public SoundSource? notfollow;
+    [Required] public SoundSource? stopehere;
     public float distace, hight, angle;
 
     const float FeedbackSeconds = 2f;
     const float FinishSeconds = 3f;
     const float StopSpeed = 10f;
     const float SpeedLimit = 45f;
-    const int HazardLevel = 7;
+    /// <summary>The lesson that ends by pulling over with the hazard lights on.</summary>
+    public const int HazardLevel = 7;
     const int IndicatorRight = 1, IndicatorLeft = 2, IndicatorAll = 3;
 
-    /// <summary>Finish tags and the level index each one ends.</summary>
-    static readonly Dictionary<string, int> FinishTags = new(StringComparer.Ordinal)
-    {
-        ["PASS1"] = 0, ["pass2"] = 1, ["pass3"] = 2, ["pass4"] = 3, ["pass5"] = 4,
-        ["pass6"] = 5, ["pass7"] = 6, ["pass9"] = 8, ["pass10"] = 9,
-    };
-
     static gameplay Controller => gameplay.insstance!;
-
-    protected override void OnCreate() => Instance.TryRegister(this);
 
     protected override void OnFirstFrame()
     {
@@ -119,7 +110,7 @@ public class player : Component
                 yield return HazardFinish();
                 break;
             default:
-                if (FinishTags.TryGetValue(tag, out int k)) yield return Finish(k);
+                if (gc.Mode.TryFinish(tag, out int k)) yield return Finish(k);
                 break;
         }
     }

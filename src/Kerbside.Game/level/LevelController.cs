@@ -41,6 +41,17 @@ public abstract class LevelController : Component, ISceneRequirements
     /// <summary>How many slots of <see cref="panels"/> the mode's steps use.</summary>
     protected abstract int PanelSlots { get; }
 
+    /// <summary>The button that starts the engine and shows the driving HUD.</summary>
+    public abstract SceneObject? EngineButton { get; }
+
+    /// <summary>The level controller of the world's scene; null outside a mode's scene.</summary>
+    public static LevelController? Of(World world)
+    {
+        LevelController? found = null;
+        foreach (var c in world.FindComponents<LevelController>()) found = c;
+        return found;
+    }
+
     /// <summary>The car chosen in the garage.</summary>
     protected SceneObject SelectedVehicle => players[VehicleSelectionN._index];
 

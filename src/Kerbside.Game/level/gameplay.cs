@@ -41,6 +41,7 @@ public class gameplay : LevelController
 
     public override GameMode Mode => GameMode.DrivingSchool;
     protected override Type VehicleSide => typeof(player);
+    public override SceneObject? EngineButton => startenginbutton;
     protected override int PanelSlots => 11;
     protected override SceneObject? PausePanel => Paue;
     protected override (SceneObject? Off, SceneObject? On) MusicFaces => (muic1, muic2);

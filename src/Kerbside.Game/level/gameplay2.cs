@@ -36,6 +36,7 @@ public class gameplay2 : LevelController
     public override GameMode Mode => GameMode.PickDrop;
     // Until the passenger's component lands, a car is a car.
     protected override Type VehicleSide => typeof(VehicleController);
+    public override SceneObject? EngineButton => starteniginnutton;
     protected override int PanelSlots => 7;
     protected override SceneObject? PausePanel => Paue;
     protected override SceneObject? HomePanel => loading;

@@ -34,6 +34,7 @@ public class gameplay3 : LevelController
 
     public override GameMode Mode => GameMode.Parking;
     protected override Type VehicleSide => typeof(player3);
+    public override SceneObject? EngineButton => startenginbutton;
     protected override int PanelSlots => 4;
     protected override SceneObject? PausePanel => Pausepannnel;
 

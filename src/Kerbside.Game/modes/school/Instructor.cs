@@ -10,29 +10,31 @@ using Kerbside.Vehicles;
 namespace Kerbside.Game.modes.school;
 
 /// <summary>
-/// The driving instructor: drives the lesson being played along its drive file, through the
+/// The driving instructor: drives the level being played along its drive file, through the
 /// car's own controls (throttle, brake, steering, handbrake, indicators) as a careful learner
-/// would, so the rules judge it like any driver. Players watch it from the pause panel; tests
-/// and `--autopilot` let it drive a lesson from the start.
+/// would, so the rules judge it like any driver. It serves every mode: it works the scene's level
+/// controller, and each mode's routes and events are its drive files. Players watch it from the
+/// pause panel; tests and `--autopilot` let it drive a level from the start.
 /// </summary>
 public sealed class Instructor : Component, ISceneRequirements
 {
     VehicleController? _car;
+    LevelController? _controller;
     InstructorPilot? _pilot;
     trafficlights[]? _lights;
     readonly Dictionary<SceneObject, double> _litAt = new();
     readonly Dictionary<string, trafficlights?> _lightAt = new(StringComparer.Ordinal);
     bool _over;
 
-    /// <summary>Folder of the drive files under the content folder: one levelN.json a lesson.</summary>
+    /// <summary>Folder of the drive files under the content folder: one levelN.json a level.</summary>
     public string Drives { get; set; } = "levels/school";
 
     /// <summary>Game seconds the instructor waits at the start before pressing the start-engine button.</summary>
     public float StartDelay { get; set; } = 1f;
 
     /// <summary>
-    /// The next driving-school lesson to start is driven by the instructor. Class-wide, so it
-    /// outlives the reload that restarts the lesson; taken back as soon as an instructor engages.
+    /// The next level to start is driven by the instructor. Class-wide, so it outlives the reload
+    /// that restarts the level; taken back as soon as an instructor engages.
     /// </summary>
     public static bool WatchNextStart { get => Watching.Value; set => Watching.Value = value; }
 
@@ -50,10 +52,10 @@ public sealed class Instructor : Component, ISceneRequirements
     /// <summary>The watch button: the lesson starts again, with the instructor at the wheel.</summary>
     public void Watch()
     {
-        var controller = gameplay.insstance;
+        var controller = LevelController.Of(World);
         if (controller == null)
         {
-            Log.Error("instructor: there is no lesson to restart here");
+            Log.Error("instructor: there is no level to restart here");
             return;
         }
         WatchNextStart = true;
@@ -79,12 +81,12 @@ public sealed class Instructor : Component, ISceneRequirements
     {
         // One frame, so the controller has set the lesson up and the car stands on its start.
         yield return null;
-        var controller = gameplay.insstance;
+        var controller = LevelController.Of(World);
         int vehicle = VehicleSelectionN._index;
         if (controller == null || vehicle < 0 || vehicle >= controller.players.Length
             || controller.players[vehicle]?.GetComponent<VehicleController>() is not { } car)
         {
-            Log.Error("instructor: there is no driving-school car to drive here");
+            Log.Error("instructor: there is no car of a level to drive here");
             Engaged = false;
             yield break;
         }
@@ -95,9 +97,10 @@ public sealed class Instructor : Component, ISceneRequirements
             yield break;
         }
         _car = car;
+        _controller = controller;
         Log.Info($"instructor: driving lesson {controller.levelindex} ({Drive.Title})");
         yield return Wait.Seconds(StartDelay);
-        if (controller.startenginbutton?.GetComponent<Button>() is { CanPress: true } start) start.Press();
+        if (controller.EngineButton?.GetComponent<Button>() is { CanPress: true } start) start.Press();
         _pilot = new InstructorPilot(Drive, CarLimits.Of(car), LitSince);
     }
 
@@ -140,7 +143,7 @@ public sealed class Instructor : Component, ISceneRequirements
         car.Steering = controls.Steering;
         car.Handbrake = controls.Handbrake;
         if (controls.Indicator is IndicatorState indicator) car.Indicators = indicator;
-        if (!_over && (_pilot.Finished || gameplay.insstance is { panels: [{ ActiveSelf: true }, ..] }))
+        if (!_over && (_pilot.Finished || _controller is { panels: [{ ActiveSelf: true }, ..] }))
         {
             _over = true;
             Log.Info($"instructor: lesson {Drive!.Level} driven to its end");
@@ -171,11 +174,17 @@ public sealed class Instructor : Component, ISceneRequirements
         return _litAt.TryGetValue(obj, out var since) ? since : null;
     }
 
-    /// <summary>Every lesson has a drive file, and the lights it waits for are traffic lights of the scene.</summary>
+    /// <summary>Every level of the scene's mode has a drive file, and the lights it waits for are traffic lights of the scene.</summary>
     public void CheckScene(RequirementCheck check)
     {
         if (check.ContentFolder == null) return;
-        for (int k = 0; k < GameMode.DrivingSchool.LevelCount; k++)
+        var controller = check.World.AllObjects().Select(o => o.GetComponent<LevelController>()).FirstOrDefault(c => c != null);
+        if (controller == null)
+        {
+            check.Fault(Owner, null, "an instructor needs a level controller in its scene");
+            return;
+        }
+        for (int k = 0; k < controller.Mode.LevelCount; k++)
         {
             var relative = Path.Combine(Drives, $"level{k}.json").Replace('\\', '/');
             var path = Path.Combine(check.ContentFolder, relative);

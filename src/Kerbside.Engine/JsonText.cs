@@ -1,0 +1,121 @@
+using System.Runtime.InteropServices;
+using System.Text;
+using System.Text.Json;
+
+namespace Kerbside.Engine;
+
+/// <summary>
+/// The parser accepts strings that are not text (bytes that are not UTF-8, or an escaped half
+/// of a surrogate pair) and only throws when one is read. These find such strings first.
+/// </summary>
+public static class JsonText
+{
+    /// <summary>
+    /// The line and position (from 1, position in bytes) of the first string or key that is not
+    /// text; null when every one is, or when the JSON is malformed (the parse says where).
+    /// </summary>
+    public static (long Line, long Position)? FindNonText(ReadOnlySpan<byte> json, JsonReaderOptions options)
+    {
+        var reader = new Utf8JsonReader(json, options);
+        try
+        {
+            while (reader.Read())
+            {
+                if (reader.TokenType is not (JsonTokenType.PropertyName or JsonTokenType.String)) continue;
+                long start = reader.TokenStartIndex + 1;   // past the opening quote
+                int bad = FirstNonUtf8(reader.ValueSpan);
+                if (bad >= 0) return LineAndPosition(json, start + bad);
+                if (reader.ValueIsEscaped && !Unescapes(ref reader)) return LineAndPosition(json, start);
+            }
+        }
+        catch (JsonException)
+        {
+        }
+        return null;
+    }
+
+    /// <summary>The property's name; false when it is not text (<see cref="Printable.Of(ReadOnlySpan{byte}, int)"/> of <see cref="RawName"/> shows it).</summary>
+    public static bool TryGetName(JsonProperty property, out string name)
+    {
+        try
+        {
+            name = property.Name;
+            return true;
+        }
+        catch (InvalidOperationException)
+        {
+            name = "";
+            return false;
+        }
+    }
+
+    /// <summary>The name as written in the file, escapes included.</summary>
+    public static ReadOnlySpan<byte> RawName(JsonProperty property) => JsonMarshal.GetRawUtf8PropertyName(property);
+
+    /// <summary>The value as written in the file.</summary>
+    public static ReadOnlySpan<byte> RawValue(JsonElement element) => JsonMarshal.GetRawUtf8Value(element);
+
+    static bool Unescapes(ref Utf8JsonReader reader)
+    {
+        try
+        {
+            reader.GetString();
+            return true;
+        }
+        catch (InvalidOperationException)
+        {
+            return false;
+        }
+    }
+
+    static int FirstNonUtf8(ReadOnlySpan<byte> bytes)
+    {
+        for (int i = 0; i < bytes.Length;)
+        {
+            if (Rune.DecodeFromUtf8(bytes[i..], out _, out int used) != System.Buffers.OperationStatus.Done) return i;
+            i += used;
+        }
+        return -1;
+    }
+
+    static (long, long) LineAndPosition(ReadOnlySpan<byte> json, long offset)
+    {
+        var before = json[..(int)offset];
+        int lastBreak = before.LastIndexOf((byte)'\n');
+        return (before.Count((byte)'\n') + 1, offset - lastBreak);
+    }
+}
+
+/// <summary>Text from a file made safe for one log line: control characters and bytes that are not UTF-8 are escaped.</summary>
+public static class Printable
+{
+    public static string Of(string text)
+    {
+        if (!text.Any(char.IsControl)) return text;
+        var sb = new StringBuilder(text.Length + 8);
+        foreach (var c in text)
+        {
+            if (char.IsControl(c)) sb.Append($"\\u{(int)c:x4}");
+            else sb.Append(c);
+        }
+        return sb.ToString();
+    }
+
+    /// <summary>The bytes as text, cut after about <paramref name="maxChars"/> characters.</summary>
+    public static string Of(ReadOnlySpan<byte> utf8, int maxChars = int.MaxValue)
+    {
+        var sb = new StringBuilder();
+        for (int i = 0; i < utf8.Length;)
+        {
+            if (sb.Length >= maxChars) return sb.Append("...").ToString();
+            if (Rune.DecodeFromUtf8(utf8[i..], out var rune, out int used) != System.Buffers.OperationStatus.Done)
+                foreach (var b in utf8.Slice(i, Math.Max(used, 1))) sb.Append($"\\x{b:X2}");
+            else if (Rune.IsControl(rune))
+                sb.Append($"\\u{rune.Value:x4}");
+            else
+                sb.Append(rune.ToString());
+            i += Math.Max(used, 1);
+        }
+        return sb.ToString();
+    }
+}

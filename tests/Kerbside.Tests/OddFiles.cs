@@ -38,6 +38,10 @@ static class OddFiles
     [DllImport("libc", SetLastError = true)]
     static extern int mkfifo([MarshalAs(UnmanagedType.LPUTF8Str)] string path, uint mode);
 
+    /// <summary>Text and single raw bytes, for files that are not UTF-8.</summary>
+    public static byte[] Bytes(params object[] parts) =>
+        parts.SelectMany(p => p is string s ? System.Text.Encoding.UTF8.GetBytes(s) : [Convert.ToByte(p)]).ToArray();
+
     /// <summary>Runs the step, failing instead of hanging when it blocks (as reading a pipe with no writer does).</summary>
     public static T WithoutHanging<T>(Func<T> step)
     {

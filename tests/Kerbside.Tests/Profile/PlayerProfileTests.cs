@@ -194,14 +194,10 @@ public class PlayerProfileTests : IDisposable
         { "bare value", Utf8("{\"version\": 1, \"keys\": {\"Accept\": 1}}") },
         { "key twice", Utf8("{\"version\": 1, \"keys\": {\"a\": {\"int\": 1}, \"a\": {\"int\": 2}}}") },
         { "version as text", Utf8("{\"version\": \"1\", \"keys\": {}}") },
-        { "only key not UTF-8", Bytes("{\"version\": 1, \"keys\": {\"Car", 0xE9, "\": {\"int\": 2}}}") },
+        { "only key not UTF-8", OddFiles.Bytes("{\"version\": 1, \"keys\": {\"Car", 0xE9, "\": {\"int\": 2}}}") },
     };
 
     static byte[] Utf8(string s) => System.Text.Encoding.UTF8.GetBytes(s);
-
-    /// <summary>Text and single raw bytes, for files that are not UTF-8.</summary>
-    static byte[] Bytes(params object[] parts) =>
-        parts.SelectMany(p => p is string s ? Utf8(s) : [Convert.ToByte(p)]).ToArray();
 
     /// <summary>The one file or link a damaged profile was moved to.</summary>
     string Aside() => Assert.Single(Directory.GetFileSystemEntries(_dir.Path, "profile.damaged-*"));
@@ -236,9 +232,9 @@ public class PlayerProfileTests : IDisposable
         // case, file, how the error line names the dropped entry
         { "wrong type tag", Utf8($"{{\"version\": 1, \"keys\": {{{Good}, \"Accept\": {{\"bool\": true}}}}}}"),
             "\"Accept\": {\"bool\": true}" },
-        { "key not UTF-8", Bytes($"{{\"version\": 1, \"keys\": {{{Good}, \"Caf", 0xE9, "\": {\"int\": 1}}}"),
+        { "key not UTF-8", OddFiles.Bytes($"{{\"version\": 1, \"keys\": {{{Good}, \"Caf", 0xE9, "\": {\"int\": 1}}}"),
             "\"Caf\\xE9\" (a key that is not UTF-8 text)" },
-        { "value not UTF-8", Bytes($"{{\"version\": 1, \"keys\": {{{Good}, \"Car\": {{\"int\": \"", 0xFF, "\"}}}"),
+        { "value not UTF-8", OddFiles.Bytes($"{{\"version\": 1, \"keys\": {{{Good}, \"Car\": {{\"int\": \"", 0xFF, "\"}}}"),
             "\"Car\": {\"int\": \"\\xFF\"}" },
         { "half a surrogate pair", Utf8($"{{\"version\": 1, \"keys\": {{{Good}, \"Car\\ud800\": {{\"int\": 1}}}}}}"),
             "\"Car\\ud800\" (a key that is not UTF-8 text)" },

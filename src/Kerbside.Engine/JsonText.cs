@@ -14,9 +14,14 @@ public static class JsonText
     /// The line and position (from 1, position in bytes) of the first string or key that is not
     /// text; null when every one is, or when the JSON is malformed (the parse says where).
     /// </summary>
-    public static (long Line, long Position)? FindNonText(ReadOnlySpan<byte> json, JsonReaderOptions options)
+    public static (long Line, long Position)? FindNonText(ReadOnlySpan<byte> json, JsonDocumentOptions parsedWith)
     {
-        var reader = new Utf8JsonReader(json, options);
+        var reader = new Utf8JsonReader(json, new JsonReaderOptions
+        {
+            CommentHandling = parsedWith.CommentHandling,
+            AllowTrailingCommas = parsedWith.AllowTrailingCommas,
+            MaxDepth = parsedWith.MaxDepth,
+        });
         try
         {
             while (reader.Read())

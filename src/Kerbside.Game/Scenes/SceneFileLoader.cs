@@ -61,12 +61,6 @@ sealed class SceneBuild : IDisposable
         AllowTrailingCommas = true,
     };
 
-    static readonly JsonReaderOptions ReaderOptions = new()
-    {
-        CommentHandling = JsonOptions.CommentHandling,
-        AllowTrailingCommas = JsonOptions.AllowTrailingCommas,
-    };
-
     /// <summary>The largest scene or piece file read; the shipped ones are well under 1 MiB.</summary>
     public const long MaxFileBytes = 16 << 20;
 
@@ -150,7 +144,7 @@ sealed class SceneBuild : IDisposable
             return null;
         }
         // The parser checks strings only when they are read, long after this: a file holding one that is not text is refused whole.
-        if (JsonText.FindNonText(bytes, ReaderOptions) is var (line, position))
+        if (JsonText.FindNonText(bytes, JsonOptions) is var (line, position))
         {
             Error(Display(fullPath), "", null, $"text that is not UTF-8 at line {line}, position {position}");
             doc.Dispose();

@@ -63,11 +63,15 @@ public static class DataFile
     /// Null when the path is a regular file (or a link to one) of at most maxBytes that exists;
     /// otherwise what stops it from being read, or missing when there is nothing at the path.
     /// </summary>
-    public static string? Check(string path, long maxBytes, out bool missing)
+    public static string? Check(string path, long maxBytes, out bool missing) =>
+        Check(path, maxBytes, out missing, native: OperatingSystem.IsLinux());
+
+    /// <summary>The same, with the kernel's status (<paramref name="native"/>) or the runtime's, which cannot tell pipes and devices from files.</summary>
+    internal static string? Check(string path, long maxBytes, out bool missing, bool native)
     {
         missing = false;
         if (path.Contains('\0')) return "the path holds a NUL character";
-        var own = Status.Of(path, followLink: false);
+        var own = Status.Of(path, followLink: false, native);
         if (own.Kind == EntryKind.Missing)
         {
             missing = true;
@@ -79,7 +83,7 @@ public static class DataFile
         if (own.Kind == EntryKind.Link)
         {
             via = LinkTarget(path);
-            status = Status.Of(path, followLink: true);
+            status = Status.Of(path, followLink: true, native);
             if (status.Kind == EntryKind.Missing) return $"a link to {via}, which does not exist";
             if (status.Kind == EntryKind.Failed) return $"a link to {via}, which cannot be reached: {status.Error}";
         }
@@ -90,7 +94,7 @@ public static class DataFile
             EntryKind.Device => "a device",
             EntryKind.Socket => "a socket",
             EntryKind.File => null,
-            _ => "not a regular file",
+            _ => "a special file",
         };
         if (notAFile != null) return via == null ? $"{notAFile}, not a file" : $"a link to {via}, {notAFile}, not a file";
         if (status.Size > maxBytes) return TooLarge(status.Size, maxBytes);
@@ -104,22 +108,22 @@ public static class DataFile
 
     static string LinkTarget(string path)
     {
-        try { return new FileInfo(path).LinkTarget ?? path; }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { return path; }
+        try { return Printable.Of(new FileInfo(path).LinkTarget ?? path); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { return Printable.Of(path); }
     }
 
     enum EntryKind { Missing, Failed, File, Folder, Link, Pipe, Device, Socket, Other }
 
     readonly record struct Status(EntryKind Kind, long Size, string? Error)
     {
-        public static Status Of(string path, bool followLink) =>
-            OperatingSystem.IsLinux() ? Native(path, followLink) : Managed(path, followLink);
+        public static Status Of(string path, bool followLink, bool native) =>
+            native ? Native(path, followLink) : Managed(path, followLink);
 
         static Status Native(string path, bool followLink)
         {
             const int AtCurrentFolder = -100, AtSymlinkNoFollow = 0x100;
             const uint WantType = 0x1, WantSize = 0x200;
-            const int NoEntry = 2, NotAFolder = 20;
+            const int NotPermitted = 1, NoEntry = 2, NotAFolder = 20, NotImplemented = 38;
             int result;
             StatusBuffer buffer;
             try
@@ -133,9 +137,10 @@ public static class DataFile
             if (result != 0)
             {
                 int error = Marshal.GetLastPInvokeError();
-                return error is NoEntry or NotAFolder
-                    ? new Status(EntryKind.Missing, 0, null)
-                    : new Status(EntryKind.Failed, 0, Marshal.GetPInvokeErrorMessage(error));
+                if (error is NoEntry or NotAFolder) return new Status(EntryKind.Missing, 0, null);
+                // An old kernel, or a sandbox that forbids the call.
+                if (error is NotImplemented or NotPermitted) return Managed(path, followLink);
+                return new Status(EntryKind.Failed, 0, Marshal.GetPInvokeErrorMessage(error));
             }
             var kind = (buffer.Mode & 0xF000) switch
             {
@@ -150,7 +155,7 @@ public static class DataFile
             return new Status(kind, (long)Math.Min(buffer.Size, long.MaxValue), null);
         }
 
-        // Elsewhere the runtime tells files, folders and links apart, but not pipes or devices.
+        // The runtime tells files, folders and links apart, but not pipes or devices from files.
         static Status Managed(string path, bool followLink)
         {
             try

@@ -1,5 +1,6 @@
 using System.Runtime.InteropServices;
 using Kerbside.Engine;
+using Kerbside.Game.Scenes;
 using Raylib_cs;
 
 namespace Kerbside.Desktop.Audio;
@@ -104,7 +105,7 @@ internal sealed unsafe partial class RaylibAudio : IAudioDevice
             var full = Path.GetFullPath(Path.Combine(root, c));
             if (!full.StartsWith(root + Path.DirectorySeparatorChar, StringComparison.Ordinal)) return null;
             var ext = Path.GetExtension(full).ToLowerInvariant();
-            if ((ext == ".ogg" || ext == ".wav") && File.Exists(full)) return full;
+            if ((ext == ".ogg" || ext == ".wav") && ContentPaths.IsMediaFile(full)) return full;
         }
         return null;
     }

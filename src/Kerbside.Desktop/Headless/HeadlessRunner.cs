@@ -12,6 +12,7 @@ public sealed class HeadlessRunner
 {
     public const float FramesPerSecond = 60f;
     const double Slack = 1e-6;   // frame times are sums of fractions
+    const long MaxScriptBytes = 4 << 20;
 
     readonly TextWriter _output;
     readonly TextWriter _error;
@@ -50,7 +51,15 @@ public sealed class HeadlessRunner
         string text;
         try
         {
-            text = File.ReadAllText(file);
+            // A pipe is read as well, as in --script <(...): the player named it.
+            using var stream = File.OpenRead(file);
+            if (DataFile.ReadAtMost(stream, MaxScriptBytes) is not { } bytes)
+            {
+                _error.WriteLine($"kerbside: cannot read the script {file}: it is longer than {DataFile.Limit(MaxScriptBytes)}");
+                return null;
+            }
+            using var reader = new StreamReader(new MemoryStream(bytes), detectEncodingFromByteOrderMarks: true);
+            text = reader.ReadToEnd();
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {

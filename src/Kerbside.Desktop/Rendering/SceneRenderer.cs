@@ -1,5 +1,6 @@
 using System.Numerics;
 using Kerbside.Engine;
+using Kerbside.Game.Scenes;
 using Raylib_cs;
 using Camera = Kerbside.Engine.Camera;
 using RColor = Raylib_cs.Color;
@@ -274,7 +275,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (_modelIndex.TryGetValue(v.Model, out int slot)) return slot;
         slot = -1;
         var path = Path.Combine(_contentRoot, "models", v.Model);
-        if (v.Model.Length > 0 && File.Exists(path))
+        if (v.Model.Length > 0 && ContentPaths.IsMediaFile(path))
         {
             var model = Raylib.LoadModel(path);
             if (Raylib.IsModelValid(model) && model.MeshCount > 0)

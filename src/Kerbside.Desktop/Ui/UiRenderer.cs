@@ -1,6 +1,7 @@
 using System.Numerics;
 using Kerbside.Desktop.Rendering;
 using Kerbside.Engine;
+using Kerbside.Game.Scenes;
 using Raylib_cs;
 using Image = Kerbside.Engine.Image;
 using RColor = Raylib_cs.Color;
@@ -42,7 +43,7 @@ internal sealed unsafe class UiRenderer : IDisposable
         _log = log;
         var path = Path.Combine(contentRoot, FontFile);
         var latin1 = Enumerable.Range(32, 256 - 32).ToArray();
-        var font = File.Exists(path) ? Raylib.LoadFontEx(path, FontBaseSize, latin1, latin1.Length) : default;
+        var font = ContentPaths.IsMediaFile(path) ? Raylib.LoadFontEx(path, FontBaseSize, latin1, latin1.Length) : default;
         if (Raylib.IsFontValid(font) && font.Texture.Id != 0)
         {
             Raylib.GenTextureMipmaps(ref font.Texture);
@@ -199,7 +200,7 @@ internal sealed unsafe class UiRenderer : IDisposable
         foreach (var candidate in new[] { name, name + ".png" })
         {
             var path = Path.Combine(_contentRoot, candidate);
-            if (!File.Exists(path)) continue;
+            if (!ContentPaths.IsMediaFile(path)) continue;
             var tex = Raylib.LoadTexture(path);
             if (Raylib.IsTextureValid(tex))
             {

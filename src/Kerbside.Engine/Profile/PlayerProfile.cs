@@ -49,7 +49,8 @@ public sealed class PlayerProfile : IDisposable
 
     /// <summary>
     /// Opens the profile in the folder, creating the folder when needed. A damaged file is moved
-    /// aside with a timestamped name and the profile starts empty; one error line says so.
+    /// aside with a timestamped name and one error line says so; the profile starts with every
+    /// entry that could be read from it, or empty when the file as a whole is unusable.
     /// </summary>
     public static PlayerProfile Open(string folder, EngineLog? log = null)
     {
@@ -175,7 +176,9 @@ public sealed class PlayerProfile : IDisposable
         try
         {
             Directory.CreateDirectory(Folder!);
-            using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+            // A fresh file, so a leftover link or pipe under the temporary name is never written through.
+            TryDelete(temp);
+            using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
             {
                 stream.Write(Serialize());
                 stream.Flush(flushToDisk: true);
@@ -220,31 +223,42 @@ public sealed class PlayerProfile : IDisposable
 
     // ---- loading ---------------------------------------------------------------------------
 
+    /// <summary>A profile holds a few thousand keys at most; anything far larger is not one.</summary>
+    public const long MaxFileBytes = 4 << 20;
+
+    // An error line names this many dropped keys and counts the rest.
+    const int DroppedKeysNamed = 8;
+
     void Load()
     {
         var path = FilePath!;
-        byte[] bytes;
-        try
+        if (!DataFile.TryRead(path, MaxFileBytes, out var bytes, out var unreadable))
         {
-            if (!File.Exists(path)) return;
-            bytes = File.ReadAllBytes(path);
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            SetAside(path, $"could not be read ({ex.Message})");
+            if (unreadable != null) SetAside(path, $"cannot be read: {unreadable}");
             return;
         }
-
-        var problem = Parse(bytes, _values);
+        var dropped = new List<string>();
+        var problem = Parse(bytes, _values, dropped);
         if (problem != null)
         {
             _values.Clear();
             SetAside(path, problem);
         }
+        else if (dropped.Count > 0)
+        {
+            var named = string.Join(", ", dropped.Take(DroppedKeysNamed));
+            if (dropped.Count > DroppedKeysNamed) named += $" and {dropped.Count - DroppedKeysNamed} more";
+            SetAside(path, $"holds entries that cannot be read, which were dropped: {named}");
+            // The file is set aside: write what was kept, or the next start would find nothing.
+            if (_values.Count > 0) MarkChanged();
+        }
     }
 
-    /// <summary>Fills the values from the file's bytes; returns what is wrong with them, or null.</summary>
-    static string? Parse(byte[] bytes, Dictionary<string, ProfileValue> into)
+    /// <summary>
+    /// Fills the values from the file's bytes. Returns what makes the whole file unusable, or
+    /// null; an entry that cannot be read is left out and described in <paramref name="dropped"/>.
+    /// </summary>
+    static string? Parse(byte[] bytes, Dictionary<string, ProfileValue> into, List<string> dropped)
     {
         JsonDocument doc;
         try
@@ -259,15 +273,33 @@ public sealed class PlayerProfile : IDisposable
         {
             var root = doc.RootElement;
             if (root.ValueKind != JsonValueKind.Object) return "does not hold a JSON object";
-            if (!root.TryGetProperty("version", out var version) || !version.TryGetInt32(out var v) || v != FormatVersion)
+            if (!root.TryGetProperty("version", out var version) || version.ValueKind != JsonValueKind.Number
+                || !version.TryGetInt32(out var v) || v != FormatVersion)
                 return $"does not say \"version\": {FormatVersion}";
             if (!root.TryGetProperty("keys", out var keys) || keys.ValueKind != JsonValueKind.Object)
                 return "has no \"keys\" object";
+            var seen = new HashSet<string>(StringComparer.Ordinal);
+            var twice = new List<string>();
             foreach (var entry in keys.EnumerateObject())
             {
-                var value = ParseValue(entry.Value);
-                if (value == null) return $"holds a value of the wrong type under \"{entry.Name}\": {entry.Value.GetRawText()}";
-                if (!into.TryAdd(entry.Name, value.Value)) return $"names the key \"{entry.Name}\" twice";
+                if (!JsonText.TryGetName(entry, out var key))
+                {
+                    dropped.Add($"\"{Printable.Of(JsonText.RawName(entry))}\" (a key that is not UTF-8 text)");
+                    continue;
+                }
+                if (!seen.Add(key))
+                {
+                    if (!twice.Contains(key)) twice.Add(key);
+                    continue;
+                }
+                if (ParseValue(entry.Value) is { } value) into.Add(key, value);
+                else dropped.Add($"\"{Printable.Of(key)}\": {Printable.Of(JsonText.RawValue(entry.Value), maxChars: 40)}");
+            }
+            // Which of two values is the player's cannot be told.
+            foreach (var key in twice)
+            {
+                into.Remove(key);
+                dropped.Add($"\"{Printable.Of(key)}\" (given twice)");
             }
         }
         return null;
@@ -280,8 +312,8 @@ public sealed class PlayerProfile : IDisposable
         foreach (var p in e.EnumerateObject())
         {
             if (result != null || p.Value.ValueKind != JsonValueKind.Number) return null;
-            if (p.Name == "int" && p.Value.TryGetInt32(out var i)) result = ProfileValue.Of(i);
-            else if (p.Name == "float" && p.Value.TryGetSingle(out var f) && float.IsFinite(f)) result = ProfileValue.Of(f);
+            if (p.NameEquals("int") && p.Value.TryGetInt32(out var i)) result = ProfileValue.Of(i);
+            else if (p.NameEquals("float") && p.Value.TryGetSingle(out var f) && float.IsFinite(f)) result = ProfileValue.Of(f);
             else return null;
         }
         return result;
@@ -292,19 +324,26 @@ public sealed class PlayerProfile : IDisposable
     {
         var stamp = DateTime.UtcNow.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
         var aside = System.IO.Path.Combine(Folder!, $"profile.damaged-{stamp}.json");
-        for (int n = 2; File.Exists(aside); n++)
+        for (int n = 2; Taken(aside); n++)
             aside = System.IO.Path.Combine(Folder!, $"profile.damaged-{stamp}-{n}.json");
+        int kept = _values.Count;
+        var started = kept == 0 ? "an empty profile" : $"the {kept} {(kept == 1 ? "entry" : "entries")} that could be read";
         try
         {
-            File.Move(path, aside);
-            _log?.Error($"profile: {path} {problem}; moved it to {aside} and started with an empty profile");
+            // Both move a link itself, never what it leads to.
+            if (Directory.Exists(path)) Directory.Move(path, aside);
+            else File.Move(path, aside);
+            _log?.Error($"profile: {path} {problem}; moved it to {aside} and started with {started}");
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             // Saving now would overwrite the damaged file: keep this run in memory instead.
             _log?.Error($"profile: {path} {problem} and could not be moved to {aside} ({ex.Message}); " +
-                        "started with an empty profile that is not saved this run");
+                        $"started with {started}, not saved this run");
             Folder = null;
         }
     }
+
+    // FileInfo sees a link itself, even one that leads nowhere.
+    static bool Taken(string path) => new FileInfo(path).Exists || Directory.Exists(path);
 }

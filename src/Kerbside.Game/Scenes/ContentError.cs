@@ -1,4 +1,5 @@
 using System.Text;
+using Kerbside.Engine;
 
 namespace Kerbside.Game.Scenes;
 
@@ -8,11 +9,12 @@ namespace Kerbside.Game.Scenes;
 /// </summary>
 public sealed record ContentError(string File, string ObjectPath, string? Field, string Message)
 {
+    /// <summary>One line, whatever names the content gave: control characters are written as escapes.</summary>
     public override string ToString()
     {
         var text = new StringBuilder(File);
         if (ObjectPath.Length > 0) text.Append(": ").Append(ObjectPath);
         if (Field != null) text.Append(": field '").Append(Field).Append('\'');
-        return text.Append(": ").Append(Message).ToString();
+        return Printable.Of(text.Append(": ").Append(Message).ToString());
     }
 }

@@ -1,9 +1,20 @@
+using Kerbside.Engine;
+
 namespace Kerbside.Game.Scenes;
 
 /// <summary>Where the game's content folder is.</summary>
 public static class ContentPaths
 {
     public const string EnvironmentVariable = "KERBSIDE_CONTENT";
+
+    /// <summary>The largest sound, picture, model or font handed to the window's loaders.</summary>
+    public const long MaxMediaBytes = 64 << 20;
+
+    /// <summary>
+    /// Whether a media file may be handed to the window's loaders, which read whatever they are
+    /// given: a regular file of sensible size, never a pipe or a device.
+    /// </summary>
+    public static bool IsMediaFile(string path) => DataFile.IsReadable(path, MaxMediaBytes);
 
     /// <summary>
     /// The content folder: KERBSIDE_CONTENT when set; else the copy next to the executable;

@@ -66,6 +66,15 @@ sealed class SceneBuild : IDisposable
         AllowTrailingCommas = true,
     };
 
+    /// <summary>The largest scene or piece file read; the shipped ones are well under 1 MiB.</summary>
+    public const long MaxFileBytes = 16 << 20;
+
+    /// <summary>How many pieces may sit inside one another, so a runaway chain ends in an error instead of a stack overflow.</summary>
+    public const int MaxIncludeDepth = 64;
+
+    /// <summary>How many levels objects may nest, counting those of included pieces; with the include bound it keeps the build's recursion small.</summary>
+    public const int MaxObjectDepth = 256;
+
     static readonly string[] LookKeys = ["tag", "active", "position", "rotation", "scale"];
     static readonly string[] ObjectKeys = ["name", .. LookKeys, "components", "children", "include", "overrides"];
     static readonly string[] ComponentKeys = ["type", "enabled", "fields"];
@@ -78,6 +87,7 @@ sealed class SceneBuild : IDisposable
     readonly List<Pending> _pending = new();
     readonly List<SceneObject> _roots = new();
     readonly FieldReader _reader;
+    int _objectDepth;   // of the objects being built now, 0 for the top ones
 
     public readonly List<ContentError> Errors = new();
 
@@ -118,29 +128,44 @@ sealed class SceneBuild : IDisposable
         return _displayPrefix + "/" + rel.Replace(Path.DirectorySeparatorChar, '/');
     }
 
-    /// <summary>Reads and parses a file once per build; null when it is missing or malformed.</summary>
+    /// <summary>Reads and parses a file once per build; null when it is missing, unreadable or malformed.</summary>
     JsonDocument? Document(string fullPath, Action reportMissing)
     {
         if (_documents.TryGetValue(fullPath, out var cached)) return cached;
-        if (!File.Exists(fullPath))
+        JsonDocument? doc = null;
+        if (DataFile.TryRead(fullPath, MaxFileBytes, out var bytes, out var unreadable))
+            doc = Parse(fullPath, bytes);
+        else if (unreadable != null)
+            Error(Display(fullPath), "", null, $"cannot be read: {unreadable}");
+        else
         {
+            // Each include of a missing file is a fault of its own; a damaged file is reported once.
             reportMissing();
             return null;
         }
-        JsonDocument? doc = null;
+        _documents[fullPath] = doc;
+        return doc;
+    }
+
+    JsonDocument? Parse(string fullPath, byte[] bytes)
+    {
+        JsonDocument doc;
         try
         {
-            doc = JsonDocument.Parse(File.ReadAllBytes(fullPath), JsonOptions);
+            doc = JsonDocument.Parse(bytes, JsonOptions);
         }
         catch (JsonException ex)
         {
             Error(Display(fullPath), "", null, MalformedMessage(ex));
+            return null;
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        // The parser checks strings only when they are read, long after this: a file holding one that is not text is refused whole.
+        if (JsonText.FindNonText(bytes, JsonOptions) is var (line, position))
         {
-            Error(Display(fullPath), "", null, $"cannot be read: {ex.Message}");
+            Error(Display(fullPath), "", null, $"text that is not UTF-8 at line {line}, position {position}");
+            doc.Dispose();
+            return null;
         }
-        _documents[fullPath] = doc;
         return doc;
     }
 
@@ -254,10 +279,14 @@ sealed class SceneBuild : IDisposable
         {
             if (children.ValueKind != JsonValueKind.Array)
                 Error(scope.File, path, null, "\"children\" must be an array of object entries");
+            else if (_objectDepth + 1 >= MaxObjectDepth)
+                Error(scope.File, path, null, $"objects nested more than {MaxObjectDepth} levels deep, counting those of included pieces: these children are left out");
             else
             {
+                _objectDepth++;
                 int i = 0;
                 foreach (var child in children.EnumerateArray()) BuildObject(child, obj, scope, path, i++, fileRoot: false);
+                _objectDepth--;
             }
         }
         if (keys.TryGetValue("overrides", out var overrides) && keys.ContainsKey("include"))
@@ -274,6 +303,12 @@ sealed class SceneBuild : IDisposable
             Error(scope.File, JoinPath(parentPath, fallback), null, "\"include\" must be a file path such as \"pieces/x.json\"");
             return CreateObject(fallback, parent);
         }
+        if (rel.Any(char.IsControl) || rel.IndexOfAny(Path.GetInvalidPathChars()) >= 0)
+        {
+            Error(scope.File, JoinPath(parentPath, fallback), null,
+                  $"included file '{Printable.Of(rel)}' must be a file path without control characters");
+            return CreateObject(fallback, parent);
+        }
         fallback = name ?? Path.GetFileNameWithoutExtension(rel);
         var where = JoinPath(parentPath, fallback);
         var full = Path.GetFullPath(Path.Combine(_contentDir, rel));
@@ -286,6 +321,12 @@ sealed class SceneBuild : IDisposable
         {
             var chain = _including.SkipWhile(f => f != full).Append(full).Select(Display);
             Error(scope.File, where, null, $"include cycle: {string.Join(" -> ", chain)}");
+            return CreateObject(fallback, parent);
+        }
+        // The scene (or the piece being checked) is the first file of the chain.
+        if (_including.Count > MaxIncludeDepth)
+        {
+            Error(scope.File, where, null, $"included file '{rel}' is nested more than {MaxIncludeDepth} includes deep");
             return CreateObject(fallback, parent);
         }
         var doc = Document(full, () => Error(scope.File, where, null, $"included file '{rel}' not found"));

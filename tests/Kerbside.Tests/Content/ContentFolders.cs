@@ -40,6 +40,14 @@ sealed class TempContent : IDisposable
         return this;
     }
 
+    public TempContent WriteBytes(string relative, byte[] bytes)
+    {
+        var full = Path.Combine(Dir, relative);
+        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+        File.WriteAllBytes(full, bytes);
+        return this;
+    }
+
     /// <summary>A world whose only scene is built by the loader; nothing runs until a frame.</summary>
     public static World NewWorld(params string[] scenes) =>
         new(new SceneRegistry(scenes.Length > 0 ? scenes : ["Fixture"]), new NoScenes());

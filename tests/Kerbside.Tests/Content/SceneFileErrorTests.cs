@@ -108,6 +108,10 @@ public class SceneFileErrorTests
             Scene, "O/Inner", "Valeu", "unknown field" },
         { "include cycle", """{ "objects": [ { "include": "pieces/loop-a.json" } ] }""",
             "content/pieces/loop-b.json", "LoopB/loop-a", null, "include cycle: content/pieces/loop-a.json -> content/pieces/loop-b.json -> content/pieces/loop-a.json" },
+        { "include with a NUL character", """{ "objects": [ { "include": "pieces/ok\u0000.json" } ] }""",
+            Scene, "(entry 1)", null, "included file 'pieces/ok\\u0000.json' must be a file path without control characters" },
+        { "include with a control character", """{ "objects": [ { "name": "A", "children": [ { "include": "pieces/\u001b[2Jok.json", "name": "B" } ] } ] }""",
+            Scene, "A/B", null, "included file 'pieces/\\u001b[2Jok.json' must be a file path without control characters" },
     };
 
     [Theory]
@@ -125,6 +129,79 @@ public class SceneFileErrorTests
         AssertOnlyError(content, @case, file, path, field, message);
     }
 
+    public static TheoryData<string, byte[], string, string> NonText => new()
+    {
+        // case, scene file, file of the fault, message
+        { "Latin-1 value", OddFiles.Bytes("{ \"objects\": [\n  { \"name\": \"A\", \"tag\": \"caf", 0xE9, "\" } ] }"),
+            Scene, "text that is not UTF-8 at line 2, position 29" },
+        { "key not UTF-8", OddFiles.Bytes("{ \"objects\": [ { \"name\": \"A\", \"t", 0xFF, "g\": \"x\" } ] }"),
+            Scene, "text that is not UTF-8 at line 1, position 33" },
+        { "half a surrogate pair", OddFiles.Bytes("{ \"objects\": [ { \"name\": \"A\\ud800\" } ] }"),
+            Scene, "text that is not UTF-8 at line 1, position 27" },
+        { "piece not UTF-8", OddFiles.Bytes("{ \"objects\": [ { \"include\": \"pieces/latin.json\" } ] }"),
+            "content/pieces/latin.json", "text that is not UTF-8 at line 1, position 16" },
+    };
+
+    [Theory]
+    [MemberData(nameof(NonText))]
+    public void A_file_holding_text_that_is_not_utf8_is_one_error_with_its_line_and_position(string @case, byte[] scene, string file, string message)
+    {
+        using var content = new TempContent()
+            .WriteBytes("scenes/s.json", scene)
+            .WriteBytes("pieces/latin.json", OddFiles.Bytes("{ \"name\": \"Stra", 0xDF, "e\" }"));
+        AssertOnlyError(content, @case, file, "", null, message);
+    }
+
+    [Theory]
+    [InlineData("fifo", "a named pipe, not a file")]
+    [InlineData("link /dev/zero", "a link to /dev/zero, a device, not a file")]
+    [InlineData("folder", "a folder, not a file")]
+    [InlineData("oversize 16777217", "16777217 bytes, more than the 16 MiB allowed")]
+    public void A_piece_that_is_no_regular_file_of_sensible_size_is_refused_unread_and_the_scene_builds(string kind, string problem)
+    {
+        using var content = new TempContent()
+            .Write("scenes/s.json", """{ "objects": [ { "include": "pieces/odd.json", "name": "Odd" }, { "name": "After" } ] }""");
+        OddFiles.Make(Path.Combine(content.Dir, "pieces/odd.json"), kind);
+
+        var (world, errors) = OddFiles.WithoutHanging(() => content.Load("scenes/s.json"));
+
+        Assert.Equal($"content/pieces/odd.json: cannot be read: {problem}", Assert.Single(errors).ToString());
+        Assert.Equal(["Odd", "After"], world.Roots.Select(o => o.Name));
+    }
+
+    /// <summary>
+    /// pieces/deep/d0.json .. d(n-1).json, each a root "P{i}" over a line of levels-1 objects
+    /// ("a", "b", ...), the last of which includes the next piece.
+    /// </summary>
+    static TempContent Chain(int pieces, int levels)
+    {
+        var content = new TempContent().Write("scenes/s.json", """{ "objects": [ { "include": "pieces/deep/d0.json" } ] }""");
+        for (int i = 0; i < pieces; i++)
+        {
+            var entry = i + 1 < pieces ? $"{{ \"include\": \"pieces/deep/d{i + 1}.json\" }}" : "{ \"name\": \"End\" }";
+            for (int level = levels - 1; level >= 0; level--)
+                entry = $"{{ \"name\": \"{(level == 0 ? $"P{i}" : ((char)('a' + level - 1)).ToString())}\", \"children\": [ {entry} ] }}";
+            content.Write($"pieces/deep/d{i}.json", entry);
+        }
+        return content;
+    }
+
+    static int Levels(Kerbside.Engine.SceneObject o) => 1 + o.Children.Select(Levels).DefaultIfEmpty(0).Max();
+
+    [Theory]
+    // Each piece includes the next: d0..d63 sit inside one another, d64 would be one too many.
+    [InlineData(3000, 1, 65, "content/pieces/deep/d63.json: P63/d64: included file 'pieces/deep/d64.json' is nested more than 64 includes deep")]
+    // P42 is at level 6 * 42 = 252 (from 0), so its "c" is level 255: the 256th.
+    [InlineData(50, 6, 256, "content/pieces/deep/d42.json: P42/a/b/c: objects nested more than 256 levels deep, counting those of included pieces: these children are left out")]
+    public void A_chain_of_pieces_too_deep_to_build_stops_at_the_bound_with_one_error(int pieces, int levels, int levelsBuilt, string error)
+    {
+        using var content = Chain(pieces, levels);
+        var (world, errors) = content.Load("scenes/s.json");
+
+        Assert.Equal(error, Assert.Single(errors).ToString());
+        Assert.Equal(levelsBuilt, Levels(Assert.Single(world.Roots)));
+    }
+
     [Fact]
     public void A_missing_scene_file_is_one_error_for_the_file()
     {
@@ -138,6 +215,7 @@ public class SceneFileErrorTests
     [InlineData("content/scenes/X.json", "Canvas/Panel", "Foo", "unknown field", "content/scenes/X.json: Canvas/Panel: field 'Foo': unknown field")]
     [InlineData("content/scenes/X.json", "Canvas", null, "unknown component class 'Txt'", "content/scenes/X.json: Canvas: unknown component class 'Txt'")]
     [InlineData("content/pieces/p.json", "", null, "malformed JSON at line 2, position 3: x", "content/pieces/p.json: malformed JSON at line 2, position 3: x")]
+    [InlineData("content/scenes/X.json", "Line\nBreak", "Tab\t", "unknown field", "content/scenes/X.json: Line\\u000aBreak: field 'Tab\\u0009': unknown field")]   // still one line
     public void An_error_reads_as_file_path_field_message(string file, string path, string? field, string message, string expected) =>
         Assert.Equal(expected, new ContentError(file, path, field, message).ToString());
 }

@@ -159,14 +159,29 @@ public sealed class HeadlessRunnerTests : FreshRunTests
             err.Split('\n', StringSplitOptions.RemoveEmptyEntries));
     }
 
-    [Fact]
-    public void A_missing_script_file_is_refused_with_exit_code_2()
+    [Theory]
+    [InlineData("none.script", "")]
+    [InlineData("/dev/zero", ": it is longer than 4 MiB")]   // endless: read to the end, it would fill memory
+    public void A_script_file_that_cannot_be_read_is_refused_with_exit_code_2(string file, string reason)
     {
         var output = new StringWriter();
         var error = new StringWriter();
-        var launch = new Kerbside.Desktop.GameLaunch { Headless = true, ProfileDir = _fx.ProfileDir.Path, ScriptFile = _fx.ProfileDir.File("none.script") };
+        var launch = new Kerbside.Desktop.GameLaunch { Headless = true, ProfileDir = _fx.ProfileDir.Path, ScriptFile = _fx.ProfileDir.File(file) };
         Assert.Equal(2, _fx.Runner(output, error).Run(launch));
-        Assert.StartsWith($"kerbside: cannot read the script {launch.ScriptFile}", error.ToString());
+        Assert.StartsWith($"kerbside: cannot read the script {launch.ScriptFile}{reason}", error.ToString());
+    }
+
+    [Fact]
+    public async Task A_script_is_read_from_a_pipe_as_the_shell_hands_one_over()
+    {
+        var pipe = _fx.ProfileDir.File("from-the-shell");
+        OddFiles.Make(pipe, "fifo");
+        var writer = Task.Run(() => File.WriteAllText(pipe, "at 0 quit\n"));
+        var error = new StringWriter();
+        var launch = new Kerbside.Desktop.GameLaunch { Headless = true, ProfileDir = _fx.ProfileDir.Path, ScriptFile = pipe };
+        Assert.Equal(0, OddFiles.WithoutHanging(() => _fx.Runner(new StringWriter(), error).Run(launch)));
+        await writer.WaitAsync(TimeSpan.FromSeconds(20));
+        Assert.Equal("", error.ToString());
     }
 
     [Fact]

@@ -193,9 +193,14 @@ public class PlayerProfileTests : IDisposable
         { "two types", Utf8("{\"version\": 1, \"keys\": {\"Accept\": {\"int\": 1, \"float\": 1}}}") },
         { "bare value", Utf8("{\"version\": 1, \"keys\": {\"Accept\": 1}}") },
         { "key twice", Utf8("{\"version\": 1, \"keys\": {\"a\": {\"int\": 1}, \"a\": {\"int\": 2}}}") },
+        { "version as text", Utf8("{\"version\": \"1\", \"keys\": {}}") },
+        { "only key not UTF-8", OddFiles.Bytes("{\"version\": 1, \"keys\": {\"Car", 0xE9, "\": {\"int\": 2}}}") },
     };
 
     static byte[] Utf8(string s) => System.Text.Encoding.UTF8.GetBytes(s);
+
+    /// <summary>The one file or link a damaged profile was moved to.</summary>
+    string Aside() => Assert.Single(Directory.GetFileSystemEntries(_dir.Path, "profile.damaged-*"));
 
     [Theory]
     [MemberData(nameof(DamagedFiles))]
@@ -218,6 +223,110 @@ public class PlayerProfileTests : IDisposable
         p.SetInt("TotalCash", 500);
         Assert.True(p.Flush(), what);
         Assert.Equal(500, PlayerProfile.Open(_dir.Path).GetInt("TotalCash"));
+    }
+
+    const string Good = "\"TotalCash\": {\"int\": 500}, \"Music\": {\"float\": 0.5}";
+
+    public static TheoryData<string, byte[], string> PartlyDamagedFiles => new()
+    {
+        // case, file, how the error line names the dropped entry
+        { "wrong type tag", Utf8($"{{\"version\": 1, \"keys\": {{{Good}, \"Accept\": {{\"bool\": true}}}}}}"),
+            "\"Accept\": {\"bool\": true}" },
+        { "key not UTF-8", OddFiles.Bytes($"{{\"version\": 1, \"keys\": {{{Good}, \"Caf", 0xE9, "\": {\"int\": 1}}}"),
+            "\"Caf\\xE9\" (a key that is not UTF-8 text)" },
+        { "value not UTF-8", OddFiles.Bytes($"{{\"version\": 1, \"keys\": {{{Good}, \"Car\": {{\"int\": \"", 0xFF, "\"}}}"),
+            "\"Car\": {\"int\": \"\\xFF\"}" },
+        { "half a surrogate pair", Utf8($"{{\"version\": 1, \"keys\": {{{Good}, \"Car\\ud800\": {{\"int\": 1}}}}}}"),
+            "\"Car\\ud800\" (a key that is not UTF-8 text)" },
+        { "key twice", Utf8($"{{\"version\": 1, \"keys\": {{\"Car\": {{\"int\": 1}}, {Good}, \"Car\": {{\"int\": 2}}}}}}"),
+            "\"Car\" (given twice)" },
+        { "control character in the key", Utf8($"{{\"version\": 1, \"keys\": {{{Good}, \"a\\nb\": {{\"int\": 1.5}}}}}}"),
+            "\"a\\u000ab\": {\"int\": 1.5}" },
+    };
+
+    [Theory]
+    [MemberData(nameof(PartlyDamagedFiles))]
+    public void A_file_with_a_bad_entry_is_set_aside_and_the_game_starts_from_every_entry_that_could_be_read(
+        string what, byte[] content, string dropped)
+    {
+        var path = _dir.File(PlayerProfile.FileName);
+        File.WriteAllBytes(path, content);
+
+        using (var p = Open())
+        {
+            Assert.Equal(500, p.GetInt("TotalCash"));
+            Assert.Equal(0.5f, p.GetFloat("Music"));
+            Assert.Equal(2, p.Count);
+            var line = Assert.Single(_log.Entries);
+            Assert.Equal(LogLevel.Error, line.Level);
+            Assert.Equal($"profile: {path} holds entries that cannot be read, which were dropped: {dropped}; " +
+                         $"moved it to {Aside()} and started with the 2 entries that could be read", line.Text);
+            Assert.Equal(content, File.ReadAllBytes(Aside()));
+        }
+
+        // Kept without any change being made, so the next start does not begin empty.
+        using var again = Open();
+        Assert.Equal(500, again.GetInt("TotalCash"));
+        Assert.True(again.Count == 2, what);
+        Assert.Single(_log.Entries);
+        Assert.Equal(2, _dir.Names().Length);
+    }
+
+    [Fact]
+    public void A_file_with_many_bad_entries_names_a_few_and_counts_the_rest_on_its_one_line()
+    {
+        var bad = string.Join(", ", Enumerable.Range(0, 20).Select(i => $"\"Level{i}\": {{\"int\": \"done\"}}"));
+        File.WriteAllText(_dir.File(PlayerProfile.FileName), $"{{\"version\": 1, \"keys\": {{\"TotalCash\": {{\"int\": 5}}, {bad}}}}}");
+
+        using var p = Open();
+
+        Assert.Equal(5, p.GetInt("TotalCash"));
+        var line = Assert.Single(_log.Entries).Text;
+        Assert.Contains("\"Level7\": {\"int\": \"done\"} and 12 more;", line);
+        Assert.DoesNotContain("Level8", line);
+        Assert.EndsWith("started with the 1 entry that could be read", line);
+    }
+
+    [Theory]
+    [InlineData("link /dev/zero", "a link to /dev/zero, a device, not a file")]          // endless: would fill memory
+    [InlineData("link /dev/null", "a link to /dev/null, a device, not a file")]
+    [InlineData("fifo", "a named pipe, not a file")]                                       // would wait for a writer forever
+    [InlineData("link-fifo", "a link to profile.json.pipe, a named pipe, not a file")]
+    [InlineData("folder", "a folder, not a file")]
+    [InlineData("link-folder", "a link to profile.json.d, a folder, not a file")]
+    [InlineData("link nowhere.json", "a link to nowhere.json, which does not exist")]
+    [InlineData("oversize 4194305", "4194305 bytes, more than the 4 MiB allowed")]
+    public void A_profile_that_is_no_regular_file_of_sensible_size_is_set_aside_unread_and_the_game_starts(string kind, string problem)
+    {
+        var path = _dir.File(PlayerProfile.FileName);
+        OddFiles.Make(path, kind);
+        var linkTarget = new FileInfo(path).LinkTarget;
+
+        using var p = OddFiles.WithoutHanging(Open);
+
+        Assert.Equal(0, p.Count);
+        var line = Assert.Single(_log.Entries);
+        Assert.Equal(LogLevel.Error, line.Level);
+        var aside = Aside();
+        Assert.Equal($"profile: {path} cannot be read: {problem}; moved it to {aside} and started with an empty profile", line.Text);
+        Assert.Equal(linkTarget, new FileInfo(aside).LinkTarget);   // a link is moved itself, never what it leads to
+
+        p.SetInt("TotalCash", 500);
+        Assert.True(p.Flush());
+        Assert.Equal(500, PlayerProfile.Open(_dir.Path).GetInt("TotalCash"));
+    }
+
+    [Fact]
+    public void A_link_to_a_regular_profile_is_read_through()
+    {
+        var elsewhere = _dir.File("synced.json");
+        File.WriteAllText(elsewhere, "{\"version\": 1, \"keys\": {\"TotalCash\": {\"int\": 500}}}");
+        File.CreateSymbolicLink(_dir.File(PlayerProfile.FileName), elsewhere);
+
+        using var p = Open();
+
+        Assert.Equal(500, p.GetInt("TotalCash"));
+        Assert.Empty(_log.Entries);
     }
 
     [Fact]

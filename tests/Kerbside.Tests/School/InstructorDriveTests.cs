@@ -44,9 +44,31 @@ public class InstructorDriveTests
     [InlineData("{ " + Route + ", \"events\": [ { \"at\": 4, \"light\": \"L\", \"go\": 2, \"green\": 13, \"clear\": 9 } ] }", "event 0: \"go\" is lamp 0 or lamp 1")]
     [InlineData("{ " + Route + ", \"events\": [ { \"at\": 4, \"honk\": true } ] }", "event 0: unknown event; it needs one of indicator, stop, light, slow, offset")]
     [InlineData("[1, 2]", "a drive is an object with \"route\" and \"events\"")]
+    [InlineData("{ \"level\": \"3\", " + Route + " }", "\"level\" must be a whole number")]
+    [InlineData("{ \"title\": \"Lesson \\ud800\", " + Route + " }", "text that is not UTF-8 at line 1, position 13")]
+    [InlineData("{ \"route\": [[0, 0, 30], [0, 1e39, 30]] }", "route point 1: a number too large for a route")]
+    [InlineData("{ " + Route + ", \"events\": [ { \"at\": 1e39, \"stop\": 1 } ] }", "event 0: \"at\" must be a number")]
     public void A_drive_that_cannot_be_driven_is_refused_with_one_line_saying_why(string text, string expected)
     {
         Assert.Null(InstructorDrive.Parse(text, out var fault));
+        Assert.Equal(expected, fault);
+    }
+
+    [Theory]
+    [InlineData("missing", "file not found")]
+    [InlineData("fifo", "cannot be read: a named pipe, not a file")]
+    [InlineData("link /dev/zero", "cannot be read: a link to /dev/zero, a device, not a file")]
+    [InlineData("oversize 1048577", "cannot be read: 1048577 bytes, more than the 1 MiB allowed")]
+    [InlineData("latin-1", "text that is not UTF-8 at line 1, position 17")]
+    public void A_drive_file_that_cannot_be_read_is_refused_unread_with_one_line(string kind, string expected)
+    {
+        using var dir = new Profile.TempFolder();
+        var path = dir.File("level0.json");
+        if (kind == "latin-1") File.WriteAllBytes(path, OddFiles.Bytes("{ \"title\": \"Stra", 0xDF, "e\", " + Route + " }"));
+        else if (kind != "missing") OddFiles.Make(path, kind);
+
+        string? fault = null;
+        Assert.Null(OddFiles.WithoutHanging(() => InstructorDrive.Load(path, out fault)));
         Assert.Equal(expected, fault);
     }
 

@@ -127,7 +127,7 @@ public class WindowServicesTests
     }
 
     [Fact]
-    public void Sound_clips_are_found_with_or_without_their_extension_and_only_inside_the_sounds_folder()
+    public void Sound_clips_are_found_with_or_without_their_extension_only_inside_the_sounds_folder_and_only_as_files()
     {
         var root = Directory.CreateTempSubdirectory("kerbside-sounds").FullName;
         try
@@ -136,6 +136,8 @@ public class WindowServicesTests
             File.WriteAllText(Path.Combine(root, "music.ogg"), "");
             File.WriteAllText(Path.Combine(root, "notes.txt"), "");
             File.WriteAllText(Path.Combine(Path.GetDirectoryName(root)!, "outside.wav"), "");
+            OddFiles.Make(Path.Combine(root, "pipe.wav"), "fifo");            // the sound library would wait on it forever
+            OddFiles.Make(Path.Combine(root, "zero.ogg"), "link /dev/zero");  // and read this one until memory ran out
 
             Assert.Equal(Path.Combine(root, "click.wav"), RaylibAudio.ClipPath(root, "click"));
             Assert.Equal(Path.Combine(root, "music.ogg"), RaylibAudio.ClipPath(root, "music.ogg"));
@@ -143,6 +145,8 @@ public class WindowServicesTests
             Assert.Null(RaylibAudio.ClipPath(root, "missing"));
             Assert.Null(RaylibAudio.ClipPath(root, "../outside.wav"));
             Assert.Null(RaylibAudio.ClipPath(root, ""));
+            Assert.Null(RaylibAudio.ClipPath(root, "pipe"));
+            Assert.Null(RaylibAudio.ClipPath(root, "zero.ogg"));
         }
         finally
         {

@@ -111,19 +111,9 @@ public sealed class Instructor : Component, ISceneRequirements
             Log.Error("instructor: this world's scenes do not come from a content folder, so there are no drives");
             return null;
         }
-        var file = Path.Combine(content.ContentDir, Drives, $"level{level}.json");
-        string text;
-        try
-        {
-            text = File.ReadAllText(file);
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            Log.Error($"instructor: no drive for lesson {level}: {ex.Message}");
-            return null;
-        }
-        var drive = InstructorDrive.Parse(text, out var fault);
-        if (fault != null) Log.Error($"instructor: {Path.Combine(Drives, $"level{level}.json")}: {fault}");
+        var relative = Path.Combine(Drives, $"level{level}.json");
+        var drive = InstructorDrive.Load(Path.Combine(content.ContentDir, relative), out var fault);
+        if (fault != null) Log.Error($"instructor: no drive for lesson {level}: {Printable.Of(relative)}: {fault}");
         return drive;
     }
 

@@ -1,5 +1,7 @@
 using System.Numerics;
+using System.Text;
 using System.Text.Json;
+using Kerbside.Engine;
 using Kerbside.Vehicles;
 
 namespace Kerbside.Game.modes.school;
@@ -36,6 +38,9 @@ public sealed record InstructorDrive(int Level, string Title, IReadOnlyList<Rout
 {
     static readonly JsonDocumentOptions Options = new() { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
 
+    /// <summary>A drive is a few kilobytes; anything far larger is not one.</summary>
+    public const long MaxFileBytes = 1 << 20;
+
     /// <summary>Metres along the route to the route's point nearest to (x, z).</summary>
     public float DistanceAlong(float x, float z)
     {
@@ -65,13 +70,28 @@ public sealed record InstructorDrive(int Level, string Title, IReadOnlyList<Rout
     public InstructorDrive WithEvents(Func<IEnumerable<DriveEvent>, IEnumerable<DriveEvent>> change) =>
         this with { Events = change(Events).OrderBy(e => e.At).ToList() };
 
+    /// <summary>Reads a drive file; null, with what is wrong in one line, when it is missing, unreadable or cannot be driven.</summary>
+    public static InstructorDrive? Load(string path, out string? fault)
+    {
+        if (!DataFile.TryRead(path, MaxFileBytes, out var bytes, out var problem))
+        {
+            fault = problem == null ? "file not found" : $"cannot be read: {problem}";
+            return null;
+        }
+        return Parse(bytes, out fault);
+    }
+
     /// <summary>Reads a drive; null, with what is wrong in one line, when it cannot be driven.</summary>
-    public static InstructorDrive? Parse(string text, out string? fault)
+    public static InstructorDrive? Parse(string text, out string? fault) => Parse(Encoding.UTF8.GetBytes(text), out fault);
+
+    static InstructorDrive? Parse(byte[] utf8, out string? fault)
     {
         fault = null;
         try
         {
-            using var doc = JsonDocument.Parse(text, Options);
+            using var doc = JsonDocument.Parse(utf8, Options);
+            if (JsonText.FindNonText(utf8, Options) is var (line, position))
+                throw new DriveFault($"text that is not UTF-8 at line {line}, position {position}");
             return Read(doc.RootElement);
         }
         catch (JsonException ex)
@@ -90,7 +110,9 @@ public sealed record InstructorDrive(int Level, string Title, IReadOnlyList<Rout
     static InstructorDrive Read(JsonElement root)
     {
         if (root.ValueKind != JsonValueKind.Object) throw new DriveFault("a drive is an object with \"route\" and \"events\"");
-        int level = root.TryGetProperty("level", out var l) && l.TryGetInt32(out int n) ? n : -1;
+        int level = -1;
+        if (root.TryGetProperty("level", out var l) && !(l.ValueKind == JsonValueKind.Number && l.TryGetInt32(out level)))
+            throw new DriveFault("\"level\" must be a whole number");
         string title = root.TryGetProperty("title", out var t) && t.ValueKind == JsonValueKind.String ? t.GetString()! : "";
         if (!root.TryGetProperty("route", out var route) || route.ValueKind != JsonValueKind.Array)
             throw new DriveFault("\"route\" must be an array of [x, z, km/h] points");
@@ -101,6 +123,7 @@ public sealed record InstructorDrive(int Level, string Title, IReadOnlyList<Rout
             if (p.ValueKind != JsonValueKind.Array || p.GetArrayLength() != 3 || p.EnumerateArray().Any(v => v.ValueKind != JsonValueKind.Number))
                 throw new DriveFault($"route point {i}: expected [x, z, km/h]");
             var v = p.EnumerateArray().Select(e => e.GetSingle()).ToArray();
+            if (!v.All(float.IsFinite)) throw new DriveFault($"route point {i}: a number too large for a route");
             if (v[2] < 0) throw new DriveFault($"route point {i}: the speed cannot be negative");
             points.Add(new RoutePoint(v[0], v[1], v[2]));
             i++;
@@ -147,7 +170,7 @@ public sealed record InstructorDrive(int Level, string Title, IReadOnlyList<Rout
     }
 
     static float Number(JsonElement e, string key, string where) =>
-        e.TryGetProperty(key, out var v) && v.ValueKind == JsonValueKind.Number ? v.GetSingle()
+        e.TryGetProperty(key, out var v) && v.ValueKind == JsonValueKind.Number && float.IsFinite(v.GetSingle()) ? v.GetSingle()
             : throw new DriveFault($"{where}: \"{key}\" must be a number");
 
     static float NonNegative(JsonElement e, string key, string where)

@@ -183,7 +183,7 @@ public sealed class Instructor : Component, ISceneRequirements
                 check.Fault(Owner, nameof(Drives), $"lesson {k} has no drive: {check.Shown(relative)} is missing");
                 continue;
             }
-            var drive = InstructorDrive.Parse(File.ReadAllText(path), out var fault);
+            var drive = InstructorDrive.Load(path, out var fault);
             if (drive == null)
             {
                 check.FaultInFile(relative, fault!);

@@ -50,15 +50,12 @@ public sealed class Sequence
     internal bool IsDue(GameTime time)
     {
         if (time.FrameCount < _resumeFrame) return false;
-        if (time.Time + Epsilon < _resumeGameTime) return false;
-        if (time.RealTime + Epsilon < _resumeRealTime) return false;
+        if (time.Time + GameTime.Slack < _resumeGameTime) return false;
+        if (time.RealTime + GameTime.Slack < _resumeRealTime) return false;
         if (_awaited != null && !_awaited.IsDone) return false;
         if (_until != null && !_until()) return false;
         return true;
     }
-
-    // Frame times are sums of fractions; without slack a 4 s wait at 60 fps can land a frame late.
-    const double Epsilon = 1e-6;
 
     /// <summary>Runs the routine up to its next wait. Returns false once it has ended.</summary>
     internal bool Advance(GameTime time)
@@ -240,7 +237,7 @@ public sealed class DelayedCalls
     internal void Update()
     {
         _due.Clear();
-        double now = _world.Time.Time + 1e-6;
+        double now = _world.Time.Time + GameTime.Slack;
         foreach (var e in _pending)
             if (e.DueTime <= now) _due.Add(e);
         if (_due.Count == 0) return;

@@ -370,7 +370,7 @@ public sealed class World : IDisposable
         RunStarts();
 
         t.FixedAccumulator += t.FrameDeltaTime;
-        while (t.FixedAccumulator >= t.FixedDeltaTime - 1e-9)
+        while (t.FixedAccumulator >= t.FixedDeltaTime - GameTime.Slack)
         {
             t.FixedAccumulator -= t.FixedDeltaTime;
             FixedStep();

@@ -123,7 +123,7 @@ public sealed class SequenceRunner
     {
         if (owner.IsDestroyed || !owner.Owner.ActiveInHierarchy)
         {
-            _world.Log.Error($"{owner}: cannot start a sequence while its object is inactive");
+            _world.ReportFault($"{owner}: cannot start a sequence while its object is inactive");
             return null;
         }
         var seq = new Sequence(owner, routine, name);
@@ -207,7 +207,7 @@ public sealed class DelayedCalls
     {
         if (!Operations.Has(owner, operation))
         {
-            _world.Log.Error($"{owner}: no operation named '{operation}' to schedule");
+            _world.ReportFault($"{owner}: no operation named '{operation}' to schedule");
             return;
         }
         _pending.Add(new Entry(owner, operation, _world.Time.Time + Math.Max(0f, seconds), _order++));

@@ -71,6 +71,19 @@ public sealed class HeadlessRunnerTests : FreshRunTests
         Assert.Equal(args == "Canvas Tell", lines.Any(l => l.EndsWith("secret ran")));
     }
 
+    [Theory]
+    [InlineData("Boom", "error Panel on Canvas: Boom stopped: InvalidOperationException: no wheel")]
+    [InlineData("Unwire", "error Unwired on Canvas: every-frame step stopped: NullReferenceException: ")]
+    public void A_run_that_met_an_error_of_game_code_plays_on_to_its_end_and_exits_1(string operation, string error)
+    {
+        var (code, lines, err) = _fx.Run($"at 0.5 call Canvas {operation}", seconds: 5);
+        Assert.Equal(1, code);
+        Assert.Equal("", err);
+        Assert.Single(lines, l => l.Contains(error));   // a step failing every frame is told once
+        Assert.Contains("4.033 info scene \"Menu\" loaded (build index 1)", lines);
+        Assert.Equal("5.000 info run: 1 error(s) of game code or content; exit code 1", lines[^1]);
+    }
+
     [Fact]
     public void Dump_prints_one_json_line_with_time_scene_selection_active_objects_and_profile()
     {

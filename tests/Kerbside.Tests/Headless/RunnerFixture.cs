@@ -21,6 +21,17 @@ sealed class Panel : Component
     void Secret() => Log.Info("secret ran");
 
     public void Tell() => Secret();
+
+    public void Boom() => throw new InvalidOperationException("no wheel");
+
+    /// <summary>Adds a component whose every-frame step fails, as one with an unwired field does.</summary>
+    public void Unwire() => Owner.AddComponent<Unwired>();
+}
+
+sealed class Unwired : Component
+{
+    public SceneObject? Wheel { get; set; }
+    protected override void OnFrame() => Wheel!.SetActive(true);
 }
 
 /// <summary>Waits 4 s of game time from its first frame, then says so and opens the next scene.</summary>

@@ -53,7 +53,7 @@ public sealed class Instructor : Component
         var controller = gameplay.insstance;
         if (controller == null)
         {
-            Log.Error("instructor: there is no lesson to restart here");
+            World.ReportFault("instructor: there is no lesson to restart here");
             return;
         }
         WatchNextStart = true;
@@ -84,7 +84,7 @@ public sealed class Instructor : Component
         if (controller == null || vehicle < 0 || vehicle >= controller.players.Length
             || controller.players[vehicle]?.GetComponent<VehicleController>() is not { } car)
         {
-            Log.Error("instructor: there is no driving-school car to drive here");
+            World.ReportFault("instructor: there is no driving-school car to drive here");
             Engaged = false;
             yield break;
         }
@@ -105,7 +105,7 @@ public sealed class Instructor : Component
     {
         if (World.Source is not ContentSceneSource content)
         {
-            Log.Error("instructor: this world's scenes do not come from a content folder, so there are no drives");
+            World.ReportFault("instructor: this world's scenes do not come from a content folder, so there are no drives");
             return null;
         }
         var file = Path.Combine(content.ContentDir, Drives, $"level{level}.json");
@@ -116,11 +116,11 @@ public sealed class Instructor : Component
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            Log.Error($"instructor: no drive for lesson {level}: {ex.Message}");
+            World.ReportFault($"instructor: no drive for lesson {level}: {ex.Message}");
             return null;
         }
         var drive = InstructorDrive.Parse(text, out var fault);
-        if (fault != null) Log.Error($"instructor: {Path.Combine(Drives, $"level{level}.json")}: {fault}");
+        if (fault != null) World.ReportFault($"instructor: {Path.Combine(Drives, $"level{level}.json")}: {fault}");
         return drive;
     }
 

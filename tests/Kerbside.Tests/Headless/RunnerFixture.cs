@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Numerics;
 using Kerbside.Desktop;
 using Kerbside.Desktop.Headless;
 using Kerbside.Engine;
@@ -70,8 +71,11 @@ sealed class RunnerFixture : IDisposable
         AddButton("Locked").Interactable = false;
         AddButton("Off").Enabled = false;
         AddButton("Hidden").Owner.SetActive(false);
-        w.CreateObject("Label", canvas).AddComponent<Text>();
-        w.CreateObject("Clock").AddComponent<Waiter>();
+        w.CreateObject("Label", canvas).AddComponent<Text>().Value = "Level No: 3";
+        w.CreateObject("Bar", canvas).AddComponent(new Image { Fill = FillMethod.Horizontal, FillAmount = 1f / 3 });
+        var clock = w.CreateObject("Clock");
+        clock.Position = new Vector3(1.25f, 0, -3);
+        clock.AddComponent<Waiter>();
     }
 
     public static void BuildMenu(World w) => w.CreateObject("Menu").AddComponent<Panel>();

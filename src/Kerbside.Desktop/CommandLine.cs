@@ -14,6 +14,9 @@ public static class CommandLine
     /// <summary>Exit code for a bad option, a bad value or a bad script.</summary>
     public const int UsageError = 2;
 
+    /// <summary>Exit code of a headless run that met an error of game code or content.</summary>
+    public const int GameFault = 1;
+
     static LaunchOption[] Options() =>
     [
         LaunchOption.Flag("--headless", "Run without a window, at 60 frames a second, printing the engine log",

@@ -98,7 +98,7 @@ public abstract class Component
         var routine = Operations.InvokeRoutine(this, methodName);
         if (routine == null)
         {
-            Log.Error($"{GetType().Name} on {Owner.Path}: no sequence named '{methodName}'");
+            World.ReportFault($"{GetType().Name} on {Owner.Path}: no sequence named '{methodName}'");
             return null;
         }
         return World.Sequences.Start(this, routine, methodName);

@@ -121,6 +121,9 @@ static class Cloner
             case SceneObject o: return objects.GetValueOrDefault(o, o);
             case Component c: return components.GetValueOrDefault(c, c);
             case string: return value;
+            // A binding is the button's own: a copied button presses the copy's objects.
+            case OperationBinding b:
+                return new OperationBinding { Target = (SceneObject?)Remap(b.Target, objects, components), Component = b.Component, Operation = b.Operation };
             case Array a:
             {
                 var copy = Array.CreateInstance(a.GetType().GetElementType()!, a.Length);

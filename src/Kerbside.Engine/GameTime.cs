@@ -39,4 +39,12 @@ public sealed class GameTime
     }
 
     internal double FixedAccumulator;
+
+    /// <summary>
+    /// How close a time may come to a deadline and count as having reached it. Frame times are
+    /// floats a little off their rate (1/61 s is a hair short), and their sums drift that far:
+    /// without slack a 2 s wait at 50 frames a second ends a frame late, and a second at
+    /// 61 frames a second makes 49 fixed steps.
+    /// </summary>
+    internal const double Slack = 1e-6;
 }

@@ -50,15 +50,12 @@ public sealed class Sequence
     internal bool IsDue(GameTime time)
     {
         if (time.FrameCount < _resumeFrame) return false;
-        if (time.Time + Epsilon < _resumeGameTime) return false;
-        if (time.RealTime + Epsilon < _resumeRealTime) return false;
+        if (time.Time + GameTime.Slack < _resumeGameTime) return false;
+        if (time.RealTime + GameTime.Slack < _resumeRealTime) return false;
         if (_awaited != null && !_awaited.IsDone) return false;
         if (_until != null && !_until()) return false;
         return true;
     }
-
-    // Frame times are sums of fractions; without slack a 4 s wait at 60 fps can land a frame late.
-    const double Epsilon = 1e-6;
 
     /// <summary>Runs the routine up to its next wait. Returns false once it has ended.</summary>
     internal bool Advance(GameTime time)
@@ -126,7 +123,7 @@ public sealed class SequenceRunner
     {
         if (owner.IsDestroyed || !owner.Owner.ActiveInHierarchy)
         {
-            _world.Log.Error($"{owner}: cannot start a sequence while its object is inactive");
+            _world.ReportFault($"{owner}: cannot start a sequence while its object is inactive");
             return null;
         }
         var seq = new Sequence(owner, routine, name);
@@ -210,7 +207,7 @@ public sealed class DelayedCalls
     {
         if (!Operations.Has(owner, operation))
         {
-            _world.Log.Error($"{owner}: no operation named '{operation}' to schedule");
+            _world.ReportFault($"{owner}: no operation named '{operation}' to schedule");
             return;
         }
         _pending.Add(new Entry(owner, operation, _world.Time.Time + Math.Max(0f, seconds), _order++));
@@ -240,7 +237,7 @@ public sealed class DelayedCalls
     internal void Update()
     {
         _due.Clear();
-        double now = _world.Time.Time + 1e-6;
+        double now = _world.Time.Time + GameTime.Slack;
         foreach (var e in _pending)
             if (e.DueTime <= now) _due.Add(e);
         if (_due.Count == 0) return;

@@ -98,7 +98,7 @@ public sealed class World : IDisposable
         int index = Registry.IndexOf(name);
         if (index < 0)
         {
-            Log.Error($"no scene named '{name}' in the registry");
+            ReportFault($"no scene named '{name}' in the registry");
             return;
         }
         _pendingLoad = index;
@@ -109,7 +109,7 @@ public sealed class World : IDisposable
     {
         if (!Registry.Contains(buildIndex))
         {
-            Log.Error($"no scene with build index {buildIndex}");
+            ReportFault($"no scene with build index {buildIndex}");
             return;
         }
         _pendingLoad = buildIndex;
@@ -137,7 +137,7 @@ public sealed class World : IDisposable
         }
         catch (Exception ex)
         {
-            Log.Error($"scene \"{name}\" could not be built: {ex.GetType().Name}: {ex.Message}");
+            ReportFault($"scene \"{name}\" could not be built: {ex.GetType().Name}: {ex.Message}");
         }
         finally
         {
@@ -370,7 +370,7 @@ public sealed class World : IDisposable
         RunStarts();
 
         t.FixedAccumulator += t.FrameDeltaTime;
-        while (t.FixedAccumulator >= t.FixedDeltaTime - 1e-9)
+        while (t.FixedAccumulator >= t.FixedDeltaTime - GameTime.Slack)
         {
             t.FixedAccumulator -= t.FixedDeltaTime;
             FixedStep();
@@ -457,7 +457,21 @@ public sealed class World : IDisposable
         // A broken scene fails the same step every frame; once is enough to find it.
         if (!_reportedFaults.Add((c, what, ex.GetType()))) return;
         var where = c.IsDestroyed ? c.GetType().Name : c.ToString();
-        Log.Error($"{where}: {what} stopped: {ex.GetType().Name}: {ex.Message}");
+        ReportFault($"{where}: {what} stopped: {ex.GetType().Name}: {ex.Message}");
+    }
+
+    /// <summary>
+    /// Errors of game code or content logged so far: a step that threw, a fault in a scene
+    /// file, a call to a scene, sequence or operation that is not there. The game plays on
+    /// after one; a headless run that met one exits with an error.
+    /// </summary>
+    public int FaultCount { get; private set; }
+
+    /// <summary>Logs an error of game code or content as one error line and counts it.</summary>
+    public void ReportFault(string text)
+    {
+        FaultCount++;
+        Log.Error(text);
     }
 
     /// <summary>Destroys every object, survivors included, so class-wide references read empty.</summary>

@@ -154,7 +154,7 @@ public sealed class VehicleController : Component
         _manager = VehicleManager.Of(World);
         _manager.Register(this);
         Body ??= Owner.GetComponent<RigidBody>();
-        if (Body == null) Log.Error($"{this}: a vehicle needs a rigid body on its object");
+        if (Body == null) World.ReportFault($"{this}: a vehicle needs a rigid body on its object");
     }
 
     protected override void OnDisabled() => _manager?.Unregister(this);

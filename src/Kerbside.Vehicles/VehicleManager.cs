@@ -62,7 +62,7 @@ public sealed class VehicleManager
     {
         if (!Enum.IsDefined((ControlMode)mode))
         {
-            _world.Log.Error($"no on-screen control mode {mode}; it stays {(int)ControlMode}");
+            _world.ReportFault($"no on-screen control mode {mode}; it stays {(int)ControlMode}");
             return;
         }
         ControlMode = (ControlMode)mode;

@@ -5,9 +5,12 @@ folder. The game only reads the JSON; run this again after changing the plan:
 
     python3 tools/course/build_course.py
 
+and `--check` to only compare: it names every file that differs from what would be written
+(and any drive no lesson writes) and exits 1 if there is one; the test run does this.
 The pieces it places are hand-written under content/pieces/.
 """
 
+import argparse
 import os
 import sys
 
@@ -353,7 +356,11 @@ def instructor():
 
 # ---- the whole scene -----------------------------------------------------------------------------
 
-def main(argv):
+DRIVES = os.path.join("levels", "school")
+
+
+def generated():
+    """Every file this writes, by its path in the content folder, with its text."""
     lesson_list = [Lesson(k, route, opts) for k, (route, opts) in enumerate(lessons())]
     scene = {"objects": [
         inc("pieces/daylight.json"),
@@ -367,20 +374,64 @@ def main(argv):
         instructor(),
         canvas(),
     ]}
-    jsonout.write(os.path.join(CONTENT, "scenes", "DrivingSchool.json"), scene, [
+    files = {os.path.join("scenes", "DrivingSchool.json"): jsonout.text(scene, [
         "The driving school: a small town, ten lessons, the cars of the garage and the HUD.",
         "Written by tools/course/build_course.py from the town plan and the lessons; edit those and run it again.",
-    ])
-    folder = os.path.join(CONTENT, "levels", "school")
-    os.makedirs(folder, exist_ok=True)
+    ])}
     for les in lesson_list:
-        jsonout.write(os.path.join(folder, f"level{les.k}.json"), les.drive(), [
+        files[os.path.join(DRIVES, f"level{les.k}.json")] = jsonout.text(les.drive(), [
             f"Lesson {les.k}: {les.opts['title']}. The instructor's drive: the lane to follow with the speed (km/h)",
             "to hold from each point on, and what to do where (\"at\": metres along the route, to the car's centre).",
             "Written by tools/course/build_course.py.",
         ])
-    print(f"wrote DrivingSchool.json and {len(lesson_list)} drives")
+    return files
+
+
+def differing(content, files):
+    """(path in the content folder, what is wrong) for every file that is not what would be
+    written, and every drive that no lesson writes."""
+    found = []
+    for rel, text in files.items():
+        try:
+            with open(os.path.join(content, rel), encoding="utf-8", newline="") as f:
+                if f.read() != text:
+                    found.append((rel, "differs"))
+        except FileNotFoundError:
+            found.append((rel, "is missing"))
+    drives = os.path.join(content, DRIVES)
+    if os.path.isdir(drives):
+        found += [(os.path.join(DRIVES, n), "is written by no lesson")
+                  for n in os.listdir(drives) if os.path.join(DRIVES, n) not in files]
+    return sorted(found)
+
+
+def main(argv):
+    parser = argparse.ArgumentParser(description="Writes the driving-school scene and the instructor's drives.")
+    parser.add_argument("--content", metavar="DIR", default=CONTENT, help="the content folder (default: the checkout's)")
+    parser.add_argument("--check", action="store_true",
+                        help="write nothing; name the files that differ from what would be written, and exit 1 if any do")
+    args = parser.parse_args(argv)
+    files = generated()
+    if args.check:
+        stale = differing(args.content, files)
+        if not stale:
+            return 0
+        content = os.path.abspath(args.content)
+        if content.startswith(ROOT + os.sep):
+            content = os.path.relpath(content, ROOT)
+        print(f"build_course: the driving school in {content} is not what tools/course/build_course.py writes:", file=sys.stderr)
+        for rel, wrong in stale:
+            print(f"  {os.path.join(content, rel)} {wrong}", file=sys.stderr)
+        print("run python3 tools/course/build_course.py and commit what it writes", file=sys.stderr)
+        return 1
+    for rel, text in files.items():
+        path = os.path.join(args.content, rel)
+        os.makedirs(os.path.dirname(path), exist_ok=True)
+        with open(path, "w", encoding="utf-8", newline="") as f:
+            f.write(text)
+    print(f"wrote DrivingSchool.json and {len(files) - 1} drives")
+    return 0
 
 
 if __name__ == "__main__":
-    main(sys.argv[1:])
+    sys.exit(main(sys.argv[1:]))

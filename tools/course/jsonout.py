@@ -41,7 +41,6 @@ def dumps(v, indent=0):
     return "[\n" + ",\n".join(items) + "\n" + " " * indent + "]"
 
 
-def write(path, value, header_lines=()):
-    text = "".join("// " + line + "\n" for line in header_lines) + dumps(value) + "\n"
-    with open(path, "w", encoding="utf-8") as f:
-        f.write(text)
+def text(value, header_lines=()):
+    """A whole file: the header as comment lines, then the value."""
+    return "".join("// " + line + "\n" for line in header_lines) + dumps(value) + "\n"

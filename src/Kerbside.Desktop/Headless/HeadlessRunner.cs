@@ -6,7 +6,8 @@ namespace Kerbside.Desktop.Headless;
 /// Runs the game without a window on the deterministic host, 60 frames to a second of
 /// real time, from build index 0. Every engine log line goes to the output as
 /// <c>&lt;t&gt; &lt;level&gt; &lt;text&gt;</c>, t in seconds since launch. A script's commands
-/// run between frames, as soon as their time has come.
+/// run between frames, as soon as their time has come. A run that met an error of game code
+/// or content plays on to its end and then exits 1, so a script or a build can tell.
 /// </summary>
 public sealed class HeadlessRunner
 {
@@ -29,7 +30,7 @@ public sealed class HeadlessRunner
     public ScriptCommands Commands { get; } = ScriptCommands.Standard();
     public DumpFields Dump { get; } = DumpFields.Standard();
 
-    /// <summary>Reads the script, then runs. Exit code 2 when the script is refused.</summary>
+    /// <summary>Reads the script, then runs. Exit code 2 when the script is refused, 1 when the run met a fault.</summary>
     public int Run(GameLaunch launch)
     {
         IReadOnlyList<ScriptLine> script = [];
@@ -92,7 +93,9 @@ public sealed class HeadlessRunner
         }
         if (next < script.Count && !ctx.QuitRequested)
             world.Log.Info($"script: {script.Count - next} command(s) after the end of the run were not run");
-        return 0;
+        if (world.FaultCount == 0) return 0;
+        world.Log.Info($"run: {world.FaultCount} error(s) of game code or content; exit code {CommandLine.GameFault}");
+        return CommandLine.GameFault;
     }
 
     static void RunLine(ScriptContext ctx, ScriptLine line)

@@ -40,6 +40,7 @@ public sealed class ScriptCommands
     {
         var commands = new ScriptCommands();
         BasicCommands.Register(commands);
+        GetCommand.Register(commands);
         DrivingCommands.Register(commands);
         return commands;
     }

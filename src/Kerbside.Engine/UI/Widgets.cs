@@ -101,7 +101,7 @@ public sealed class OperationBinding
         var c = Resolve();
         if (c == null)
         {
-            world.Log.Error($"button target {Target?.Path ?? "(none)"} has no operation '{Operation}'");
+            world.ReportFault($"button target {Target?.Path ?? "(none)"} has no operation '{Operation}'");
             return;
         }
         world.Invoke(c, Operation);

@@ -3,8 +3,8 @@ using Kerbside.Engine;
 namespace Kerbside.Game.Scenes;
 
 /// <summary>
-/// Builds scenes from content/scenes/&lt;name&gt;.json. Faults in the files go to the engine log
-/// as error lines; everything else of the scene still builds.
+/// Builds scenes from content/scenes/&lt;name&gt;.json. Faults in the files are reported as
+/// faults of the world (error lines, counted); everything else of the scene still builds.
 /// </summary>
 public sealed class ContentSceneSource : ISceneSource
 {
@@ -17,6 +17,6 @@ public sealed class ContentSceneSource : ISceneSource
     public void Build(World world, string sceneName)
     {
         foreach (var error in SceneFileLoader.LoadInto(world, SceneFile(sceneName), ContentDir))
-            world.Log.Error(error.ToString());
+            world.ReportFault(error.ToString());
     }
 }

@@ -43,18 +43,22 @@ public class FrameOrderTests
         Assert.Equal(["r.fixed", "r.frame", "r.seq-resume"], journal);
     }
 
+    // Frame times of odd rates are floats a little short of 1/rate: a second of them must still make fifty steps.
     [Theory]
     [InlineData(1f / 60, 1f, 60, 50)]
+    [InlineData(1f / 61, 1f, 61, 50)]
+    [InlineData(1f / 67, 1f, 67, 50)]
+    [InlineData(1f / 55, 1f, 110, 100)]
     [InlineData(0.02f, 1f, 10, 10)]
     [InlineData(0.02f, 0.5f, 10, 5)]
     [InlineData(0.02f, 0f, 10, 0)]
     public void Fixed_steps_run_fifty_times_a_second_of_game_time(float frameTime, float timeScale, int frames, int expectedSteps)
     {
         var journal = new List<string>();
-        var (world, host) = CodeScenes.Start();
+        using var world = new World(new SceneRegistry(["A"]), new CodeScenes());
+        var host = new DeterministicHost(world) { FrameTime = frameTime };
         world.Time.TimeScale = timeScale;
-        host.FrameTime = frameTime;
-        world.CreateObject("t").AddComponent(new Recorder { Journal = journal });
+        world.CreateObject("t").AddComponent(new Recorder { Journal = journal });   // steps from the world's first frame
         host.RunFrames(frames);
         Assert.Equal(expectedSteps, journal.Count(j => j == "r.fixed"));
     }

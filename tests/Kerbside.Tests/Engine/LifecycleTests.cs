@@ -98,6 +98,8 @@ public class LifecycleTests
         link.Lamp = lamp;
         link.Elsewhere = outside;
         link.Lamps = [lamp, outside];
+        link.Lights = [lamp, outside];
+        link.OnClick = [new OperationBinding { Target = lamp, Operation = "Toggle" }, new OperationBinding { Target = outside, Operation = "Ring" }];
         link.Speed = 7;
         link.RuntimeOnly = 5;
 
@@ -110,6 +112,13 @@ public class LifecycleTests
         Assert.Same(outside, copied.Elsewhere);
         Assert.Equal([copy.Find("lamp")!, outside], copied.Lamps);
         Assert.NotSame(link.Lamps, copied.Lamps);
+        // Lists are copied too: the copy's list is its own, pointing inside the copy.
+        Assert.Equal([copy.Find("lamp")!, outside], copied.Lights);
+        copied.Lights.Clear();
+        Assert.Equal([lamp, outside], link.Lights);
+        // So are a button's bindings: the copy presses its own lamp, the original still presses the original's.
+        Assert.Equal([(copy.Find("lamp"), "Toggle"), (outside, "Ring")], copied.OnClick.Select(b => (b.Target, b.Operation)));
+        Assert.Same(lamp, link.OnClick[0].Target);
         Assert.Equal(7, copied.Speed);
         Assert.Equal(0, copied.RuntimeOnly);
         Assert.True(copied.IsCreated);
@@ -119,6 +128,8 @@ public class LifecycleTests
     {
         public SceneObject? Lamp, Elsewhere;
         public SceneObject[] Lamps = [];
+        public List<SceneObject> Lights = new();
+        public List<OperationBinding> OnClick = new();
         public float Speed;
         [Runtime] public int RuntimeOnly;
     }

@@ -7,20 +7,20 @@ public class SequenceTests
 {
     sealed class Waiter : Component
     {
-        public double? GameDoneAt, RealDoneAt;
+        public long? GameDoneFrame, RealDoneFrame, CalledFrame;
         public int Steps;
         public bool Finished;
 
         public IEnumerator GameWait()
         {
             yield return Wait.Seconds(2f);
-            GameDoneAt = World.Time.RealTime;
+            GameDoneFrame = World.Time.FrameCount;
         }
 
         public IEnumerator RealWait()
         {
             yield return Wait.RealSeconds(2f);
-            RealDoneAt = World.Time.RealTime;
+            RealDoneFrame = World.Time.FrameCount;
         }
 
         public IEnumerator Ticker()
@@ -44,6 +44,8 @@ public class SequenceTests
             Steps = 100;
         }
 
+        public void Ring() => CalledFrame = World.Time.FrameCount;
+
         public void Boom() => throw new InvalidOperationException("bad slot");
     }
 
@@ -54,20 +56,28 @@ public class SequenceTests
         return (world, host, waiter);
     }
 
+    // Frame times are floats: at 50 or 61 frames a second they fall a little short, and a wait
+    // must still end on the frame that reaches it, not one later.
     [Theory]
-    [InlineData(1f, 2.0)]
-    [InlineData(0.5f, 4.0)]
-    [InlineData(2f, 1.0)]
-    public void Game_time_waits_scale_with_the_time_scale(float scale, double expectedRealSeconds)
+    [InlineData(60f, 1f)]
+    [InlineData(60f, 0.5f)]
+    [InlineData(60f, 2f)]
+    [InlineData(50f, 1f)]
+    [InlineData(61f, 1f)]
+    [InlineData(25f, 1f)]
+    public void A_two_second_wait_or_delayed_call_comes_on_the_frame_that_reaches_it(float framesPerSecond, float scale)
     {
         var (world, host, waiter) = Setup();
+        host.FrameTime = 1f / framesPerSecond;
         world.Time.TimeScale = scale;
-        double start = world.Time.RealTime;
+        long start = world.Time.FrameCount;
         waiter.StartSequence(nameof(Waiter.GameWait));
+        waiter.StartSequence(nameof(Waiter.RealWait));
+        waiter.Schedule(nameof(Waiter.Ring), 2f);
         host.RunSeconds(10);
-        Assert.NotNull(waiter.GameDoneAt);
-        // Resumes on the first frame at or after the wait's end.
-        Assert.InRange(waiter.GameDoneAt!.Value - start, expectedRealSeconds, expectedRealSeconds + 1.5 / 60);
+        Assert.Equal(start + (long)(2 * framesPerSecond / scale), waiter.GameDoneFrame);
+        Assert.Equal(waiter.GameDoneFrame, waiter.CalledFrame);   // a delayed call of the same game seconds
+        Assert.Equal(start + (long)(2 * framesPerSecond), waiter.RealDoneFrame);
     }
 
     [Fact]
@@ -78,12 +88,12 @@ public class SequenceTests
         waiter.StartSequence(nameof(Waiter.GameWait));
         waiter.StartSequence(nameof(Waiter.RealWait));
         host.RunSeconds(5);
-        Assert.Null(waiter.GameDoneAt);
-        Assert.NotNull(waiter.RealDoneAt);
+        Assert.Null(waiter.GameDoneFrame);
+        Assert.NotNull(waiter.RealDoneFrame);
 
         world.Time.TimeScale = 1f;
         host.RunSeconds(2.1);
-        Assert.NotNull(waiter.GameDoneAt);
+        Assert.NotNull(waiter.GameDoneFrame);
     }
 
     [Fact]
@@ -123,7 +133,7 @@ public class SequenceTests
         waiter.StopAllSequences();
         host.RunSeconds(3);
         Assert.Equal(1, waiter.Steps);
-        Assert.Null(waiter.GameDoneAt);
+        Assert.Null(waiter.GameDoneFrame);
     }
 
     [Theory]
@@ -149,7 +159,7 @@ public class SequenceTests
         int steps = waiter.Steps;
         host.RunSeconds(3);
         Assert.Equal(steps, waiter.Steps);
-        Assert.Null(waiter.GameDoneAt);
+        Assert.Null(waiter.GameDoneFrame);
         if (how.StartsWith("deactivate"))
         {
             // Reactivating does not bring it back.

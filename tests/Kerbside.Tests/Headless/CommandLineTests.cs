@@ -1,4 +1,5 @@
 using Kerbside.Desktop;
+using Kerbside.Tests.Content;
 using Kerbside.Tests.Profile;
 
 namespace Kerbside.Tests.Headless;
@@ -83,6 +84,22 @@ public class CommandLineTests : FreshRunTests
              $"{menuAt} info scene \"Mainmenu\" loaded (build index 2)"],
             loads);
         Assert.DoesNotContain(" error ", output);
+    }
+
+    [Fact]
+    public void A_headless_run_on_a_damaged_scene_file_plays_what_it_can_and_exits_1()
+    {
+        using var dir = new TempFolder();
+        using var content = new TempContent().Write("scenes/Boot.json", """
+            { "objects": [ { "name": "Boot", "components": [ { "type": "NoSuchPart" } ] } ] }
+            """);
+        var (code, output, error) = Run("--headless", "--seconds", "1", "--content", content.Dir, "--profile-dir", dir.Path);
+        Assert.Equal(1, code);
+        Assert.Equal("", error);
+        var lines = output.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Contains(lines, l => l.Contains(" error ") && l.Contains("Boot.json") && l.Contains("NoSuchPart"));
+        Assert.Contains("0.017 info scene \"Boot\" loaded (build index 0)", lines);
+        Assert.EndsWith("info run: 1 error(s) of game code or content; exit code 1", lines[^1]);
     }
 
     [Fact]

@@ -71,6 +71,19 @@ public sealed class HeadlessRunnerTests : FreshRunTests
         Assert.Equal(args == "Canvas Tell", lines.Any(l => l.EndsWith("secret ran")));
     }
 
+    [Theory]
+    [InlineData("Boom", "error Panel on Canvas: Boom stopped: InvalidOperationException: no wheel")]
+    [InlineData("Unwire", "error Unwired on Canvas: every-frame step stopped: NullReferenceException: ")]
+    public void A_run_that_met_an_error_of_game_code_plays_on_to_its_end_and_exits_1(string operation, string error)
+    {
+        var (code, lines, err) = _fx.Run($"at 0.5 call Canvas {operation}", seconds: 5);
+        Assert.Equal(1, code);
+        Assert.Equal("", err);
+        Assert.Single(lines, l => l.Contains(error));   // a step failing every frame is told once
+        Assert.Contains("4.033 info scene \"Menu\" loaded (build index 1)", lines);
+        Assert.Equal("5.000 info run: 1 error(s) of game code or content; exit code 1", lines[^1]);
+    }
+
     [Fact]
     public void Dump_prints_one_json_line_with_time_scene_selection_active_objects_and_profile()
     {
@@ -99,14 +112,68 @@ public sealed class HeadlessRunnerTests : FreshRunTests
 
         var objects = d.GetProperty("objects").EnumerateArray()
             .ToDictionary(o => o.GetProperty("path").GetString()!, o => o.GetProperty("components").EnumerateArray().Select(c => c.GetString()!).ToArray());
-        Assert.Equal(["Canvas", "Canvas/Big Play", "Canvas/Locked", "Canvas/Off", "Canvas/Label", "Clock"], objects.Keys);
+        Assert.Equal(["Canvas", "Canvas/Big Play", "Canvas/Locked", "Canvas/Off", "Canvas/Label", "Canvas/Bar", "Clock"], objects.Keys);
         Assert.Equal(["Canvas", "Panel"], objects["Canvas"]);
         Assert.Equal(["Button"], objects["Canvas/Off"]);   // a switched-off component is still listed
+
+        // Beside the old keys: activity, world position, and per component its state and what a player sees.
+        var entries = d.GetProperty("objects").EnumerateArray().ToDictionary(o => o.GetProperty("path").GetString()!, o => o.GetRawText());
+        Assert.Equal("""{"path":"Clock","components":["Waiter"],"active":true,"activeSelf":true,"position":[1.25,0,-3],"details":[{"type":"Waiter","enabled":true}]}""",
+            entries["Clock"]);
+        Assert.Contains("""{"type":"Button","enabled":false,"interactable":true}""", entries["Canvas/Off"]);
+        Assert.Contains("""{"type":"Button","enabled":true,"interactable":false}""", entries["Canvas/Locked"]);
+        Assert.Contains("""{"type":"Text","enabled":true,"text":"Level No: 3"}""", entries["Canvas/Label"]);
+        Assert.Contains("""{"type":"Image","enabled":true,"fill":0.333}""", entries["Canvas/Bar"]);
+        // The inactive ones have their own list, so "objects" stays what it was.
+        var inactive = Assert.Single(d.GetProperty("inactiveObjects").EnumerateArray());
+        Assert.Equal("Canvas/Hidden", inactive.GetProperty("path").GetString());
+        Assert.False(inactive.GetProperty("active").GetBoolean());
+        Assert.False(inactive.GetProperty("activeSelf").GetBoolean());
 
         var keys = d.GetProperty("profile");
         Assert.Equal(500, keys.GetProperty("TotalCash").GetInt32());
         Assert.Equal(0.25, keys.GetProperty("Music").GetDouble());
         Assert.Equal(1, keys.GetProperty("presses").GetInt32());   // the click before it, in the same moment
+    }
+
+    [Theory]
+    [InlineData("Canvas/Label Text Value", "\"Level No: 3\"")]
+    [InlineData("Canvas/Locked Button Interactable", "false")]
+    [InlineData("Canvas/Locked Button CanPress", "false")]            // a public property that scenes do not set
+    [InlineData("Canvas/Off Button Enabled", "false")]
+    [InlineData("Canvas/Bar Image FillAmount", "0.333")]
+    [InlineData("Canvas/Bar Image Fill", "\"Horizontal\"")]
+    [InlineData("Canvas/Big Play Button OnClick", "[{\"target\":\"Canvas\",\"component\":\"\",\"operation\":\"Press\"}]")]
+    [InlineData("Canvas/Hidden Button Interactable", "true")]           // an inactive object still has its values
+    public void Get_prints_one_field_of_one_component_as_a_json_line(string args, string value)
+    {
+        var (code, lines, _) = _fx.Run($"at 0.5 get {args}");
+        Assert.Equal(0, code);
+        Assert.Equal($"{{\"get\":\"{args}\",\"time\":0.5,\"value\":{value}}}", Assert.Single(lines, l => l.StartsWith('{')));
+    }
+
+    [Theory]
+    [InlineData("Canvas/Nowhere Text Value", "error script: get Canvas/Nowhere Text Value: there is no object Canvas/Nowhere")]
+    [InlineData("Canvas/Locked Text Value", "error script: get Canvas/Locked Text Value: Canvas/Locked has no Text")]
+    public void Get_of_an_object_or_component_that_is_not_there_complains_and_the_run_goes_on(string args, string said)
+    {
+        var (code, lines, _) = _fx.Run($"at 0.5 get {args}\nat 0.75 dump");
+        Assert.Equal(0, code);
+        Assert.Equal("0.500 " + said, Only(lines, said));
+        Assert.Single(lines, l => l.StartsWith('{'));
+    }
+
+    [Theory]
+    [InlineData("get Canvas Txt Value", "unknown component class 'Txt'")]
+    [InlineData("get Canvas Text Valu", "Text has no field or public property 'Valu' (its scene fields: Value, Color, FontSize, Align)")]
+    [InlineData("get Canvas Text", "'get' needs an object path and a component")]
+    [InlineData("get Value", "'get' needs an object path, a component and a field")]
+    public void A_get_of_a_class_or_field_that_does_not_exist_is_refused_before_the_run(string line, string problem)
+    {
+        var (code, lines, err) = _fx.Run($"at 0.5 {line}");
+        Assert.Equal(2, code);
+        Assert.Empty(lines);
+        Assert.Equal($"kerbside: {_fx.ScriptFile("")}:1: {problem} (usage: get <object path> <Component> <field>)\n", err.Replace("\r", ""));
     }
 
     [Fact]
@@ -155,7 +222,7 @@ public sealed class HeadlessRunnerTests : FreshRunTests
         var file = _fx.ScriptFile("");
         Assert.Equal(
             [$"kerbside: {file}:4: 'soon' is not a number (seconds since launch)",
-             $"kerbside: {file}:5: unknown command 'fly' (known: call, click, dump, gear, hold, indicator, quit, timescale)"],
+             $"kerbside: {file}:5: unknown command 'fly' (known: call, click, dump, gear, get, hold, indicator, quit, timescale)"],
             err.Split('\n', StringSplitOptions.RemoveEmptyEntries));
     }
 

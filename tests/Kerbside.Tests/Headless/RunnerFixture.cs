@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Numerics;
 using Kerbside.Desktop;
 using Kerbside.Desktop.Headless;
 using Kerbside.Engine;
@@ -21,6 +22,17 @@ sealed class Panel : Component
     void Secret() => Log.Info("secret ran");
 
     public void Tell() => Secret();
+
+    public void Boom() => throw new InvalidOperationException("no wheel");
+
+    /// <summary>Adds a component whose every-frame step fails, as one with an unwired field does.</summary>
+    public void Unwire() => Owner.AddComponent<Unwired>();
+}
+
+sealed class Unwired : Component
+{
+    public SceneObject? Wheel { get; set; }
+    protected override void OnFrame() => Wheel!.SetActive(true);
 }
 
 /// <summary>Waits 4 s of game time from its first frame, then says so and opens the next scene.</summary>
@@ -59,8 +71,11 @@ sealed class RunnerFixture : IDisposable
         AddButton("Locked").Interactable = false;
         AddButton("Off").Enabled = false;
         AddButton("Hidden").Owner.SetActive(false);
-        w.CreateObject("Label", canvas).AddComponent<Text>();
-        w.CreateObject("Clock").AddComponent<Waiter>();
+        w.CreateObject("Label", canvas).AddComponent<Text>().Value = "Level No: 3";
+        w.CreateObject("Bar", canvas).AddComponent(new Image { Fill = FillMethod.Horizontal, FillAmount = 1f / 3 });
+        var clock = w.CreateObject("Clock");
+        clock.Position = new Vector3(1.25f, 0, -3);
+        clock.AddComponent<Waiter>();
     }
 
     public static void BuildMenu(World w) => w.CreateObject("Menu").AddComponent<Panel>();

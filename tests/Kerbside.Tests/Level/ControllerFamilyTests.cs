@@ -86,7 +86,7 @@ public class ControllerFamilyTests : FreshRunTests
     [Fact]
     public void Parking_pause_brakes_every_car_and_resume_releases_them_all()
     {
-        var (world, _, gc, _) = Start<gameplay3>(0);
+        var (_, _, gc, _) = Start<gameplay3>(0);
         gc.Pause();
         Assert.All(gc.players, p => Assert.Equal(10f, p.GetComponent<RigidBody>()!.Drag));
         Assert.True(gc.Pausepannnel!.ActiveSelf);
@@ -97,7 +97,6 @@ public class ControllerFamilyTests : FreshRunTests
         Assert.Equal(4f, gc.players[0].GetComponent<RigidBody>()!.Drag);
         gc.dragOff();
         Assert.Equal(0f, gc.players[0].GetComponent<RigidBody>()!.Drag);
-        Assert.NotNull(world);
     }
 
     [Fact]

@@ -33,12 +33,11 @@ public class LevelControllerTests : FreshRunTests
         Assert.Same(f.Controller, gameplay.insstance);
         Assert.NotSame(second, gameplay.insstance);
 
-        var p1 = f.World.CreateObject("P1").AddComponent<gameplay3>();
+        f.World.CreateObject("P1").AddComponent<gameplay3>();
         var p2 = f.World.CreateObject("P2").AddComponent<gameplay3>();
         Assert.Same(p2, gameplay3.instance);
         f.World.Destroy(p2.Owner);
         Assert.Null(gameplay3.instance);
-        Assert.NotNull(p1);
     }
 
     public static TheoryData<string[], bool, string[], int> MusicCases => new()

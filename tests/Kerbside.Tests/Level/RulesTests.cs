@@ -80,7 +80,7 @@ public class RulesTests : FreshRunTests
     public void The_first_feedback_to_end_hides_the_shared_warning()
     {
         var (f, _) = Drive(level: 3);
-        var pin = f.Car.AddComponent(new SpeedPin { Kmh = 50 });
+        f.Car.AddComponent(new SpeedPin { Kmh = 50 });
         f.Vehicle.Enabled = false;
         f.Host.RunFrames(3);
         Assert.True(Ui(f, "Warning").ActiveSelf);
@@ -95,7 +95,6 @@ public class RulesTests : FreshRunTests
         Assert.False(Ui(f, "satyline").ActiveSelf);
         Assert.False(Ui(f, "Warning").ActiveSelf);
         Assert.True(Ui(f, "spedlimet").ActiveSelf);
-        Assert.NotNull(pin);
     }
 
     [Theory]

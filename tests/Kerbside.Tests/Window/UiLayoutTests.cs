@@ -76,13 +76,15 @@ public class UiLayoutTests
     [Fact]
     public void Canvases_draw_by_order_and_inactive_branches_are_left_out()
     {
-        using var ui = new UiFixture();
-        var overlay = ui.World.CreateObject("Overlay");
-        overlay.AddComponent<Canvas>().Order = 5;
-        var top = ui.Widget("Top", Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero, overlay);
-        top.AddComponent<Image>();
-        var below = ui.Widget("Below", Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero);
-        below.AddComponent<Image>();
+        using var ui = new UiFixture();   // its canvas has order 0 and is made first
+        ui.Widget("OnFixture", Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero).AddComponent<Image>();
+        // Made in an order unlike their drawing order; an equal order keeps the order of making.
+        foreach (var (name, order) in new[] { ("Top", 5), ("Bottom", -2), ("Level", 0) })
+        {
+            var overlay = ui.World.CreateObject(name + " Canvas");
+            overlay.AddComponent<Canvas>().Order = order;
+            ui.Widget(name, Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero, overlay).AddComponent<Image>();
+        }
         var hidden = ui.Widget("Hidden", Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero);
         var child = ui.Widget("Child", Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero, hidden);
         child.AddComponent<Text>().Value = "x";
@@ -91,6 +93,6 @@ public class UiLayoutTests
         var list = new UiDrawList();
         list.Build(ui.World, new Vector2(1280, 720));
 
-        Assert.Equal(new[] { "Below", "Top" }, list.Nodes.Select(n => n.Object.Name));
+        Assert.Equal(new[] { "Bottom", "OnFixture", "Level", "Top" }, list.Nodes.Select(n => n.Object.Name));
     }
 }

@@ -55,7 +55,7 @@ public sealed class Instructor : Component, ISceneRequirements
         var controller = LevelController.Of(World);
         if (controller == null)
         {
-            Log.Error("instructor: there is no level to restart here");
+            World.ReportFault("instructor: there is no level to restart here");
             return;
         }
         WatchNextStart = true;
@@ -86,7 +86,7 @@ public sealed class Instructor : Component, ISceneRequirements
         if (controller == null || vehicle < 0 || vehicle >= controller.players.Length
             || controller.players[vehicle]?.GetComponent<VehicleController>() is not { } car)
         {
-            Log.Error("instructor: there is no car of a level to drive here");
+            World.ReportFault("instructor: there is no car of a level to drive here");
             Engaged = false;
             yield break;
         }
@@ -108,12 +108,12 @@ public sealed class Instructor : Component, ISceneRequirements
     {
         if (World.Source is not ContentSceneSource content)
         {
-            Log.Error("instructor: this world's scenes do not come from a content folder, so there are no drives");
+            World.ReportFault("instructor: this world's scenes do not come from a content folder, so there are no drives");
             return null;
         }
         var relative = Path.Combine(Drives, $"level{level}.json");
         var drive = InstructorDrive.Load(Path.Combine(content.ContentDir, relative), out var fault);
-        if (fault != null) Log.Error($"instructor: no drive for lesson {level}: {Printable.Of(relative)}: {fault}");
+        if (fault != null) World.ReportFault($"instructor: no drive for lesson {level}: {Printable.Of(relative)}: {fault}");
         return drive;
     }
 

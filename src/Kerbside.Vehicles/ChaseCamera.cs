@@ -29,6 +29,9 @@ public sealed class ChaseCamera : Component, ILateStep
     /// <summary>How quickly the camera swings round behind the target, per second.</summary>
     public float SwingRate { get; set; } = 5f;
 
+    // Switched back on after a cut-scene, it cuts straight behind the car rather than swinging round.
+    protected override void OnEnabled() => Snap();
+
     void ILateStep.OnLateFrame()
     {
         var target = Target ?? VehicleManager.Of(World).ActivePlayerVehicle?.Owner;

@@ -22,9 +22,9 @@ from scene import obj, inc, comp, at3, sound
 from town import town
 from signals import crossroads, pedestrians, CHARACTERS
 from levels import lessons, Lesson, HINTS, HAZARD_LEVEL
-from cars import CARS, garage
+from cars import CARS, garage, chase_camera
 from hud import (CANVAS, rect, GOOD, BAD, INFO, button, banner, label, canvas as screen, hint_panels, driving_hud, start_button,
-                 music_buttons, level_label, complete_panel, pause_panel, curtain)
+                 music_buttons, level_label, complete_panel, pause_panel, curtain, gauge_fields, controller_sounds)
 
 ROOT = writer.ROOT
 CONTENT = writer.CONTENT
@@ -188,21 +188,10 @@ def controller(lesson_list):
         bg_sound=f"{CONTROLLER}/Sounds/Music",
         celebratingsound=f"{CONTROLLER}/Sounds/Celebrate",
         Click=f"{CONTROLLER}/Sounds/Click",
-        gbText=f"{c}/Hud/Gauge/Rpm",
-        speedtext=f"{c}/Hud/Gauge/Speed",
-        Leveltext=f"{c}/LevelLabel",
-        fillImage=f"{c}/Hud/Gauge/Revs",
-        fillImage2=f"{c}/Hud/RevBar",
+        **gauge_fields(c),
     )
-    sounds = [sound(name, clip) for _, name, clip in VOICES]
-    sounds += [sound("Music", "fx/music-loop.ogg", loop=True, play=True), sound("Celebrate", "fx/celebrate.ogg"),
-               sound("Click", "fx/click.ogg")]
+    sounds = [sound(name, clip) for _, name, clip in VOICES] + controller_sounds()
     return obj(CONTROLLER, comps=[comp("gameplay", **fields)], kids=[obj("Sounds", kids=sounds)])
-
-
-def camera():
-    return obj("TorkCam", pos=[20, 4, -8], rot=[12, 90, 0],
-               comps=[comp("Camera", FieldOfView=60, Near=0.1, Far=600), comp("ChaseCamera")])
 
 
 def instructor():
@@ -224,7 +213,7 @@ def generated():
         pedestrians(),
         level_roots(lesson_list),
         cars(),
-        camera(),
+        chase_camera(),
         controller(lesson_list),
         instructor(),
         canvas(),
@@ -234,11 +223,8 @@ def generated():
         "Written by tools/course/build_course.py from the town plan and the lessons; edit those and run it again.",
     ])}
     for les in lesson_list:
-        files[os.path.join(DRIVES, f"level{les.k}.json")] = jsonout.text(les.drive(), [
-            f"Lesson {les.k}: {les.opts['title']}. The instructor's drive: the lane to follow with the speed (km/h)",
-            "to hold from each point on, and what to do where (\"at\": metres along the route, to the car's centre).",
-            "Written by tools/course/build_course.py.",
-        ])
+        files[os.path.join(DRIVES, f"level{les.k}.json")] = writer.drive_text(
+            les.drive(), f"Lesson {les.k}: {les.opts['title']}", "build_course.py")
     return files
 
 

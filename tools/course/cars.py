@@ -38,3 +38,9 @@ def garage(mode_part, root="Cars", overrides=None):
         kids.append(inc(car["piece"], name=f"Car{v}", active=False, comps=vehicle_components(car, me) + comps,
                         kids=children, overrides=overrides))
     return obj(root, kids=kids)
+
+
+def chase_camera():
+    """The vehicle package's chase camera, behind whichever car is driven."""
+    return obj("TorkCam", pos=[20, 4, -8], rot=[12, 90, 0],
+               comps=[comp("Camera", FieldOfView=60, Near=0.1, Far=600), comp("ChaseCamera")])

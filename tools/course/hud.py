@@ -2,7 +2,7 @@
 pause and loading panels every mode's controller shows. A controller's buttons are bound with
 `on`, a function from an operation's name to the button's bindings."""
 
-from scene import obj, inc, comp, bind
+from scene import obj, inc, comp, bind, sound
 
 CANVAS = "Canvas"
 
@@ -151,3 +151,15 @@ def curtain(name, text, active=False):
 
 def canvas(kids, c=CANVAS):
     return obj(c, comps=[comp("Canvas", ReferenceWidth=1280, ReferenceHeight=720)], kids=kids)
+
+
+def gauge_fields(c=CANVAS):
+    """The controller's gauge and labels, where the driving HUD and the level label have them."""
+    return dict(gbText=f"{c}/Hud/Gauge/Rpm", speedtext=f"{c}/Hud/Gauge/Speed", Leveltext=f"{c}/LevelLabel",
+                fillImage=f"{c}/Hud/Gauge/Revs", fillImage2=f"{c}/Hud/RevBar")
+
+
+def controller_sounds():
+    """The controller's background music, celebration and button click, under its "Sounds"."""
+    return [sound("Music", "fx/music-loop.ogg", loop=True, play=True), sound("Celebrate", "fx/celebrate.ogg"),
+            sound("Click", "fx/click.ogg")]

@@ -6,8 +6,8 @@ Every distance "at" in a drive is measured along the route, to the car's centre.
 
 from geometry import Route, fwd, right, add, lane_point, LANE
 from scene import obj, inc, comp, at3
-from town import J, CROSSINGS, LIGHT_JUNCTION, LIGHT_STOP_LINE
-from signals import go_lamp, LIGHT_ZONE, LAMP_SECONDS, SIGNAL_PATH
+from town import J, CROSSINGS, LIGHT_JUNCTION
+from signals import light_event, LIGHT_ZONE
 
 CRUISE = 34        # km/h on an open street
 LIMITED = 38       # km/h on the lessons with the 45 km/h limit
@@ -137,6 +137,23 @@ HINTS = {
 }
 
 
+def signal_events(turn):
+    """The indicator on in good time before a turn of the route, and off once round it."""
+    return [{"at": round(turn["s_entry"] - SIGNAL_ON, 2), "indicator": turn["way"]},
+            {"at": round(turn["s_exit"] + SIGNAL_OFF, 2), "indicator": "off"}]
+
+
+def zebra_stop(route, centre, name, tag, wait):
+    """A stop zone before a zebra crossing for a route that crosses it: the volume, in the lane
+    from 12 m before the stop line to over the zebra; the drive's stop with the car's front
+    behind the line for `wait` seconds; and where along the route the line lies."""
+    p, h = route.at(route.s_of(centre))
+    zone_len = ZONE_BEFORE + STOP_LINE + ZEBRA_HALF
+    mid = lane_point(centre, h, -STOP_LINE - ZONE_BEFORE + zone_len / 2)
+    s_line = route.s_of(lane_point(centre, h, -STOP_LINE))
+    return (_volume(name, mid, h, [3.5, 2, zone_len], tag), {"at": round(s_line - HALF_CAR - 0.4, 2), "stop": wait}, s_line)
+
+
 def _volume(name, p, h, size, tag):
     return obj(name, pos=at3(p), rot=[0, h, 0], tag=tag, comps=[comp("BoxCollider", IsTrigger=True, Size=size)])
 
@@ -191,6 +208,7 @@ class Lesson:
             self._light_at(m["junction"], m["h_in"], s0 + 6)
         if not m["signal"]:
             return
+        self.events += signal_events(m)
         p, h = r.at(s0 - ANNOUNCE)
         self.volumes.append(_volume(f"Announce{i}", _road_centre(p, h), h, [7, 2, 2.5], "arrow" if left else "arrow1"))
         p, h = r.at(s0 - CHECK)
@@ -198,32 +216,22 @@ class Lesson:
         p, h = r.at(s0 - 28)
         arrow = "pieces/school/lane-arrow-left.json" if left else "pieces/school/lane-arrow-right.json"
         self.paint.append(inc(arrow, name=f"Arrow{i}", pos=at3(p), rot=[0, h, 0]))
-        self.events.append({"at": round(s0 - SIGNAL_ON, 2), "indicator": way})
-        self.events.append({"at": round(m["s_exit"] + SIGNAL_OFF, 2), "indicator": "off"})
 
     def _light_at(self, junction, h, s_near):
         if junction != LIGHT_JUNCTION:
             return
         if not self.opts.get("light"):
             raise ValueError(f"lesson {self.k} crosses the lights without being about them")
-        r = self.route
-        line = lane_point(LIGHT_JUNCTION, h, -LIGHT_STOP_LINE)
-        s_line = r.s_of(line)
+        event, s_line = light_event(self.route, h, HALF_CAR)
         self.blocked.append((s_line - LIGHT_ZONE - 4, s_line + 4))
-        self.events.append({"at": round(s_line - HALF_CAR - 0.3, 2), "light": SIGNAL_PATH, "go": go_lamp(h),
-                            "green": LAMP_SECONDS[go_lamp(h)], "clear": round(s_line + HALF_CAR + 0.5, 2)})
+        self.events.append(event)
 
     def _stop_zone(self, name):
         c = CROSSINGS[name]
-        r = self.route
-        s_mid = r.s_of(c["centre"])
-        p, h = r.at(s_mid)
-        zone_len = ZONE_BEFORE + STOP_LINE + ZEBRA_HALF
-        mid = lane_point(c["centre"], h, -STOP_LINE - ZONE_BEFORE + zone_len / 2)
-        self.volumes.append(_volume(f"StopZone{name}", mid, h, [3.5, 2, zone_len], c["tag"]))
-        s_line = r.s_of(lane_point(c["centre"], h, -STOP_LINE))
+        volume, event, s_line = zebra_stop(self.route, c["centre"], f"StopZone{name}", c["tag"], STOP_WAIT[c["tag"]])
+        self.volumes.append(volume)
         self.blocked.append((s_line - ZONE_BEFORE - 4, s_line + 12))
-        self.events.append({"at": round(s_line - HALF_CAR - 0.4, 2), "stop": STOP_WAIT[c["tag"]]})
+        self.events.append(event)
 
     def _finish(self):
         r = self.route

@@ -19,6 +19,16 @@ def go_lamp(h):
     return 0 if h in NORTH_SOUTH else 1
 
 
+def light_event(route, h, half_car):
+    """The drive's stop at the crossroads' light for a route arriving with heading h, and where
+    along the route its stop line lies: the car waits with its front behind the line, and is
+    clear once its rear is past it."""
+    s_line = route.s_of(lane_point(LIGHT_JUNCTION, h, -LIGHT_STOP_LINE))
+    event = {"at": round(s_line - half_car - 0.3, 2), "light": SIGNAL_PATH, "go": go_lamp(h),
+             "green": LAMP_SECONDS[go_lamp(h)], "clear": round(s_line + half_car + 0.5, 2)}
+    return event, s_line
+
+
 def _pole_pose(h):
     # On the right-hand pavement, 1 m before the corner rounds off, lenses facing the traffic.
     p = add(LIGHT_JUNCTION, (-LIGHT_STOP_LINE + 1.5, fwd(h)), (4.6, right(h)))

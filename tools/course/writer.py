@@ -4,8 +4,19 @@ import argparse
 import os
 import sys
 
+import jsonout
+
 ROOT = os.path.normpath(os.path.join(os.path.dirname(os.path.abspath(__file__)), "..", ".."))
 CONTENT = os.path.join(ROOT, "content")
+
+
+def drive_text(drive, name, tool):
+    """A drive file of the instructor's, headed with the level's name and the generator that wrote it."""
+    return jsonout.text(drive, [
+        f"{name}. The instructor's drive: the lane to follow with the speed (km/h)",
+        "to hold from each point on, and what to do where (\"at\": metres along the route, to the car's centre).",
+        f"Written by tools/course/{tool}.",
+    ])
 
 
 def differing(content, files, drives, stray="is written by no level"):

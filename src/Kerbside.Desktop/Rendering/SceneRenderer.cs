@@ -108,14 +108,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public int Culled { get; private set; }
 
     /// <summary>The camera that draws: the active one with the highest depth.</summary>
-    public static Camera? MainCamera(World world)
-    {
-        Camera? best = null;
-        var live = world.LiveComponents;
-        for (int i = 0; i < live.Count; i++)
-            if (live[i] is Camera c && c.IsActiveAndEnabled && (best == null || c.Depth > best.Depth)) best = c;
-        return best;
-    }
+    public static Camera? MainCamera(World world) => Camera.Drawing(world);
 
     public static SceneLighting LightingOf(World world)
     {
@@ -206,6 +199,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var live = world.LiveComponents;
         for (int i = 0; i < live.Count; i++)
         {
+            if (live[i] is Confetti confetti)
+            {
+                if (confetti.IsActiveAndEnabled) CollectConfetti(confetti, frustum);
+                continue;
+            }
             if (live[i] is not Visual v || !v.IsActiveAndEnabled) continue;
             var owner = v.Owner;
             int mesh;
@@ -239,6 +237,22 @@ internal sealed unsafe class SceneRenderer : IDisposable
             // Models first, then see-through objects, so these blend over what is behind them.
             if (color.A == 255) _singles.Insert(firstSeeThrough++, item);
             else _singles.Add(item);
+        }
+    }
+
+    /// <summary>Each live card of a burst as a thin box, glowing a little in its own colour.</summary>
+    void CollectConfetti(Confetti confetti, ViewFrustum frustum)
+    {
+        // A burst stays within a few metres of where it went off.
+        if (!frustum.Sees(ToRender(confetti.Owner.Position + new Vector3(0, 3, 0)), 8f)) { Culled++; return; }
+        var card = Matrix4x4.CreateScale(confetti.PieceSize.X, 0.012f, confetti.PieceSize.Y);
+        foreach (ref readonly var piece in confetti.Pieces)
+        {
+            if (!piece.Alive) continue;
+            Drawn++;
+            var transform = card * Matrix4x4.CreateFromQuaternion(piece.Rotation) * Matrix4x4.CreateTranslation(piece.Position) * Mirror;
+            var c = piece.Color;
+            AddInstance((int)MeshKind.Box, transform, ToRay(c with { A = 1 }), ToRay(new Kerbside.Engine.Color(c.R * 0.45f, c.G * 0.45f, c.B * 0.45f)));
         }
     }
 

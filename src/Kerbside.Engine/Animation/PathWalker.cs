@@ -4,7 +4,9 @@ namespace Kerbside.Engine;
 
 /// <summary>
 /// Walks its object along a path of marker objects while enabled, facing where it goes.
-/// Scenes place it switched off; the game switches it on to send a figure on its way.
+/// Scenes place it switched off; the game switches it on to send a figure on its way. Setting
+/// off, it switches the figure's <see cref="Animator"/> on with "Walk" true; where it stands
+/// still, "Walk" goes false.
 /// </summary>
 public sealed class PathWalker : Component
 {
@@ -15,8 +17,21 @@ public sealed class PathWalker : Component
     public float Speed { get; set; } = 1.3f;
     /// <summary>Start again from the first point after the last; otherwise stop there.</summary>
     public bool Loop { get; set; }
+    /// <summary>
+    /// Points of the path (by index) where the figure waits, as at a bus stop: reaching one, the
+    /// walker switches itself off; switched on again, it walks on to the next.
+    /// </summary>
+    public int[] Pauses { get; set; } = [];
 
     [Runtime] public bool Arrived { get; private set; }
+
+    protected override void OnEnabled()
+    {
+        if (Arrived || Path.Length == 0) return;
+        if (Owner.GetComponent<Animator>() is not { } animator) return;
+        animator.SetBool("Walk", true);
+        animator.Enabled = true;
+    }
 
     protected override void OnFrame()
     {
@@ -41,7 +56,14 @@ public sealed class PathWalker : Component
 
     void Advance()
     {
-        if (++_next < Path.Length) return;
+        bool pause = _next < Path.Length - 1 && Array.IndexOf(Pauses, _next) >= 0;
+        if (++_next < Path.Length)
+        {
+            if (!pause) return;
+            Owner.GetComponent<Animator>()?.SetBool("Walk", false);
+            Enabled = false;
+            return;
+        }
         if (Loop) { _next = 0; return; }
         _next = Path.Length - 1;
         Arrived = true;

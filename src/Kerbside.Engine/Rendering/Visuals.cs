@@ -23,9 +23,20 @@ public sealed class Visual : Component
 public sealed class Camera : Component
 {
     public float FieldOfView { get; set; } = 60f;
+    /// <summary>Of the active cameras, the deepest draws: a cut-scene camera switched on takes over from the chase camera.</summary>
     public float Depth { get; set; }
     public float Near { get; set; } = 0.1f;
     public float Far { get; set; } = 600f;
+
+    /// <summary>The camera the view is drawn from: the active one with the highest depth, the first of equals; null with none.</summary>
+    public static Camera? Drawing(World world)
+    {
+        Camera? best = null;
+        var live = world.LiveComponents;
+        for (int i = 0; i < live.Count; i++)
+            if (live[i] is Camera c && c.IsActiveAndEnabled && (best == null || c.Depth > best.Depth)) best = c;
+        return best;
+    }
 }
 
 /// <summary>The sun and the sky of a scene.</summary>

@@ -1,5 +1,6 @@
 using System.Collections;
 using Kerbside.Engine;
+using Kerbside.Game.modes.pickdrop;
 using Kerbside.Vehicles;
 
 namespace Kerbside.Game.level;
@@ -13,8 +14,8 @@ public class gameplay2 : LevelController
     [Slots(10, Why = "each of the five jobs has a pick-up and a drop-off marker")] public SceneObject[] PARKIN = [];
     [Slots(nameof(levels)), Carries(typeof(PathWalker), typeof(Animator))] public SceneObject[] Charcter = [];
     /// <summary>Cut-scene cameras: two a level.</summary>
-    [Slots(10, Why = "each of the five jobs has a pick-up and a drop-off camera")] public SceneObject[] camera1 = [];
-    [Slots(1, Why = "slot 0 is the chase camera the cut-scenes hide")] public SceneObject[] TORK_Camera = [];
+    [Slots(10, Why = "each of the five jobs has a pick-up and a drop-off camera"), Carries(typeof(Camera))] public SceneObject[] camera1 = [];
+    [Slots(1, Why = "slot 0 is the chase camera the cut-scenes hide"), Carries(typeof(Camera))] public SceneObject[] TORK_Camera = [];
     [Slots(nameof(levels))] public SceneObject[] dummy = [];
     [Slots(nameof(levels)), Carries(typeof(Animator))] public SceneObject[] driverFigures = [];
     [Slots(nameof(levels))] public SceneObject[] CONTROLS = [];
@@ -34,8 +35,7 @@ public class gameplay2 : LevelController
     public static gameplay2? insstance { get => Instance.Value; set => Instance.Value = value; }
 
     public override GameMode Mode => GameMode.PickDrop;
-    // Until the passenger's component lands, a car is a car.
-    protected override Type VehicleSide => typeof(VehicleController);
+    protected override Type VehicleSide => typeof(palyers2);
     public override SceneObject? EngineButton => starteniginnutton;
     protected override int PanelSlots => 7;
     protected override SceneObject? PausePanel => Paue;
@@ -87,5 +87,11 @@ public class gameplay2 : LevelController
     {
         ui!.SetActive(!paused);
         Paue!.SetActive(paused);
+    }
+
+    public override void CheckScene(RequirementCheck check)
+    {
+        base.CheckScene(check);
+        JobCheck.Check(this, check);
     }
 }

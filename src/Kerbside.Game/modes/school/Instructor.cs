@@ -126,7 +126,10 @@ public sealed class Instructor : Component, ISceneRequirements
         var owner = car.Owner;
         var forward = owner.Forward;
         var view = new PilotView(new Vector2(owner.Position.X, owner.Position.Z),
-                                 Vector2.Normalize(new Vector2(forward.X, forward.Z)), car.ForwardSpeed, Time.Time, car.EngineRunning);
+                                 Vector2.Normalize(new Vector2(forward.X, forward.Z)), car.ForwardSpeed, Time.Time, car.EngineRunning)
+        {
+            CutScene = CutSceneRunning(),
+        };
         var controls = _pilot.Step(view);
         car.Throttle = controls.Throttle;
         car.Brake = controls.Brake;
@@ -139,6 +142,9 @@ public sealed class Instructor : Component, ISceneRequirements
             Log.Info($"instructor: lesson {Drive!.Level} driven to its end");
         }
     }
+
+    /// <summary>The view is drawn by a camera other than a chase camera: a cut-scene of the level.</summary>
+    bool CutSceneRunning() => Camera.Drawing(World) is { } camera && camera.Owner.GetComponent<ChaseCamera>() == null;
 
     /// <summary>Keeps, for every lamp of every traffic light, the game time it lit up.</summary>
     void WatchLamps()

@@ -31,6 +31,12 @@ public sealed record SlowEvent(float At, float Kmh) : DriveEvent(At);
 public sealed record OffsetEvent(float At, float Metres) : DriveEvent(At);
 
 /// <summary>
+/// Stops with the car's centre here for a cut-scene, such as a passenger getting in, and stands
+/// through it; drives on once it is over, or after <see cref="Seconds"/> standing if none began.
+/// </summary>
+public sealed record CutSceneEvent(float At, float Seconds) : DriveEvent(At);
+
+/// <summary>
 /// The drive of one lesson, as the instructor takes it: content/levels/school/levelN.json. The
 /// format is in content/README.md.
 /// </summary>
@@ -166,7 +172,8 @@ public sealed record InstructorDrive(int Level, string Title, IReadOnlyList<Rout
         }
         if (e.TryGetProperty("slow", out _)) return new SlowEvent(at, NonNegative(e, "slow", where));
         if (e.TryGetProperty("offset", out _)) return new OffsetEvent(at, Number(e, "offset", where));
-        throw new DriveFault($"{where}: unknown event; it needs one of indicator, stop, light, slow, offset");
+        if (e.TryGetProperty("cutscene", out _)) return new CutSceneEvent(at, NonNegative(e, "cutscene", where));
+        throw new DriveFault($"{where}: unknown event; it needs one of indicator, stop, light, slow, offset, cutscene");
     }
 
     static float Number(JsonElement e, string key, string where) =>

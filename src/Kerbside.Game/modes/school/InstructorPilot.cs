@@ -7,7 +7,11 @@ namespace Kerbside.Game.modes.school;
 public readonly record struct PilotControls(float Throttle, float Brake, float Steering, bool Handbrake, IndicatorState? Indicator);
 
 /// <summary>What the instructor sees of the car in one physics step.</summary>
-public readonly record struct PilotView(Vector2 Position, Vector2 Forward, float Speed, double Time, bool EngineRunning);
+public readonly record struct PilotView(Vector2 Position, Vector2 Forward, float Speed, double Time, bool EngineRunning)
+{
+    /// <summary>A cut-scene has the view: the car is not the driver's to move.</summary>
+    public bool CutScene { get; init; }
+}
 
 /// <summary>The car the instructor drives: what its handling allows.</summary>
 public readonly record struct CarLimits(float Wheelbase, float MaxSteerAngle, float Grip, float Acceleration, float TopSpeed, float BrakeDeceleration)
@@ -44,8 +48,9 @@ public sealed class InstructorPilot
     int _nextInstant;
     float _offset, _targetOffset;
     float _cap = float.PositiveInfinity;
-    StopEvent? _waitingAt;
+    DriveEvent? _waitingAt;
     double _waitStart;
+    readonly HashSet<CutSceneEvent> _cutSeen = new();
     float _lastS;
     bool _located;
 
@@ -90,6 +95,11 @@ public sealed class InstructorPilot
         float v = view.Speed;
         if (Progress >= Length - 0.3f) Finished = true;
         float steering = Steer(view);
+        if (view.CutScene)
+        {
+            SawCutScene();
+            return new PilotControls(0, 0, steering, true, indicator);
+        }
         // Parked at the end, or the engine stopped (a finish, or the pause): hold the car.
         if (Finished || !view.EngineRunning) return new PilotControls(0, 0, steering, true, indicator);
 
@@ -211,18 +221,11 @@ public sealed class InstructorPilot
                         _done.Add(stop);   // rolled past it; nothing to stand for any more
                         continue;
                     }
-                    if (_waitingAt != stop && Progress >= stop.At - StopReach && v < StoppedBelow)
-                    {
-                        _waitingAt = stop;
-                        _waitStart = view.Time;
-                    }
-                    if (_waitingAt == stop && view.Time - _waitStart >= stop.Seconds)
-                    {
-                        _done.Add(stop);
-                        _waitingAt = null;
-                        continue;
-                    }
+                    if (HasStood(stop, stop.Seconds, view, v)) continue;
                     return stop.At;
+                case CutSceneEvent cut:
+                    if (WaitForCutScene(cut, view, v)) continue;
+                    return cut.At;
                 case LightEvent light:
                     if (Progress > light.Clear)
                     {
@@ -234,6 +237,43 @@ public sealed class InstructorPilot
             }
         }
         return null;
+    }
+
+    // ---- cut-scenes -----------------------------------------------------------------------------
+
+    const float CutSceneReach = 6f;        // m: a cut-scene this near its stop is that stop's
+
+    /// <summary>A cut-scene has the view: it belongs to the cut-scene stop the car has come to, if any.</summary>
+    void SawCutScene()
+    {
+        foreach (var e in _drive.Events)
+            if (e is CutSceneEvent cut && !_done.Contains(cut) && Math.Abs(Progress - cut.At) <= CutSceneReach)
+                _cutSeen.Add(cut);
+    }
+
+    /// <summary>Whether the car may leave a cut-scene stop: its cut-scene has been and gone, the car rolled past, or none came in time.</summary>
+    bool WaitForCutScene(CutSceneEvent cut, PilotView view, float v)
+    {
+        if (_cutSeen.Contains(cut) || Progress > cut.At + CutSceneReach)
+        {
+            _done.Add(cut);
+            return true;
+        }
+        return HasStood(cut, cut.Seconds, view, v);
+    }
+
+    /// <summary>Whether the car has stood at a stop for its seconds, counted from when it came to a stand there; the stop is then done.</summary>
+    bool HasStood(DriveEvent stop, float seconds, PilotView view, float v)
+    {
+        if (_waitingAt != stop && Progress >= stop.At - StopReach && v < StoppedBelow)
+        {
+            _waitingAt = stop;
+            _waitStart = view.Time;
+        }
+        if (_waitingAt != stop || view.Time - _waitStart < seconds) return false;
+        _done.Add(stop);
+        _waitingAt = null;
+        return true;
     }
 
     bool MayGo(LightEvent light, PilotView view, float v)

@@ -1,0 +1,43 @@
+using Kerbside.Engine;
+using Kerbside.Game.level;
+using Kerbside.Vehicles;
+
+namespace Kerbside.Game.modes.pickdrop;
+
+/// <summary>
+/// What the pick-and-drop jobs need beyond the declarations of the controller's fields: both
+/// volumes of every job, cut-scene cameras that can take the view from the chase camera, and a
+/// seat in every car for the figures that ride in it.
+/// </summary>
+public static class JobCheck
+{
+    public static void Check(gameplay2 gc, RequirementCheck check)
+    {
+        var mode = gc.Mode;
+        int jobs = Math.Min(Math.Min(gc.levels.Length, mode.LevelCount), palyers2.Jobs.Count);
+        for (int k = 0; k < jobs; k++)
+        {
+            if (gc.levels[k] is not { } root) continue;
+            var volumes = new List<BoxCollider>();
+            root.GetComponentsInChildren(volumes);
+            bool Has(string tag) => volumes.Any(c => c.IsTrigger && c.CompareTag(tag));
+            if (!Has(palyers2.Jobs[k].PickupTag))
+                check.Fault(root, null, $"level {k} has no trigger volume tagged \"{palyers2.Jobs[k].PickupTag}\", so its passenger is never picked up");
+            if (mode.FinishTagOf(k) is { } drop && !Has(drop))
+                check.Fault(root, null, $"level {k} has no trigger volume tagged \"{drop}\", so it can never be completed");
+        }
+
+        if (gc.TORK_Camera is [{ } chase, ..] && chase.GetComponent<Camera>() is { } chaseCamera)
+            for (int i = 0; i < gc.camera1.Length; i++)
+                if (gc.camera1[i]?.GetComponent<Camera>() is { } cut && cut.Depth <= chaseCamera.Depth)
+                    check.Fault(gc.Owner, nameof(gc.camera1),
+                        $"element {i}: '{gc.camera1[i].Path}' has depth {cut.Depth}, not above the chase camera's {chaseCamera.Depth}, so it never takes the view");
+
+        var seats = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var figure in gc.dummy.Concat(gc.driverFigures))
+            if (figure?.GetComponent<Rider>() is { } rider && seats.Add(rider.Seat))
+                foreach (var car in gc.players)
+                    if (car != null && car.Find(rider.Seat) == null)
+                        check.Fault(car, null, $"has no seat '{rider.Seat}' for the figures that ride in the car, such as '{figure.Path}'");
+    }
+}

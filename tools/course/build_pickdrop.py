@@ -1,0 +1,157 @@
+#!/usr/bin/env python3
+"""Writes the pick-and-drop scene, content/scenes/PickDrop.json, and the instructor's drive of
+every job, content/levels/pickdrop/levelN.json, from the jobs in jobs.py, in the driving
+school's town with its cars and screen. The game only reads the JSON; run this again after
+changing a job:
+
+    python3 tools/course/build_pickdrop.py
+
+and `--check` to only compare: it names every file that differs from what would be written (and
+any drive no job writes) and exits 1 if there is one; the test run does this. The pieces it
+places are hand-written under content/pieces/.
+"""
+
+import os
+import sys
+
+sys.path.insert(0, os.path.dirname(os.path.abspath(__file__)))
+
+import jsonout
+import writer
+from scene import obj, inc, comp, at3
+from town import town
+from signals import crossroads
+from cars import garage, chase_camera
+from hud import (CANVAS, canvas as screen, hint_panels, driving_hud, start_button, music_buttons, level_label,
+                 complete_panel, pause_panel, curtain, gauge_fields, controller_sounds)
+from jobs import jobs, HINTS, MARKER_SLOTS, CAMERA_SLOTS, EFFECTS_PER_JOB
+
+CONTROLLER = "Dispatch"
+DRIVES = os.path.join("levels", "pickdrop")
+
+# The seats of each car of the garage (x across, y up, z along, from the car's origin): the
+# driver on the left, the passenger beside them. The passenger's head clears the roof.
+SEATS = [
+    dict(driver=[-0.4, 0.55, -0.15], passenger=[0.4, 0.55, -0.15]),
+    dict(driver=[-0.4, 0.52, 0.05], passenger=[0.4, 0.52, 0.05]),
+    dict(driver=[-0.42, 0.75, -0.05], passenger=[0.42, 0.75, -0.05]),
+]
+DRIVER_SHIRTS = ["#1b2330", "#7a2e2e", "#2e5e3a"]
+# Tinted glass, so the people inside show.
+GLASS = {"Cabin": {"Visual": {"Color": "#27313c9c"}}}
+
+
+def cars(job_list):
+    effects = [f"Levels/Level{j.k}/Dropoff/Effects/Burst{b}" for j in job_list for b in range(EFFECTS_PER_JOB)]
+
+    def passenger_side(v, car, me):
+        dist, height, pitch = car["camera"]
+        part = comp("palyers2", distace=dist, hight=height, angle=pitch, PARTICALS=effects)
+        seats = SEATS[v]
+        shirt = DRIVER_SHIRTS[v]
+        driver = inc("pieces/pickdrop/seated-figure.json", name="Driver",
+                     overrides={"Body": {"Visual": {"Color": shirt}}, "ArmL": {"Visual": {"Color": shirt}},
+                                "ArmR": {"Visual": {"Color": shirt}}})
+        return [part], [obj("DriverSeat", pos=seats["driver"], kids=[driver]), obj("PassengerSeat", pos=seats["passenger"])]
+
+    return garage(passenger_side, overrides=GLASS)
+
+
+def level_roots(job_list):
+    roots = []
+    for j in job_list:
+        r = j.route
+        kids = [obj("Start", pos=at3(r.points[0][:2]), rot=[0, r.start_h, 0]), j.pickup(), j.dropoff(), j.riding()]
+        if j.crossing():
+            kids.append(j.crossing())
+        roots.append(obj(f"Level{j.k}", active=False, kids=kids))
+    return obj("Levels", kids=roots)
+
+
+def on_controller(op):
+    return [(CONTROLLER, "gameplay2", op)]
+
+
+def canvas():
+    return screen([driving_hud(on_controller), start_button(on_controller), *music_buttons(on_controller), level_label(),
+                   *hint_panels(HINTS), complete_panel(on_controller, "Passenger delivered!", "Next level"),
+                   pause_panel(on_controller, "Watch the driver"), curtain("Boarding", "One moment..."),
+                   curtain("Loading", "Loading...")])
+
+
+def slots(pairs, path):
+    """The controller's array of markers or cameras, each slot the pick-up's or the drop-off's of its job."""
+    out = [None] * (2 * len(pairs))
+    for k, (pick, drop) in enumerate(pairs):
+        out[pick] = f"Levels/Level{k}/Pickup/{path}"
+        out[drop] = f"Levels/Level{k}/Dropoff/{path}"
+    return out
+
+
+def controller(job_list):
+    c = CANVAS
+    n = len(job_list)
+    panels = [f"{c}/Complete", f"{c}/Hint1", f"{c}/Boarding"] + [f"{c}/Hint{i}" for i in range(3, 7)]
+    fields = dict(
+        levels=[f"Levels/Level{k}" for k in range(n)],
+        players=[f"Cars/Car{v}" for v in range(len(SEATS))],
+        startposition=[f"Levels/Level{k}/Start" for k in range(n)],
+        PARKIN=slots(MARKER_SLOTS, "Marker"),
+        panels=panels,
+        Charcter=[f"Levels/Level{k}/Pickup/Passenger" for k in range(n)],
+        camera1=slots(CAMERA_SLOTS, "Camera"),
+        TORK_Camera=["TorkCam"],
+        dummy=[f"Levels/Level{k}/Riding" for k in range(n)],
+        driverFigures=[f"Levels/Level{k}/Dropoff/Host" for k in range(n)],
+        # The driving HUD, out of the picture while a passenger gets in and from the drop-off on.
+        CONTROLS=[f"{c}/Hud"] * n,
+        uicontrools=[f"{c}/Hud"] * n,
+        ENDINGPOSITION=[f"Levels/Level{k}/Dropoff/Pose" for k in range(n)],
+        PICKUPPOSITION=[f"Levels/Level{k}/Pickup/Pose" for k in range(n)],
+        ui=f"{c}/Hud",
+        starteniginnutton=f"{c}/StartEngine",
+        torkcanves=f"{c}/Hud/Controls",
+        Paue=f"{c}/Pause",
+        muic1=f"{c}/MusicOff",
+        muic2=f"{c}/MusicOn",
+        Envir="Templates/Town",
+        loading=f"{c}/Loading",
+        TorkCam="TorkCam",
+        bg_sound=f"{CONTROLLER}/Sounds/Music",
+        celebratingsounds=f"{CONTROLLER}/Sounds/Celebrate",
+        Click=f"{CONTROLLER}/Sounds/Click",
+        **gauge_fields(c),
+    )
+    return obj(CONTROLLER, comps=[comp("gameplay2", **fields)], kids=[obj("Sounds", kids=controller_sounds())])
+
+
+def generated():
+    """Every file this writes, by its path in the content folder, with its text."""
+    job_list = jobs()
+    scene = {"objects": [
+        inc("pieces/daylight.json"),
+        obj("Templates", active=False, kids=[town()]),
+        crossroads(),
+        level_roots(job_list),
+        cars(job_list),
+        chase_camera(),
+        controller(job_list),
+        obj("Instructor", comps=[comp("Instructor", Drives="levels/pickdrop")]),
+        canvas(),
+    ]}
+    files = {os.path.join("scenes", "PickDrop.json"): jsonout.text(scene, [
+        "Pick and drop: five jobs in the driving school's town, the cars of the garage and the HUD.",
+        "Written by tools/course/build_pickdrop.py from the jobs; edit those and run it again.",
+    ])}
+    for j in job_list:
+        files[os.path.join(DRIVES, f"level{j.k}.json")] = writer.drive_text(j.drive(), f"Level {j.k + 1}: {j.title}", "build_pickdrop.py")
+    return files
+
+
+def main(argv):
+    return writer.main(argv, __file__, "Writes the pick-and-drop scene and the instructor's drives.", generated, DRIVES,
+                       "pick and drop", lambda n: f"wrote PickDrop.json and {n - 1} drives")
+
+
+if __name__ == "__main__":
+    sys.exit(main(sys.argv[1:]))

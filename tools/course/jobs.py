@@ -1,0 +1,333 @@
+"""The five pick-and-drop jobs in the driving-school town: each a route from a start to a
+passenger waiting at a stop, where the car pulls in at the kerb, then on to a destination where
+the car pulls in again. For every job: the two volumes, the markers, the poses at the kerb, the
+cut-scene cameras, the passenger with the walk to the car door, the figure who welcomes them,
+the celebration, and the drive the instructor takes (written to content/levels/pickdrop/levelN.json).
+
+Every distance "at" in a drive is measured along the route, to the car's centre.
+"""
+
+import math
+
+from geometry import Route, fwd, right, add, lane_point, dist, LANE, ROAD_HALF
+from scene import obj, inc, comp, at3
+from town import J, CROSSINGS, LIGHT_JUNCTION
+from signals import light_event
+from levels import CRUISE, RIGHT_TURN, LEFT_TURN, HALF_CAR, signal_events, zebra_stop
+
+PICKUP_TAGS = ["stophere5", "stophere6", "stophere7", "stophere8", "stophere9"]
+DROP_TAGS = ["passA", "passb", "passc", "passd", "passe"]
+CROSSING_TAG = "stophereA"
+# The controller's slots of each job's markers and cut-scene cameras: (pick-up, drop-off).
+MARKER_SLOTS = [(1, 0), (2, 3), (4, 5), (6, 7), (8, 9)]
+CAMERA_SLOTS = [(0, 3), (1, 2), (4, 5), (6, 7), (8, 9)]
+EFFECTS_PER_JOB = 4
+
+WIDEST = 1.9 / 2          # half the widest car of the garage
+KERB_GAP = 0.3            # from the car's right side to the kerb, pulled in
+KERB_OFFSET = ROAD_HALF - LANE - WIDEST - KERB_GAP   # pulled in: this far right of the lane's centre
+PULL = 12.0               # metres to ease into the kerb, and out again
+PULL_SPEED = 10           # km/h while pulling in
+DOOR = WIDEST + 0.35      # the door spot, at the kerb, from the car's centre
+PAVEMENT = 4.8            # where people wait, from the road's centre line (the kerb is at 3.5)
+WALK_SPEED = 1.3          # m/s
+WALK_SECONDS = 5.0        # the pick-up camera shows the walk this long
+CROSSING_WAIT = 9.5       # s the car stands at the zebra while its passenger crosses over to the stop
+CUT_SCENE_WAIT = 4.0      # s the instructor stands at a stop before going on without a cut-scene
+CAMERA_DEPTH = 10         # above the chase camera's 0, so a cut-scene camera takes the view
+
+
+class Stop:
+    """A place on a route where the car pulls in at the kerb: the car's pose there, and how far
+    along the route it lies."""
+
+    def __init__(self, route, junction, along):
+        route.to_along(junction, along - PULL, speed=PULL_SPEED)
+        # The stop's own speed is the pull out of it.
+        route.straight(PULL, speed=PULL_SPEED + 4, offset=KERB_OFFSET)
+        self.p, self.h = route.end, route.h
+
+    def right_of(self, across, ahead=0.0):
+        return add(self.p, (across, right(self.h)), (ahead, fwd(self.h)))
+
+    @property
+    def kerbside(self):
+        """How far right of the road's centre line the car stands."""
+        return LANE + KERB_OFFSET
+
+
+def kerb_stop(route, junction, along):
+    """Pulls in with the car's centre `along` metres past the junction, and out again."""
+    stop = Stop(route, junction, along)
+    route.straight(PULL, offset=-KERB_OFFSET)
+    return stop
+
+
+def kerb_end(route, junction, along):
+    """Pulls in with the car's centre `along` metres past the junction; the drive ends a little past it."""
+    stop = Stop(route, junction, along)
+    route.straight(4, speed=PULL_SPEED)
+    return stop
+
+
+# The passengers, the people who welcome them, and the way they are dressed (shirt, legs).
+PEOPLE = [
+    dict(passenger="Mia", shirt="#e0673a", legs="#2c3e63", host_shirt="#3a9b5c"),
+    dict(passenger="Tom", shirt="#2f9bd8", legs="#3b3b3b", host_shirt="#d2452f"),
+    dict(passenger="Priya", shirt="#b04fc4", legs="#4a3b2a", host_shirt="#e6c15a"),
+    dict(passenger="Mr Osei", shirt="#3c7d4a", legs="#2b2b33", host_shirt="#2f74c0"),
+    dict(passenger="Grandma Rose", shirt="#c94f7c", legs="#5a4632", host_shirt="#8e5bc4"),
+]
+
+
+def routes():
+    """The jobs' routes, easiest first: (title, route, pick-up stop, drop-off stop, options)."""
+    L = []
+
+    # 0: across the road at the zebra your passenger waits; stop and let her cross, pick her up
+    # just past it, then right at the T-junction.
+    r = Route(lane_point(J(1, 1), 270, 16), 270, CRUISE)
+    pick = kerb_stop(r, J(1, 1), 56)
+    r.turn(J(0, 1), "right", RIGHT_TURN)
+    drop = kerb_end(r, J(0, 1), 52)
+    L.append(("First fare", r, pick, drop, dict(crossing="Z1")))
+
+    # 1: along the south road past the T-junction, left at the corner, up the east side.
+    r = Route(lane_point(J(0, 0), 90, 20), 90, CRUISE)
+    pick = kerb_stop(r, J(0, 0), 70)
+    r.through(J(1, 0))
+    r.turn(J(2, 0), "left", LEFT_TURN)
+    drop = kerb_end(r, J(2, 0), 62)
+    L.append(("Round the corner", r, pick, drop, {}))
+
+    # 2: the north road, right at the T-junction, south through the lights, left onto the south road.
+    r = Route(lane_point(J(0, 2), 90, 20), 90, CRUISE)
+    pick = kerb_stop(r, J(0, 2), 58)
+    r.turn(J(1, 2), "right", RIGHT_TURN)
+    r.through(J(1, 1))
+    r.turn(J(1, 0), "left", LEFT_TURN)
+    drop = kerb_end(r, J(1, 0), 52)
+    L.append(("Through the lights", r, pick, drop, {}))
+
+    # 3: down the east side, right at the T-junction, left at the lights, right onto the south road.
+    r = Route(lane_point(J(2, 2), 180, 20), 180, CRUISE)
+    pick = kerb_stop(r, J(2, 2), 48)
+    r.turn(J(2, 1), "right", RIGHT_TURN)
+    r.turn(J(1, 1), "left", LEFT_TURN)
+    r.turn(J(1, 0), "right", RIGHT_TURN)
+    drop = kerb_end(r, J(1, 0), 56)
+    L.append(("Left at the lights", r, pick, drop, {}))
+
+    # 4: the long way round: down the west side, east through the lights, up the east side and
+    # along the north road, then south through the lights again.
+    r = Route(lane_point(J(0, 2), 180, 20), 180, CRUISE)
+    pick = kerb_stop(r, J(0, 2), 56)
+    r.turn(J(0, 1), "left", LEFT_TURN)
+    r.through(J(1, 1))
+    r.turn(J(2, 1), "left", LEFT_TURN)
+    r.turn(J(2, 2), "left", LEFT_TURN)
+    r.turn(J(1, 2), "left", LEFT_TURN)
+    r.through(J(1, 1))
+    drop = kerb_end(r, J(1, 1), 34)
+    L.append(("The long way round", r, pick, drop, {}))
+    return L
+
+
+HINTS = {
+    # panels slot: (title, body); slot 2 is the boarding curtain, so level 2's hint is in slot 3.
+    1: ("Level 1: First fare",
+        "Mia waits across the road at the zebra crossing. Stop at the crossing and let her walk over "
+        "to the bus stop, then pull up at the yellow beam to pick her up and take her to the green one."),
+    3: ("Level 2: Round the corner",
+        "Tom is waiting at the bus stop on the south road. Pick him up at the yellow beam, turn left at "
+        "the corner and set him down at the green beam on the east side."),
+    4: ("Level 3: Through the lights",
+        "Pick Priya up on the north road, turn right, wait for green at the traffic lights and turn left "
+        "at the bottom of town. Her stop is the green beam."),
+    5: ("Level 4: Left at the lights",
+        "Mr Osei waits on the east side. Turn right, then left at the traffic lights, then right again "
+        "onto the south road to the green beam. Signal every turn."),
+    6: ("Level 5: The long way round",
+        "Fetch Grandma Rose from the west side and take her all the way round town: through the lights, "
+        "up the east side, along the north road and through the lights again. Take your time."),
+}
+
+
+def _box(name, p, h, size, tag):
+    return obj(name, pos=at3(p), rot=[0, h, 0], tag=tag, comps=[comp("BoxCollider", IsTrigger=True, Size=size)])
+
+
+def look(at_from, to, height_from, height_to):
+    """The [pitch, yaw, 0] rotation of a camera at a plan point looking at another."""
+    dx, dz = to[0] - at_from[0], to[1] - at_from[1]
+    yaw = math.degrees(math.atan2(dx, dz)) % 360
+    pitch = math.degrees(math.atan2(height_from - height_to, math.hypot(dx, dz)))
+    return [round(pitch, 2), round(yaw, 2), 0]
+
+
+def walker(name, start, facing, path, speed, pauses, shirt, legs, anim="walk", walk_path=None):
+    over = {"Body": {"Visual": {"Color": shirt}}, "ArmL": {"Visual": {"Color": shirt}},
+            "ArmR": {"Visual": {"Color": shirt}}, "LegL": {"Visual": {"Color": legs}}, "LegR": {"Visual": {"Color": legs}}}
+    comps = []
+    if path is not None:
+        fields = dict(Path=path, Speed=speed)
+        if pauses:
+            fields["Pauses"] = pauses
+        comps.append(comp("PathWalker", enabled=False, **fields))
+    comps.append(comp("Animator", enabled=False, Clip=anim))
+    return inc("pieces/school/pedestrian.json", name=name, pos=at3(start, 0.16), rot=[0, facing, 0], overrides=over, comps=comps)
+
+
+def heading(a, b):
+    return math.degrees(math.atan2(b[0] - a[0], b[1] - a[1])) % 360
+
+
+def marker(p, h, colour, glow):
+    return inc("pieces/pickdrop/stop-marker.json", name="Marker", pos=at3(p), rot=[0, h, 0],
+               overrides={"Ring": {"Visual": {"Color": colour, "Emission": glow}},
+                          "Beam": {"Visual": {"Color": colour + "50", "Emission": glow}},
+                          "Lamp": {"Visual": {"Color": colour, "Emission": glow}}})
+
+
+PICKUP_COLOUR = ("#ffc83c", "#a07000")
+DROP_COLOUR = ("#3ccf6a", "#137a35")
+
+
+class Job:
+    def __init__(self, k, title, route, pick, drop, opts):
+        self.k = k
+        self.title = title
+        self.route = route
+        self.pick = pick
+        self.drop = drop
+        self.opts = opts
+        self.people = PEOPLE[k]
+        self.events = []
+        self.s_pick = route.s_of(pick.p)
+        self.s_drop = route.s_of(drop.p)
+        self._events()
+
+    @property
+    def root(self):
+        return f"Levels/Level{self.k}"
+
+    # ---- the drive ---------------------------------------------------------------------
+
+    def _events(self):
+        r = self.route
+        for m in r.marks:
+            if m["kind"] == "turn":
+                self.events += signal_events(m)
+            if m["junction"] == LIGHT_JUNCTION:
+                event, _ = light_event(r, m["h"] if m["kind"] == "through" else m["h_in"], HALF_CAR)
+                self.events.append(event)
+        if "crossing" in self.opts:
+            c = CROSSINGS[self.opts["crossing"]]
+            self.crossing_volume, event, self.s_crossing_line = zebra_stop(r, c["centre"], "Volume", CROSSING_TAG, CROSSING_WAIT)
+            self.events.append(event)
+        self.events.append({"at": round(self.s_pick, 2), "cutscene": CUT_SCENE_WAIT})
+        self.events.sort(key=lambda e: e["at"])
+
+    def drive(self):
+        pts = [[round(x, 2), round(z, 2), sp] for x, z, sp in self.route.points]
+        return {"level": self.k, "title": self.title, "route": pts, "events": self.events}
+
+    # ---- the pick-up ---------------------------------------------------------------------
+
+    def door(self, stop):
+        """Where a passenger stands to get in: at the kerb beside the car's front door."""
+        return stop.right_of(DOOR, 0.1)
+
+    def waiting_spot(self):
+        """On the pavement, a few steps back along the road from the door."""
+        return add(self.pick.p, (PAVEMENT - self.pick.kerbside, right(self.pick.h)), (-3.6, fwd(self.pick.h)))
+
+    def passenger_path(self):
+        """The passenger's walk, as plan points, and the points where they wait for the next leg."""
+        door = self.door(self.pick)
+        wait = self.waiting_spot()
+        if "crossing" not in self.opts:
+            return wait, [door], []
+        # From the far pavement over the zebra, along to the stop, and on to the car at the pick-up.
+        c = CROSSINGS[self.opts["crossing"]]
+        h = self.pick.h
+        far = add(c["centre"], (-(PAVEMENT + 0.4), right(h)))
+        near = add(c["centre"], (PAVEMENT, right(h)))
+        return far, [near, wait, door], [1]
+
+    def walk_seconds(self):
+        """Seconds of the pick-up's walk, from the stop to the door."""
+        door = self.door(self.pick)
+        return dist(self.waiting_spot(), door) / WALK_SPEED
+
+    def pickup(self):
+        k, s = self.k, self.pick
+        root = f"{self.root}/Pickup"
+        start, path, pauses = self.passenger_path()
+        first = path[0]
+        points = [obj(f"Point{i}", pos=at3(p, 0.16)) for i, p in enumerate(path)]
+        person = self.people
+        wait = self.waiting_spot()
+        kids = [
+            _box("Volume", s.right_of(-0.25, -1.5), s.h, [3.0, 2, 5.0], PICKUP_TAGS[k]),
+            marker(s.p, s.h, *PICKUP_COLOUR),
+            obj("Pose", pos=at3(s.p), rot=[0, s.h, 0]),
+            self.camera(s, wait, self.door(s), pickup=True),
+            obj("PassengerPath", kids=points),
+            walker("Passenger", start, heading(start, first), [f"{root}/PassengerPath/Point{i}" for i in range(len(path))],
+                   1.5 if pauses else WALK_SPEED, pauses, person["shirt"], person["legs"]),
+            inc("pieces/pickdrop/bus-stop.json", name="BusStop", pos=at3(add(wait, (0.6, right(s.h)), (1.6, fwd(s.h))), 0.16),
+                rot=[0, (s.h + 270) % 360, 0]),
+        ]
+        return obj("Pickup", kids=kids)
+
+    def camera(self, s, a, b, pickup):
+        """A cut-scene camera: at a pick-up, on the pavement ahead looking back at the walk to the
+        door; at a drop-off, higher and further ahead, looking back over the car."""
+        mid = ((a[0] + b[0]) / 2, (a[1] + b[1]) / 2)
+        if pickup:
+            eye, height, target_height = s.right_of(5.0, 8.5), 2.0, 1.0
+        else:
+            eye, height, target_height = s.right_of(3.6, 10.5), 3.4, 0.9
+        return obj("Camera", active=False, pos=at3(eye, height), rot=look(eye, mid, height, target_height),
+                   comps=[comp("Camera", FieldOfView=50, Depth=CAMERA_DEPTH, Near=0.1, Far=600)])
+
+    # ---- the drop-off ---------------------------------------------------------------------
+
+    def host_spot(self):
+        """Where the welcoming figure stands: on the pavement, by the car's front."""
+        return add(self.drop.p, (PAVEMENT - self.drop.kerbside + 0.2, right(self.drop.h)), (2.2, fwd(self.drop.h)))
+
+    def dropoff(self):
+        k, s = self.k, self.drop
+        host = self.host_spot()
+        bursts = []
+        for b, (side, ahead) in enumerate([(-2.6, 2.6), (2.0, 3.4), (-2.6, -2.6), (2.0, -3.2)]):
+            # Those on the pavement come down on it.
+            floor = 0.19 if side > 0 else 0.03
+            bursts.append(obj(f"Burst{b}", active=False, pos=at3(s.right_of(side, ahead), 0.3),
+                              comps=[comp("Confetti", Seed=100 * k + b + 1, Floor=floor)]))
+        kids = [
+            _box("Volume", s.right_of(-0.25, -1.5), s.h, [3.0, 2, 5.0], DROP_TAGS[k]),
+            marker(s.p, s.h, *DROP_COLOUR),
+            obj("Pose", pos=at3(s.p), rot=[0, s.h, 0]),
+            self.camera(s, s.p, host, pickup=False),
+            walker("Host", host, (s.h + 270) % 360, None, 0, [], self.people["host_shirt"], "#33363b", anim="wave"),
+            obj("Effects", kids=bursts),
+        ]
+        return obj("Dropoff", kids=kids)
+
+    def riding(self):
+        """The passenger in the car, shown once aboard."""
+        person = self.people
+        return inc("pieces/pickdrop/seated-figure.json", name="Riding", active=False,
+                   overrides={"Body": {"Visual": {"Color": person["shirt"]}}, "ArmL": {"Visual": {"Color": person["shirt"]}},
+                              "ArmR": {"Visual": {"Color": person["shirt"]}}},
+                   comps=[comp("Rider", Seat="PassengerSeat")])
+
+    def crossing(self):
+        return obj("Crossing", kids=[self.crossing_volume]) if "crossing" in self.opts else None
+
+
+def jobs():
+    return [Job(k, title, route, pick, drop, opts) for k, (title, route, pick, drop, opts) in enumerate(routes())]

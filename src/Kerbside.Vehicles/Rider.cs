@@ -17,7 +17,7 @@ public sealed class Rider : Component
 
     protected override void OnEnabled() => TakeSeat();
 
-    // The player may only get a car after the figure is shown, and the car may change.
+    // The player's car may only come on after the figure is shown.
     protected override void OnFrame() => TakeSeat();
 
     void TakeSeat()

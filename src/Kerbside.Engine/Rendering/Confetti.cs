@@ -29,6 +29,7 @@ public sealed class Confetti : Component
     const float Gravity = 4f;        // paper falls far slower than a stone
     const float DragUp = 1.2f;       // per second, while rising and sideways
     const float DragDown = 3f;       // per second, while falling: about 1.3 m/s at the most
+    const float AirSeconds = 6f;     // up and down again, from the highest burst
 
     // Gold, pink, sky blue, green, white and orange.
     static readonly Color[] DefaultColors =
@@ -50,8 +51,8 @@ public sealed class Confetti : Component
     public float Spread { get; set; } = 0.45f;
     /// <summary>Seconds between bursts; 0 bursts once.</summary>
     public float Interval { get; set; } = 1.6f;
-    /// <summary>Seconds a piece lasts, in the air and then on the ground.</summary>
-    public float Lifetime { get; set; } = 4.5f;
+    /// <summary>Seconds a piece lies on the ground before it goes.</summary>
+    public float GroundSeconds { get; set; } = 2f;
     /// <summary>Width and length of a card, in metres.</summary>
     public Vector2 PieceSize { get; set; } = new(0.16f, 0.1f);
     /// <summary>The cards' colours; each piece takes one of them.</summary>
@@ -65,7 +66,7 @@ public sealed class Confetti : Component
 
     protected override void OnEnabled()
     {
-        int bursts = Interval > 0 ? (int)MathF.Ceiling(Math.Max(Lifetime, 0) / Interval) + 1 : 1;
+        int bursts = Interval > 0 ? (int)MathF.Ceiling((AirSeconds + Math.Max(GroundSeconds, 0)) / Interval) + 1 : 1;
         int slots = Math.Max(0, Count) * bursts;
         if (_pieces.Length != slots) _pieces = new ConfettiPiece[slots];
         else Array.Clear(_pieces);
@@ -120,8 +121,9 @@ public sealed class Confetti : Component
 
     void Move(ref ConfettiPiece p, float dt)
     {
+        // In the air the age counts the flight; on the ground, the time lying there.
         p.Age += dt;
-        if (p.Age >= Lifetime)
+        if (p.Landed ? p.Age >= GroundSeconds : p.Age >= 2 * AirSeconds)
         {
             p.Alive = false;
             return;
@@ -140,6 +142,7 @@ public sealed class Confetti : Component
         {
             pos.Y = Floor;
             p.Landed = true;
+            p.Age = 0;
             p.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, p.Sway);
         }
         else p.Rotation = Quaternion.CreateFromAxisAngle(p.Axis, p.Age * p.Spin + p.Sway);

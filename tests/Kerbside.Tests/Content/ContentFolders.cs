@@ -32,6 +32,27 @@ sealed class TempContent : IDisposable
 
     public string Dir { get; }
 
+    /// <summary>The shipped scenes with their pieces, drives and sounds, in a folder a test may change.</summary>
+    public static TempContent CopyOfShipped()
+    {
+        var content = new TempContent();
+        foreach (var folder in new[] { "scenes", "pieces", "levels" })
+        {
+            var from = Path.Combine(RepoContent.Dir, folder);
+            foreach (var file in Directory.EnumerateFiles(from, "*.json", SearchOption.AllDirectories))
+                content.Write(Path.Combine(folder, Path.GetRelativePath(from, file)), File.ReadAllText(file));
+        }
+        // The checker also wants the sounds the scenes name.
+        var sounds = Path.Combine(RepoContent.Dir, "sounds");
+        foreach (var file in Directory.EnumerateFiles(sounds, "*", SearchOption.AllDirectories))
+        {
+            var to = Path.Combine(content.Dir, "sounds", Path.GetRelativePath(sounds, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(to)!);
+            File.Copy(file, to);
+        }
+        return content;
+    }
+
     public TempContent Write(string relative, string text)
     {
         var full = Path.Combine(Dir, relative);

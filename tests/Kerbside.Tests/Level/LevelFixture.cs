@@ -145,23 +145,9 @@ sealed class SchoolFixture
     public VehicleController Vehicle => Car.GetComponent<VehicleController>()!;
     public RigidBody Body => Car.GetComponent<RigidBody>()!;
 
-    /// <summary>A tagged trigger volume in the level, away from the start until a test drives into it.</summary>
-    public SceneObject Volume(string tag, Vector3 at, Vector3? size = null)
-    {
-        var v = World.CreateObject($"Volume-{tag}", World.Find("Level"));
-        v.Tag = tag;
-        v.Position = at;
-        var box = v.AddComponent<BoxCollider>();
-        box.IsTrigger = true;
-        box.Size = size ?? new Vector3(8, 2, 8);
-        return v;
-    }
+    /// <summary>A tagged trigger volume away from everything until a test drives into it.</summary>
+    public SceneObject Volume(string tag, Vector3 at, Vector3? size = null) => CourseVolumes.Add(World.Find("Level")!, tag, at, size);
 
     /// <summary>Moves the car (object, then body) and steps until the physics has reported it.</summary>
-    public void Teleport(Vector3 at)
-    {
-        Car.Position = at;
-        Body.Position = at;
-        Host.RunFrames(2);
-    }
+    public void Teleport(Vector3 at) => CourseVolumes.Teleport(Car, Host, at);
 }

@@ -50,4 +50,40 @@ public class WalkerTests
         Assert.False(walker.Arrived);
         Assert.InRange(figure.Position.X, 0.8f, 1.6f);
     }
+
+    [Fact]
+    public void A_walker_waits_at_a_pause_standing_and_walks_on_when_switched_on_again()
+    {
+        var (world, host) = CodeScenes.Start();
+        var points = new[] { new Vector3(0, 0, 2), new Vector3(0, 0, 4), new Vector3(2, 0, 4) }.Select((p, i) =>
+        {
+            var o = world.CreateObject($"P{i}");
+            o.Position = p;
+            return o;
+        }).ToArray();
+        var figure = world.CreateObject("Walker");
+        var walker = figure.AddComponent(new PathWalker { Path = points, Speed = 2f, Pauses = [1], Enabled = false });
+        var anim = figure.AddComponent(new Animator { Enabled = false });
+
+        // Setting off switches the figure's animation on, walking.
+        walker.Enabled = true;
+        Assert.True(anim.Enabled);
+        Assert.True(anim.IsMoving);
+        host.RunSeconds(3);
+        Assert.Equal(new Vector3(0, 0, 4), figure.Position);
+        Assert.False(walker.Enabled);
+        Assert.False(walker.Arrived);
+        Assert.False(anim.IsMoving);
+
+        walker.Enabled = true;
+        Assert.True(anim.IsMoving);
+        host.RunSeconds(1.5);
+        Assert.Equal(new Vector3(2, 0, 4), figure.Position);
+        Assert.True(walker.Arrived);
+        Assert.False(anim.IsMoving);
+        // Switched on once arrived, it stays standing.
+        walker.Enabled = false;
+        walker.Enabled = true;
+        Assert.False(anim.IsMoving);
+    }
 }

@@ -125,4 +125,30 @@ public class CockpitTests
         scene.Host.Step();
         Assert.Equal(0f, Heading.Of(camera.Rotation), 0.001f);
     }
+
+    [Fact]
+    public void A_cut_scene_camera_switched_on_takes_the_view_and_the_chase_camera_back_on_cuts_straight_behind_the_car()
+    {
+        using var scene = new CarScene();
+        var (_, chase) = AddChaseCamera(scene, 6, 2.5f, 12);
+        var cut = scene.World.CreateObject("CutScene");
+        cut.SetActive(false);
+        cut.AddComponent(new Camera { Depth = 10 });
+        scene.Host.RunFrames(2);
+        Assert.Same(chase, Camera.Drawing(scene.World)!.Owner);
+
+        cut.SetActive(true);
+        Assert.Same(cut, Camera.Drawing(scene.World)!.Owner);
+        // Hidden while the car is put somewhere else, facing another way.
+        chase.SetActive(false);
+        scene.Body.Rotation = Heading.Rotation(MathF.PI / 2);
+        scene.Host.RunFrames(3);
+        Assert.Same(cut, Camera.Drawing(scene.World)!.Owner);
+
+        cut.SetActive(false);
+        chase.SetActive(true);
+        scene.Host.Step();
+        Assert.Same(chase, Camera.Drawing(scene.World)!.Owner);
+        Assert.Equal(MathF.PI / 2, Heading.Of(chase.Rotation), 0.001f);
+    }
 }

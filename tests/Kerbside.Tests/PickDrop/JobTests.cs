@@ -1,0 +1,141 @@
+using System.Numerics;
+using Kerbside.Desktop;
+using Kerbside.Engine;
+using Kerbside.Game;
+using Kerbside.Game.level;
+using Kerbside.Game.modes.pickdrop;
+using Kerbside.Game.modes.school;
+using Kerbside.Game.profile;
+using Kerbside.Game.Scenes;
+using Kerbside.Tests.Content;
+using Kerbside.Tests.Profile;
+using Kerbside.Vehicles;
+
+namespace Kerbside.Tests.PickDrop;
+
+/// <summary>The shipped pick-and-drop jobs, started straight in their scene and driven by the instructor.</summary>
+public class JobTests : FreshRunTests
+{
+    sealed class Run : IDisposable
+    {
+        public Run(int level, int vehicle)
+        {
+            Selection.Choose(GameScenes.PickDrop, level, vehicle);
+            World = new World(GameScenes.Registry, new ContentSceneSource(RepoContent.Dir), new RecordingPlatform());
+            Host = new DeterministicHost(World);
+            World.LoadScene(GameScenes.PickDrop);
+            Host.Step();
+            Controller = gameplay2.insstance ?? throw new InvalidOperationException("the pick-and-drop controller did not register");
+            Instructor = World.Find("Instructor")!.GetComponent<Instructor>()!;
+            Car = Controller.players[vehicle];
+        }
+
+        public World World { get; }
+        public DeterministicHost Host { get; }
+        public gameplay2 Controller { get; }
+        public Instructor Instructor { get; }
+        public SceneObject Car { get; }
+
+        public IEnumerable<string> ErrorLines => World.Log.Entries.Where(e => e.Level == LogLevel.Error).Select(e => e.Text);
+
+        public void Dispose() => World.Dispose();
+    }
+
+    public static TheoryData<int> Levels => new(Enumerable.Range(0, 5));
+
+    [Theory, MemberData(nameof(Levels))]
+    public void The_instructor_fetches_and_delivers_each_jobs_passenger_standing_still_through_the_pick_up(int level)
+    {
+        // Each job in another car of the garage.
+        using var run = new Run(level, vehicle: level % 3);
+        var gc = run.Controller;
+        var job = palyers2.Jobs[level];
+        var pickupCamera = gc.camera1[job.PickupCamera];
+        var dropCamera = gc.camera1[job.DropCamera];
+        run.Instructor.Engage();
+
+        Assert.True(run.Host.RunUntil(() => pickupCamera.ActiveSelf, 60), "the passenger was never reached");
+        Assert.Same(pickupCamera, Camera.Drawing(run.World)!.Owner);
+        var parked = run.Car.Position;
+        Assert.True(Vector3.Distance(gc.PICKUPPOSITION[level].Position, parked) < 0.3f);
+        var passenger = gc.Charcter[level];
+        var door = passenger.GetComponent<PathWalker>()!.Path[^1].Position;
+        Assert.True(run.Host.RunUntil(() => !pickupCamera.ActiveSelf, 8));
+        Assert.True(Vector3.Distance(parked, run.Car.Position) < 0.3f, "the car moved while the passenger got in");
+        // The passenger reached the car door before getting in, and now rides in the car.
+        Assert.True(Vector3.Distance(door with { Y = 0 }, passenger.Position with { Y = 0 }) < 0.1f);
+        Assert.Same(run.Car, gc.dummy[level].Parent!.Parent);
+        Assert.True(gc.dummy[level].ActiveInHierarchy);
+
+        Assert.True(run.Host.RunUntil(() => dropCamera.ActiveSelf, 150), "the destination was never reached");
+        Assert.True(Vector3.Distance(gc.ENDINGPOSITION[level].Position, run.Car.Position) < 0.3f);
+        Assert.True(run.Host.RunUntil(() => gc.panels[0].ActiveSelf, 8));
+
+        Assert.Equal(500, run.World.Profile.GetInt("TotalCash"));
+        Assert.Equal(1, run.World.Profile.GetInt($"Level2{level}"));
+        // Only this level is recorded.
+        Assert.Equal([$"Level2{level}"], run.World.Profile.Entries.Select(e => e.Key).Where(k => k.StartsWith("Level", StringComparison.Ordinal)));
+        Assert.Empty(run.ErrorLines);
+    }
+
+    [Fact]
+    public void The_first_jobs_passenger_crosses_the_zebra_while_the_instructor_waits_there_and_is_at_the_stop_before_the_car()
+    {
+        using var run = new Run(0, vehicle: 0);
+        var gc = run.Controller;
+        var walker = gc.Charcter[0].GetComponent<PathWalker>()!;
+        run.Instructor.Engage();
+
+        Assert.True(run.Host.RunUntil(() => walker.Enabled, 30), "the car never stopped at the crossing");
+        Assert.True(run.Car.GetComponent<VehicleController>()!.Speed < 1f);
+        Assert.True(run.Host.RunUntil(() => !walker.Enabled, 15), "the passenger did not reach the stop");
+        Assert.False(gc.camera1[0].ActiveSelf);
+        Assert.True(run.Host.RunUntil(() => gc.camera1[0].ActiveSelf, 30));
+        Assert.True(palyers2.insstance!.counter > 0);
+    }
+
+    [Fact]
+    public void Watch_the_driver_on_the_pause_panel_restarts_the_job_and_drives_it_to_the_end()
+    {
+        using var run = new Run(1, vehicle: 0);
+        var gc = run.Controller;
+        Assert.True(gc.starteniginnutton!.GetComponent<Button>()!.Press());
+        run.Host.RunSeconds(1);
+        Assert.True(run.World.Find("Canvas/Hud/Pause")!.GetComponent<Button>()!.Press());
+        var watch = run.World.Find("Canvas/Pause/Watch")!;
+        Assert.Equal("Watch the driver", watch.Find("Label")!.GetComponent<Text>()!.Value);
+
+        Assert.True(watch.GetComponent<Button>()!.Press());
+        Assert.True(run.Host.RunUntil(() => gameplay2.insstance is { } fresh && fresh != gc, 8));
+        var again = gameplay2.insstance!;
+        Assert.True(run.Host.RunUntil(() => again.panels[0].ActiveSelf, 150));
+        Assert.Equal(1, run.World.Profile.GetInt("Level21"));
+    }
+
+    [Fact]
+    public void The_headless_autopilot_drives_the_chosen_job_and_keeps_its_reward_in_the_profile()
+    {
+        var profile = Directory.CreateTempSubdirectory("kerbside-autopilot-");
+        try
+        {
+            var output = new StringWriter();
+            var error = new StringWriter();
+            int exit = CommandLine.Run(["--headless", "--scene", "PickDrop", "--level", "0", "--vehicle", "2", "--autopilot",
+                                        "--seconds", "60", "--profile-dir", profile.FullName], output, error);
+
+            Assert.Equal(0, exit);
+            Assert.Equal("", error.ToString());
+            var log = output.ToString();
+            Assert.Contains("(First fare)", log);
+            Assert.Contains("plays \"fx/celebrate.ogg\"", log);
+            Assert.DoesNotContain(" error ", log);
+            var saved = File.ReadAllText(Path.Combine(profile.FullName, "profile.json"));
+            Assert.Contains("\"Level20\"", saved);
+            Assert.Contains("\"TotalCash\"", saved);
+        }
+        finally
+        {
+            profile.Delete(true);
+        }
+    }
+}

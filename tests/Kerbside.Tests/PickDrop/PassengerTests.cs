@@ -1,0 +1,220 @@
+using System.Numerics;
+using Kerbside.Engine;
+using Kerbside.Game.modes.pickdrop;
+using Kerbside.Tests.Level;
+using Kerbside.Tests.Profile;
+using Kerbside.Vehicles;
+
+namespace Kerbside.Tests.PickDrop;
+
+/// <summary>The passenger's component on a car of a small pick-and-drop scene.</summary>
+public class PassengerTests : FreshRunTests
+{
+    static void Near(Vector3 expected, Vector3 actual) => Assert.True(Vector3.Distance(expected, actual) < 0.05f, $"{actual}, not {expected}");
+
+    [Fact]
+    public void Stophere6_parks_the_car_at_the_stop_shows_the_walk_for_5_s_the_curtain_for_2_s_then_seats_the_passenger()
+    {
+        var f = new PickDropFixture(level: 1);
+        var gc = f.Controller;
+        var volume = f.EnterVolume("stophere6");
+
+        Near(PickDropFixture.PickupAt(1), f.Car.Position);
+        Near(PickDropFixture.PickupAt(1), f.Body.Position);
+        Assert.Equal(gc.PICKUPPOSITION[1].Rotation, f.Car.Rotation);
+        Assert.False(volume.ActiveSelf);
+        Assert.False(gc.PARKIN[2].ActiveSelf);
+        Assert.Equal(15f, f.Body.Drag);
+        Assert.Same(gc.camera1[1], f.Drawing);
+        Assert.False(gc.TORK_Camera[0].ActiveSelf);
+        Assert.False(gc.CONTROLS[1].ActiveSelf);
+        var passenger = gc.Charcter[1];
+        Assert.True(passenger.GetComponent<PathWalker>()!.Enabled);
+        Assert.True(passenger.GetComponent<Animator>()!.GetBool("Walk"));
+        Assert.True(f.Vehicle.EngineRunning);
+
+        f.Host.RunSeconds(4.9);
+        Assert.Same(gc.camera1[1], f.Drawing);
+        Assert.False(gc.panels[2].ActiveSelf);
+        // The passenger has walked to the door and stands there.
+        Near(gc.Charcter[1].GetComponent<PathWalker>()!.Path[0].Position with { Y = passenger.Position.Y }, passenger.Position);
+        f.Host.RunSeconds(0.2);
+        Assert.True(gc.panels[2].ActiveSelf);
+        Assert.False(gc.dummy[1].ActiveSelf);
+
+        f.Host.RunSeconds(1.9);
+        Assert.False(gc.panels[2].ActiveSelf);
+        Assert.True(gc.dummy[1].ActiveSelf);
+        Assert.True(gc.CONTROLS[1].ActiveSelf);
+        Assert.False(gc.camera1[1].ActiveSelf);
+        Assert.Same(gc.TORK_Camera[0], f.Drawing);
+        Assert.False(passenger.ActiveSelf);
+        Assert.Equal(0.0001f, f.Body.Drag);
+        Assert.True(f.Vehicle.EngineRunning);
+        Assert.False(gc.panels[0].ActiveSelf);
+        // No other job's things were touched.
+        Assert.All(gc.PARKIN.Where((_, i) => i != 2), m => Assert.True(m.ActiveSelf));
+        Assert.All(gc.dummy.Where((_, k) => k != 1), d => Assert.False(d.ActiveSelf));
+    }
+
+    [Fact]
+    public void Passb_hides_its_marker_parks_and_celebrates_under_its_camera_for_7_s_then_completes_the_level()
+    {
+        var f = new PickDropFixture(level: 1);
+        var gc = f.Controller;
+        var volume = f.EnterVolume("passb");
+
+        Assert.False(gc.PARKIN[3].ActiveSelf);
+        Near(PickDropFixture.DropOffAt(1), f.Car.Position);
+        Assert.False(f.Vehicle.EngineRunning);
+        Assert.Equal(15f, f.Body.Drag);
+        Assert.Same(gc.camera1[2], f.Drawing);
+        // The chase camera stays on beneath the cut-scene camera.
+        Assert.True(gc.TORK_Camera[0].ActiveSelf);
+        Assert.False(gc.uicontrools[1].ActiveSelf);
+        Assert.True(gc.driverFigures[1].GetComponent<Animator>()!.Enabled);
+        Assert.Equal(["Click", "Celebrate"], f.Played.Where(p => p != "Music"));
+        var effects = f.Passenger.PARTICALS;
+        Assert.Equal(Enumerable.Range(0, 20).Select(i => i is >= 4 and < 8), effects.Select(e => e.ActiveSelf));
+
+        f.Host.RunSeconds(6.8);
+        Assert.False(gc.panels[0].ActiveSelf);
+        Assert.Same(gc.camera1[2], f.Drawing);
+        f.Host.RunSeconds(0.3);
+        Assert.True(gc.panels[0].ActiveSelf);
+        Assert.False(gc.camera1[2].ActiveSelf);
+        Assert.Same(gc.TORK_Camera[0], f.Drawing);
+        Assert.Equal(500, f.World.Profile.GetInt("TotalCash"));
+        Assert.Equal(1, f.World.Profile.GetInt("Level21"));
+        // The drop-off volume stays.
+        Assert.True(volume.ActiveSelf);
+    }
+
+    public static TheoryData<int, string, int, int> Pickups => new()
+    {
+        // level, tag, marker hidden, camera shown
+        { 0, "stophere5", 1, 0 },
+        { 1, "stophere6", 2, 1 },
+        { 2, "stophere7", 4, 4 },
+        { 3, "stophere8", 6, 6 },
+        { 4, "stophere9", 8, 8 },
+    };
+
+    [Theory, MemberData(nameof(Pickups))]
+    public void Each_jobs_pick_up_uses_its_own_stop_marker_camera_and_passenger(int level, string tag, int marker, int camera)
+    {
+        var f = new PickDropFixture(level: level);
+        var gc = f.Controller;
+        f.EnterVolume(tag);
+
+        Near(PickDropFixture.PickupAt(level), f.Car.Position);
+        Assert.Equal([marker], Enumerable.Range(0, 10).Where(i => !gc.PARKIN[i].ActiveSelf));
+        Assert.Same(gc.camera1[camera], f.Drawing);
+        Assert.Equal([level], Enumerable.Range(0, 5).Where(k => gc.Charcter[k].GetComponent<PathWalker>()!.Enabled));
+        f.Host.RunSeconds(7.1);
+        Assert.Equal([level], Enumerable.Range(0, 5).Where(k => gc.dummy[k].ActiveSelf));
+    }
+
+    public static TheoryData<int, string, int, int> DropOffs => new()
+    {
+        // level, tag, marker hidden, camera shown
+        { 0, "passA", 0, 3 },
+        { 1, "passb", 3, 2 },
+        { 2, "passc", 5, 5 },
+        { 3, "passd", 7, 7 },
+        { 4, "passe", 9, 9 },
+    };
+
+    [Theory, MemberData(nameof(DropOffs))]
+    public void Each_jobs_drop_off_uses_its_own_marker_camera_and_four_effects_and_records_its_level(int level, string tag, int marker, int camera)
+    {
+        var f = new PickDropFixture(level: level);
+        var gc = f.Controller;
+        f.EnterVolume(tag);
+
+        Near(PickDropFixture.DropOffAt(level), f.Car.Position);
+        Assert.Equal([marker], Enumerable.Range(0, 10).Where(i => !gc.PARKIN[i].ActiveSelf));
+        Assert.Same(gc.camera1[camera], f.Drawing);
+        Assert.Equal(Enumerable.Range(4 * level, 4), Enumerable.Range(0, 20).Where(i => f.Passenger.PARTICALS[i].ActiveSelf));
+        f.Host.RunSeconds(7.1);
+        Assert.Equal(1, f.World.Profile.GetInt($"Level2{level}"));
+        Assert.Equal(500, f.World.Profile.GetInt("TotalCash"));
+    }
+
+    [Theory]
+    [InlineData("passa")]
+    [InlineData("PassA")]
+    [InlineData("PASSB")]
+    [InlineData("Passe")]
+    [InlineData("Stophere6")]
+    [InlineData("STOPHERE9")]
+    public void A_tag_that_differs_from_a_jobs_only_in_letter_case_does_nothing(string tag)
+    {
+        var f = new PickDropFixture(level: 1);
+        var gc = f.Controller;
+        var volume = f.EnterVolume(tag);
+        var parked = f.Car.Position;
+        f.Host.RunSeconds(8);
+
+        Assert.True(volume.ActiveSelf);
+        Assert.All(gc.PARKIN, m => Assert.True(m.ActiveSelf));
+        Assert.Same(gc.TORK_Camera[0], f.Drawing);
+        Assert.False(gc.panels[0].ActiveSelf);
+        Assert.False(gc.panels[2].ActiveSelf);
+        Assert.True(f.Vehicle.EngineRunning);
+        Assert.Equal(0f, f.Body.Drag);
+        Assert.True(Vector3.Distance(parked, f.Car.Position) < 0.01f);
+        Assert.DoesNotContain("Celebrate", f.Played);
+        Assert.Equal(0, f.World.Profile.GetInt("TotalCash"));
+    }
+
+    [Fact]
+    public void Two_slow_stops_in_the_crossing_start_its_pedestrian_only_the_first_time()
+    {
+        var f = new PickDropFixture(level: 0);
+        var pedestrian = f.Controller.Charcter[0];
+        var walker = pedestrian.GetComponent<PathWalker>()!;
+        var animation = pedestrian.GetComponent<Animator>()!;
+        f.Vehicle.Enabled = false;
+        var pin = f.Car.AddComponent(new SpeedPin { Kmh = 1f });
+        f.Controller.engine();
+        var crossing = new Vector3(-500, 0, -500);
+        f.Volume(palyers2.CrossingTag, crossing, new Vector3(8, 2, 200));
+
+        // Rolling through at walking pace is not a stop.
+        f.Teleport(crossing);
+        f.Host.RunFrames(5);
+        Assert.False(walker.Enabled);
+        Assert.Equal(0, f.Passenger.counter);
+
+        pin.Kmh = 0.9f;
+        f.Host.RunFrames(5);
+        Assert.True(walker.Enabled);
+        Assert.True(animation.Enabled);
+        int counted = f.Passenger.counter;
+        Assert.True(counted > 0);
+
+        // Out of the crossing, the pedestrian is called back, and the car stops in it again.
+        f.Teleport(Vector3.Zero);
+        walker.Enabled = false;
+        animation.Enabled = false;
+        f.Teleport(crossing);
+        f.Host.RunFrames(10);
+        Assert.True(f.Passenger.counter > counted);
+        Assert.False(walker.Enabled);
+        Assert.False(animation.Enabled);
+    }
+
+    [Fact]
+    public void The_selected_car_sets_up_the_chase_camera_and_is_the_one_registered()
+    {
+        var f = new PickDropFixture(vehicle: 1);
+        var chase = f.Controller.TorkCam!.GetComponent<ChaseCamera>()!;
+
+        Assert.Equal((8.4f, 3.1f, 14f), (chase.Distance, chase.Height, chase.Pitch));
+        Assert.Same(f.Passenger, palyers2.insstance);
+        // The other car's component is created when its car first comes on, and leaves the instance alone.
+        f.Controller.players[0].SetActive(true);
+        Assert.Same(f.Passenger, palyers2.insstance);
+    }
+}

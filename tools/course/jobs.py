@@ -92,12 +92,14 @@ def routes():
     drop = kerb_end(r, J(0, 1), 52)
     L.append(("First fare", r, pick, drop, dict(crossing="Z1")))
 
-    # 1: along the south road past the T-junction, left at the corner, up the east side.
+    # 1: along the south road past the T-junction, left at the corner, up the east side and left
+    # again into the middle of town.
     r = Route(lane_point(J(0, 0), 90, 20), 90, CRUISE)
     pick = kerb_stop(r, J(0, 0), 70)
     r.through(J(1, 0))
     r.turn(J(2, 0), "left", LEFT_TURN)
-    drop = kerb_end(r, J(2, 0), 62)
+    r.turn(J(2, 1), "left", LEFT_TURN)
+    drop = kerb_end(r, J(2, 1), 30)
     L.append(("Round the corner", r, pick, drop, {}))
 
     # 2: the north road, right at the T-junction, south through the lights, left onto the south road.
@@ -115,7 +117,7 @@ def routes():
     r.turn(J(2, 1), "right", RIGHT_TURN)
     r.turn(J(1, 1), "left", LEFT_TURN)
     r.turn(J(1, 0), "right", RIGHT_TURN)
-    drop = kerb_end(r, J(1, 0), 56)
+    drop = kerb_end(r, J(1, 0), 76)
     L.append(("Left at the lights", r, pick, drop, {}))
 
     # 4: the long way round: down the west side, east through the lights, up the east side and
@@ -140,7 +142,7 @@ HINTS = {
         "to the bus stop, then pull up at the yellow beam to pick her up and take her to the green one."),
     3: ("Level 2: Round the corner",
         "Tom is waiting at the bus stop on the south road. Pick him up at the yellow beam, turn left at "
-        "the corner and set him down at the green beam on the east side."),
+        "the corner, then left again into the middle of town and set him down at the green beam."),
     4: ("Level 3: Through the lights",
         "Pick Priya up on the north road, turn right, wait for green at the traffic lights and turn left "
         "at the bottom of town. Her stop is the green beam."),

@@ -147,7 +147,8 @@ def zebra_stop(route, centre, name, tag, wait):
     """A stop zone before a zebra crossing for a route that crosses it: the volume, in the lane
     from 12 m before the stop line to over the zebra; the drive's stop with the car's front
     behind the line for `wait` seconds; and where along the route the line lies."""
-    p, h = route.at(route.s_of(centre))
+    # The town's roads run along the axes; the route may be easing over to the kerb here.
+    h = round(route.at(route.s_of(centre))[1] / 90) % 4 * 90
     zone_len = ZONE_BEFORE + STOP_LINE + ZEBRA_HALF
     mid = lane_point(centre, h, -STOP_LINE - ZONE_BEFORE + zone_len / 2)
     s_line = route.s_of(lane_point(centre, h, -STOP_LINE))

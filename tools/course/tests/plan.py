@@ -49,13 +49,17 @@ class Box:
         return abs(across) <= self.width / 2 + 1e-9 and abs(along) <= self.length / 2 + 1e-9
 
     def corners(self):
-        r, f = right(self.h), fwd(self.h)
-        return [add(self.centre, (sa * self.width / 2, r), (sl * self.length / 2, f)) for sa in (-1, 1) for sl in (-1, 1)]
+        return rectangle(self.centre, self.h, self.width / 2, self.length / 2)
+
+
+def rectangle(p, h, half_width, half_length):
+    """The corners of a footprint in order round it, as the separating-axes test wants them."""
+    r, f = right(h), fwd(h)
+    return [add(p, (sa * half_width, r), (sl * half_length, f)) for sa, sl in ((-1, -1), (-1, 1), (1, 1), (1, -1))]
 
 
 def car_corners(p, h, half_length, half_width=HALF_WIDTH):
-    r, f = right(h), fwd(h)
-    return [add(p, (sa * half_width, r), (sl * half_length, f)) for sa in (-1, 1) for sl in (-1, 1)]
+    return rectangle(p, h, half_width, half_length)
 
 
 def overlap(a, b):

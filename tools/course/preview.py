@@ -1,8 +1,9 @@
 #!/usr/bin/env python3
-"""Draws the driving-school scene from above into a PNG, with every lesson's route, its course
-volumes and the traffic-light volumes, to check the plan without starting the game:
+"""Draws the driving-school scene (or, with --scene PickDrop, the pick-and-drop one) from above
+into a PNG, with every level's route, its volumes and the traffic-light volumes, to check the
+plan without starting the game:
 
-    python3 tools/course/preview.py out/course.png [level]
+    python3 tools/course/preview.py out/course.png [level] [--scene PickDrop]
 
 Only footprints: boxes and cylinders by their size and turn about the vertical, higher things
 over lower ones. Routes are drawn from the drive files.
@@ -138,10 +139,18 @@ class Canvas:
 VOLUME_COLOURS = {"line": (255, 0, 255), "redlighttrigger": (255, 40, 40), "greenlighttrigger": (40, 255, 40)}
 
 
+DRIVES = {"DrivingSchool": "levels/school", "PickDrop": "levels/pickdrop"}
+
+
 def main(argv):
+    scene_name = "DrivingSchool"
+    if "--scene" in argv:
+        i = argv.index("--scene")
+        scene_name = argv[i + 1]
+        argv = argv[:i] + argv[i + 2:]
     out_path = argv[0] if argv else os.path.join(ROOT, "out", "course.png")
     only = int(argv[1]) if len(argv) > 1 else None
-    scene = load("scenes/DrivingSchool.json")
+    scene = load(f"scenes/{scene_name}.json")
     items = []
     for root in scene["objects"]:
         e = expand(root)
@@ -162,11 +171,11 @@ def main(argv):
         _, tag, x, _, z, yaw, sx, sz, act = it
         rgb = VOLUME_COLOURS.get(tag, (255, 200, 0))
         cv.rect(x, z, yaw, sx, sz, rgb, 0.55 if act else 0.2)
-    drives = os.path.join(CONTENT, "levels", "school")
-    for n in range(10):
+    drives = DRIVES[scene_name]
+    for n in range(len(os.listdir(os.path.join(CONTENT, drives)))):
         if only is not None and n != only:
             continue
-        d = load(os.path.join("levels", "school", f"level{n}.json"))
+        d = load(os.path.join(drives, f"level{n}.json"))
         pts = d["route"]
         for a, b in zip(pts, pts[1:]):
             cv.line((a[0], a[1]), (b[0], b[1]), (0, 220, 255))

@@ -19,7 +19,7 @@ sys.path.insert(0, os.path.dirname(os.path.abspath(__file__)))
 import jsonout
 import writer
 from scene import obj, inc, comp, at3
-from town import town
+from town import town, STROLLS
 from signals import crossroads
 from cars import garage, chase_camera
 from hud import (CANVAS, canvas as screen, hint_panels, driving_hud, start_button, music_buttons, level_label,
@@ -39,6 +39,14 @@ SEATS = [
 DRIVER_SHIRTS = ["#1b2330", "#7a2e2e", "#2e5e3a"]
 # Tinted glass, so the people inside show.
 GLASS = {"Cabin": {"Visual": {"Color": "#27313c9c"}}}
+
+
+# More people out in the town of the jobs: round the one block no job stops at, and a long walk
+# round the outer pavement, well in from the kerb.
+STROLLS_TOO = STROLLS + [
+    ("Stroller2", [(194.3, 94.3), (105.7, 94.3), (105.7, 5.7), (194.3, 5.7)], "#2f8f8a"),
+    ("Stroller3", [(-9.5, -9.5), (209.5, -9.5), (209.5, 209.5), (-9.5, 209.5)], "#c77d2a"),
+]
 
 
 def cars(job_list):
@@ -130,7 +138,7 @@ def generated():
     job_list = jobs()
     scene = {"objects": [
         inc("pieces/daylight.json"),
-        obj("Templates", active=False, kids=[town()]),
+        obj("Templates", active=False, kids=[town(STROLLS_TOO)]),
         crossroads(),
         level_roots(job_list),
         cars(job_list),

@@ -155,14 +155,16 @@ def outskirts(cycle):
     return obj("Outskirts", kids=kids)
 
 
-def ambient_walkers():
-    """Two people strolling round a block for ever, for a town that looks lived in."""
+STROLLS = [
+    # 2.2 m in from the kerb: on the pavement, and inside its rounded corners.
+    ("Stroller0", [(105.7, 105.7), (194.3, 105.7), (194.3, 194.3), (105.7, 194.3)], "#b0406a"),
+    ("Stroller1", [(5.7, 94.3), (5.7, 5.7), (94.3, 5.7), (94.3, 94.3)], "#7a6a2a"),
+]
+
+
+def ambient_walkers(loops=STROLLS):
+    """People strolling round a block for ever, for a town that looks lived in."""
     kids = []
-    loops = [
-        # 2.2 m in from the kerb: on the pavement, and inside its rounded corners.
-        ("Stroller0", [(105.7, 105.7), (194.3, 105.7), (194.3, 194.3), (105.7, 194.3)], "#b0406a"),
-        ("Stroller1", [(5.7, 94.3), (5.7, 5.7), (94.3, 5.7), (94.3, 94.3)], "#7a6a2a"),
-    ]
     for name, corners, shirt in loops:
         marks = [obj(f"Corner{i}", pos=at3(p)) for i, p in enumerate(corners)]
         paths = [f"Templates/Town/Ambient/{name}Path/Corner{i}" for i in range(len(corners))]
@@ -174,8 +176,8 @@ def ambient_walkers():
     return obj("Ambient", kids=kids)
 
 
-def town():
+def town(strolls=STROLLS):
     cycle = HouseCycle()
     ground = obj("Ground", pos=[SPACING, 0, SPACING],
                  comps=[visual("Plane", [2 * SPACING + 260, 1, 2 * SPACING + 260], "#5f8f4e")])
-    return obj("Town", kids=[ground, roads(), markings(), blocks(cycle), outskirts(cycle), ambient_walkers()])
+    return obj("Town", kids=[ground, roads(), markings(), blocks(cycle), outskirts(cycle), ambient_walkers(strolls)])

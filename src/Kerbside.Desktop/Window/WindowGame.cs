@@ -95,7 +95,13 @@ public static class WindowGame
         var flags = ConfigFlags.ResizableWindow;
         if (vsync) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(width, height, Title);
+        // The library carries on after a failed start and crashes, so it starts only where it can,
+        // with our own connection keeping the display from starting over under it.
+        using (var display = DisplayCheck.Hold())
+        {
+            if (display is not { HasOpenGl: true }) return false;
+            Raylib.InitWindow(width, height, Title);
+        }
         if (!Raylib.IsWindowReady()) return false;
         Raylib.SetWindowMinSize(320, 180);
         if (vsync)

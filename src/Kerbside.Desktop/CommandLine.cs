@@ -88,7 +88,7 @@ public static class CommandLine
 
         if (launch.CheckContent) return CheckContent(launch, output);
         if (launch.Headless) return new HeadlessRunner(output, error).Run(launch);
-        return WindowLaunch.Run(launch, error);
+        return WindowLaunch.Run(args, launch, error);
     }
 
     static int CheckContent(GameLaunch launch, TextWriter output)
@@ -104,7 +104,7 @@ public static class CommandLine
 /// <summary>The windowed game, in one place so it is switched on in one line.</summary>
 static class WindowLaunch
 {
-    public static int Run(GameLaunch launch, TextWriter error) => Window.WindowGame.Run(launch, Console.Out, error);
+    public static int Run(string[] args, GameLaunch launch, TextWriter error) => Window.WindowStart.Run(args, launch, error);
 }
 
 /// <summary>One command-line option and how it changes the launch.</summary>

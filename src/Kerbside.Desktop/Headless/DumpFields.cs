@@ -48,6 +48,7 @@ public sealed class DumpFields
         .Add("objects", ctx => ActiveObjects(ctx.World))
         .Add("profile", ctx => Profile(ctx.World.Profile));
         DrivingCommands.Register(dump);
+        AdCommands.Register(dump);
         return dump;
     }
 

@@ -41,6 +41,7 @@ public sealed class ScriptCommands
         var commands = new ScriptCommands();
         BasicCommands.Register(commands);
         DrivingCommands.Register(commands);
+        AdCommands.Register(commands);
         return commands;
     }
 }
@@ -123,6 +124,7 @@ static class BasicCommands
         string? why = !obj.ActiveInHierarchy ? "the object is not active"
             : !button.Enabled ? "the button is switched off"
             : !button.Interactable ? "the button is not interactable"
+            : ModalLayer.Blocks(ctx.World, obj) ? $"{ModalLayer.Active(ctx.World)!.Owner.Path} covers the screen and takes the input"
             : null;
         if (why != null || !button.Press())
         {

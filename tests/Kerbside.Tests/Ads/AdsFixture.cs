@@ -113,11 +113,23 @@ sealed class AdsWorld : IDisposable
     public IReadOnlyList<string> Lines => World.Log.Entries.Select(e => e.Text).ToList();
     public IReadOnlyList<string> Errors => World.Log.Entries.Where(e => e.Level == LogLevel.Error).Select(e => e.Text).ToList();
 
-    /// <summary>Builds a facade as a scene holds it; also used for a second facade in a later scene.</summary>
+    /// <summary>Builds a facade on a stand-in network as a scene holds it; also used for a second facade in a later scene.</summary>
     public static AdsController Build(World w, Action<AdsController, StandInNetwork>? setUp, bool debug, SceneObject? parent = null)
     {
+        var ads = Build(w, root => w.CreateObject("Network", root).AddComponent<StandInNetwork>(), parent);
+        ads.DebugMode = debug;
+        setUp?.Invoke(ads, (StandInNetwork)ads._admobManager!);
+        return ads;
+    }
+
+    /// <summary>
+    /// A facade on the network the factory puts on it: its overlay with the black backdrop, the
+    /// countdown panel (its backdrop and label inside it) and the no-ad notice.
+    /// </summary>
+    public static AdsController Build(World w, Func<SceneObject, IAdNetworkAdapter> network, SceneObject? parent = null)
+    {
         var root = w.CreateObject("Ads", parent);
-        var network = w.CreateObject("Network", root).AddComponent<StandInNetwork>();
+        var adapter = network(root);
         var canvas = w.CreateObject("Overlay", root);
         canvas.AddComponent<Canvas>();
         var black = w.CreateObject("Black", canvas);
@@ -127,16 +139,13 @@ sealed class AdsWorld : IDisposable
         var label = w.CreateObject("Count", panel).AddComponent<Text>();
         var notAds = w.CreateObject("NotAds", canvas);
         notAds.SetActive(false);
-        var ads = root.AddComponent(new AdsController
+        return root.AddComponent(new AdsController
         {
             NotAds = notAds,
-            DebugMode = debug,
-            _admobManager = network,
+            _admobManager = adapter,
             BlackBackgroundImage = black,
             _LoadingAdStuff = new _loadingAdStuff { _Timer_Panel = panel, _BackGround = background, _CountdownDisplay = label },
         });
-        setUp?.Invoke(ads, network);
-        return ads;
     }
 
     /// <summary>Runs frames for that many seconds of real time.</summary>

@@ -45,24 +45,13 @@ sealed class HouseWorld : IDisposable
         profile?.Invoke(World.Profile);
         Host = new DeterministicHost(World);
         World.BeginBatch();
-        var root = World.CreateObject("Ads");
-        Network = World.CreateObject("Network", root).AddComponent<AdmobManager>();
-        var overlay = World.CreateObject("Overlay", root);
-        overlay.AddComponent<Canvas>();
-        var black = World.CreateObject("Black", overlay);
-        black.SetActive(false);
-        var panel = World.CreateObject("Timer", overlay);
-        var screen = World.CreateObject("Screen", root);
-        screen.AddComponent(new Canvas { Order = 200 });
-        Network.Screen = screen;
-        Ads = root.AddComponent(new AdsController
+        Ads = AdsWorld.Build(World, root =>
         {
-            TestMode = testMode,
-            NotAds = World.CreateObject("NotAds", overlay),
-            _admobManager = Network,
-            BlackBackgroundImage = black,
-            _LoadingAdStuff = new _loadingAdStuff { _Timer_Panel = panel, _BackGround = panel, _CountdownDisplay = panel.AddComponent<Text>() },
+            var screen = World.CreateObject("Screen", root);
+            screen.AddComponent(new Canvas { Order = 200 });
+            return Network = World.CreateObject("Network", root).AddComponent(new AdmobManager { Screen = screen });
         });
+        Ads.TestMode = testMode;
         World.EndBatch();
         Host.Step();
     }
@@ -70,7 +59,7 @@ sealed class HouseWorld : IDisposable
     public World World { get; }
     public DeterministicHost Host { get; }
     public AdsController Ads { get; }
-    public AdmobManager Network { get; }
+    public AdmobManager Network { get; private set; } = null!;
     public double Now => World.Time.RealTime;
     public float TimeScale { get => World.Time.TimeScale; set => World.Time.TimeScale = value; }
     public IEnumerable<string> Lines => World.Log.Entries.Select(e => e.Text);
@@ -313,6 +302,20 @@ public class HouseNetworkTests : FreshRunTests
     }
 
     [Fact]
+    public void Removing_the_ads_takes_the_banners_down_at_once_and_keeps_them_down()
+    {
+        using var f = new HouseWorld();
+        f.Ads.ShowBannerAd_Admob(0);
+        f.Ads.ShowBannerAd_Admob(1);
+        f.Run(1.05);
+        f.Ads.RemoveAds();
+        Assert.Empty(f.Network.BannersOnScreen);
+        f.Ads.ShowBannerAd_Admob(0);
+        f.Run(2);
+        Assert.Empty(f.Network.BannersOnScreen);
+    }
+
+    [Fact]
     public void A_wanted_banner_that_got_no_ad_is_asked_for_again_after_its_retry_time()
     {
         using var f = new HouseWorld(qa: AdFill.Never);
@@ -327,11 +330,18 @@ public class HouseNetworkTests : FreshRunTests
     }
 
     [Theory]
-    [InlineData(true)]
-    [InlineData(false)]
-    public void Under_a_full_screen_ad_exactly_the_banners_that_were_showing_hide_and_come_back(bool hideBanners)
+    [InlineData(true, false)]
+    [InlineData(false, false)]
+    [InlineData(true, true)]
+    public void Under_a_full_screen_ad_exactly_the_banners_that_were_showing_hide_and_come_back(bool hideBanners, bool subscribedTwice)
     {
         using var f = new HouseWorld(hideBanners: hideBanners);
+        if (subscribedTwice)
+        {
+            // Each handler then runs twice; the second run finds nothing left to hide or show again.
+            f.Ads.Enabled = false;
+            f.Ads.Enabled = true;
+        }
         f.Ads.ShowBannerAd_Admob(0);
         f.Ads.ShowBannerAd_Admob(1);
         f.RunUntilLoaded(HouseFormat.Interstitial);

@@ -354,7 +354,7 @@ public sealed class AdmobManager : Component, IAdNetworkAdapter, ILateStep, ISce
         var view = HouseAdViews.FullScreen(World, Layers().FullScreen, ad.Creative, TestMode, paid, dismiss);
         var showing = new Showing(s, view, ad.Creative, reward, paid, Now, _units[s.Format].Watch, Time.TimeScale);
         _showing = showing;
-        if (paid) HouseAdViews.ShowWatch(view, 0, showing.WatchSeconds, false);
+        showing.Watch?.Show(0, showing.WatchSeconds, false);
         Time.TimeScale = 0;
         Log.Info($"ads: {Name(s.Format, s.Index)} shown: {ad.Creative.Title}");
         Raise(FullScreenShown, "full-screen shown");
@@ -379,11 +379,11 @@ public sealed class AdmobManager : Component, IAdNetworkAdapter, ILateStep, ISce
         double watched = now - s.ShownAt;
         if (watched + Slack < s.WatchSeconds)
         {
-            HouseAdViews.ShowWatch(s.View, watched, s.WatchSeconds, false);
+            s.Watch?.Show(watched, s.WatchSeconds, false);
             return;
         }
         s.Earned = true;
-        HouseAdViews.ShowWatch(s.View, s.WatchSeconds, s.WatchSeconds, true);
+        s.Watch?.Show(s.WatchSeconds, s.WatchSeconds, true);
         Log.Info($"ads: {Name(s.Slot.Format, s.Slot.Index)} reward earned");
         Call(s.Reward, "reward");
     }
@@ -500,12 +500,14 @@ public sealed class AdmobManager : Component, IAdNetworkAdapter, ILateStep, ISce
             ShownAt = shownAt;
             WatchSeconds = watch;
             FoundTimeScale = found;
+            if (paid) Watch = new HouseAdViews.WatchView(view);
         }
 
         internal readonly FullSlot Slot;
         internal readonly Action? Reward;
         internal readonly double ShownAt;
         internal readonly float FoundTimeScale;
+        internal readonly HouseAdViews.WatchView? Watch;
 
         public SceneObject View { get; }
         public HouseAd Ad { get; }

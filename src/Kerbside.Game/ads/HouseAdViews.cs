@@ -81,13 +81,21 @@ static class HouseAdViews
         return root;
     }
 
-    /// <summary>The countdown of a rewarded watch: the bar and its words.</summary>
-    public static void ShowWatch(SceneObject view, double watched, double length, bool earned)
+    /// <summary>A rewarded card's watch: its bar and its words, written only when they change.</summary>
+    public sealed class WatchView(SceneObject view)
     {
-        if (view.Find($"Card/Track/{ProgressName}")?.GetComponent<Image>() is { } bar)
-            bar.FillAmount = length > 0 ? (float)Math.Clamp(watched / length, 0, 1) : 1f;
-        if (view.Find($"Card/{RewardLabelName}")?.GetComponent<Text>() is { } label)
-            label.Value = earned ? "Reward earned! Close the ad to carry on." : $"Reward in {SecondsLeft(watched, length)} s";
+        readonly Image? _bar = view.Find($"Card/Track/{ProgressName}")?.GetComponent<Image>();
+        readonly Text? _label = view.Find($"Card/{RewardLabelName}")?.GetComponent<Text>();
+        int _shown = -1;
+
+        public void Show(double watched, double length, bool earned)
+        {
+            if (_bar != null) _bar.FillAmount = length > 0 ? (float)Math.Clamp(watched / length, 0, 1) : 1f;
+            int left = earned ? 0 : Math.Max(1, SecondsLeft(watched, length));
+            if (left == _shown || _label == null) return;
+            _shown = left;
+            _label.Value = earned ? "Reward earned! Close the ad to carry on." : $"Reward in {left} s";
+        }
     }
 
     /// <summary>Whole seconds still to watch, counting the part-second begun.</summary>

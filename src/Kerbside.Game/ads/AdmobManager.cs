@@ -100,7 +100,11 @@ public sealed class AdmobManager : Component, IAdNetworkAdapter, ILateStep, ISce
 
     HouseAdUnits? ReadUnits(string dir, out IReadOnlyList<string> faults)
     {
-        var path = Path.Combine(dir, UnitsFile);
+        if (ContentPaths.Inside(dir, UnitsFile) is not { } path)
+        {
+            faults = ["must be a relative path inside the content folder"];
+            return null;
+        }
         string text;
         try
         {

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text.Json;
 using Kerbside.Engine;
+using Kerbside.Game.Scenes;
 
 namespace Kerbside.Game.ads;
 
@@ -51,7 +52,11 @@ public static class HouseAdCreatives
         var found = new List<string>();
         faults = found;
         var ads = new List<HouseAd>();
-        var path = Path.Combine(contentDir, file);
+        if (ContentPaths.Inside(contentDir, file) is not { } path)
+        {
+            found.Add($"{file}: must be a relative path inside the content folder");
+            return [Fallback];
+        }
         JsonDocument doc;
         try
         {
@@ -87,14 +92,14 @@ public static class HouseAdCreatives
                     var other => Bad(found, $"{at}.art: \"{other}\" is not school, pickdrop, parking or car", HouseArt.Car),
                 };
                 ads.Add(new HouseAd("Kerbside", Text(e, "title", at, found), Text(e, "line", at, found), Accent(e, at, found), art,
-                                    Car(contentDir, Text(e, "car", at, found), at, found), "Play it from the main menu"));
+                                    Car(contentDir, Text(e, "car", at, found), $"{at}.car", found), "Play it from the main menu"));
             }
             if (root.TryGetProperty("lessons", out var lessons)) ads.AddRange(Lessons(contentDir, lessons, $"{file}: lessons", found));
             foreach (var (e, k) in Items(root, "cars"))
             {
                 var at = $"{file}: cars[{k}]";
                 ads.Add(new HouseAd("Kerbside garage", Text(e, "name", at, found), Text(e, "line", at, found), Accent(e, at, found),
-                                    HouseArt.Car, Car(contentDir, Text(e, "piece", at, found), at, found), "Find it in the garage"));
+                                    HouseArt.Car, Car(contentDir, Text(e, "piece", at, found), $"{at}.piece", found), "Find it in the garage"));
             }
         }
         return ads.Count > 0 ? ads : [Fallback];
@@ -106,9 +111,9 @@ public static class HouseAdCreatives
         var headline = Text(e, "headline", at, faults);
         var line = Text(e, "line", at, faults);
         var accent = Accent(e, at, faults);
-        var car = Car(contentDir, Text(e, "car", at, faults), at, faults);
-        var dir = Path.Combine(contentDir, folder);
-        if (folder.Length == 0 || !Directory.Exists(dir))
+        var car = Car(contentDir, Text(e, "car", at, faults), $"{at}.car", faults);
+        var dir = ContentPaths.Inside(contentDir, folder);
+        if (dir == null || !Directory.Exists(dir))
         {
             faults.Add($"{at}.folder: no folder '{folder}' in the content folder");
             yield break;
@@ -184,11 +189,16 @@ public static class HouseAdCreatives
     static float[] Vec(JsonElement e, string key) =>
         e.TryGetProperty(key, out var v) ? v.EnumerateArray().Select(n => (float)n.GetDouble()).ToArray() : [0, 0, 0];
 
-    static CarLook Car(string contentDir, string piece, string at, List<string> faults)
+    static CarLook Car(string contentDir, string piece, string where, List<string> faults)
     {
         if (piece.Length == 0) return CarLook.Default;
-        var look = ReadCar(Path.Combine(contentDir, piece), out var fault);
-        if (fault != null) faults.Add($"{at}.car: '{piece}' {fault}");
+        if (ContentPaths.Inside(contentDir, piece) is not { } path)
+        {
+            faults.Add($"{where}: '{piece}' must be a relative path inside the content folder");
+            return CarLook.Default;
+        }
+        var look = ReadCar(path, out var fault);
+        if (fault != null) faults.Add($"{where}: '{piece}' {fault}");
         return look;
     }
 

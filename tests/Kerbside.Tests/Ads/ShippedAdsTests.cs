@@ -75,6 +75,30 @@ public class ShippedAdsTests : FreshRunTests
         Assert.Equal(0.3f, hatchback.WheelRadius, 3);
     }
 
+    [Fact]
+    public void A_faulty_house_ad_is_named_and_the_rest_are_kept()
+    {
+        using var content = new TempContent().Write("ads/house-ads.json", """
+            { "modes": [
+                { "title": "Parking", "line": "Park it.", "accent": "#f2b632", "art": "parking", "car": "../../outside.json" },
+                { "title": "Racing", "line": "Go fast.", "accent": "orange", "art": "race", "car": "" } ],
+              "lessons": { "folder": "levels/none", "headline": "School", "line": "", "accent": "#3ccf6a", "car": "" },
+              "cars": [ { "name": "Van", "line": "Big.", "accent": "#ffffff", "piece": "pieces/van.json" } ] }
+            """);
+        var ads = HouseAdCreatives.Load(content.Dir, "ads/house-ads.json", out var faults);
+
+        Assert.Equal(["Parking", "Racing", "Van"], ads.Select(a => a.Title));
+        Assert.Equal(
+        [
+            "ads/house-ads.json: modes[0].car: '../../outside.json' must be a relative path inside the content folder",
+            "ads/house-ads.json: modes[1].art: \"race\" is not school, pickdrop, parking or car",
+            "ads/house-ads.json: modes[1].accent: expected a colour \"#rrggbb\"",
+            "ads/house-ads.json: lessons.folder: no folder 'levels/none' in the content folder",
+            $"ads/house-ads.json: cars[0].piece: 'pieces/van.json' cannot be read: Could not find file '{Path.Combine(content.Dir, "pieces", "van.json")}'.",
+        ], faults);
+        Assert.Equal(CarLook.Default, ads[2].Car);
+    }
+
     [Theory]
     [InlineData(1280, 720)]
     [InlineData(1024, 768)]

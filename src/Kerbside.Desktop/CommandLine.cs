@@ -1,6 +1,7 @@
 using System.CommandLine;
 using Kerbside.Desktop.Headless;
 using Kerbside.Game;
+using Kerbside.Game.ads;
 using Kerbside.Game.Scenes;
 
 namespace Kerbside.Desktop;
@@ -44,7 +45,19 @@ public static class CommandLine
             (l, v) => l with { Vehicle = v }, NotNegative),
         LaunchOption.Flag("--autopilot", "The instructor drives the next driving-school lesson (for example with --scene DrivingSchool)",
             (l, v) => l with { Autopilot = v }),
+        LaunchOption.Value<string>("--ad-fill", "always|never|normal", "For QA: whether ad loads get an ad: always, never, or by the units' fill rates (normal)",
+            (l, v) => l with { AdFill = ParseFill(v)!.Value }, v => ParseFill(v) == null ? "must be always, never or normal" : null),
+        LaunchOption.Flag("--ad-tests", "For QA: show the panel of ad buttons (interstitial, rewarded, countdowns, banners) from the start",
+            (l, v) => l with { AdTests = v }),
     ];
+
+    static AdFill? ParseFill(string? v) => v switch
+    {
+        "always" => AdFill.Always,
+        "never" => AdFill.Never,
+        "normal" => AdFill.Normal,
+        _ => null,
+    };
 
     static string? NotNegative(int v) => v >= 0 ? null : "must be 0 or more";
 

@@ -224,7 +224,8 @@ def canvas():
                active=False, size=22),
         button("MusicOn", "Music: on", on_controller("oFM"), [1, 0], [1, 0], [-200, 20], [-20, 76], size=22),
     ]
-    level = label("LevelLabel", "Level No: 1", [0.5, 0], [0.5, 0], [-200, 22], [200, 70], size=34)
+    # Under the top edge's banner (shown with the pause panel), above the hints.
+    level = label("LevelLabel", "Level No: 1", [0.5, 0], [0.5, 0], [-200, 54], [200, 94], size=34)
     edge = "#e02020c0"
     warning = obj("Warning", active=False, kids=[
         obj("Top", comps=[rect([0, 0], [1, 0], [0, 0], [0, 18]), comp("Image", Color=edge)]),
@@ -266,6 +267,8 @@ def canvas():
         button("Next", "Next lesson", on_controller("Next"), [0.5, 1], [0.5, 1], [-360, -84], [-130, -24]),
         button("Restart", "Again", on_controller("restart"), [0.5, 1], [0.5, 1], [-115, -84], [115, -24]),
         button("Home", "Menu", on_controller("Home"), [0.5, 1], [0.5, 1], [130, -84], [360, -24]),
+        # An interstitial a second after the lesson is passed.
+        inc("pieces/ads/interstitial-on-show.json"),
     ])
     pause = panel("Pause", "Paused", "", size=(380, 230), kids=[
         button("Resume", "Resume", on_controller("Resumme"), [0.5, 0], [0.5, 0], [-170, 110], [170, 166]),
@@ -273,6 +276,8 @@ def canvas():
                colour="#4fc3ff"),
         button("Restart", "Restart", on_controller("restart"), [0.5, 1], [0.5, 1], [-340, -84], [-20, -24]),
         button("Home", "Menu", on_controller("Home"), [0.5, 1], [0.5, 1], [20, -84], [340, -24]),
+        # Banner slot 1 while the game is paused.
+        inc("pieces/ads/banner-while-shown.json"),
     ])
     loading = obj("Loading", active=False, comps=[rect([0, 0], [1, 1], [0, 0], [0, 0]), comp("Image", Color="#1b2330")], kids=[
         label("Label", "Loading...", [0.5, 0.5], [0.5, 0.5], [-300, -40], [300, 40], size=48, colour="#f2b632")])
@@ -363,6 +368,8 @@ def generated():
     """Every file this writes, by its path in the content folder, with its text."""
     lesson_list = [Lesson(k, route, opts) for k, (route, opts) in enumerate(lessons())]
     scene = {"objects": [
+        # The ad facade, so a lesson started on its own has ads too (a copy from earlier scenes stays in charge).
+        inc("pieces/ads/ads-controller.json"),
         inc("pieces/daylight.json"),
         obj("Templates", active=False, kids=[town()]),
         crossroads(),

@@ -9,6 +9,24 @@ namespace Kerbside.Desktop.Ui;
 /// </summary>
 internal static class PauseHook
 {
+    /// <summary>
+    /// Hands one frame of the player's input, as just read, to the screen before the frame runs: the pointer to
+    /// the widgets and the on-screen driving controls, Esc to the pause button. While a
+    /// <see cref="ModalLayer"/> (a full-screen ad, the ad countdown) holds the input, the pointer
+    /// reaches only its widgets, Esc presses its own button, and the game reads no input at all.
+    /// </summary>
+    public static void Route(World world, UiDrawList layout, UiPointer pointer, InputState input, Func<SceneObject, RectF?> rectOf)
+    {
+        var modal = ModalLayer.Active(world);
+        pointer.Update(layout, input.Pointer, input.PointerPressed, input.PointerDown, input.PointerReleased, modal?.Owner);
+        bool escape = input.WasPressed(Key.Escape);
+        input.Suspended = modal != null;
+        PointerRouter.Of(world).Update(input, rectOf);
+        if (!escape) return;
+        if (modal != null) modal.EscapeButton?.Press();
+        else Find(layout)?.Press();
+    }
+
     public const string Tag = "PauseButton";
     public const string Operation = "Pause";
 

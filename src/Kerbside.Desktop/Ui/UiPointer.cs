@@ -18,10 +18,13 @@ internal sealed class UiPointer
 
     public Button? Hovered => _hover;
 
-    /// <summary>Feeds one frame of pointer state; clicked buttons are pressed at once.</summary>
-    public void Update(UiDrawList list, Vector2 pointer, bool pressed, bool down, bool released)
+    /// <summary>
+    /// Feeds one frame of pointer state; clicked buttons are pressed at once. With
+    /// <paramref name="within"/>, only widgets of that object or under it take the pointer.
+    /// </summary>
+    public void Update(UiDrawList list, Vector2 pointer, bool pressed, bool down, bool released, SceneObject? within = null)
     {
-        int hit = list.HitTest(pointer);
+        int hit = list.HitTest(pointer, within);
         var (button, scroll, rect) = Handler(list, hit);
         _hover = button;
 

@@ -1,5 +1,6 @@
 using Kerbside.Desktop;
 using Kerbside.Tests.Content;
+using Kerbside.Game.ads;
 using Kerbside.Tests.Profile;
 
 namespace Kerbside.Tests.Headless;
@@ -26,6 +27,8 @@ public class CommandLineTests : FreshRunTests
     [InlineData("--profile-dir", "'--profile-dir'")]
     [InlineData("--headless --script", "'--script'")]
     [InlineData("--headless maybe", "maybe")]
+    [InlineData("--ad-fill sometimes", "--ad-fill must be always, never or normal")]
+    [InlineData("--ad-fill", "'--ad-fill'")]
     public void A_bad_option_or_value_is_named_and_exits_with_code_2(string args, string named)
     {
         var (code, output, error) = Run(args.Split(' '));
@@ -54,6 +57,18 @@ public class CommandLineTests : FreshRunTests
         var full = CommandLine.Parse(["--headless", "--seconds", "6.5", "--profile-dir", "p", "--script", "s.txt", "--check-content"], out var errors, out _);
         Assert.Empty(errors);
         Assert.Equal(new GameLaunch { Headless = true, Seconds = 6.5, ProfileDir = "p", ScriptFile = "s.txt", CheckContent = true }, full);
+    }
+
+    [Theory]
+    [InlineData("always", AdFill.Always)]
+    [InlineData("never", AdFill.Never)]
+    [InlineData("normal", AdFill.Normal)]
+    public void QA_sets_the_ad_network_s_fill_and_asks_for_the_ad_buttons(string fill, AdFill expected)
+    {
+        var launch = CommandLine.Parse(["--ad-fill", fill, "--ad-tests"], out var errors, out _);
+        Assert.Empty(errors);
+        Assert.Equal(new GameLaunch { AdFill = expected, AdTests = true }, launch);
+        Assert.Equal(AdFill.Normal, new GameLaunch().AdFill);
     }
 
     [Fact]

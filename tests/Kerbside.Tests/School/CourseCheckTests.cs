@@ -82,7 +82,7 @@ public class CourseCheckTests
     static TempContent Copy()
     {
         var content = new TempContent();
-        foreach (var folder in new[] { "scenes", "pieces", "levels" })
+        foreach (var folder in new[] { "scenes", "pieces", "levels", "ads" })
         {
             var from = Path.Combine(RepoContent.Dir, folder);
             foreach (var file in Directory.EnumerateFiles(from, "*.json", SearchOption.AllDirectories))

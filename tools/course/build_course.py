@@ -85,7 +85,8 @@ def vehicle_components(car, me):
     return [
         comp("RigidBody", Mass=car["mass"]),
         comp("BoxCollider", Size=[w, 1.4, length], Center=[0, 0.7, 0]),
-        comp("VehicleController",
+        # The engine is off until the start-engine button.
+        comp("VehicleController", EngineRunning=False,
              LeftIndicatorLamps=[f"{me}/IndicatorFL", f"{me}/IndicatorRL"],
              RightIndicatorLamps=[f"{me}/IndicatorFR", f"{me}/IndicatorRR"],
              BrakeLamps=[f"{me}/BrakeL", f"{me}/BrakeR"],
@@ -125,7 +126,7 @@ def rect(amin, amax, omin, omax):
     return comp("UiRect", AnchorMin=amin, AnchorMax=amax, OffsetMin=omin, OffsetMax=omax)
 
 
-def button(name, caption, target_op, amin, amax, omin, omax, colour=None, active=None, size=26):
+def button(name, caption, target_op, amin, amax, omin, omax, colour=None, active=None, size=26, comps=None):
     over = {
         ".": {"UiRect": {"AnchorMin": amin, "AnchorMax": amax, "OffsetMin": omin, "OffsetMax": omax},
               "Button": {"OnClick": [bind(t, op, c) for t, c, op in target_op]}},
@@ -133,7 +134,7 @@ def button(name, caption, target_op, amin, amax, omin, omax, colour=None, active
     }
     if colour:
         over["."]["Image"] = {"Color": colour}
-    return inc("pieces/ui/button.json", name=name, active=active, overrides=over)
+    return inc("pieces/ui/button.json", name=name, active=active, overrides=over, comps=comps)
 
 
 def hold_button(name, caption, amin, amax, omin, omax, colour="#f7f3e8"):
@@ -164,11 +165,15 @@ def driving_controls():
                colour="#e98b7f", size=20),
         button("Right", "Right", [(c + "/Indicators", "IndicatorSwitch", "Right")], [0, 0], [0, 0], [196, 100], [276, 146], size=20),
     ], comps=[comp("IndicatorSwitch")])
+    # The brake only brakes: this is how a touch player backs up, in either layout. The
+    # dashboard writes the gear on it.
+    gear = button("Gear", "D", [(c, "MobileControls", "ToggleGear")], [1, 1], [1, 1], [-560, -240], [-440, -164],
+                  colour="#c9d2dc", size=34)
     controls = comp("MobileControls", ButtonControls=f"{c}/Buttons", WheelControls=f"{c}/Wheel",
                     SteerLeft=f"{c}/Buttons/Left", SteerRight=f"{c}/Buttons/Right", Gas=f"{c}/Buttons/Gas",
                     Brake=f"{c}/Buttons/Brake", Wheel=f"{c}/Wheel/SteeringWheel", WheelGas=f"{c}/Wheel/Gas",
                     WheelBrake=f"{c}/Wheel/Brake")
-    return obj("Controls", comps=[controls], kids=[buttons, wheel, indicators])
+    return obj("Controls", comps=[controls], kids=[buttons, wheel, gear, indicators])
 
 
 def on_controller(op):
@@ -213,9 +218,11 @@ def canvas():
         obj("RevBar", comps=[rect([1, 1], [1, 1], [-250, -22], [-30, -10]),
                              comp("Image", Color="#f2b632", Fill="Horizontal", FillAmount=0.05)]),
         driving_controls(),
-    ], comps=[comp("Dashboard", EngineSpeedText=f"{c}/Hud/Gauge/Rpm", SpeedText=f"{c}/Hud/Gauge/Speed")])
-    start = button("StartEngine", "Start engine", on_controller("engine"), [0.5, 1], [0.5, 1], [-150, -130], [150, -54],
-                   colour="#3ccf6a", size=32)
+    ], comps=[comp("Dashboard", EngineSpeedText=f"{c}/Hud/Gauge/Rpm", SpeedText=f"{c}/Hud/Gauge/Speed",
+                    GearText=f"{c}/Hud/Controls/Gear/Label")])
+    # The cars stand with their engines off; the button shows the HUD and starts the engine.
+    start = button("StartEngine", "Start engine", on_controller("engine") + [(f"{c}/StartEngine", "EngineSwitch", "Start")],
+                   [0.5, 1], [0.5, 1], [-150, -130], [150, -54], colour="#3ccf6a", size=32, comps=[comp("EngineSwitch")])
     music = [
         button("MusicOff", "Music: off", on_controller("onM"), [1, 0], [1, 0], [-200, 20], [-20, 76], colour="#8d99a6",
                active=False, size=22),

@@ -156,6 +156,28 @@ public class CourseTests : FreshRunTests
     }
 
     [Fact]
+    public void Watch_asked_while_the_way_home_is_already_under_way_does_not_follow_the_player_to_the_next_lesson()
+    {
+        using var run = new CourseRun(6);
+        var gc = run.Controller;
+        gc.startenginbutton!.GetComponent<Button>()!.Press();
+        run.Host.RunSeconds(1);
+        gc.Pause();
+        Assert.True(run.World.Find("Canvas/Pause/Home")!.GetComponent<Button>()!.Press());
+        run.Host.RunSeconds(1);
+        run.Instructor.Watch();
+        Assert.True(run.RunUntil(() => run.World.ActiveSceneName == "Mainmenu", 8));
+        Assert.False(Instructor.WatchNextStart);
+
+        // The player comes back to the school from the menus later.
+        run.World.LoadScene("DrivingSchool");
+        run.Host.RunSeconds(3);
+        var instructor = run.World.Find("Instructor")!.GetComponent<Instructor>()!;
+        Assert.False(instructor.Engaged);
+        Assert.True(gameplay.insstance!.startenginbutton!.ActiveSelf);
+    }
+
+    [Fact]
     public void The_headless_autopilot_drives_the_chosen_lesson_and_keeps_its_reward_in_the_profile()
     {
         var profile = Directory.CreateTempSubdirectory("kerbside-autopilot-");

@@ -32,7 +32,8 @@ public sealed class Instructor : Component, ISceneRequirements
 
     /// <summary>
     /// The next driving-school lesson to start is driven by the instructor. Class-wide, so it
-    /// outlives the reload that restarts the lesson; taken back as soon as an instructor engages.
+    /// outlives the reload that restarts the lesson; taken back as soon as an instructor engages,
+    /// and by <see cref="Watch"/> when another scene comes before that reload.
     /// </summary>
     public static bool WatchNextStart { get => Watching.Value; set => Watching.Value = value; }
 
@@ -57,6 +58,16 @@ public sealed class Instructor : Component, ISceneRequirements
             return;
         }
         WatchNextStart = true;
+        // The wish is for the reload the restart asks for: if another scene comes first (the way
+        // home was already under way), it lapses, and the player's next visit is the player's.
+        var world = World;
+        var lesson = world.ActiveSceneName;
+        void Lapse(string scene)
+        {
+            world.SceneLoaded -= Lapse;
+            if (scene != lesson) WatchNextStart = false;
+        }
+        world.SceneLoaded += Lapse;
         controller.restart();
     }
 

@@ -240,7 +240,9 @@ def canvas():
     messages = obj("Messages", kids=[
         banner("TurnLeft", "Turn left ahead", INFO),
         banner("TurnRight", "Turn right ahead", INFO),
-        banner("LeftIndicatorGood", "Well done: left indicator on", GOOD),
+        # The controller's `ruleimage`: praise for the left indicator and for slowing back
+        # under the speed limit alike, so its words fit both.
+        banner("LeftIndicatorGood", "Well done!", GOOD),
         banner("LeftIndicatorMissed", "Switch on the left indicator!", BAD),
         banner("RightIndicatorGood", "Well done: right indicator on", GOOD),
         banner("RightIndicatorMissed", "Switch on the right indicator!", BAD),

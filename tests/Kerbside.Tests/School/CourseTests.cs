@@ -99,6 +99,24 @@ public class CourseTests : FreshRunTests
         Assert.Equal(1, run.World.Profile.GetInt($"Level{lesson}"));
     }
 
+    [Fact]
+    public void The_praise_for_slowing_back_under_the_limit_speaks_of_no_indicator()
+    {
+        using var run = new CourseRun(3);
+        var gc = run.Controller;
+        var drive = run.Drive();
+        run.Instructor.Drive = drive with { Route = [drive.Route[0] with { Kmh = 55 }, .. drive.Route.Skip(1)] };
+        run.Instructor.Engage();
+        Assert.True(run.RunUntil(() => gc.spedlimet!.ActiveSelf, 40), "the car never sped");
+        Assert.True(run.RunUntil(() => gc.ruleimage!.ActiveSelf, 40), "no praise after slowing down");
+
+        // What the player reads at that moment: every text of the HUD that is on screen.
+        var texts = new List<Text>();
+        run.World.Find("Canvas")!.GetComponentsInChildren(texts);
+        var shown = texts.Where(t => t.Owner.ActiveInHierarchy && t.Value.Length > 0).Select(t => t.Value).ToList();
+        Assert.DoesNotContain(shown, t => t.Contains("indicator", StringComparison.OrdinalIgnoreCase));
+    }
+
     /// <summary>Into the other lane halfway along a lane marking, and back once past its end.</summary>
     static InstructorDrive OverTheLine(CourseRun run, InstructorDrive drive)
     {

@@ -384,7 +384,7 @@ def main(argv):
     os.makedirs(folder, exist_ok=True)
     for les in lesson_list:
         jsonout.write(os.path.join(folder, f"level{les.k}.json"), les.drive(), [
-            f"Lesson {les.k}: {les.opts['title']}. The instructor's drive: the lane to follow with the speed (km/h)",
+            f"Lesson {les.k + 1} (level index {les.k}): {les.opts['title']}. The instructor's drive: the lane to follow with the speed (km/h)",
             "to hold from each point on, and what to do where (\"at\": metres along the route, to the car's centre).",
             "Written by tools/course/build_course.py.",
         ])

@@ -32,7 +32,8 @@ SPEED_LIMIT_LEVELS = (3, 9)
 
 
 def lessons():
-    """The routes, easiest first. Each returns (route, options)."""
+    """The routes, easiest first, by level index (from 0; players see lesson index + 1). Each
+    returns (route, options)."""
     L = []
 
     # 0: a left turn, signalled.
@@ -110,7 +111,8 @@ def lessons():
 
 
 HINTS = {
-    # panels[1] serves lessons 0 and 1.
+    # By panel slot; panels[1] serves level indices 0 and 1. The titles number lessons from 1,
+    # as the HUD's "Level No: " does.
     1: ("Lessons 1 and 2: turning",
         "Drive to the green finish gate. When the voice says which way to turn, switch on that "
         "indicator (Q left, E right) before the junction, and keep to the right-hand lane."),
@@ -131,7 +133,7 @@ HINTS = {
         "and pull over at the kerb by the parking sign."),
     8: ("Lesson 9: putting it together",
         "Turn left, stop at the zebra crossing, obey the traffic lights, turn right and keep to your lane."),
-    9: ("The final test",
+    9: ("Lesson 10: the final test",
         "Everything you have learned, under a 45 km/h limit: signal every turn, stop at both zebras, "
         "obey the lights and keep to your lane. Good luck!"),
 }
@@ -205,7 +207,7 @@ class Lesson:
         if junction != LIGHT_JUNCTION:
             return
         if not self.opts.get("light"):
-            raise ValueError(f"lesson {self.k} crosses the lights without being about them")
+            raise ValueError(f"lesson {self.k + 1} crosses the lights without being about them")
         r = self.route
         line = lane_point(LIGHT_JUNCTION, h, -LIGHT_STOP_LINE)
         s_line = r.s_of(line)
@@ -272,12 +274,12 @@ class Lesson:
             pa, h = r.at(a)
             pb, hb = r.at(b)
             if h != hb:
-                raise ValueError(f"lesson {self.k}: lane stretch {a:.0f}-{b:.0f} is not straight")
+                raise ValueError(f"lesson {self.k + 1}: lane stretch {a:.0f}-{b:.0f} is not straight")
             mid = _road_centre(((pa[0] + pb[0]) / 2, (pa[1] + pb[1]) / 2), h)
             self.volumes.append(_volume(f"Lane{n}", mid, h, [0.3, 2, round(b - a, 2)], "line"))
             n += 1
         if n == 0:
-            raise ValueError(f"lesson {self.k} is about lanes but has no straight stretch for them")
+            raise ValueError(f"lesson {self.k + 1} is about lanes but has no straight stretch for them")
 
     def _speed_signs(self):
         r = self.route

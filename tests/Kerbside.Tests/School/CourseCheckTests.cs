@@ -31,9 +31,9 @@ public class CourseCheckTests
         { "two pedestrians", "content/scenes/DrivingSchool.json: School: field 'Charcter': has 2 slots; needs 3; the three stop zones each set their own pedestrian walking" },
         { "effects short", "content/scenes/DrivingSchool.json: Cars/Car1: field 'PARTICALS': has 43 slots; needs 44; the finishes of 10 lessons use slots up to 43" },
         { "car without rules", "content/scenes/DrivingSchool.json: School: field 'players': element 2: 'Cars/Car2' has no player" },
-        { "finish tag in the wrong case", "content/scenes/DrivingSchool.json: Levels/Level4: lesson 4 has no trigger volume tagged \"pass5\", so it can never be completed" },
+        { "finish tag in the wrong case", "content/scenes/DrivingSchool.json: Levels/Level4: lesson 5 has no trigger volume tagged \"pass5\", so it can never be completed" },
         { "no warning overlay", "content/scenes/DrivingSchool.json: School: field 'Warning': is empty; it must name an object of the scene" },
-        { "drive missing", "content/scenes/DrivingSchool.json: Instructor: field 'Drives': lesson 6 has no drive: content/levels/school/level6.json is missing" },
+        { "drive missing", "content/scenes/DrivingSchool.json: Instructor: field 'Drives': lesson 7 has no drive: content/levels/school/level6.json is missing" },
         { "drive names no light", "content/levels/school/level5.json: the light 'Signals/Nowhere' is no traffic light of the scene" },
     };
 

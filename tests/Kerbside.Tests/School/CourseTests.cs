@@ -99,6 +99,24 @@ public class CourseTests : FreshRunTests
         Assert.Equal(1, run.World.Profile.GetInt($"Level{lesson}"));
     }
 
+    [Theory]
+    [InlineData(2)]
+    [InlineData(9)]
+    public void The_hud_the_hint_and_the_log_give_a_lesson_the_same_number(int level)
+    {
+        using var run = new CourseRun(level);
+        run.Instructor.Engage();
+        run.Host.RunSeconds(1);
+        string number = (level + 1).ToString(System.Globalization.CultureInfo.InvariantCulture);
+
+        Assert.Equal($"Level No: {number}", run.Controller.Leveltext!.Value);
+        var hint = run.Controller.panels[run.Controller.Mode.HintOf(level)!.Value.Slot];
+        Assert.True(hint.ActiveSelf);
+        var title = hint.Find("Title")!.GetComponent<Text>()!.Value;
+        Assert.StartsWith($"Lesson {number}:", title);
+        Assert.Contains(run.World.Log.Entries, e => e.Text.StartsWith($"instructor: driving lesson {number} (", StringComparison.Ordinal));
+    }
+
     [Fact]
     public void The_praise_for_slowing_back_under_the_limit_speaks_of_no_indicator()
     {
@@ -209,8 +227,8 @@ public class CourseTests : FreshRunTests
             Assert.Equal(0, exit);
             Assert.Equal("", error.ToString());
             var log = output.ToString();
-            Assert.Contains("instructor: driving lesson 1 (Turning right)", log);
-            Assert.Contains("instructor: lesson 1 driven to its end", log);
+            Assert.Contains("instructor: driving lesson 2 (Turning right)", log);
+            Assert.Contains("instructor: lesson 2 driven to its end", log);
             Assert.DoesNotContain(" error ", log);
             Assert.DoesNotContain("vibrate", log);
             var saved = File.ReadAllText(Path.Combine(profile.FullName, "profile.json"));

@@ -31,7 +31,7 @@ public static class CourseCheck
             var volumes = new List<BoxCollider>();
             root.GetComponentsInChildren(volumes);
             if (!volumes.Any(c => c.IsTrigger && c.CompareTag(tag)))
-                check.Fault(root, null, $"lesson {k} has no trigger volume tagged \"{tag}\", so it can never be completed");
+                check.Fault(root, null, $"lesson {GameMode.NumberOf(k)} has no trigger volume tagged \"{tag}\", so it can never be completed");
         }
     }
 }

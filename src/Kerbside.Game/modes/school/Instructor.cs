@@ -106,7 +106,7 @@ public sealed class Instructor : Component, ISceneRequirements
             yield break;
         }
         _car = car;
-        Log.Info($"instructor: driving lesson {controller.levelindex} ({Drive.Title})");
+        Log.Info($"instructor: driving lesson {GameMode.NumberOf(controller.levelindex)} ({Drive.Title})");
         yield return Wait.Seconds(StartDelay);
         if (controller.startenginbutton?.GetComponent<Button>() is { CanPress: true } start) start.Press();
         _pilot = new InstructorPilot(Drive, CarLimits.Of(car), LitSince);
@@ -127,7 +127,7 @@ public sealed class Instructor : Component, ISceneRequirements
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            Log.Error($"instructor: no drive for lesson {level}: {ex.Message}");
+            Log.Error($"instructor: no drive for lesson {GameMode.NumberOf(level)}: {ex.Message}");
             return null;
         }
         var drive = InstructorDrive.Parse(text, out var fault);
@@ -154,7 +154,7 @@ public sealed class Instructor : Component, ISceneRequirements
         if (!_over && (_pilot.Finished || gameplay.insstance is { panels: [{ ActiveSelf: true }, ..] }))
         {
             _over = true;
-            Log.Info($"instructor: lesson {Drive!.Level} driven to its end");
+            Log.Info($"instructor: lesson {GameMode.NumberOf(Drive!.Level)} driven to its end");
         }
     }
 
@@ -192,7 +192,7 @@ public sealed class Instructor : Component, ISceneRequirements
             var path = Path.Combine(check.ContentFolder, relative);
             if (!File.Exists(path))
             {
-                check.Fault(Owner, nameof(Drives), $"lesson {k} has no drive: {check.Shown(relative)} is missing");
+                check.Fault(Owner, nameof(Drives), $"lesson {GameMode.NumberOf(k)} has no drive: {check.Shown(relative)} is missing");
                 continue;
             }
             var drive = InstructorDrive.Parse(File.ReadAllText(path), out var fault);

@@ -191,9 +191,10 @@ def label(name, text, amin, amax, omin, omax, size=28, colour="#ffffff", active=
     return obj(name, active=active, comps=[rect(amin, amax, omin, omax), comp("Text", **fields)])
 
 
-def panel(name, title, body, kids=(), size=(380, 190)):
+def panel(name, title, body, kids=(), size=(380, 190), modal=False):
+    """A card in the middle; a modal one keeps every widget under it (the HUD's included) from acting."""
     w, h = size
-    return inc("pieces/ui/panel.json", name=name, kids=list(kids),
+    return inc("pieces/ui/panel.json", name=name, kids=list(kids), comps=[comp("Modal")] if modal else None,
                overrides={".": {"UiRect": {"OffsetMin": [-w, -h], "OffsetMax": [w, h]}},
                           "Title": {"Text": {"Value": title}}, "Body": {"Text": {"Value": body}}})
 
@@ -268,19 +269,19 @@ def canvas():
         # A wide strip near the top, out of the road's way; the body sits under the title, not behind it.
         h["overrides"]["."]["UiRect"] = {"AnchorMin": [0.5, 0], "AnchorMax": [0.5, 0], "OffsetMin": [-400, 96], "OffsetMax": [400, 316]}
         h["overrides"]["Body"]["UiRect"] = {"AnchorMin": [0, 0], "AnchorMax": [1, 1], "OffsetMin": [32, 88], "OffsetMax": [-32, -16]}
-    complete = panel("Complete", "Lesson complete!", "+500 coins", kids=[
+    complete = panel("Complete", "Lesson complete!", "+500 coins", modal=True, kids=[
         button("Next", "Next lesson", on_controller("Next"), [0.5, 1], [0.5, 1], [-360, -84], [-130, -24]),
         button("Restart", "Again", on_controller("restart"), [0.5, 1], [0.5, 1], [-115, -84], [115, -24]),
         button("Home", "Menu", on_controller("Home"), [0.5, 1], [0.5, 1], [130, -84], [360, -24]),
     ])
-    pause = panel("Pause", "Paused", "", size=(380, 230), kids=[
+    pause = panel("Pause", "Paused", "", size=(380, 230), modal=True, kids=[
         button("Resume", "Resume", on_controller("Resumme"), [0.5, 0], [0.5, 0], [-170, 110], [170, 166]),
         button("Watch", "Watch the instructor", [("Instructor", "Instructor", "Watch")], [0.5, 0], [0.5, 0], [-170, 178], [170, 234],
                colour="#4fc3ff"),
         button("Restart", "Restart", on_controller("restart"), [0.5, 1], [0.5, 1], [-340, -84], [-20, -24]),
         button("Home", "Menu", on_controller("Home"), [0.5, 1], [0.5, 1], [20, -84], [340, -24]),
     ])
-    loading = obj("Loading", active=False, comps=[rect([0, 0], [1, 1], [0, 0], [0, 0]), comp("Image", Color="#1b2330")], kids=[
+    loading = obj("Loading", active=False, comps=[rect([0, 0], [1, 1], [0, 0], [0, 0]), comp("Image", Color="#1b2330"), comp("Modal")], kids=[
         label("Label", "Loading...", [0.5, 0.5], [0.5, 0.5], [-300, -40], [300, 40], size=48, colour="#f2b632")])
     return obj(c, comps=[comp("Canvas", ReferenceWidth=1280, ReferenceHeight=720)],
                kids=[hud, start, *music, level, warning, messages, rules, countdown, *hints, complete, pause, loading])

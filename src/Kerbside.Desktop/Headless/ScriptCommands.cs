@@ -123,6 +123,7 @@ static class BasicCommands
         string? why = !obj.ActiveInHierarchy ? "the object is not active"
             : !button.Enabled ? "the button is switched off"
             : !button.Interactable ? "the button is not interactable"
+            : Modal.Covers(obj) ? "a modal panel covers it"
             : null;
         if (why != null || !button.Press())
         {

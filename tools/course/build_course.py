@@ -184,11 +184,13 @@ def banner(name, text, colour):
     return inc("pieces/ui/banner.json", name=name, overrides={".": {"Image": {"Color": colour}}, "Label": {"Text": {"Value": text}}})
 
 
-def label(name, text, amin, amax, omin, omax, size=28, colour="#ffffff", active=None, align=None):
+def label(name, text, amin, amax, omin, omax, size=28, colour="#ffffff", active=None, align=None, plate=None):
+    """A text; a plate colour puts a rounded backing under it, for a text over the busy scene."""
     fields = {"Value": text, "FontSize": size, "Color": colour}
     if align:
         fields["Align"] = align
-    return obj(name, active=active, comps=[rect(amin, amax, omin, omax), comp("Text", **fields)])
+    backing = [comp("Image", Color=plate, Corner=24)] if plate else []
+    return obj(name, active=active, comps=[rect(amin, amax, omin, omax), *backing, comp("Text", **fields)])
 
 
 def panel(name, title, body, kids=(), size=(380, 190), modal=False):
@@ -236,7 +238,8 @@ def canvas():
         obj("Bottom", comps=[rect([0, 1], [1, 1], [0, -18], [0, 0]), comp("Image", Color=edge)]),
         obj("Left", comps=[rect([0, 0], [0, 1], [0, 0], [18, 0]), comp("Image", Color=edge)]),
         obj("Right", comps=[rect([1, 0], [1, 1], [-18, 0], [0, 0]), comp("Image", Color=edge)]),
-        label("Sign", "WARNING", [0.5, 0], [0.5, 0], [-200, 190], [200, 230], size=30, colour="#ff6b5e"),
+        # Over the messages, low on the left: the road ahead stays in view.
+        label("Sign", "WARNING", [0, 1], [0, 1], [262, -194], [708, -154], size=30, colour="#ff6b5e"),
     ])
     messages = obj("Messages", kids=[
         banner("TurnLeft", "Turn left ahead", INFO),
@@ -261,9 +264,10 @@ def canvas():
         banner("GoodStop", "Great job! You waited for the pedestrian", GOOD),
     ])
     digits = [("Five", "5"), ("Four", "4"), ("Three", "3"), ("Two", "2"), ("One", "1"), ("Go", "GO")]
+    # High on the right, under the music button: the zebra and its pedestrian stay in view.
     countdown = obj("Countdown", kids=[
-        label(n, t, [0.5, 0.5], [0.5, 0.5], [-160, -120], [160, 40], size=120, colour="#f2b632" if n != "Go" else "#3ccf6a",
-              active=False) for n, t in digits])
+        label(n, t, [1, 0], [1, 0], [-260, 92], [-40, 252], size=120, colour="#f2b632" if n != "Go" else "#3ccf6a",
+              active=False, plate="#1b2330b0") for n, t in digits])
     hints = [panel(f"Hint{slot}", title, body, size=(400, 150)) for slot, (title, body) in sorted(HINTS.items())]
     for h in hints:
         # A wide strip near the top, out of the road's way; the body sits under the title, not behind it.

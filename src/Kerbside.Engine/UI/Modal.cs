@@ -43,8 +43,8 @@ public static class UiOrder
 {
     public static bool DrawnBefore(SceneObject a, SceneObject b)
     {
-        var canvasA = RootCanvas(a);
-        var canvasB = RootCanvas(b);
+        var canvasA = UiLayout.CanvasOf(a);
+        var canvasB = UiLayout.CanvasOf(b);
         if (canvasA == null || canvasB == null) return false;
         if (canvasA != canvasB)
         {
@@ -61,15 +61,6 @@ public static class UiOrder
         while (pathA[i] == pathB[i]) i++;
         var parent = pathA[i].Parent!;
         return IndexOfChild(parent, pathA[i]) < IndexOfChild(parent, pathB[i]);
-    }
-
-    /// <summary>The outermost canvas above or on the object: the one the window lays out and draws it with.</summary>
-    static Canvas? RootCanvas(SceneObject obj)
-    {
-        Canvas? found = null;
-        for (var o = obj; o != null; o = o.Parent)
-            if (o.GetComponent<Canvas>() is { } c) found = c;
-        return found;
     }
 
     static List<SceneObject> Chain(SceneObject obj)

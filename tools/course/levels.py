@@ -4,9 +4,9 @@ rules judge, and the drive the instructor takes (written to content/levels/schoo
 Every distance "at" in a drive is measured along the route, to the car's centre.
 """
 
-from geometry import Route, fwd, right, add, lane_point, LANE
+from geometry import Route, fwd, right, add, lane_point, LANE, LANE_VOLUME_OFFSET, LANE_VOLUME_WIDTH
 from scene import obj, inc, comp, at3
-from town import J, CROSSINGS, LIGHT_JUNCTION, LIGHT_STOP_LINE
+from town import J, CROSSINGS, LIGHT_JUNCTION, LIGHT_STOP_LINE, JUNCTION_HALF
 from signals import go_lamp, LIGHT_ZONE, LAMP_SECONDS, SIGNAL_PATH
 
 CRUISE = 34        # km/h on an open street
@@ -21,6 +21,7 @@ SIGNAL_ON = 35.0   # the instructor switches the indicator on
 CHECK = 17.0       # "indicator" / "indicator1": the indicator is checked
 SIGNAL_OFF = 5.0   # past the end of the turn, the indicator goes off
 
+LINE_OFF_JUNCTION = 4.0   # lane lines end this far before a junction's square: a car turning in may not be straight yet
 ZONE_BEFORE = 12.0   # a stop zone reaches this far back from its stop line
 STOP_LINE = 3.0      # a zebra's stop line, from the crossing's middle
 ZEBRA_HALF = 1.5
@@ -148,6 +149,11 @@ def _road_centre(p, h):
     return add(p, (-LANE, right(h)))
 
 
+def _in_lane(p, h):
+    """Where a rule volume of heading h's lane stands, level with a point of the lane."""
+    return add(_road_centre(p, h), (LANE_VOLUME_OFFSET, right(h)))
+
+
 class Lesson:
     def __init__(self, k, route, opts):
         self.k = k
@@ -188,15 +194,17 @@ class Lesson:
         way = m["way"]
         left = way == "left"
         s0 = m["s_entry"]
-        self.blocked.append((s0 - 4, m["s_exit"] + 10))
+        s_square = r.s_of(lane_point(m["junction"], m["h_in"], -JUNCTION_HALF))
+        self.blocked.append((min(s0, s_square) - LINE_OFF_JUNCTION, m["s_exit"] + 10))
         if m["junction"] == LIGHT_JUNCTION:
             self._light_at(m["junction"], m["h_in"], s0 + 6)
         if not m["signal"]:
             return
         p, h = r.at(s0 - ANNOUNCE)
-        self.volumes.append(_volume(f"Announce{i}", _road_centre(p, h), h, [7, 2, 2.5], "arrow" if left else "arrow1"))
+        self.volumes.append(_volume(f"Announce{i}", _in_lane(p, h), h, [LANE_VOLUME_WIDTH, 2, 2.5], "arrow" if left else "arrow1"))
         p, h = r.at(s0 - CHECK)
-        self.volumes.append(_volume(f"Indicator{i}", _road_centre(p, h), h, [7, 2, 2.5], "indicator" if left else "indicator1"))
+        self.volumes.append(_volume(f"Indicator{i}", _in_lane(p, h), h, [LANE_VOLUME_WIDTH, 2, 2.5],
+                                    "indicator" if left else "indicator1"))
         p, h = r.at(s0 - 28)
         arrow = "pieces/school/lane-arrow-left.json" if left else "pieces/school/lane-arrow-right.json"
         self.paint.append(inc(arrow, name=f"Arrow{i}", pos=at3(p), rot=[0, h, 0]))
@@ -221,8 +229,8 @@ class Lesson:
         s_mid = r.s_of(c["centre"])
         p, h = r.at(s_mid)
         zone_len = ZONE_BEFORE + STOP_LINE + ZEBRA_HALF
-        mid = lane_point(c["centre"], h, -STOP_LINE - ZONE_BEFORE + zone_len / 2)
-        self.volumes.append(_volume(f"StopZone{name}", mid, h, [3.5, 2, zone_len], c["tag"]))
+        mid = lane_point(c["centre"], h, -STOP_LINE - ZONE_BEFORE + zone_len / 2, offset=LANE_VOLUME_OFFSET)
+        self.volumes.append(_volume(f"StopZone{name}", mid, h, [LANE_VOLUME_WIDTH, 2, zone_len], c["tag"]))
         s_line = r.s_of(lane_point(c["centre"], h, -STOP_LINE))
         self.blocked.append((s_line - ZONE_BEFORE - 4, s_line + 12))
         self.events.append({"at": round(s_line - HALF_CAR - 0.4, 2), "stop": STOP_WAIT[c["tag"]]})

@@ -214,6 +214,26 @@ public class CourseTests : FreshRunTests
     }
 
     [Fact]
+    public void Waiting_for_green_and_turning_left_a_little_wide_earns_praise_and_no_red_light_warning()
+    {
+        // A new player's drive by hand, which once got "rule not followed" from the red light of
+        // the lane beside its way out: its car touched the centre line leaving the turn.
+        using var profile = new TempFolder();
+        var script = Path.Combine(AppContext.BaseDirectory, "Fixtures", "school", "red-light-after-green.script");
+        var output = new StringWriter();
+        int exit = CommandLine.Run(["--headless", "--scene", "DrivingSchool", "--level", "5", "--seconds", "45",
+                                    "--profile-dir", profile.Path, "--script", script], output, new StringWriter());
+
+        Assert.Equal(0, exit);
+        var log = output.ToString();
+        Assert.Contains("info green", log);
+        Assert.Contains("Cars/Car0/Voice/GreatJob plays", log);   // out under the green light
+        Assert.DoesNotContain("rule-not-followed", log);
+        Assert.DoesNotContain("vibrate", log);
+        Assert.Contains("fx/celebrate.ogg", log);
+    }
+
+    [Fact]
     public void The_headless_autopilot_drives_the_chosen_lesson_and_keeps_its_reward_in_the_profile()
     {
         var profile = Directory.CreateTempSubdirectory("kerbside-autopilot-");

@@ -182,10 +182,17 @@ public sealed class Instructor : Component, ISceneRequirements
         return _litAt.TryGetValue(obj, out var since) ? since : null;
     }
 
-    /// <summary>Every lesson has a drive file, and the lights it waits for are traffic lights of the scene.</summary>
+    /// <summary>
+    /// Every lesson has a drive file, the lights it waits for are traffic lights of the scene, and
+    /// the drive keeps to the rules' volumes as a legal driver does (<see cref="CourseCheck.DriveFaults"/>).
+    /// </summary>
     public void CheckScene(RequirementCheck check)
     {
         if (check.ContentFolder == null) return;
+        var school = check.World.Roots.Select(r => r.GetComponentInChildren<gameplay>()).FirstOrDefault(g => g != null);
+        var lights = new List<trafficlights>();
+        foreach (var root in check.World.Roots) root.GetComponentsInChildren(lights);
+        var signals = lights.SelectMany(l => new[] { l.redcubetrigger, l.greencubetrigger }).OfType<SceneObject>().ToList();
         for (int k = 0; k < GameMode.DrivingSchool.LevelCount; k++)
         {
             var relative = Path.Combine(Drives, $"level{k}.json").Replace('\\', '/');
@@ -204,6 +211,9 @@ public sealed class Instructor : Component, ISceneRequirements
             foreach (var light in drive.Events.OfType<LightEvent>())
                 if (check.World.Find(light.Light)?.GetComponent<trafficlights>() == null)
                     check.FaultInFile(relative, $"the light '{light.Light}' is no traffic light of the scene");
+            if (school != null)
+                foreach (var problem in CourseCheck.DriveFaults(school, k, drive, signals))
+                    check.FaultInFile(relative, problem);
         }
     }
 }

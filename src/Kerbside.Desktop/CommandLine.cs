@@ -80,8 +80,7 @@ public static class CommandLine
                 if (problem != null) problems.Add(problem);
             }
         }
-        if (problems.Count == 0 && launch.Scene == null && (launch.Level != null || launch.Vehicle != null))
-            problems.Add("--level and --vehicle need --scene");
+        if (problems.Count == 0) problems.AddRange(LaunchRules.Problems(launch));
         errors = problems;
         return problems.Count == 0 ? launch : null;
     }
@@ -111,6 +110,51 @@ public static class CommandLine
         foreach (var p in problems) output.WriteLine(p.ToString());
         output.WriteLine(problems.Count == 0 ? $"content: no errors in {dir}" : $"content: {problems.Count} error(s) in {dir}");
         return problems.Count == 0 ? 0 : 1;
+    }
+}
+
+/// <summary>
+/// The options that only go together: each refusal is one line naming what is wrong and what
+/// would do. The level range comes from the table of modes, the cars and the instructor from
+/// the scene's own content, so they follow the content as it grows.
+/// </summary>
+static class LaunchRules
+{
+    public static IEnumerable<string> Problems(GameLaunch launch)
+    {
+        if (launch.ScriptFile != null && !launch.Headless)
+            yield return "--script runs only in a headless run; add --headless";
+        if (launch.ScreenshotFile != null && launch.Headless)
+            yield return "--screenshot takes a picture of the window, and a headless run has none; leave out --headless";
+        if (launch.Scene == null)
+        {
+            if (launch.Level != null || launch.Vehicle != null) yield return "--level and --vehicle need --scene";
+            if (launch.Autopilot) yield return $"--autopilot needs --scene {GameScenes.DrivingSchool}: only the driving school has an instructor";
+            yield break;
+        }
+
+        var scene = launch.Scene;
+        if (launch.Level is int level)
+        {
+            if (GameMode.OfScene(scene) is not { } mode)
+                yield return $"--level: {scene} is no mode's scene, so it has no levels";
+            else if (level >= mode.LevelCount)
+                yield return $"--level {level} is out of range for {scene}: its levels are 0 to {mode.LevelCount - 1}";
+        }
+        if (launch.Vehicle == null && !launch.Autopilot) yield break;
+
+        var survey = SceneSurvey.Of(launch.ContentDir ?? ContentPaths.Locate(), scene);
+        // A scene that cannot be read is the loader's to report, in its own words, when it loads.
+        if (survey == null) yield break;
+        if (launch.Vehicle is int vehicle)
+        {
+            if (survey.Cars is not int cars || cars == 0)
+                yield return $"--vehicle: {scene} has no cars to choose from";
+            else if (vehicle >= cars)
+                yield return $"--vehicle {vehicle} is out of range for {scene}: its cars are 0 to {cars - 1}";
+        }
+        if (launch.Autopilot && !survey.HasInstructor)
+            yield return $"--autopilot: {scene} has no instructor to drive; only {GameScenes.DrivingSchool} has one";
     }
 }
 

@@ -88,7 +88,8 @@ def vehicle_components(car, me):
     return [
         comp("RigidBody", Mass=car["mass"]),
         comp("BoxCollider", Size=[w, 1.4, length], Center=[0, 0.7, 0]),
-        comp("VehicleController",
+        # The engine is off until the start-engine button.
+        comp("VehicleController", EngineRunning=False,
              LeftIndicatorLamps=[f"{me}/IndicatorFL", f"{me}/IndicatorRL"],
              RightIndicatorLamps=[f"{me}/IndicatorFR", f"{me}/IndicatorRR"],
              BrakeLamps=[f"{me}/BrakeL", f"{me}/BrakeR"],
@@ -128,7 +129,7 @@ def rect(amin, amax, omin, omax):
     return comp("UiRect", AnchorMin=amin, AnchorMax=amax, OffsetMin=omin, OffsetMax=omax)
 
 
-def button(name, caption, target_op, amin, amax, omin, omax, colour=None, active=None, size=26):
+def button(name, caption, target_op, amin, amax, omin, omax, colour=None, active=None, size=26, comps=None):
     over = {
         ".": {"UiRect": {"AnchorMin": amin, "AnchorMax": amax, "OffsetMin": omin, "OffsetMax": omax},
               "Button": {"OnClick": [bind(t, op, c) for t, c, op in target_op]}},
@@ -136,7 +137,7 @@ def button(name, caption, target_op, amin, amax, omin, omax, colour=None, active
     }
     if colour:
         over["."]["Image"] = {"Color": colour}
-    return inc("pieces/ui/button.json", name=name, active=active, overrides=over)
+    return inc("pieces/ui/button.json", name=name, active=active, overrides=over, comps=comps)
 
 
 def hold_button(name, caption, amin, amax, omin, omax, colour="#f7f3e8"):
@@ -167,11 +168,15 @@ def driving_controls():
                colour="#e98b7f", size=20),
         button("Right", "Right", [(c + "/Indicators", "IndicatorSwitch", "Right")], [0, 0], [0, 0], [196, 100], [276, 146], size=20),
     ], comps=[comp("IndicatorSwitch")])
+    # The brake only brakes: this is how a touch player backs up, in either layout. The
+    # dashboard writes the gear on it.
+    gear = button("Gear", "D", [(c, "MobileControls", "ToggleGear")], [1, 1], [1, 1], [-560, -240], [-440, -164],
+                  colour="#c9d2dc", size=34)
     controls = comp("MobileControls", ButtonControls=f"{c}/Buttons", WheelControls=f"{c}/Wheel",
                     SteerLeft=f"{c}/Buttons/Left", SteerRight=f"{c}/Buttons/Right", Gas=f"{c}/Buttons/Gas",
                     Brake=f"{c}/Buttons/Brake", Wheel=f"{c}/Wheel/SteeringWheel", WheelGas=f"{c}/Wheel/Gas",
                     WheelBrake=f"{c}/Wheel/Brake")
-    return obj("Controls", comps=[controls], kids=[buttons, wheel, indicators])
+    return obj("Controls", comps=[controls], kids=[buttons, wheel, gear, indicators])
 
 
 def on_controller(op):
@@ -182,16 +187,19 @@ def banner(name, text, colour):
     return inc("pieces/ui/banner.json", name=name, overrides={".": {"Image": {"Color": colour}}, "Label": {"Text": {"Value": text}}})
 
 
-def label(name, text, amin, amax, omin, omax, size=28, colour="#ffffff", active=None, align=None):
+def label(name, text, amin, amax, omin, omax, size=28, colour="#ffffff", active=None, align=None, plate=None):
+    """A text; a plate colour puts a rounded backing under it, for a text over the busy scene."""
     fields = {"Value": text, "FontSize": size, "Color": colour}
     if align:
         fields["Align"] = align
-    return obj(name, active=active, comps=[rect(amin, amax, omin, omax), comp("Text", **fields)])
+    backing = [comp("Image", Color=plate, Corner=24)] if plate else []
+    return obj(name, active=active, comps=[rect(amin, amax, omin, omax), *backing, comp("Text", **fields)])
 
 
-def panel(name, title, body, kids=(), size=(380, 190)):
+def panel(name, title, body, kids=(), size=(380, 190), modal=False):
+    """A card in the middle; a modal one keeps every widget under it (the HUD's included) from acting."""
     w, h = size
-    return inc("pieces/ui/panel.json", name=name, kids=list(kids),
+    return inc("pieces/ui/panel.json", name=name, kids=list(kids), comps=[comp("Modal")] if modal else None,
                overrides={".": {"UiRect": {"OffsetMin": [-w, -h], "OffsetMax": [w, h]}},
                           "Title": {"Text": {"Value": title}}, "Body": {"Text": {"Value": body}}})
 
@@ -216,9 +224,11 @@ def canvas():
         obj("RevBar", comps=[rect([1, 1], [1, 1], [-250, -22], [-30, -10]),
                              comp("Image", Color="#f2b632", Fill="Horizontal", FillAmount=0.05)]),
         driving_controls(),
-    ], comps=[comp("Dashboard", EngineSpeedText=f"{c}/Hud/Gauge/Rpm", SpeedText=f"{c}/Hud/Gauge/Speed")])
-    start = button("StartEngine", "Start engine", on_controller("engine"), [0.5, 1], [0.5, 1], [-150, -130], [150, -54],
-                   colour="#3ccf6a", size=32)
+    ], comps=[comp("Dashboard", EngineSpeedText=f"{c}/Hud/Gauge/Rpm", SpeedText=f"{c}/Hud/Gauge/Speed",
+                    GearText=f"{c}/Hud/Controls/Gear/Label")])
+    # The cars stand with their engines off; the button shows the HUD and starts the engine.
+    start = button("StartEngine", "Start engine", on_controller("engine") + [(f"{c}/StartEngine", "EngineSwitch", "Start")],
+                   [0.5, 1], [0.5, 1], [-150, -130], [150, -54], colour="#3ccf6a", size=32, comps=[comp("EngineSwitch")])
     music = [
         button("MusicOff", "Music: off", on_controller("onM"), [1, 0], [1, 0], [-200, 20], [-20, 76], colour="#8d99a6",
                active=False, size=22),
@@ -232,12 +242,15 @@ def canvas():
         obj("Bottom", comps=[rect([0, 1], [1, 1], [0, -18], [0, 0]), comp("Image", Color=edge)]),
         obj("Left", comps=[rect([0, 0], [0, 1], [0, 0], [18, 0]), comp("Image", Color=edge)]),
         obj("Right", comps=[rect([1, 0], [1, 1], [-18, 0], [0, 0]), comp("Image", Color=edge)]),
-        label("Sign", "WARNING", [0.5, 0], [0.5, 0], [-200, 190], [200, 230], size=30, colour="#ff6b5e"),
+        # Over the messages, low on the left: the road ahead stays in view.
+        label("Sign", "WARNING", [0, 1], [0, 1], [262, -194], [708, -154], size=30, colour="#ff6b5e"),
     ])
     messages = obj("Messages", kids=[
         banner("TurnLeft", "Turn left ahead", INFO),
         banner("TurnRight", "Turn right ahead", INFO),
-        banner("LeftIndicatorGood", "Well done: left indicator on", GOOD),
+        # The controller's `ruleimage`: praise for the left indicator and for slowing back
+        # under the speed limit alike, so its words fit both.
+        banner("LeftIndicatorGood", "Well done!", GOOD),
         banner("LeftIndicatorMissed", "Switch on the left indicator!", BAD),
         banner("RightIndicatorGood", "Well done: right indicator on", GOOD),
         banner("RightIndicatorMissed", "Switch on the right indicator!", BAD),
@@ -255,22 +268,23 @@ def canvas():
         banner("GoodStop", "Great job! You waited for the pedestrian", GOOD),
     ])
     digits = [("Five", "5"), ("Four", "4"), ("Three", "3"), ("Two", "2"), ("One", "1"), ("Go", "GO")]
+    # High on the right, under the music button: the zebra and its pedestrian stay in view.
     countdown = obj("Countdown", kids=[
-        label(n, t, [0.5, 0.5], [0.5, 0.5], [-160, -120], [160, 40], size=120, colour="#f2b632" if n != "Go" else "#3ccf6a",
-              active=False) for n, t in digits])
+        label(n, t, [1, 0], [1, 0], [-260, 92], [-40, 252], size=120, colour="#f2b632" if n != "Go" else "#3ccf6a",
+              active=False, plate="#1b2330b0") for n, t in digits])
     hints = [panel(f"Hint{slot}", title, body, size=(400, 150)) for slot, (title, body) in sorted(HINTS.items())]
     for h in hints:
         # A wide strip near the top, out of the road's way; the body sits under the title, not behind it.
         h["overrides"]["."]["UiRect"] = {"AnchorMin": [0.5, 0], "AnchorMax": [0.5, 0], "OffsetMin": [-400, 96], "OffsetMax": [400, 316]}
         h["overrides"]["Body"]["UiRect"] = {"AnchorMin": [0, 0], "AnchorMax": [1, 1], "OffsetMin": [32, 88], "OffsetMax": [-32, -16]}
-    complete = panel("Complete", "Lesson complete!", "+500 coins", kids=[
+    complete = panel("Complete", "Lesson complete!", "+500 coins", modal=True, kids=[
         button("Next", "Next lesson", on_controller("Next"), [0.5, 1], [0.5, 1], [-360, -84], [-130, -24]),
         button("Restart", "Again", on_controller("restart"), [0.5, 1], [0.5, 1], [-115, -84], [115, -24]),
         button("Home", "Menu", on_controller("Home"), [0.5, 1], [0.5, 1], [130, -84], [360, -24]),
         # An interstitial a second after the lesson is passed.
         inc("pieces/ads/interstitial-on-show.json"),
     ])
-    pause = panel("Pause", "Paused", "", size=(380, 230), kids=[
+    pause = panel("Pause", "Paused", "", size=(380, 230), modal=True, kids=[
         button("Resume", "Resume", on_controller("Resumme"), [0.5, 0], [0.5, 0], [-170, 110], [170, 166]),
         button("Watch", "Watch the instructor", [("Instructor", "Instructor", "Watch")], [0.5, 0], [0.5, 0], [-170, 178], [170, 234],
                colour="#4fc3ff"),
@@ -279,7 +293,7 @@ def canvas():
         # Banner slot 1 while the game is paused.
         inc("pieces/ads/banner-while-shown.json"),
     ])
-    loading = obj("Loading", active=False, comps=[rect([0, 0], [1, 1], [0, 0], [0, 0]), comp("Image", Color="#1b2330")], kids=[
+    loading = obj("Loading", active=False, comps=[rect([0, 0], [1, 1], [0, 0], [0, 0]), comp("Image", Color="#1b2330"), comp("Modal")], kids=[
         label("Label", "Loading...", [0.5, 0.5], [0.5, 0.5], [-300, -40], [300, 40], size=48, colour="#f2b632")])
     return obj(c, comps=[comp("Canvas", ReferenceWidth=1280, ReferenceHeight=720)],
                kids=[hud, start, *music, level, warning, messages, rules, countdown, *hints, complete, pause, loading])
@@ -387,7 +401,7 @@ def generated():
     ])}
     for les in lesson_list:
         files[os.path.join(DRIVES, f"level{les.k}.json")] = jsonout.text(les.drive(), [
-            f"Lesson {les.k}: {les.opts['title']}. The instructor's drive: the lane to follow with the speed (km/h)",
+            f"Lesson {les.k + 1} (level index {les.k}): {les.opts['title']}. The instructor's drive: the lane to follow with the speed (km/h)",
             "to hold from each point on, and what to do where (\"at\": metres along the route, to the car's centre).",
             "Written by tools/course/build_course.py.",
         ])

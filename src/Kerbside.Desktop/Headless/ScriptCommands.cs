@@ -126,6 +126,7 @@ static class BasicCommands
             : !button.Enabled ? "the button is switched off"
             : !button.Interactable ? "the button is not interactable"
             : ModalLayer.Blocks(ctx.World, obj) ? $"{ModalLayer.Active(ctx.World)!.Owner.Path} covers the screen and takes the input"
+            : Modal.Covers(obj) ? "a modal panel covers it"
             : null;
         if (why != null || !button.Press())
         {

@@ -31,7 +31,7 @@ internal sealed class UiPointer
         if (pressed)
         {
             _pressed = button;
-            if (scroll is { Interactable: true })
+            if (scroll is { CanDrag: true })
             {
                 _dragging = scroll;
                 var handle = ScrollBarGeometry.Handle(rect, scroll.Vertical, scroll.Value);
@@ -57,7 +57,7 @@ internal sealed class UiPointer
 
     public ButtonLook LookOf(Button b)
     {
-        if (!b.Interactable) return ButtonLook.Disabled;
+        if (!b.CanPress) return ButtonLook.Disabled;
         if (b == _pressed) return b == _hover ? ButtonLook.Pressed : ButtonLook.Normal;
         return b == _hover && _pressed == null ? ButtonLook.Hover : ButtonLook.Normal;
     }

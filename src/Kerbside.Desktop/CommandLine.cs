@@ -1,6 +1,7 @@
 using System.CommandLine;
 using Kerbside.Desktop.Headless;
 using Kerbside.Game;
+using Kerbside.Game.ads;
 using Kerbside.Game.Scenes;
 
 namespace Kerbside.Desktop;
@@ -44,7 +45,19 @@ public static class CommandLine
             (l, v) => l with { Vehicle = v }, NotNegative),
         LaunchOption.Flag("--autopilot", "The instructor drives the next level of a driving-school or pick-and-drop scene (for example with --scene PickDrop)",
             (l, v) => l with { Autopilot = v }),
+        LaunchOption.Value<string>("--ad-fill", "always|never|normal", "For QA: whether ad loads get an ad: always, never, or by the units' fill rates (normal)",
+            (l, v) => l with { AdFill = ParseFill(v)!.Value }, v => ParseFill(v) == null ? "must be always, never or normal" : null),
+        LaunchOption.Flag("--ad-tests", "For QA: show the panel of ad buttons (interstitial, rewarded, countdowns, banners) from the start",
+            (l, v) => l with { AdTests = v }),
     ];
+
+    static AdFill? ParseFill(string? v) => v switch
+    {
+        "always" => AdFill.Always,
+        "never" => AdFill.Never,
+        "normal" => AdFill.Normal,
+        _ => null,
+    };
 
     static string? NotNegative(int v) => v >= 0 ? null : "must be 0 or more";
 
@@ -67,8 +80,7 @@ public static class CommandLine
                 if (problem != null) problems.Add(problem);
             }
         }
-        if (problems.Count == 0 && launch.Scene == null && (launch.Level != null || launch.Vehicle != null))
-            problems.Add("--level and --vehicle need --scene");
+        if (problems.Count == 0) problems.AddRange(LaunchRules.Problems(launch));
         errors = problems;
         return problems.Count == 0 ? launch : null;
     }
@@ -88,7 +100,7 @@ public static class CommandLine
 
         if (launch.CheckContent) return CheckContent(launch, output);
         if (launch.Headless) return new HeadlessRunner(output, error).Run(launch);
-        return WindowLaunch.Run(launch, error);
+        return WindowLaunch.Run(args, launch, error);
     }
 
     static int CheckContent(GameLaunch launch, TextWriter output)
@@ -101,10 +113,63 @@ public static class CommandLine
     }
 }
 
+/// <summary>
+/// The options that only go together: each refusal is one line naming what is wrong and what
+/// would do. The level range comes from the table of modes, the cars and the instructor from
+/// the scene's own content, so they follow the content as it grows.
+/// </summary>
+static class LaunchRules
+{
+    public static IEnumerable<string> Problems(GameLaunch launch)
+    {
+        if (launch.ScriptFile != null && !launch.Headless)
+            yield return "--script runs only in a headless run; add --headless";
+        if (launch.ScreenshotFile != null && launch.Headless)
+            yield return "--screenshot takes a picture of the window, and a headless run has none; leave out --headless";
+        if (launch.Scene == null)
+        {
+            if (launch.Level != null || launch.Vehicle != null) yield return "--level and --vehicle need --scene";
+            if (launch.Autopilot) yield return $"--autopilot needs --scene of a mode with an instructor: {WithInstructor(launch)}";
+            yield break;
+        }
+
+        var scene = launch.Scene;
+        if (launch.Level is int level)
+        {
+            if (GameMode.OfScene(scene) is not { } mode)
+                yield return $"--level: {scene} is no mode's scene, so it has no levels";
+            else if (level >= mode.LevelCount)
+                yield return $"--level {level} is out of range for {scene}: its levels are 0 to {mode.LevelCount - 1}";
+        }
+        if (launch.Vehicle == null && !launch.Autopilot) yield break;
+
+        var survey = SceneSurvey.Of(launch.ContentDir ?? ContentPaths.Locate(), scene);
+        // A scene that cannot be read is the loader's to report, in its own words, when it loads.
+        if (survey == null) yield break;
+        if (launch.Vehicle is int vehicle)
+        {
+            if (survey.Cars is not int cars || cars == 0)
+                yield return $"--vehicle: {scene} has no cars to choose from";
+            else if (vehicle >= cars)
+                yield return $"--vehicle {vehicle} is out of range for {scene}: its cars are 0 to {cars - 1}";
+        }
+        if (launch.Autopilot && !survey.HasInstructor)
+            yield return $"--autopilot: {scene} has no instructor to drive; try {WithInstructor(launch)}";
+    }
+
+    /// <summary>The scenes of the modes whose content has an instructor, for the message that needs one.</summary>
+    static string WithInstructor(GameLaunch launch)
+    {
+        var content = launch.ContentDir ?? ContentPaths.Locate();
+        var scenes = GameMode.All.Select(m => m.Scene).Where(s => SceneSurvey.Of(content, s)?.HasInstructor == true).ToList();
+        return scenes.Count > 0 ? string.Join(" or ", scenes) : "none of the content's scenes has one";
+    }
+}
+
 /// <summary>The windowed game, in one place so it is switched on in one line.</summary>
 static class WindowLaunch
 {
-    public static int Run(GameLaunch launch, TextWriter error) => Window.WindowGame.Run(launch, Console.Out, error);
+    public static int Run(string[] args, GameLaunch launch, TextWriter error) => Window.WindowStart.Run(args, launch, error);
 }
 
 /// <summary>One command-line option and how it changes the launch.</summary>

@@ -1,4 +1,5 @@
 using Kerbside.Engine;
+using Kerbside.Game.ads;
 using Kerbside.Game.modes.school;
 using Kerbside.Game.profile;
 using Kerbside.Game;
@@ -33,6 +34,10 @@ public sealed record GameLaunch
     public int? Vehicle { get; init; }
     /// <summary>The instructor drives the next level started in a scene that has one.</summary>
     public bool Autopilot { get; init; }
+    /// <summary>Whether the house-ad network's loads get ads: by its fill rates, always or never.</summary>
+    public AdFill AdFill { get; init; } = AdFill.Normal;
+    /// <summary>Show QA's panel of ad buttons from the start.</summary>
+    public bool AdTests { get; init; }
 }
 
 /// <summary>A running game: the world and the profile it writes to. Disposing writes the profile out.</summary>
@@ -77,9 +82,13 @@ public static class Launcher
 {
     public const string PackageId = "com.kerbside.game";
 
-    public static GameSession Start(GameLaunch launch, Func<EngineLog, IPlatform> platform, Action<LogEntry>? logSink = null) =>
-        GameSession.Create(GameScenes.Registry, new ContentSceneSource(launch.ContentDir ?? ContentPaths.Locate()),
-                           platform, launch.ProfileDir, logSink);
+    public static GameSession Start(GameLaunch launch, Func<EngineLog, IPlatform> platform, Action<LogEntry>? logSink = null)
+    {
+        var session = GameSession.Create(GameScenes.Registry, new ContentSceneSource(launch.ContentDir ?? ContentPaths.Locate()),
+                                         platform, launch.ProfileDir, logSink);
+        session.World.SetService(new AdNetworkOptions { Fill = launch.AdFill, TestControls = launch.AdTests });
+        return session;
+    }
 
     /// <summary>
     /// Requests the first scene: the boot scene, or the launch's scene with its selection set,

@@ -89,6 +89,12 @@ public abstract class Component
     public Sequence? StartSequence(IEnumerator routine) => World.Sequences.Start(this, routine, null);
 
     /// <summary>
+    /// Starts a routine that takes arguments under a name, which the log uses when it faults and
+    /// <see cref="StopSequence(string)"/> stops it by.
+    /// </summary>
+    public Sequence? StartSequence(IEnumerator routine, string name) => World.Sequences.Start(this, routine, name);
+
+    /// <summary>
     /// Starts a timed sequence by the name of a method of this component that takes no
     /// arguments and returns an <see cref="IEnumerator"/>. Only sequences started by name can
     /// be stopped by name.

@@ -8,6 +8,21 @@ namespace Kerbside.Engine;
 [AttributeUsage(AttributeTargets.Field | AttributeTargets.Property)]
 public sealed class SceneFieldAttribute : Attribute { }
 
+/// <summary>
+/// Marks a class whose public fields a component keeps as one grouped value, such as a
+/// panel's settings and objects: scene data writes it as an object of those fields, and a copy
+/// of the component gets its own copy of it.
+/// </summary>
+[AttributeUsage(AttributeTargets.Class)]
+public sealed class SceneRecordAttribute : Attribute
+{
+    public static bool IsRecord(Type type) => type.IsClass && type.IsDefined(typeof(SceneRecordAttribute), false);
+
+    /// <summary>The fields scene data may set, in declaration order.</summary>
+    public static IEnumerable<FieldInfo> FieldsOf(Type type) =>
+        type.GetFields(BindingFlags.Instance | BindingFlags.Public).Where(f => !f.IsInitOnly).OrderBy(f => f.MetadataToken);
+}
+
 /// <summary>Marks a public member as run-time state: not set from scene data, not copied.</summary>
 [AttributeUsage(AttributeTargets.Field | AttributeTargets.Property)]
 public sealed class RuntimeAttribute : Attribute { }
@@ -124,6 +139,12 @@ static class Cloner
             // A binding is the button's own: a copied button presses the copy's objects.
             case OperationBinding b:
                 return new OperationBinding { Target = (SceneObject?)Remap(b.Target, objects, components), Component = b.Component, Operation = b.Operation };
+            case not null when SceneRecordAttribute.IsRecord(value.GetType()):
+            {
+                var copy = Activator.CreateInstance(value.GetType())!;
+                foreach (var f in SceneRecordAttribute.FieldsOf(value.GetType())) f.SetValue(copy, Remap(f.GetValue(value), objects, components));
+                return copy;
+            }
             case Array a:
             {
                 var copy = Array.CreateInstance(a.GetType().GetElementType()!, a.Length);

@@ -39,6 +39,7 @@ public sealed class World : IDisposable
     readonly List<IFixedStepSystem> _fixedSystems = new();
     readonly Dictionary<Type, object> _services = new();
     readonly HashSet<(Component, string, Type)> _reportedFaults = new();
+    readonly List<SceneObject> _endOfFrameDestroys = new();
     int _batchDepth;
     int? _pendingLoad;
 
@@ -212,6 +213,12 @@ public sealed class World : IDisposable
 
     public void Destroy(SceneObject obj) => DestroyObject(obj);
 
+    /// <summary>Destroys the object once the current frame's steps are over (the next frame's, between frames).</summary>
+    public void DestroyAtEndOfFrame(SceneObject obj)
+    {
+        if (!_endOfFrameDestroys.Contains(obj)) _endOfFrameDestroys.Add(obj);
+    }
+
     public void Destroy(Component component)
     {
         if (component.IsDestroyed) return;
@@ -347,7 +354,8 @@ public sealed class World : IDisposable
     /// systems, which deliver their trigger and collision reports after stepping;</item>
     /// <item>every-frame steps;</item>
     /// <item>timed sequences whose wait is over, then delayed calls that are due;</item>
-    /// <item>late steps (cameras follow what moved this frame).</item>
+    /// <item>late steps (cameras follow what moved this frame);</item>
+    /// <item>objects marked for destruction at the end of the frame are destroyed.</item>
     /// </list>
     /// A component created during a frame gets its first-frame step at the start of the next.
     /// </summary>
@@ -380,7 +388,16 @@ public sealed class World : IDisposable
         Sequences.Update();
         Delayed.Update();
         ForEachLive(static c => { if (c is ILateStep l) l.OnLateFrame(); }, "late step");
+        DestroyEndOfFrame();
         FrameEnded?.Invoke();
+    }
+
+    void DestroyEndOfFrame()
+    {
+        if (_endOfFrameDestroys.Count == 0) return;
+        var doomed = _endOfFrameDestroys.ToArray();
+        _endOfFrameDestroys.Clear();
+        foreach (var obj in doomed) DestroyObject(obj);
     }
 
     void RunStarts()

@@ -5,8 +5,9 @@ namespace Kerbside.Vehicles;
 
 /// <summary>
 /// The HUD's dashboard: writes the vehicle's engine speed (rpm) and speed (km/h) into the labels
-/// bound to it, as whole numbers, and keeps the gear lever (0 drive, 1 reverse) and the car's
-/// gear in step both ways. Without a vehicle of its own it shows the active player vehicle.
+/// bound to it, as whole numbers, shows the gear ("D" or "R"), and keeps the gear lever (0 drive,
+/// 1 reverse) and the car's gear in step both ways. Without a vehicle of its own it shows the
+/// active player vehicle.
 /// </summary>
 public sealed class Dashboard : Component
 {
@@ -18,6 +19,7 @@ public sealed class Dashboard : Component
     public Text? EngineSpeedText { get; set; }
     public Text? SpeedText { get; set; }
     public ScrollBar? GearLever { get; set; }
+    public Text? GearText { get; set; }
 
     protected override void OnFrame()
     {
@@ -26,6 +28,7 @@ public sealed class Dashboard : Component
         if (EngineSpeedText != null) Show(EngineSpeedText, car.EngineSpeed, ref _rpmShown);
         if (SpeedText != null) Show(SpeedText, car.Speed, ref _speedShown);
         if (GearLever != null) SyncLever(car, GearLever);
+        if (GearText != null) GearText.Value = car.Gear == Gear.Reverse ? "R" : "D";
     }
 
     void SyncLever(VehicleController car, ScrollBar lever)

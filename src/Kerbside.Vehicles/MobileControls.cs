@@ -7,6 +7,8 @@ namespace Kerbside.Vehicles;
 /// what the player holds into driving input for the active player vehicle. Touch-screen
 /// buttons (mode 0): left, right, gas and brake buttons. Steering wheel (mode 2): a wheel to
 /// drag with its own gas and brake. Tilt and joystick (modes 1 and 3) have no on-screen part.
+/// The brake only brakes, so a gear button, bound to <see cref="ToggleGear"/>, is the touch
+/// player's way to reverse.
 /// </summary>
 public sealed class MobileControls : Component
 {
@@ -26,6 +28,9 @@ public sealed class MobileControls : Component
 
     /// <summary>A handbrake button shown in every mode, if the HUD has one.</summary>
     public HoldButton? Handbrake { get; set; }
+
+    /// <summary>The gear button: drive to reverse and back, as the R key does.</summary>
+    public void ToggleGear() => VehicleManager.Of(World).ActivePlayerVehicle?.ToggleGear();
 
     protected override void OnFrame()
     {

@@ -91,7 +91,7 @@ public sealed class VehicleController : Component
     /// <summary>Gas pedal, 0 to 1.</summary>
     [Runtime] public float Throttle { get => _throttle; set => _throttle = Clamp01(value); }
 
-    /// <summary>Brake pedal, 0 to 1. Held at a standstill in drive, it backs the car up.</summary>
+    /// <summary>Brake pedal, 0 to 1. At a standstill it holds the car; only the gear lever backs it up.</summary>
     [Runtime] public float Brake { get => _brake; set => _brake = Clamp01(value); }
 
     /// <summary>Steering, -1 full left to 1 full right.</summary>
@@ -230,14 +230,7 @@ public sealed class VehicleController : Component
         _reversing = Gear == Gear.Reverse;
         float drive = 0f;
         float pedalBrake = brake;
-        if (Gear == Gear.Drive && brake > 0 && throttle <= 0 && along < 0.6f)
-        {
-            // The brake pedal at a standstill backs the car up, as on a small automatic.
-            _reversing = true;
-            pedalBrake = 0f;
-            if (EngineRunning) drive = -brake * DriveAcceleration(-along, Kmh(ReverseTopSpeed), ReverseAcceleration);
-        }
-        else if (EngineRunning && throttle > 0)
+        if (EngineRunning && throttle > 0)
         {
             float top = direction > 0 ? Kmh(TopSpeed) : Kmh(ReverseTopSpeed);
             float launch = direction > 0 ? Acceleration : ReverseAcceleration;
@@ -255,7 +248,7 @@ public sealed class VehicleController : Component
         body.Velocity = velocity + forward * (newAlong - along) + right * (newSideways - sideways);
         _brakeLampsOn = pedalBrake > 0 || handbrake;
         _reverseLampsOn = _reversing && along < 0.1f;
-        UpdateEngineSpeed(MathF.Abs(newAlong) * 3.6f, drive != 0 ? MathF.Max(throttle, brake) : 0f);
+        UpdateEngineSpeed(MathF.Abs(newAlong) * 3.6f, drive != 0 ? throttle : 0f);
     }
 
     float Resistance(float along) => RollingResistance * along + AirResistance * along * MathF.Abs(along);

@@ -23,7 +23,7 @@ from town import town
 from signals import crossroads, pedestrians, CHARACTERS
 from levels import lessons, Lesson, HINTS, HAZARD_LEVEL
 from cars import CARS, garage, chase_camera
-from hud import (CANVAS, rect, GOOD, BAD, INFO, button, banner, label, canvas as screen, hint_panels, driving_hud, start_button,
+from hud import (CANVAS, rect, GOOD, BAD, INFO, banner, label, canvas as screen, hint_panels, driving_hud, start_button,
                  music_buttons, level_label, complete_panel, pause_panel, curtain, gauge_fields, controller_sounds)
 
 ROOT = writer.ROOT
@@ -103,12 +103,15 @@ def canvas():
         obj("Bottom", comps=[rect([0, 1], [1, 1], [0, -18], [0, 0]), comp("Image", Color=edge)]),
         obj("Left", comps=[rect([0, 0], [0, 1], [0, 0], [18, 0]), comp("Image", Color=edge)]),
         obj("Right", comps=[rect([1, 0], [1, 1], [-18, 0], [0, 0]), comp("Image", Color=edge)]),
-        label("Sign", "WARNING", [0.5, 0], [0.5, 0], [-200, 190], [200, 230], size=30, colour="#ff6b5e"),
+        # Over the messages, low on the left: the road ahead stays in view.
+        label("Sign", "WARNING", [0, 1], [0, 1], [262, -194], [708, -154], size=30, colour="#ff6b5e"),
     ])
     messages = obj("Messages", kids=[
         banner("TurnLeft", "Turn left ahead", INFO),
         banner("TurnRight", "Turn right ahead", INFO),
-        banner("LeftIndicatorGood", "Well done: left indicator on", GOOD),
+        # The controller's `ruleimage`: praise for the left indicator and for slowing back
+        # under the speed limit alike, so its words fit both.
+        banner("LeftIndicatorGood", "Well done!", GOOD),
         banner("LeftIndicatorMissed", "Switch on the left indicator!", BAD),
         banner("RightIndicatorGood", "Well done: right indicator on", GOOD),
         banner("RightIndicatorMissed", "Switch on the right indicator!", BAD),
@@ -126,9 +129,10 @@ def canvas():
         banner("GoodStop", "Great job! You waited for the pedestrian", GOOD),
     ])
     digits = [("Five", "5"), ("Four", "4"), ("Three", "3"), ("Two", "2"), ("One", "1"), ("Go", "GO")]
+    # High on the right, under the music button: the zebra and its pedestrian stay in view.
     countdown = obj("Countdown", kids=[
-        label(n, t, [0.5, 0.5], [0.5, 0.5], [-160, -120], [160, 40], size=120, colour="#f2b632" if n != "Go" else "#3ccf6a",
-              active=False) for n, t in digits])
+        label(n, t, [1, 0], [1, 0], [-260, 92], [-40, 252], size=120, colour="#f2b632" if n != "Go" else "#3ccf6a",
+              active=False, plate="#1b2330b0") for n, t in digits])
     return screen([driving_hud(on_controller), start_button(on_controller), *music_buttons(on_controller), level_label(),
                    warning, messages, rules, countdown, *hint_panels(HINTS),
                    complete_panel(on_controller, "Lesson complete!", "Next lesson"),
@@ -207,6 +211,8 @@ def generated():
     """Every file this writes, by its path in the content folder, with its text."""
     lesson_list = [Lesson(k, route, opts) for k, (route, opts) in enumerate(lessons())]
     scene = {"objects": [
+        # The ad facade, so a lesson started on its own has ads too (a copy from earlier scenes stays in charge).
+        inc("pieces/ads/ads-controller.json"),
         inc("pieces/daylight.json"),
         obj("Templates", active=False, kids=[town()]),
         crossroads(),
@@ -224,7 +230,7 @@ def generated():
     ])}
     for les in lesson_list:
         files[os.path.join(DRIVES, f"level{les.k}.json")] = writer.drive_text(
-            les.drive(), f"Lesson {les.k}: {les.opts['title']}", "build_course.py")
+            les.drive(), f"Lesson {les.k + 1} (level index {les.k}): {les.opts['title']}", "build_course.py")
     return files
 
 

@@ -137,6 +137,8 @@ def generated():
     """Every file this writes, by its path in the content folder, with its text."""
     job_list = jobs()
     scene = {"objects": [
+        # The ad facade, so a job started on its own has ads too (a copy from earlier scenes stays in charge).
+        inc("pieces/ads/ads-controller.json"),
         inc("pieces/daylight.json"),
         obj("Templates", active=False, kids=[town(STROLLS_TOO)]),
         crossroads(),

@@ -19,7 +19,8 @@ def vehicle_components(car, me):
     return [
         comp("RigidBody", Mass=car["mass"]),
         comp("BoxCollider", Size=[w, 1.4, length], Center=[0, 0.7, 0]),
-        comp("VehicleController",
+        # The engine is off until the start-engine button.
+        comp("VehicleController", EngineRunning=False,
              LeftIndicatorLamps=[f"{me}/IndicatorFL", f"{me}/IndicatorRL"],
              RightIndicatorLamps=[f"{me}/IndicatorFR", f"{me}/IndicatorRR"],
              BrakeLamps=[f"{me}/BrakeL", f"{me}/BrakeR"],

@@ -9,6 +9,12 @@ import math
 
 LANE = 1.75           # lane centre from the road's centre line
 ROAD_HALF = 3.5       # kerb from the road's centre line
+# The rule volumes of a lane (its light, stop zones and indicator checks) cover it from this far
+# right of the centre line to the kerb: a car of the other lane that strays a little over the
+# line never reaches them, and a car of their own lane cannot leave them sideways.
+LANE_VOLUME_CLEAR = 0.7
+LANE_VOLUME_WIDTH = ROAD_HALF - LANE_VOLUME_CLEAR
+LANE_VOLUME_OFFSET = (LANE_VOLUME_CLEAR + ROAD_HALF) / 2
 RIGHT_RADIUS = 6.0    # turning circle of the car's centre on a right turn
 LEFT_RADIUS = 8.0     # and on a left turn, which swings wider across the junction
 

@@ -15,7 +15,7 @@ def rect(amin, amax, omin, omax):
     return comp("UiRect", AnchorMin=amin, AnchorMax=amax, OffsetMin=omin, OffsetMax=omax)
 
 
-def button(name, caption, target_op, amin, amax, omin, omax, colour=None, active=None, size=26):
+def button(name, caption, target_op, amin, amax, omin, omax, colour=None, active=None, size=26, comps=None):
     over = {
         ".": {"UiRect": {"AnchorMin": amin, "AnchorMax": amax, "OffsetMin": omin, "OffsetMax": omax},
               "Button": {"OnClick": [bind(t, op, c) for t, c, op in target_op]}},
@@ -23,7 +23,7 @@ def button(name, caption, target_op, amin, amax, omin, omax, colour=None, active
     }
     if colour:
         over["."]["Image"] = {"Color": colour}
-    return inc("pieces/ui/button.json", name=name, active=active, overrides=over)
+    return inc("pieces/ui/button.json", name=name, active=active, overrides=over, comps=comps)
 
 
 def hold_button(name, caption, amin, amax, omin, omax, colour="#f7f3e8"):
@@ -35,16 +35,19 @@ def banner(name, text, colour):
     return inc("pieces/ui/banner.json", name=name, overrides={".": {"Image": {"Color": colour}}, "Label": {"Text": {"Value": text}}})
 
 
-def label(name, text, amin, amax, omin, omax, size=28, colour="#ffffff", active=None, align=None):
+def label(name, text, amin, amax, omin, omax, size=28, colour="#ffffff", active=None, align=None, plate=None):
+    """A text; a plate colour puts a rounded backing under it, for a text over the busy scene."""
     fields = {"Value": text, "FontSize": size, "Color": colour}
     if align:
         fields["Align"] = align
-    return obj(name, active=active, comps=[rect(amin, amax, omin, omax), comp("Text", **fields)])
+    backing = [comp("Image", Color=plate, Corner=24)] if plate else []
+    return obj(name, active=active, comps=[rect(amin, amax, omin, omax), *backing, comp("Text", **fields)])
 
 
-def panel(name, title, body, kids=(), size=(380, 190)):
+def panel(name, title, body, kids=(), size=(380, 190), modal=False):
+    """A card in the middle; a modal one keeps every widget under it (the HUD's included) from acting."""
     w, h = size
-    return inc("pieces/ui/panel.json", name=name, kids=list(kids),
+    return inc("pieces/ui/panel.json", name=name, kids=list(kids), comps=[comp("Modal")] if modal else None,
                overrides={".": {"UiRect": {"OffsetMin": [-w, -h], "OffsetMax": [w, h]}},
                           "Title": {"Text": {"Value": title}}, "Body": {"Text": {"Value": body}}})
 
@@ -81,11 +84,15 @@ def driving_controls(c=CANVAS):
                colour="#e98b7f", size=20),
         button("Right", "Right", [(c + "/Indicators", "IndicatorSwitch", "Right")], [0, 0], [0, 0], [196, 100], [276, 146], size=20),
     ], comps=[comp("IndicatorSwitch")])
+    # The brake only brakes: this is how a touch player backs up, in either layout. The
+    # dashboard writes the gear on it.
+    gear = button("Gear", "D", [(c, "MobileControls", "ToggleGear")], [1, 1], [1, 1], [-560, -240], [-440, -164],
+                  colour="#c9d2dc", size=34)
     controls = comp("MobileControls", ButtonControls=f"{c}/Buttons", WheelControls=f"{c}/Wheel",
                     SteerLeft=f"{c}/Buttons/Left", SteerRight=f"{c}/Buttons/Right", Gas=f"{c}/Buttons/Gas",
                     Brake=f"{c}/Buttons/Brake", Wheel=f"{c}/Wheel/SteeringWheel", WheelGas=f"{c}/Wheel/Gas",
                     WheelBrake=f"{c}/Wheel/Brake")
-    return obj("Controls", comps=[controls], kids=[buttons, wheel, indicators])
+    return obj("Controls", comps=[controls], kids=[buttons, wheel, gear, indicators])
 
 
 def driving_hud(on, c=CANVAS):
@@ -103,12 +110,14 @@ def driving_hud(on, c=CANVAS):
         obj("RevBar", comps=[rect([1, 1], [1, 1], [-250, -22], [-30, -10]),
                              comp("Image", Color="#f2b632", Fill="Horizontal", FillAmount=0.05)]),
         driving_controls(c),
-    ], comps=[comp("Dashboard", EngineSpeedText=f"{c}/Hud/Gauge/Rpm", SpeedText=f"{c}/Hud/Gauge/Speed")])
+    ], comps=[comp("Dashboard", EngineSpeedText=f"{c}/Hud/Gauge/Rpm", SpeedText=f"{c}/Hud/Gauge/Speed",
+                    GearText=f"{c}/Hud/Controls/Gear/Label")])
 
 
-def start_button(on):
-    return button("StartEngine", "Start engine", on("engine"), [0.5, 1], [0.5, 1], [-150, -130], [150, -54],
-                  colour="#3ccf6a", size=32)
+def start_button(on, c=CANVAS):
+    # The cars stand with their engines off; the button shows the HUD and starts the engine.
+    return button("StartEngine", "Start engine", on("engine") + [(f"{c}/StartEngine", "EngineSwitch", "Start")],
+                  [0.5, 1], [0.5, 1], [-150, -130], [150, -54], colour="#3ccf6a", size=32, comps=[comp("EngineSwitch")])
 
 
 def music_buttons(on):
@@ -121,31 +130,36 @@ def music_buttons(on):
 
 
 def level_label():
-    return label("LevelLabel", "Level No: 1", [0.5, 0], [0.5, 0], [-200, 22], [200, 70], size=34)
+    # Under the top edge's banner (shown with the pause panel), above the hints.
+    return label("LevelLabel", "Level No: 1", [0.5, 0], [0.5, 0], [-200, 54], [200, 94], size=34)
 
 
 def complete_panel(on, title, next_caption):
-    return panel("Complete", title, "+500 coins", kids=[
+    return panel("Complete", title, "+500 coins", modal=True, kids=[
         button("Next", next_caption, on("Next"), [0.5, 1], [0.5, 1], [-360, -84], [-130, -24]),
         button("Restart", "Again", on("restart"), [0.5, 1], [0.5, 1], [-115, -84], [115, -24]),
         button("Home", "Menu", on("Home"), [0.5, 1], [0.5, 1], [130, -84], [360, -24]),
+        # An interstitial a second after the level is passed.
+        inc("pieces/ads/interstitial-on-show.json"),
     ])
 
 
 def pause_panel(on, watch_caption, watch_target="Instructor"):
     """Paused: resume, hand the wheel to the driver who shows how it is done, restart, or the menu."""
-    return panel("Pause", "Paused", "", size=(380, 230), kids=[
+    return panel("Pause", "Paused", "", size=(380, 230), modal=True, kids=[
         button("Resume", "Resume", on("Resumme"), [0.5, 0], [0.5, 0], [-170, 110], [170, 166]),
         button("Watch", watch_caption, [(watch_target, "Instructor", "Watch")], [0.5, 0], [0.5, 0], [-170, 178], [170, 234],
                colour="#4fc3ff"),
         button("Restart", "Restart", on("restart"), [0.5, 1], [0.5, 1], [-340, -84], [-20, -24]),
         button("Home", "Menu", on("Home"), [0.5, 1], [0.5, 1], [20, -84], [340, -24]),
+        # Banner slot 1 while the game is paused.
+        inc("pieces/ads/banner-while-shown.json"),
     ])
 
 
 def curtain(name, text, active=False):
-    """A full-screen dark curtain with one line of text."""
-    return obj(name, active=active, comps=[rect([0, 0], [1, 1], [0, 0], [0, 0]), comp("Image", Color="#1b2330")], kids=[
+    """A full-screen dark curtain with one line of text; nothing under it acts."""
+    return obj(name, active=active, comps=[rect([0, 0], [1, 1], [0, 0], [0, 0]), comp("Image", Color="#1b2330"), comp("Modal")], kids=[
         label("Label", text, [0.5, 0.5], [0.5, 0.5], [-300, -40], [300, 40], size=48, colour="#f2b632")])
 
 

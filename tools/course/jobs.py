@@ -9,7 +9,7 @@ Every distance "at" in a drive is measured along the route, to the car's centre.
 
 import math
 
-from geometry import Route, fwd, right, add, lane_point, dist, LANE, ROAD_HALF
+from geometry import Route, fwd, right, add, lane_point, dist, LANE, ROAD_HALF, LANE_VOLUME_OFFSET, LANE_VOLUME_WIDTH
 from scene import obj, inc, comp, at3
 from town import J, CROSSINGS, LIGHT_JUNCTION
 from signals import light_event
@@ -49,6 +49,10 @@ class Stop:
 
     def right_of(self, across, ahead=0.0):
         return add(self.p, (across, right(self.h)), (ahead, fwd(self.h)))
+
+    def in_lane(self, ahead):
+        """Where a volume of the stop's lane stands, over the lane from near the centre line to the kerb."""
+        return self.right_of(LANE_VOLUME_OFFSET - self.kerbside, ahead)
 
     @property
     def kerbside(self):
@@ -271,7 +275,7 @@ class Job:
         person = self.people
         wait = self.waiting_spot()
         kids = [
-            _box("Volume", s.right_of(-0.25, -1.5), s.h, [3.0, 2, 5.0], PICKUP_TAGS[k]),
+            _box("Volume", s.in_lane(-1.5), s.h, [LANE_VOLUME_WIDTH, 2, 5.0], PICKUP_TAGS[k]),
             marker(s.p, s.h, *PICKUP_COLOUR),
             obj("Pose", pos=at3(s.p), rot=[0, s.h, 0]),
             self.camera(s, wait, self.door(s), pickup=True),
@@ -310,7 +314,7 @@ class Job:
             bursts.append(obj(f"Burst{b}", active=False, pos=at3(s.right_of(side, ahead), 0.3),
                               comps=[comp("Confetti", Seed=100 * k + b + 1, Floor=floor)]))
         kids = [
-            _box("Volume", s.right_of(-0.25, -1.5), s.h, [3.0, 2, 5.0], DROP_TAGS[k]),
+            _box("Volume", s.in_lane(-1.5), s.h, [LANE_VOLUME_WIDTH, 2, 5.0], DROP_TAGS[k]),
             marker(s.p, s.h, *DROP_COLOUR),
             obj("Pose", pos=at3(s.p), rot=[0, s.h, 0]),
             self.camera(s, s.p, host, pickup=False),

@@ -4,9 +4,9 @@ rules judge, and the drive the instructor takes (written to content/levels/schoo
 Every distance "at" in a drive is measured along the route, to the car's centre.
 """
 
-from geometry import Route, fwd, right, add, lane_point, LANE
+from geometry import Route, fwd, right, add, lane_point, LANE, LANE_VOLUME_OFFSET, LANE_VOLUME_WIDTH
 from scene import obj, inc, comp, at3
-from town import J, CROSSINGS, LIGHT_JUNCTION
+from town import J, CROSSINGS, LIGHT_JUNCTION, JUNCTION_HALF
 from signals import light_event, LIGHT_ZONE
 
 CRUISE = 34        # km/h on an open street
@@ -21,6 +21,7 @@ SIGNAL_ON = 35.0   # the instructor switches the indicator on
 CHECK = 17.0       # "indicator" / "indicator1": the indicator is checked
 SIGNAL_OFF = 5.0   # past the end of the turn, the indicator goes off
 
+LINE_OFF_JUNCTION = 4.0   # lane lines end this far before a junction's square: a car turning in may not be straight yet
 ZONE_BEFORE = 12.0   # a stop zone reaches this far back from its stop line
 STOP_LINE = 3.0      # a zebra's stop line, from the crossing's middle
 ZEBRA_HALF = 1.5
@@ -32,7 +33,8 @@ SPEED_LIMIT_LEVELS = (3, 9)
 
 
 def lessons():
-    """The routes, easiest first. Each returns (route, options)."""
+    """The routes, easiest first, by level index (from 0; players see lesson index + 1). Each
+    returns (route, options)."""
     L = []
 
     # 0: a left turn, signalled.
@@ -110,7 +112,8 @@ def lessons():
 
 
 HINTS = {
-    # panels[1] serves lessons 0 and 1.
+    # By panel slot; panels[1] serves level indices 0 and 1. The titles number lessons from 1,
+    # as the HUD's "Level No: " does.
     1: ("Lessons 1 and 2: turning",
         "Drive to the green finish gate. When the voice says which way to turn, switch on that "
         "indicator (Q left, E right) before the junction, and keep to the right-hand lane."),
@@ -131,7 +134,7 @@ HINTS = {
         "and pull over at the kerb by the parking sign."),
     8: ("Lesson 9: putting it together",
         "Turn left, stop at the zebra crossing, obey the traffic lights, turn right and keep to your lane."),
-    9: ("The final test",
+    9: ("Lesson 10: the final test",
         "Everything you have learned, under a 45 km/h limit: signal every turn, stop at both zebras, "
         "obey the lights and keep to your lane. Good luck!"),
 }
@@ -144,15 +147,16 @@ def signal_events(turn):
 
 
 def zebra_stop(route, centre, name, tag, wait):
-    """A stop zone before a zebra crossing for a route that crosses it: the volume, in the lane
+    """A stop zone before a zebra crossing for a route that crosses it: the volume, over the lane
     from 12 m before the stop line to over the zebra; the drive's stop with the car's front
     behind the line for `wait` seconds; and where along the route the line lies."""
     # The town's roads run along the axes; the route may be easing over to the kerb here.
     h = round(route.at(route.s_of(centre))[1] / 90) % 4 * 90
     zone_len = ZONE_BEFORE + STOP_LINE + ZEBRA_HALF
-    mid = lane_point(centre, h, -STOP_LINE - ZONE_BEFORE + zone_len / 2)
+    mid = lane_point(centre, h, -STOP_LINE - ZONE_BEFORE + zone_len / 2, offset=LANE_VOLUME_OFFSET)
     s_line = route.s_of(lane_point(centre, h, -STOP_LINE))
-    return (_volume(name, mid, h, [3.5, 2, zone_len], tag), {"at": round(s_line - HALF_CAR - 0.4, 2), "stop": wait}, s_line)
+    return (_volume(name, mid, h, [LANE_VOLUME_WIDTH, 2, zone_len], tag), {"at": round(s_line - HALF_CAR - 0.4, 2), "stop": wait},
+            s_line)
 
 
 def _volume(name, p, h, size, tag):
@@ -162,6 +166,11 @@ def _volume(name, p, h, size, tag):
 def _road_centre(p, h):
     """The road's centre line opposite a point of heading h's lane."""
     return add(p, (-LANE, right(h)))
+
+
+def _in_lane(p, h):
+    """Where a rule volume of heading h's lane stands, level with a point of the lane."""
+    return add(_road_centre(p, h), (LANE_VOLUME_OFFSET, right(h)))
 
 
 class Lesson:
@@ -204,16 +213,18 @@ class Lesson:
         way = m["way"]
         left = way == "left"
         s0 = m["s_entry"]
-        self.blocked.append((s0 - 4, m["s_exit"] + 10))
+        s_square = r.s_of(lane_point(m["junction"], m["h_in"], -JUNCTION_HALF))
+        self.blocked.append((min(s0, s_square) - LINE_OFF_JUNCTION, m["s_exit"] + 10))
         if m["junction"] == LIGHT_JUNCTION:
             self._light_at(m["junction"], m["h_in"], s0 + 6)
         if not m["signal"]:
             return
         self.events += signal_events(m)
         p, h = r.at(s0 - ANNOUNCE)
-        self.volumes.append(_volume(f"Announce{i}", _road_centre(p, h), h, [7, 2, 2.5], "arrow" if left else "arrow1"))
+        self.volumes.append(_volume(f"Announce{i}", _in_lane(p, h), h, [LANE_VOLUME_WIDTH, 2, 2.5], "arrow" if left else "arrow1"))
         p, h = r.at(s0 - CHECK)
-        self.volumes.append(_volume(f"Indicator{i}", _road_centre(p, h), h, [7, 2, 2.5], "indicator" if left else "indicator1"))
+        self.volumes.append(_volume(f"Indicator{i}", _in_lane(p, h), h, [LANE_VOLUME_WIDTH, 2, 2.5],
+                                    "indicator" if left else "indicator1"))
         p, h = r.at(s0 - 28)
         arrow = "pieces/school/lane-arrow-left.json" if left else "pieces/school/lane-arrow-right.json"
         self.paint.append(inc(arrow, name=f"Arrow{i}", pos=at3(p), rot=[0, h, 0]))
@@ -222,7 +233,7 @@ class Lesson:
         if junction != LIGHT_JUNCTION:
             return
         if not self.opts.get("light"):
-            raise ValueError(f"lesson {self.k} crosses the lights without being about them")
+            raise ValueError(f"lesson {self.k + 1} crosses the lights without being about them")
         event, s_line = light_event(self.route, h, HALF_CAR)
         self.blocked.append((s_line - LIGHT_ZONE - 4, s_line + 4))
         self.events.append(event)
@@ -281,12 +292,12 @@ class Lesson:
             pa, h = r.at(a)
             pb, hb = r.at(b)
             if h != hb:
-                raise ValueError(f"lesson {self.k}: lane stretch {a:.0f}-{b:.0f} is not straight")
+                raise ValueError(f"lesson {self.k + 1}: lane stretch {a:.0f}-{b:.0f} is not straight")
             mid = _road_centre(((pa[0] + pb[0]) / 2, (pa[1] + pb[1]) / 2), h)
             self.volumes.append(_volume(f"Lane{n}", mid, h, [0.3, 2, round(b - a, 2)], "line"))
             n += 1
         if n == 0:
-            raise ValueError(f"lesson {self.k} is about lanes but has no straight stretch for them")
+            raise ValueError(f"lesson {self.k + 1} is about lanes but has no straight stretch for them")
 
     def _speed_signs(self):
         r = self.route

@@ -1,7 +1,7 @@
 """The traffic lights of the crossroads in the middle of town, and the pedestrians of the
 three zebra crossings."""
 
-from geometry import fwd, right, add, lane_point
+from geometry import fwd, right, add, lane_point, LANE_VOLUME_OFFSET, LANE_VOLUME_WIDTH
 from scene import obj, inc, comp, at3
 from town import LIGHT_JUNCTION, LIGHT_STOP_LINE, CROSSINGS, solid
 
@@ -42,9 +42,9 @@ def _lens(h, height):
 
 
 def _volume(h, tag, side):
-    stop = lane_point(LIGHT_JUNCTION, h, -LIGHT_STOP_LINE - LIGHT_ZONE / 2)
+    stop = lane_point(LIGHT_JUNCTION, h, -LIGHT_STOP_LINE - LIGHT_ZONE / 2, offset=LANE_VOLUME_OFFSET)
     return obj(f"From{side}", pos=at3(stop), rot=[0, h, 0], tag=tag,
-               comps=[comp("BoxCollider", IsTrigger=True, Size=[3.5, 2, LIGHT_ZONE])])
+               comps=[comp("BoxCollider", IsTrigger=True, Size=[LANE_VOLUME_WIDTH, 2, LIGHT_ZONE])])
 
 
 def crossroads():

@@ -48,6 +48,7 @@ public sealed class DumpFields
         .Add("inactiveObjects", ctx => Objects(ctx, active: false))
         .Add("profile", ctx => Profile(ctx.World.Profile));
         DrivingCommands.Register(dump);
+        AdCommands.Register(dump);
         return dump;
     }
 

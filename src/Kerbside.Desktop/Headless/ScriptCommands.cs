@@ -42,6 +42,7 @@ public sealed class ScriptCommands
         BasicCommands.Register(commands);
         GetCommand.Register(commands);
         DrivingCommands.Register(commands);
+        AdCommands.Register(commands);
         return commands;
     }
 }
@@ -124,6 +125,8 @@ static class BasicCommands
         string? why = !obj.ActiveInHierarchy ? "the object is not active"
             : !button.Enabled ? "the button is switched off"
             : !button.Interactable ? "the button is not interactable"
+            : ModalLayer.Blocks(ctx.World, obj) ? $"{ModalLayer.Active(ctx.World)!.Owner.Path} covers the screen and takes the input"
+            : Modal.Covers(obj) ? "a modal panel covers it"
             : null;
         if (why != null || !button.Press())
         {

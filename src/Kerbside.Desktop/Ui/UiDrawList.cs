@@ -45,13 +45,17 @@ internal sealed class UiDrawList
         }
     }
 
-    /// <summary>The topmost node under a screen point that catches the pointer; -1 when none.</summary>
-    public int HitTest(Vector2 point)
+    /// <summary>
+    /// The topmost node under a screen point that catches the pointer; -1 when none. With
+    /// <paramref name="within"/>, only nodes of that object or under it count.
+    /// </summary>
+    public int HitTest(Vector2 point, SceneObject? within = null)
     {
         for (int i = _nodes.Count - 1; i >= 0; i--)
         {
             var n = _nodes[i];
-            if (n.CatchesPointer && n.Rect.Contains(point) && n.Object.ActiveInHierarchy) return i;
+            if (n.CatchesPointer && n.Rect.Contains(point) && n.Object.ActiveInHierarchy
+                && (within == null || n.Object.IsDescendantOf(within))) return i;
         }
         return -1;
     }

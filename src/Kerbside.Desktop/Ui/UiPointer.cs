@@ -18,17 +18,20 @@ internal sealed class UiPointer
 
     public Button? Hovered => _hover;
 
-    /// <summary>Feeds one frame of pointer state; clicked buttons are pressed at once.</summary>
-    public void Update(UiDrawList list, Vector2 pointer, bool pressed, bool down, bool released)
+    /// <summary>
+    /// Feeds one frame of pointer state; clicked buttons are pressed at once. With
+    /// <paramref name="within"/>, only widgets of that object or under it take the pointer.
+    /// </summary>
+    public void Update(UiDrawList list, Vector2 pointer, bool pressed, bool down, bool released, SceneObject? within = null)
     {
-        int hit = list.HitTest(pointer);
+        int hit = list.HitTest(pointer, within);
         var (button, scroll, rect) = Handler(list, hit);
         _hover = button;
 
         if (pressed)
         {
             _pressed = button;
-            if (scroll is { Interactable: true })
+            if (scroll is { CanDrag: true })
             {
                 _dragging = scroll;
                 var handle = ScrollBarGeometry.Handle(rect, scroll.Vertical, scroll.Value);
@@ -54,7 +57,7 @@ internal sealed class UiPointer
 
     public ButtonLook LookOf(Button b)
     {
-        if (!b.Interactable) return ButtonLook.Disabled;
+        if (!b.CanPress) return ButtonLook.Disabled;
         if (b == _pressed) return b == _hover ? ButtonLook.Pressed : ButtonLook.Normal;
         return b == _hover && _pressed == null ? ButtonLook.Hover : ButtonLook.Normal;
     }

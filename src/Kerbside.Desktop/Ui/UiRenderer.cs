@@ -91,7 +91,7 @@ internal sealed unsafe class UiRenderer : IDisposable
     // ---- images --------------------------------------------------------------------------
 
     static Kerbside.Engine.Color HoldTint(HoldButton b) =>
-        !b.Interactable ? b.Disabled : b.IsHeld ? b.Pressed : b.Normal;
+        !b.CanHold ? b.Disabled : b.IsHeld ? b.Pressed : b.Normal;
 
     // A wheel without a picture of its own: a rim with a mark at the top that turns with it.
     static void DrawWheel(SteeringWheel wheel, RectF rect, float scale)

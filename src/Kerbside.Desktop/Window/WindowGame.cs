@@ -16,6 +16,8 @@ public sealed record WindowOptions
     public double ScreenshotAfter { get; init; } = 3;
     public bool VSync { get; init; } = true;
     public bool Sound { get; init; } = true;
+    /// <summary>Called once, when the first frame is on screen.</summary>
+    public Action? Shown { get; init; }
 }
 
 /// <summary>The game in a desktop window: 1280×720, resizable, vsync, F11 or Alt+Enter for fullscreen.</summary>
@@ -33,13 +35,14 @@ public static class WindowGame
     public static int Run(GameLaunch launch) => Run(launch, Console.Out, Console.Error);
 
     /// <inheritdoc cref="Run(GameLaunch)"/>
-    public static int Run(GameLaunch launch, TextWriter output, TextWriter error)
+    public static int Run(GameLaunch launch, TextWriter output, TextWriter error, Action? shown = null)
     {
         var options = new WindowOptions
         {
             ContentRoot = launch.ContentDir ?? ContentPaths.Locate(),
             ScreenshotPath = launch.ScreenshotFile,
             ScreenshotAfter = launch.ScreenshotAfter,
+            Shown = shown,
         };
         return Run(options, error, () =>
         {
@@ -95,7 +98,13 @@ public static class WindowGame
         var flags = ConfigFlags.ResizableWindow;
         if (vsync) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(width, height, Title);
+        // The library carries on after a failed start and crashes, so it starts only where it can,
+        // with our own connection keeping the display from starting over under it.
+        using (var display = DisplayCheck.Hold())
+        {
+            if (display is not { HasOpenGl: true }) return false;
+            Raylib.InitWindow(width, height, Title);
+        }
         if (!Raylib.IsWindowReady()) return false;
         Raylib.SetWindowMinSize(320, 180);
         if (vsync)
@@ -113,6 +122,7 @@ public static class WindowGame
     {
         var clock = Stopwatch.StartNew();
         double last = 0;
+        var shown = options.Shown;
         var platform = session.World.Platform;
         while (!Raylib.WindowShouldClose())
         {
@@ -121,6 +131,8 @@ public static class WindowGame
             if (capture) session.CaptureNextFrame(options.ScreenshotPath!);
             session.Frame((float)(now - last));
             last = now;
+            shown?.Invoke();
+            shown = null;
             if (capture) return File.Exists(Path.GetFullPath(options.ScreenshotPath!)) ? 0 : 1;
             if (platform.QuitRequested) break;
         }

@@ -59,13 +59,12 @@ internal sealed class WindowSession : IDisposable
         _screen.Size = screen;
 
         _reader.Read(_input);
+        AppFocus.Of(_world).Set(Raylib.IsWindowFocused());
         HandleWindowKeys();
 
         // The pointer works on what the player saw: the layout as it stands before this frame runs.
         _layout.Build(_world, screen);
-        _pointer.Update(_layout, _input.Pointer, _input.PointerPressed, _input.PointerDown, _input.PointerReleased);
-        PointerRouter.Of(_world).Update(_input, _rectOf);
-        if (_input.WasPressed(Key.Escape)) PauseHook.Find(_layout)?.Press();
+        PauseHook.Route(_world, _layout, _pointer, _input, _rectOf);
 
         _world.Frame(realDelta);
         _sound?.Update(_world);

@@ -24,26 +24,36 @@ public sealed class InputState
     readonly HashSet<PadButton> _padPressed = new();
     readonly float[] _axes = new float[Enum.GetValues<PadAxis>().Length];
 
-    public bool IsDown(Key key) => _down.Contains(key);
-    /// <summary>Went down this frame.</summary>
-    public bool WasPressed(Key key) => _pressed.Contains(key);
+    bool _pointerDown, _pointerPressed, _pointerReleased;
 
-    public bool IsDown(PadButton button) => _padDown.Contains(button);
-    public bool WasPressed(PadButton button) => _padPressed.Contains(button);
-    public float Axis(PadAxis axis) => _axes[(int)axis];
+    /// <summary>
+    /// While set, the game reads no key, button or axis and the pointer reads as up, as while a
+    /// full-screen screen holds the input; it lasts until the next <see cref="BeginFrame"/>. The
+    /// devices are still tracked, so a key held through it does not count as pressed anew when it ends.
+    /// </summary>
+    public bool Suspended { get; set; }
+
+    public bool IsDown(Key key) => !Suspended && _down.Contains(key);
+    /// <summary>Went down this frame.</summary>
+    public bool WasPressed(Key key) => !Suspended && _pressed.Contains(key);
+
+    public bool IsDown(PadButton button) => !Suspended && _padDown.Contains(button);
+    public bool WasPressed(PadButton button) => !Suspended && _padPressed.Contains(button);
+    public float Axis(PadAxis axis) => Suspended ? 0f : _axes[(int)axis];
     public bool GamepadConnected { get; set; }
 
     public Vector2 Pointer { get; set; }
-    public bool PointerDown { get; private set; }
-    public bool PointerPressed { get; private set; }
-    public bool PointerReleased { get; private set; }
+    public bool PointerDown => !Suspended && _pointerDown;
+    public bool PointerPressed => !Suspended && _pointerPressed;
+    public bool PointerReleased => !Suspended && _pointerReleased;
 
-    /// <summary>Clears the went-down marks; call once before writing a new frame's state.</summary>
+    /// <summary>Clears the went-down marks and lifts a suspension; call once before writing a new frame's state.</summary>
     public void BeginFrame()
     {
+        Suspended = false;
         _pressed.Clear();
         _padPressed.Clear();
-        PointerPressed = PointerReleased = false;
+        _pointerPressed = _pointerReleased = false;
     }
 
     public void SetKey(Key key, bool down)
@@ -63,9 +73,9 @@ public sealed class InputState
     public void SetPointer(Vector2 position, bool down)
     {
         Pointer = position;
-        if (down && !PointerDown) PointerPressed = true;
-        if (!down && PointerDown) PointerReleased = true;
-        PointerDown = down;
+        if (down && !_pointerDown) _pointerPressed = true;
+        if (!down && _pointerDown) _pointerReleased = true;
+        _pointerDown = down;
     }
 
     public void ReleaseAll()
@@ -73,6 +83,6 @@ public sealed class InputState
         _down.Clear();
         _padDown.Clear();
         Array.Clear(_axes);
-        PointerDown = false;
+        _pointerDown = false;
     }
 }

@@ -12,13 +12,16 @@ public sealed class HoldButton : Component
     public Color Pressed { get; set; } = new(0.7f, 0.7f, 0.7f, 0.9f);
     public Color Disabled { get; set; } = new(0.55f, 0.55f, 0.55f, 0.5f);
 
-    /// <summary>Held now: pressed and not let go, and still usable.</summary>
-    public bool IsHeld => _held && IsActiveAndEnabled && Interactable;
+    /// <summary>Held now: pressed and not let go, and still usable (a modal panel shown over it lets go of it).</summary>
+    public bool IsHeld => _held && CanHold;
+
+    /// <summary>Whether a finger could hold it now: shown, interactable and not under a modal panel.</summary>
+    public bool CanHold => IsActiveAndEnabled && Interactable && !Modal.Covers(Owner);
 
     /// <summary>Presses it down as a finger would; false when it cannot be pressed.</summary>
     public bool Hold()
     {
-        if (!IsActiveAndEnabled || !Interactable) return false;
+        if (!CanHold) return false;
         _held = true;
         return true;
     }
@@ -39,6 +42,9 @@ public sealed class SteeringWheel : Component
 
     public bool Interactable { get; set; } = true;
 
+    /// <summary>Whether a finger could take it now: shown, interactable and not under a modal panel.</summary>
+    public bool CanDrag => IsActiveAndEnabled && Interactable && !Modal.Covers(Owner);
+
     /// <summary>Degrees of wheel turn for full lock, either way.</summary>
     public float MaxAngle { get; set; } = 180f;
 
@@ -56,7 +62,7 @@ public sealed class SteeringWheel : Component
     /// <summary>Takes hold of the wheel with the pointer at a screen point; the wheel's middle is given in the same pixels.</summary>
     public bool BeginDrag(Vector2 pointer, Vector2 middle)
     {
-        if (!IsActiveAndEnabled || !Interactable) return false;
+        if (!CanDrag) return false;
         _middle = middle;
         _lastPointerAngle = PointerAngle(pointer);
         IsDragged = true;
@@ -119,7 +125,7 @@ public sealed class PointerRouter
     /// <param name="screenRectOf">A widget object's rectangle on screen in window pixels, or null when it is not drawn.</param>
     public void Update(InputState input, Func<SceneObject, RectF?> screenRectOf)
     {
-        if (_captured != null && (!input.PointerDown || !_captured.IsActiveAndEnabled)) Release();
+        if (_captured != null && (!input.PointerDown || !Usable(_captured))) Release();
         if (input.PointerPressed && _captured == null) Capture(input.Pointer, screenRectOf);
         if (_captured is SteeringWheel wheel && input.PointerDown) wheel.Drag(input.Pointer);
     }
@@ -131,13 +137,7 @@ public sealed class PointerRouter
         RectF hitRect = default;
         foreach (var c in _world.LiveComponents)
         {
-            bool usable = c switch
-            {
-                HoldButton b => b.IsActiveAndEnabled && b.Interactable,
-                SteeringWheel w => w.IsActiveAndEnabled && w.Interactable,
-                _ => false,
-            };
-            if (!usable || screenRectOf(c.Owner) is not { } rect || !rect.Contains(pointer)) continue;
+            if (!Usable(c) || screenRectOf(c.Owner) is not { } rect || !rect.Contains(pointer)) continue;
             hit = c;
             hitRect = rect;
         }
@@ -151,6 +151,13 @@ public sealed class PointerRouter
                 break;
         }
     }
+
+    static bool Usable(Component c) => c switch
+    {
+        HoldButton b => b.CanHold,
+        SteeringWheel w => w.CanDrag,
+        _ => false,
+    };
 
     void Release()
     {

@@ -108,7 +108,7 @@ public sealed class OperationBinding
     }
 }
 
-/// <summary>A button: pressed only while its object is active and it is interactable.</summary>
+/// <summary>A button: pressed only while its object is active, it is interactable and no modal panel covers it.</summary>
 public sealed class Button : Component
 {
     public bool Interactable { get; set; } = true;
@@ -118,8 +118,8 @@ public sealed class Button : Component
     public Color Pressed { get; set; } = new(0.75f, 0.75f, 0.75f);
     public Color Disabled { get; set; } = new(0.55f, 0.55f, 0.55f, 0.6f);
 
-    /// <summary>Whether a player could press it now.</summary>
-    public bool CanPress => IsActiveAndEnabled && Interactable;
+    /// <summary>Whether a player could press it now: shown, interactable and not under a modal panel.</summary>
+    public bool CanPress => IsActiveAndEnabled && Interactable && !Modal.Covers(Owner);
 
     /// <summary>Presses the button as a player would; false when it could not be pressed.</summary>
     public bool Press()
@@ -140,6 +140,9 @@ public sealed class ScrollBar : Component
     float _value;
     public bool Interactable { get; set; } = true;
     public bool Vertical { get; set; }
+
+    /// <summary>Whether a player could move it now: shown, interactable and not under a modal panel.</summary>
+    public bool CanDrag => IsActiveAndEnabled && Interactable && !Modal.Covers(Owner);
     public List<OperationBinding> OnValueChanged { get; set; } = new();
 
     public float Value

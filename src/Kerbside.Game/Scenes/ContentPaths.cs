@@ -20,6 +20,15 @@ public static class ContentPaths
     /// The content folder: KERBSIDE_CONTENT when set; else the copy next to the executable;
     /// else the nearest folder above the current directory that holds content/scenes (a checkout).
     /// </summary>
+    /// <summary>The full path of a file named relative to the content folder; null when the name is rooted or leads out of it.</summary>
+    public static string? Inside(string contentDir, string relative)
+    {
+        if (string.IsNullOrWhiteSpace(relative) || Path.IsPathRooted(relative)) return null;
+        var root = Path.GetFullPath(contentDir).TrimEnd(Path.DirectorySeparatorChar) + Path.DirectorySeparatorChar;
+        var full = Path.GetFullPath(Path.Combine(root, relative));
+        return full.StartsWith(root, StringComparison.Ordinal) ? full : null;
+    }
+
     public static string Locate() =>
         Locate(Environment.GetEnvironmentVariable(EnvironmentVariable), AppContext.BaseDirectory, Directory.GetCurrentDirectory());
 

@@ -37,6 +37,7 @@ sealed class FieldReader(SceneBuild build)
         if (type == typeof(SceneObject)) return v.ValueKind == JsonValueKind.Null ? null : Object(v, scope);
         if (typeof(Component).IsAssignableFrom(type) || type.IsInterface) return v.ValueKind == JsonValueKind.Null ? null : ComponentOn(v, type, scope);
         if (type == typeof(OperationBinding)) return Binding(v, scope);
+        if (SceneRecordAttribute.IsRecord(type)) return Record(v, type, scope);
         if (type.IsArray && type.GetArrayRank() == 1)
         {
             var items = Elements(v, type.GetElementType()!, scope);
@@ -103,6 +104,30 @@ sealed class FieldReader(SceneBuild build)
             }
         }
         return items;
+    }
+
+    /// <summary>A grouped value: an object of its fields by name; fields not given keep the type's defaults.</summary>
+    object Record(JsonElement v, Type type, Scope? scope)
+    {
+        if (v.ValueKind != JsonValueKind.Object) throw Expected($"an object of {type.Name}'s fields", v);
+        var record = Activator.CreateInstance(type) ?? throw new BindException($"{type.Name} cannot be made");
+        var fields = SceneRecordAttribute.FieldsOf(type).ToList();
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var prop in v.EnumerateObject())
+        {
+            var field = fields.FirstOrDefault(f => f.Name == prop.Name)
+                ?? throw new BindException($"'{prop.Name}': unknown field of {type.Name} (its fields: {string.Join(", ", fields.Select(f => f.Name))})");
+            if (!seen.Add(prop.Name)) throw new BindException($"'{prop.Name}': given twice");
+            try
+            {
+                field.SetValue(record, Read(prop.Value, field.FieldType, scope));
+            }
+            catch (BindException ex)
+            {
+                throw new BindException($"'{prop.Name}': {ex.Message}");
+            }
+        }
+        return record;
     }
 
     SceneObject Object(JsonElement v, Scope? scope)

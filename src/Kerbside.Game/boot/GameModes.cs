@@ -78,6 +78,13 @@ public sealed class GameMode
         set => _setLevel(value);
     }
 
+    /// <summary>
+    /// The number players see for a level: its index + 1, as the HUD's "Level No: " shows it. Our
+    /// own texts (log lines, content faults, captions) number levels the same way; the index, from
+    /// 0, is what <c>--level</c>, the scenes' level roots and the school's drive files count.
+    /// </summary>
+    public static long NumberOf(int level) => level + 1L;
+
     /// <summary>The profile key prefix of completed levels; see <see cref="LevelKey"/>.</summary>
     public string KeyPrefix { get; }
 

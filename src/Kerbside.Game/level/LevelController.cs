@@ -131,8 +131,7 @@ public abstract class LevelController : Component, ISceneRequirements
     /// <summary>Every way out of a level waits this long behind a loading panel.</summary>
     public const float LoadingWait = 5f;
 
-    protected void PayReward() =>
-        World.Profile.SetInt(ProfileKeys.TotalCash, World.Profile.GetInt(ProfileKeys.TotalCash, 0) + Reward);
+    protected void PayReward() => Coins.Add(World.Profile, Reward);
 
     protected void RecordLevel() => World.Profile.SetInt(Mode.LevelKey(Mode.Level), 1);
 

@@ -39,5 +39,5 @@ static class LevelHud
         return Labels[levelNo] ??= Label(levelNo);
     }
 
-    static string Label(int levelNo) => "Level No: " + (levelNo + 1L).ToString(CultureInfo.InvariantCulture);
+    static string Label(int levelNo) => "Level No: " + GameMode.NumberOf(levelNo).ToString(CultureInfo.InvariantCulture);
 }

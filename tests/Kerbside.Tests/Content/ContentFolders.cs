@@ -36,7 +36,7 @@ sealed class TempContent : IDisposable
     public static TempContent CopyOfShipped()
     {
         var content = new TempContent();
-        foreach (var folder in new[] { "scenes", "pieces", "levels" })
+        foreach (var folder in new[] { "scenes", "pieces", "levels", "ads" })
         {
             var from = Path.Combine(RepoContent.Dir, folder);
             foreach (var file in Directory.EnumerateFiles(from, "*.json", SearchOption.AllDirectories))

@@ -1,5 +1,6 @@
 using Kerbside.Desktop;
 using Kerbside.Tests.Content;
+using Kerbside.Game.ads;
 using Kerbside.Tests.Profile;
 
 namespace Kerbside.Tests.Headless;
@@ -26,6 +27,8 @@ public class CommandLineTests : FreshRunTests
     [InlineData("--profile-dir", "'--profile-dir'")]
     [InlineData("--headless --script", "'--script'")]
     [InlineData("--headless maybe", "maybe")]
+    [InlineData("--ad-fill sometimes", "--ad-fill must be always, never or normal")]
+    [InlineData("--ad-fill", "'--ad-fill'")]
     public void A_bad_option_or_value_is_named_and_exits_with_code_2(string args, string named)
     {
         var (code, output, error) = Run(args.Split(' '));
@@ -33,6 +36,37 @@ public class CommandLineTests : FreshRunTests
         Assert.Equal("", output);
         Assert.Contains(named, error);
         Assert.EndsWith("kerbside: see kerbside --help\n", error.Replace("\r", ""));
+    }
+
+    [Theory]
+    [InlineData("--headless --scene DrivingSchool --level 10", "--level 10 is out of range for DrivingSchool: its levels are 0 to 9")]
+    [InlineData("--headless --scene Parking --level 5", "--level 5 is out of range for Parking: its levels are 0 to 4")]
+    [InlineData("--headless --scene PickDrop --level 7", "--level 7 is out of range for PickDrop: its levels are 0 to 4")]
+    [InlineData("--headless --scene Mainmenu --level 0", "--level: Mainmenu is no mode's scene, so it has no levels")]
+    [InlineData("--headless --scene DrivingSchool --vehicle 3", "--vehicle 3 is out of range for DrivingSchool: its cars are 0 to 2")]
+    [InlineData("--headless --scene Parking --vehicle 0", "--vehicle: Parking has no cars to choose from")]
+    [InlineData("--headless --level 2", "--level and --vehicle need --scene")]
+    [InlineData("--headless --autopilot", "--autopilot needs --scene of a mode with an instructor: DrivingSchool or PickDrop")]
+    [InlineData("--headless --scene Parking --autopilot", "--autopilot: Parking has no instructor to drive; try DrivingSchool or PickDrop")]
+    [InlineData("--script drive.script", "--script runs only in a headless run; add --headless")]
+    [InlineData("--headless --screenshot shot.png", "--screenshot takes a picture of the window, and a headless run has none; leave out --headless")]
+    public void Options_that_cannot_go_together_or_name_what_is_not_there_are_refused_in_one_line_with_code_2(string args, string said)
+    {
+        var (code, output, error) = Run(args.Split(' '));
+        Assert.Equal(2, code);
+        Assert.Equal("", output);
+        Assert.Equal([$"kerbside: {said}", "kerbside: see kerbside --help"], error.Replace("\r", "").Split('\n', StringSplitOptions.RemoveEmptyEntries));
+    }
+
+    [Fact]
+    public void The_cars_to_choose_from_are_read_from_the_scene_of_the_content_folder()
+    {
+        var fixture = Path.Combine(AppContext.BaseDirectory, "Fixtures", "school");
+        Assert.NotNull(CommandLine.Parse(["--headless", "--scene", "DrivingSchool", "--level", "9", "--vehicle", "2", "--autopilot"], out _, out _));
+        Assert.NotNull(CommandLine.Parse(["--headless", "--content", fixture, "--scene", "DrivingSchool", "--vehicle", "0"], out _, out _));
+
+        Assert.Null(CommandLine.Parse(["--headless", "--content", fixture, "--scene", "DrivingSchool", "--vehicle", "1"], out var errors, out _));
+        Assert.Equal(["--vehicle 1 is out of range for DrivingSchool: its cars are 0 to 0"], errors);
     }
 
     [Fact]
@@ -54,6 +88,18 @@ public class CommandLineTests : FreshRunTests
         var full = CommandLine.Parse(["--headless", "--seconds", "6.5", "--profile-dir", "p", "--script", "s.txt", "--check-content"], out var errors, out _);
         Assert.Empty(errors);
         Assert.Equal(new GameLaunch { Headless = true, Seconds = 6.5, ProfileDir = "p", ScriptFile = "s.txt", CheckContent = true }, full);
+    }
+
+    [Theory]
+    [InlineData("always", AdFill.Always)]
+    [InlineData("never", AdFill.Never)]
+    [InlineData("normal", AdFill.Normal)]
+    public void QA_sets_the_ad_network_s_fill_and_asks_for_the_ad_buttons(string fill, AdFill expected)
+    {
+        var launch = CommandLine.Parse(["--ad-fill", fill, "--ad-tests"], out var errors, out _);
+        Assert.Empty(errors);
+        Assert.Equal(new GameLaunch { AdFill = expected, AdTests = true }, launch);
+        Assert.Equal(AdFill.Normal, new GameLaunch().AdFill);
     }
 
     [Fact]

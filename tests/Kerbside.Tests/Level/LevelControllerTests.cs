@@ -116,6 +116,18 @@ public class LevelControllerTests : FreshRunTests
     }
 
     [Theory]
+    [InlineData(int.MaxValue - 100)]
+    [InlineData(int.MaxValue)]
+    public void A_purse_near_the_top_fills_up_to_the_largest_balance_and_never_wraps_negative(int cash)
+    {
+        var f = new SchoolFixture(level: 3, seedProfile: p => p.SetInt("TotalCash", cash)).Started();
+        f.Controller.COMPLETE();
+        Assert.Equal(int.MaxValue, f.World.Profile.GetInt("TotalCash"));
+        f.Controller.COMPLETE();
+        Assert.Equal(int.MaxValue, f.World.Profile.GetInt("TotalCash"));
+    }
+
+    [Theory]
     [InlineData(3, 0, 500, "Level3")]
     [InlineData(3, 500, 1000, "Level3")]
     [InlineData(10, 0, 500, "Level10")]   // the same key as parking level 0

@@ -40,13 +40,13 @@ public class JobCheckTests
         { "camera slot names a pose", $"{Scene}: Dispatch: field 'camera1': element 4: 'Levels/Level2/Pickup/Pose' has no Camera" },
         { "cut-scene camera under the chase camera",
           $"{Scene}: Dispatch: field 'camera1': element 7: 'Levels/Level3/Dropoff/Camera' has depth 0, not above the chase camera's 0, so it never takes the view" },
-        { "pick-up tag in the wrong case", $"{Scene}: Levels/Level2: level 2 has no trigger volume tagged \"stophere7\", so its passenger is never picked up" },
-        { "no drop-off volume", $"{Scene}: Levels/Level4: level 4 has no trigger volume tagged \"passe\", so it can never be completed" },
+        { "pick-up tag in the wrong case", $"{Scene}: Levels/Level2: level 3 has no trigger volume tagged \"stophere7\", so its passenger is never picked up" },
+        { "no drop-off volume", $"{Scene}: Levels/Level4: level 5 has no trigger volume tagged \"passe\", so it can never be completed" },
         { "car without a passenger seat", $"{Scene}: Cars/Car1: has no seat 'PassengerSeat' for the figures that ride in the car, such as 'Levels/Level0/Riding'" },
         { "effects short", $"{Scene}: Cars/Car2: field 'PARTICALS': has 19 slots; needs 20; each of the five jobs celebrates with four effects" },
         { "car without the passenger's component", $"{Scene}: Dispatch: field 'players': element 0: 'Cars/Car0' has no palyers2" },
         { "passenger who cannot walk", $"{Scene}: Dispatch: field 'Charcter': element 1: 'Levels/Level1/Pickup/Passenger' has no PathWalker" },
-        { "drive missing", $"{Scene}: Instructor: field 'Drives': lesson 3 has no drive: content/levels/pickdrop/level3.json is missing" },
+        { "drive missing", $"{Scene}: Instructor: field 'Drives': lesson 4 has no drive: content/levels/pickdrop/level3.json is missing" },
     };
 
     [Theory, MemberData(nameof(Faults))]

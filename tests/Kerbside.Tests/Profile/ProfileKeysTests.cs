@@ -62,6 +62,20 @@ public class ProfileKeysTests
         Assert.Equal(set, ProfileFlags.IsSet(p, ProfileKeys.Accept));
     }
 
+    [Theory]
+    [InlineData(null, 500, 500)]
+    [InlineData(1000, -300, 700)]                         // a purchase
+    [InlineData(int.MaxValue - 499, 500, int.MaxValue)]
+    [InlineData(int.MaxValue, 500, int.MaxValue)]
+    [InlineData(int.MinValue + 10, -500, int.MinValue)]
+    public void Coins_are_added_and_spent_within_the_range_of_the_stored_int(int? stored, int amount, int after)
+    {
+        using var p = PlayerProfile.Unsaved();
+        if (stored is int cash) p.SetInt(ProfileKeys.TotalCash, cash);
+        Coins.Add(p, amount);
+        Assert.Equal(after, Coins.Balance(p));
+    }
+
     public static TheoryData<string, string, string, string> Pairs => new()
     {
         { "sound", ProfileKeys.SoundOn, ProfileKeys.SoundOf, ProfileKeys.SoundOf },

@@ -31,10 +31,18 @@ public class CourseCheckTests
         { "two pedestrians", "content/scenes/DrivingSchool.json: School: field 'Charcter': has 2 slots; needs 3; the three stop zones each set their own pedestrian walking" },
         { "effects short", "content/scenes/DrivingSchool.json: Cars/Car1: field 'PARTICALS': has 43 slots; needs 44; the finishes of 10 lessons use slots up to 43" },
         { "car without rules", "content/scenes/DrivingSchool.json: School: field 'players': element 2: 'Cars/Car2' has no player" },
-        { "finish tag in the wrong case", "content/scenes/DrivingSchool.json: Levels/Level4: lesson 4 has no trigger volume tagged \"pass5\", so it can never be completed" },
+        { "finish tag in the wrong case", "content/scenes/DrivingSchool.json: Levels/Level4: lesson 5 has no trigger volume tagged \"pass5\", so it can never be completed" },
         { "no warning overlay", "content/scenes/DrivingSchool.json: School: field 'Warning': is empty; it must name an object of the scene" },
-        { "drive missing", "content/scenes/DrivingSchool.json: Instructor: field 'Drives': lesson 6 has no drive: content/levels/school/level6.json is missing" },
+        { "drive missing", "content/scenes/DrivingSchool.json: Instructor: field 'Drives': lesson 7 has no drive: content/levels/school/level6.json is missing" },
         { "drive names no light", "content/levels/school/level5.json: the light 'Signals/Nowhere' is no traffic light of the scene" },
+        // The geometry of the rule volumes against every legal way through the town.
+        { "light volume up to the centre line", "content/scenes/DrivingSchool.json: Signals/Crossroads/Lamp0Volumes/FromEast: this \"redlighttrigger\" volume is for the lane heading west on 'Templates/Town/Roads/EastWest11', but comes within 0.2 m of a car keeping to the lane heading east on 'Templates/Town/Roads/EastWest11'; keep it 0.5 m clear of every other lane" },
+        { "light volume into the junction", "content/scenes/DrivingSchool.json: Signals/Crossroads/Lamp1Volumes/FromNorth: this \"redlighttrigger\" volume is for the lane heading south on 'Templates/Town/Roads/NorthSouth11', but comes within 0 m of the cars turning in 'Templates/Town/Roads/J11'; keep it 0.5 m clear of junctions" },
+        { "light volume facing away", "content/scenes/DrivingSchool.json: Signals/Crossroads/Lamp1Volumes/FromEast: this \"greenlighttrigger\" volume is for the cars of one lane, but it stands in no lane of the town facing its way" },
+        { "stop zone too narrow", "content/scenes/DrivingSchool.json: Levels/Level2/Course/StopZoneZ0: a car keeping to the lane heading north on 'Templates/Town/Roads/NorthSouth10' can leave this \"stophere\" volume sideways, which judges it as if it had driven out; let the volume reach from nearer than 1.45 m to further than 1.75 m right of the centre line" },
+        { "lane line into a junction", "content/scenes/DrivingSchool.json: Levels/Level4/Course/Lane1: this lane line comes within 0 m of 'Templates/Town/Roads/J20', where a car that has just turned may still cross it; end it 3 m before the junction" },
+        { "lane line off the centre", "content/scenes/DrivingSchool.json: Levels/Level4/Course/Lane0: this lane line is touched by a car keeping to the lane heading east on 'Templates/Town/Roads/EastWest01'; a lane line reaches no more than 0.17 m either side of the centre line" },
+        { "drive over the lane line", "content/levels/school/level4.json: the drive touches the lane line 'Levels/Level4/Course/Lane0' 32.5 m along its route" },
     };
 
     [Theory]
@@ -58,6 +66,34 @@ public class CourseCheckTests
             case "finish tag in the wrong case": Named(Lesson(scene, 4)["children"]!.AsArray(), "Finish")["tag"] = "Pass5"; break;
             case "no warning overlay": Controller(scene)["Warning"] = null; break;
             case "drive missing": File.Delete(Path.Combine(content.Dir, "levels", "school", "level6.json")); break;
+            case "light volume up to the centre line":
+                Reshape(Child(Signals(scene), "Lamp0Volumes", "FromEast"), position: [117, 0, 101.75], width: 3.5);
+                break;
+            case "light volume into the junction":
+                Reshape(Child(Signals(scene), "Lamp1Volumes", "FromNorth"), position: [98.25, 0, 114], length: 12);
+                break;
+            case "light volume facing away":
+                Child(Signals(scene), "Lamp1Volumes", "FromEast")["rotation"] = new JsonArray(0, 90, 0);
+                break;
+            case "stop zone too narrow":
+                Reshape(Named(Named(Lesson(scene, 2)["children"]!.AsArray(), "Course")["children"]!.AsArray(), "StopZoneZ0"), width: 1);
+                break;
+            case "lane line into a junction":
+                Reshape(Named(Named(Lesson(scene, 4)["children"]!.AsArray(), "Course")["children"]!.AsArray(), "Lane1"), length: 85);
+                break;
+            case "lane line off the centre":
+                // 10 cm to the south, over the eastbound lane.
+                var lane = Named(Named(Lesson(scene, 4)["children"]!.AsArray(), "Course")["children"]!.AsArray(), "Lane0");
+                lane["position"]![2] = -0.1;
+                break;
+            case "drive over the lane line":
+                // Over to the other side halfway along the first lane line, and back.
+                var level4 = Path.Combine(content.Dir, "levels", "school", "level4.json");
+                var drive4 = JsonNode.Parse(File.ReadAllText(level4), documentOptions: Json)!;
+                drive4["events"]!.AsArray().Add(JsonNode.Parse("""{ "at": 30, "offset": -2 }"""));
+                drive4["events"]!.AsArray().Add(JsonNode.Parse("""{ "at": 50, "offset": 0 }"""));
+                File.WriteAllText(level4, drive4.ToJsonString());
+                break;
             case "drive names no light":
                 var drivePath = Path.Combine(content.Dir, "levels", "school", "level5.json");
                 File.WriteAllText(drivePath, File.ReadAllText(drivePath).Replace("Signals/Crossroads", "Signals/Nowhere"));
@@ -68,7 +104,20 @@ public class CourseCheckTests
 
         var errors = ContentChecker.CheckScene(scenePath, content.Dir).Select(e => e.ToString()).ToList();
 
-        Assert.Equal([expected], errors);
+        Assert.True(errors.SequenceEqual([expected]), $"expected:\n{expected}\ngot:\n{string.Join("\n", errors)}");
+    }
+
+    static JsonArray Signals(JsonNode scene) => Named(Named(Objects(scene), "Signals")["children"]!.AsArray(), "Crossroads")["children"]!.AsArray();
+
+    static JsonNode Child(JsonArray list, string group, string name) => Named(Named(list, group)["children"]!.AsArray(), name);
+
+    /// <summary>Moves a volume and changes its footprint: width across its lane, length along it.</summary>
+    static void Reshape(JsonNode volume, double[]? position = null, double? width = null, double? length = null)
+    {
+        if (position != null) volume["position"] = new JsonArray(position.Select(v => (JsonNode)v).ToArray());
+        var size = Fields(volume, "BoxCollider")["Size"]!.AsArray();
+        if (width is double w) size[0] = w;
+        if (length is double l) size[2] = l;
     }
 
     [Fact]

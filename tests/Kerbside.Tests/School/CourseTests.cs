@@ -99,6 +99,42 @@ public class CourseTests : FreshRunTests
         Assert.Equal(1, run.World.Profile.GetInt($"Level{lesson}"));
     }
 
+    [Theory]
+    [InlineData(2)]
+    [InlineData(9)]
+    public void The_hud_the_hint_and_the_log_give_a_lesson_the_same_number(int level)
+    {
+        using var run = new CourseRun(level);
+        run.Instructor.Engage();
+        run.Host.RunSeconds(1);
+        string number = (level + 1).ToString(System.Globalization.CultureInfo.InvariantCulture);
+
+        Assert.Equal($"Level No: {number}", run.Controller.Leveltext!.Value);
+        var hint = run.Controller.panels[run.Controller.Mode.HintOf(level)!.Value.Slot];
+        Assert.True(hint.ActiveSelf);
+        var title = hint.Find("Title")!.GetComponent<Text>()!.Value;
+        Assert.StartsWith($"Lesson {number}:", title);
+        Assert.Contains(run.World.Log.Entries, e => e.Text.StartsWith($"instructor: driving lesson {number} (", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void The_praise_for_slowing_back_under_the_limit_speaks_of_no_indicator()
+    {
+        using var run = new CourseRun(3);
+        var gc = run.Controller;
+        var drive = run.Drive();
+        run.Instructor.Drive = drive with { Route = [drive.Route[0] with { Kmh = 55 }, .. drive.Route.Skip(1)] };
+        run.Instructor.Engage();
+        Assert.True(run.RunUntil(() => gc.spedlimet!.ActiveSelf, 40), "the car never sped");
+        Assert.True(run.RunUntil(() => gc.ruleimage!.ActiveSelf, 40), "no praise after slowing down");
+
+        // What the player reads at that moment: every text of the HUD that is on screen.
+        var texts = new List<Text>();
+        run.World.Find("Canvas")!.GetComponentsInChildren(texts);
+        var shown = texts.Where(t => t.Owner.ActiveInHierarchy && t.Value.Length > 0).Select(t => t.Value).ToList();
+        Assert.DoesNotContain(shown, t => t.Contains("indicator", StringComparison.OrdinalIgnoreCase));
+    }
+
     /// <summary>Into the other lane halfway along a lane marking, and back once past its end.</summary>
     static InstructorDrive OverTheLine(CourseRun run, InstructorDrive drive)
     {
@@ -156,6 +192,48 @@ public class CourseTests : FreshRunTests
     }
 
     [Fact]
+    public void Watch_asked_while_the_way_home_is_already_under_way_does_not_follow_the_player_to_the_next_lesson()
+    {
+        using var run = new CourseRun(6);
+        var gc = run.Controller;
+        gc.startenginbutton!.GetComponent<Button>()!.Press();
+        run.Host.RunSeconds(1);
+        gc.Pause();
+        Assert.True(run.World.Find("Canvas/Pause/Home")!.GetComponent<Button>()!.Press());
+        run.Host.RunSeconds(1);
+        run.Instructor.Watch();
+        Assert.True(run.RunUntil(() => run.World.ActiveSceneName == "Mainmenu", 8));
+        Assert.False(Instructor.WatchNextStart);
+
+        // The player comes back to the school from the menus later.
+        run.World.LoadScene("DrivingSchool");
+        run.Host.RunSeconds(3);
+        var instructor = run.World.Find("Instructor")!.GetComponent<Instructor>()!;
+        Assert.False(instructor.Engaged);
+        Assert.True(gameplay.insstance!.startenginbutton!.ActiveSelf);
+    }
+
+    [Fact]
+    public void Waiting_for_green_and_turning_left_a_little_wide_earns_praise_and_no_red_light_warning()
+    {
+        // A new player's drive by hand, which once got "rule not followed" from the red light of
+        // the lane beside its way out: its car touched the centre line leaving the turn.
+        using var profile = new TempFolder();
+        var script = Path.Combine(AppContext.BaseDirectory, "Fixtures", "school", "red-light-after-green.script");
+        var output = new StringWriter();
+        int exit = CommandLine.Run(["--headless", "--scene", "DrivingSchool", "--level", "5", "--seconds", "45",
+                                    "--profile-dir", profile.Path, "--script", script], output, new StringWriter());
+
+        Assert.Equal(0, exit);
+        var log = output.ToString();
+        Assert.Contains("info green", log);
+        Assert.Contains("Cars/Car0/Voice/GreatJob plays", log);   // out under the green light
+        Assert.DoesNotContain("rule-not-followed", log);
+        Assert.DoesNotContain("vibrate", log);
+        Assert.Contains("fx/celebrate.ogg", log);
+    }
+
+    [Fact]
     public void The_headless_autopilot_drives_the_chosen_lesson_and_keeps_its_reward_in_the_profile()
     {
         var profile = Directory.CreateTempSubdirectory("kerbside-autopilot-");
@@ -169,8 +247,8 @@ public class CourseTests : FreshRunTests
             Assert.Equal(0, exit);
             Assert.Equal("", error.ToString());
             var log = output.ToString();
-            Assert.Contains("instructor: driving lesson 1 (Turning right)", log);
-            Assert.Contains("instructor: lesson 1 driven to its end", log);
+            Assert.Contains("instructor: driving lesson 2 (Turning right)", log);
+            Assert.Contains("instructor: lesson 2 driven to its end", log);
             Assert.DoesNotContain(" error ", log);
             Assert.DoesNotContain("vibrate", log);
             var saved = File.ReadAllText(Path.Combine(profile.FullName, "profile.json"));

@@ -10,7 +10,7 @@ public class HandlingTests
     [InlineData("seconds from 0 to 50 km/h", 4f, 6f)]
     [InlineData("top speed forward, km/h", 112f, 122f)]
     [InlineData("top speed in reverse, km/h", 18f, 21f)]
-    [InlineData("top speed backing up on the brake pedal, km/h", 18f, 21f)]
+    [InlineData("km/h after 20 s of the brake held at a standstill in drive", 0f, 0f)]
     [InlineData("seconds braking from 50 km/h to rest", 1.5f, 3f)]
     [InlineData("seconds from 50 km/h to rest with drag 15 and the engine off", 0.2f, 1.2f)]
     [InlineData("seconds coasting from 50 km/h to rest", 12f, 60f)]
@@ -45,10 +45,10 @@ public class HandlingTests
                 v.Throttle = 1;
                 car.Seconds(20);
                 return v.ForwardSpeed < 0 ? v.Speed : -v.Speed;
-            case "top speed backing up on the brake pedal, km/h":
+            case "km/h after 20 s of the brake held at a standstill in drive":
                 v.Brake = 1;
                 car.Seconds(20);
-                return v.ForwardSpeed < 0 ? v.Speed : -v.Speed;
+                return v.Speed;
             case "seconds braking from 50 km/h to rest":
                 car.ReachSpeed(50);
                 v.Brake = 1;

@@ -83,13 +83,14 @@ public class TextAndFillTests
 public class WindowServicesTests
 {
     [Theory]
-    [InlineData(null, null, "kerbside: no display")]
-    [InlineData("", null, "kerbside: no display")]
-    [InlineData(":99", false, "cannot be opened")]
-    [InlineData(":0", true, null)]
-    public void Without_a_usable_display_one_line_points_to_headless(string? display, bool? opens, string? expected)
+    [InlineData(null, DisplayState.CannotOpen, "kerbside: no display")]
+    [InlineData("", DisplayState.Opens, "kerbside: no display")]
+    [InlineData(":99", DisplayState.CannotOpen, "\":99\" cannot be opened")]
+    [InlineData(":1", DisplayState.NoOpenGl, "\":1\" offers no OpenGL")]
+    [InlineData(":0", DisplayState.Opens, null)]
+    public void Without_a_usable_display_one_line_points_to_headless(string? display, DisplayState state, string? expected)
     {
-        var problem = DisplayCheck.Problem(name => name == "DISPLAY" ? display : null, () => opens ?? false);
+        var problem = DisplayCheck.Problem(name => name == "DISPLAY" ? display : null, () => state);
         if (!OperatingSystem.IsLinux()) return;
         if (expected == null) { Assert.Null(problem); return; }
         Assert.NotNull(problem);

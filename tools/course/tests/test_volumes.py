@@ -3,7 +3,7 @@
 import unittest
 
 from build_course import level_roots
-from geometry import add, fwd, right, lane_point
+from geometry import ROAD_HALF, add, fwd, right, lane_point
 from levels import FINISH_TAGS, ZEBRA_HALF
 from signals import crossroads, APPROACHES
 from town import CROSSINGS, LIGHT_JUNCTION, LIGHT_STOP_LINE, markings
@@ -77,9 +77,12 @@ class LightTests(unittest.TestCase):
                     box = boxes[f"From{side}"]
                     x, _, z = lines[f"LightStopLineFrom{side}"]["position"]
                     across, along = box.local((x, z))
-                    self.assertAlmostEqual(across, 0, places=6)                 # same lane
+                    self.assertLessEqual(abs(across), box.width / 2)            # the line's lane
                     self.assertAlmostEqual(along, box.length / 2, places=6)     # its far end
-                    self.assertAlmostEqual(box.local(lane_point(LIGHT_JUNCTION, h, -LIGHT_STOP_LINE))[0], 0, places=6)
+                    # The volume keeps clear of the centre line and reaches the kerb, so only its own lane drives out of it.
+                    inner, outer = (box.local(lane_point(LIGHT_JUNCTION, h, -LIGHT_STOP_LINE, offset=o))[0] for o in (0, ROAD_HALF))
+                    self.assertLess(inner, -box.width / 2)
+                    self.assertAlmostEqual(outer, box.width / 2, places=6)
 
     def test_the_instructor_waits_inside_the_volume_and_drives_out_of_it_before_clearing(self):
         for les in LESSONS:

@@ -22,9 +22,9 @@ public static class JobCheck
             root.GetComponentsInChildren(volumes);
             bool Has(string tag) => volumes.Any(c => c.IsTrigger && c.CompareTag(tag));
             if (!Has(palyers2.Jobs[k].PickupTag))
-                check.Fault(root, null, $"level {k} has no trigger volume tagged \"{palyers2.Jobs[k].PickupTag}\", so its passenger is never picked up");
+                check.Fault(root, null, $"level {GameMode.NumberOf(k)} has no trigger volume tagged \"{palyers2.Jobs[k].PickupTag}\", so its passenger is never picked up");
             if (mode.FinishTagOf(k) is { } drop && !Has(drop))
-                check.Fault(root, null, $"level {k} has no trigger volume tagged \"{drop}\", so it can never be completed");
+                check.Fault(root, null, $"level {GameMode.NumberOf(k)} has no trigger volume tagged \"{drop}\", so it can never be completed");
         }
 
         if (gc.TORK_Camera is [{ } chase, ..] && chase.GetComponent<Camera>() is { } chaseCamera)

@@ -1,14 +1,39 @@
+using System.Numerics;
 using Kerbside.Engine;
 using Kerbside.Game.level;
+using Kerbside.Game.world;
 
 namespace Kerbside.Game.modes.school;
 
 /// <summary>
 /// What the driving school needs beyond the declarations of its fields: a finish volume in
-/// every lesson and the celebration effects every lesson's finish switches on, on every car.
+/// every lesson, the celebration effects every lesson's finish switches on on every car, and
+/// rule volumes that judge only the drivers they are meant for.
 /// </summary>
+/// <remarks>
+/// The last is plain geometry on the town's plan (its <see cref="Road"/>s and
+/// <see cref="Junction"/>s). A legal driver may take either lane of any road and any turn at any
+/// junction, keeping to the lane: off the centre line by <see cref="LineClear"/>, straying over
+/// it by up to <see cref="Stray"/>. Such a driver must never touch a lane-line volume, and never
+/// come near a light, stop or indicator volume of another lane or stand in one inside a junction;
+/// a light or stop volume, judged when the car drives out of it, must span its own lane so that
+/// its own traffic leaves it only through its ends. The instructor's drives are checked as driven.
+/// </remarks>
 public static class CourseCheck
 {
+    /// <summary>How near the centre line the body of a car keeping to its lane comes: the painted line and a little.</summary>
+    public const float LineClear = 0.2f;
+    /// <summary>How far a car may stray over its lane's edge without a volume of another lane judging it.</summary>
+    public const float Stray = 0.5f;
+    /// <summary>How far past a junction a car that turned may still be straightening up.</summary>
+    public const float JunctionClear = 3f;
+    /// <summary>Clearance a lane line keeps from the lanes: more than the physics' contact margin.</summary>
+    const float TouchGap = 0.03f;
+
+    const string LineTag = "line";
+    static readonly HashSet<string> ExitJudged = ["redlighttrigger", "greenlighttrigger", "stophere", "stophere21", "stophere12"];
+    static readonly HashSet<string> EntryJudged = ["indicator", "indicator1", "arrow", "arrow1"];
+
     /// <summary>The celebration slots a lesson's finish switches on.</summary>
     public static IEnumerable<int> EffectSlots(int lesson) => Enumerable.Range(lesson == player.HazardLevel ? 40 : 4 * lesson, 4);
 
@@ -31,7 +56,187 @@ public static class CourseCheck
             var volumes = new List<BoxCollider>();
             root.GetComponentsInChildren(volumes);
             if (!volumes.Any(c => c.IsTrigger && c.CompareTag(tag)))
-                check.Fault(root, null, $"lesson {k} has no trigger volume tagged \"{tag}\", so it can never be completed");
+                check.Fault(root, null, $"lesson {GameMode.NumberOf(k)} has no trigger volume tagged \"{tag}\", so it can never be completed");
+        }
+
+        if (Plan.Of(gc) is { } plan)
+            foreach (var volume in RuleVolumes(check.World.Roots))
+                CheckVolume(plan, volume, check);
+    }
+
+    /// <summary>Every trigger volume of the scene that a rule reads.</summary>
+    static IEnumerable<BoxCollider> RuleVolumes(IEnumerable<SceneObject> roots)
+    {
+        var all = new List<BoxCollider>();
+        foreach (var root in roots) root.GetComponentsInChildren(all);
+        return all.Where(b => b.IsTrigger && (b.Tag == LineTag || ExitJudged.Contains(b.Tag) || EntryJudged.Contains(b.Tag)));
+    }
+
+    // ---- the town's plan ----------------------------------------------------------------
+
+    /// <summary>One direction of a road: the whole lane from the centre line to the kerb, and the part a car keeping to it uses.</summary>
+    sealed record Lane(Road Road, Vector2 Heading, Vector2 LineMiddle, PlanBox Whole, PlanBox Kept, float Width)
+    {
+        public override string ToString() => $"the lane heading {PlanBox.Compass(Heading)} on '{Road.Owner.Path}'";
+
+        /// <summary>How far right of the centre line a point lies, for a driver of this lane.</summary>
+        public float Across(Vector2 p) => Vector2.Dot(p - LineMiddle, new Vector2(Heading.Y, -Heading.X));
+    }
+
+    sealed record Plan(List<Lane> Lanes, List<(Junction Junction, PlanBox Box)> Junctions, float NarrowestCar)
+    {
+        /// <summary>The town of the controller's environment; null for a scene without one (a test's small course).</summary>
+        public static Plan? Of(gameplay gc)
+        {
+            if (gc.env is not { } town) return null;
+            var roads = new List<Road>();
+            town.GetComponentsInChildren(roads);
+            if (roads.Count == 0) return null;
+            var lanes = new List<Lane>();
+            foreach (var road in roads)
+            {
+                var (middle, along, length) = road.CentreLine();
+                float w = road.LaneWidth;
+                foreach (var heading in new[] { along, -along })
+                {
+                    var right = new Vector2(heading.Y, -heading.X);
+                    lanes.Add(new Lane(road, heading, middle,
+                                       new PlanBox(middle + right * (w / 2), heading, length / 2, w / 2),
+                                       new PlanBox(middle + right * ((LineClear + w) / 2), heading, length / 2, (w - LineClear) / 2), w));
+                }
+            }
+            var junctions = new List<Junction>();
+            town.GetComponentsInChildren(junctions);
+            var boxes = junctions.Select(j =>
+            {
+                var f = j.Owner.Forward;
+                return (j, new PlanBox(new Vector2(j.Owner.Position.X, j.Owner.Position.Z), Vector2.Normalize(new Vector2(f.X, f.Z)), j.Size / 2, j.Size / 2));
+            }).ToList();
+            float narrowest = gc.players.Where(p => p != null)
+                .Select(p => p.GetComponents<BoxCollider>().FirstOrDefault(b => !b.IsTrigger))
+                .Where(b => b != null).Select(b => PlanBox.Of(b!).HalfWidth * 2).DefaultIfEmpty(1.5f).Min();
+            return new Plan(lanes, boxes, narrowest);
+        }
+
+        /// <summary>The lane a volume stands in, facing its traffic; null when there is none.</summary>
+        public Lane? LaneOf(PlanBox volume) =>
+            Lanes.FirstOrDefault(l => Vector2.Dot(l.Heading, volume.Along) > MathF.Cos(5 * MathF.PI / 180) && l.Whole.Contains(volume.Middle));
+    }
+
+    static string M(float metres) => metres.ToString("0.##", System.Globalization.CultureInfo.InvariantCulture);
+
+    static void CheckVolume(Plan plan, BoxCollider volume, RequirementCheck check)
+    {
+        var box = PlanBox.Of(volume);
+        var at = volume.Owner;
+        string tag = volume.Tag;
+        if (tag == LineTag)
+        {
+            if (plan.Lanes.Select(l => (Lane: l, D: box.DistanceTo(l.Kept))).FirstOrDefault(x => x.D < TouchGap) is { Lane: { } touched })
+                check.Fault(at, null, $"this lane line is touched by a car keeping to {touched}; a lane line reaches no more than " +
+                                      $"{M(LineClear - TouchGap)} m either side of the centre line");
+            if (plan.Junctions.Select(j => (j.Junction, D: box.DistanceTo(j.Box))).FirstOrDefault(x => x.D < JunctionClear) is { Junction: { } near, D: var d })
+                check.Fault(at, null, $"this lane line comes within {M(d)} m of '{near.Owner.Path}', where a car that has just turned " +
+                                      $"may still cross it; end it {M(JunctionClear)} m before the junction");
+            return;
+        }
+
+        var own = plan.LaneOf(box);
+        if (own == null)
+        {
+            check.Fault(at, null, $"this \"{tag}\" volume is for the cars of one lane, but it stands in no lane of the town facing its way");
+            return;
+        }
+        foreach (var lane in plan.Lanes)
+        {
+            if (lane == own) continue;
+            float d = box.DistanceTo(lane.Kept);
+            if (d >= Stray) continue;
+            check.Fault(at, null, $"this \"{tag}\" volume is for {own}, but comes within {M(d)} m of a car keeping to {lane}; " +
+                                  $"keep it {M(Stray)} m clear of every other lane");
+            break;
+        }
+        foreach (var (junction, square) in plan.Junctions)
+        {
+            float d = box.DistanceTo(square);
+            if (d >= Stray) continue;
+            check.Fault(at, null, $"this \"{tag}\" volume is for {own}, but comes within {M(d)} m of the cars turning in " +
+                                  $"'{junction.Owner.Path}'; keep it {M(Stray)} m clear of junctions");
+            break;
+        }
+        if (!ExitJudged.Contains(tag)) return;
+        // A car of its own lane, however it keeps to the lane, must overlap it all along: else
+        // it can slip out sideways, which the rule takes for driving out of it.
+        var across = box.Corners().Select(own.Across).ToList();
+        float nearLine = LineClear - Stray + plan.NarrowestCar, nearKerb = own.Width - plan.NarrowestCar;
+        if (across.Min() >= nearLine || across.Max() <= nearKerb)
+            check.Fault(at, null, $"a car keeping to {own} can leave this \"{tag}\" volume sideways, which judges it as if it had " +
+                                  $"driven out; let the volume reach from nearer than {M(nearLine)} m to further than {M(nearKerb)} m right of the centre line");
+    }
+
+    // ---- the instructor's drives ----------------------------------------------------------
+
+    /// <summary>Metres between the points of a drive the check looks at.</summary>
+    const float DriveStep = 0.25f;
+
+    /// <summary>
+    /// The drive of a lesson as the instructor takes it, with the longest and widest car of the
+    /// garage: it never touches a lane line, and leaves every light and stop volume of its lesson
+    /// (and of the scene's lights) through the volume's far end only.
+    /// </summary>
+    public static IEnumerable<string> DriveFaults(gameplay gc, int level, InstructorDrive drive, IEnumerable<SceneObject> signals)
+    {
+        if (level < 0 || level >= gc.levels.Length || gc.levels[level] is not { } root) yield break;
+        var volumes = RuleVolumes([root, .. signals]).Where(v => v.Tag == LineTag || ExitJudged.Contains(v.Tag))
+            .Select(v => (Volume: v, Box: PlanBox.Of(v))).ToList();
+        var bodies = gc.players.Where(p => p != null).Select(p => p.GetComponents<BoxCollider>().FirstOrDefault(b => !b.IsTrigger))
+            .Where(b => b != null).Select(b => PlanBox.Of(b!)).ToList();
+        if (bodies.Count == 0) yield break;
+        float length = bodies.Max(b => b.HalfLength) * 2, width = bodies.Max(b => b.HalfWidth) * 2;
+
+        var inside = new bool[volumes.Count];
+        var last = new (Vector2 Middle, float S)[volumes.Count];
+        var reported = new HashSet<BoxCollider>();
+        foreach (var (s, middle, heading) in Poses(drive))
+        {
+            var body = PlanBox.Body(middle, heading, length, width);
+            for (int i = 0; i < volumes.Count; i++)
+            {
+                var (volume, box) = volumes[i];
+                bool now = box.Overlaps(body);
+                if (now && volume.Tag == LineTag && reported.Add(volume))
+                    yield return $"the drive touches the lane line '{volume.Owner.Path}' {M(s)} m along its route";
+                if (inside[i] && !now && box.Local(last[i].Middle).Ahead < box.HalfLength && volume.Tag != LineTag && reported.Add(volume))
+                    yield return $"the drive leaves the \"{volume.Tag}\" volume '{volume.Owner.Path}' by its side or its back " +
+                                 $"{M(last[i].S)} m along its route, which judges it as if it had driven out";
+                inside[i] = now;
+                if (now) last[i] = (middle, s);
+            }
+        }
+    }
+
+    /// <summary>Where the car's middle goes along a drive, and its heading: the route with its sideways offsets eased in.</summary>
+    static IEnumerable<(float S, Vector2 Middle, Vector2 Heading)> Poses(InstructorDrive drive)
+    {
+        var offsets = drive.Events.OfType<OffsetEvent>().OrderBy(e => e.At).ToList();
+        float offset = 0, target = 0, s = 0;
+        int next = 0;
+        var route = drive.Route;
+        for (int i = 0; i + 1 < route.Count; i++)
+        {
+            var a = new Vector2(route[i].X, route[i].Z);
+            var b = new Vector2(route[i + 1].X, route[i + 1].Z);
+            float segment = Vector2.Distance(a, b);
+            if (segment <= 0) continue;
+            var heading = (b - a) / segment;
+            var right = new Vector2(heading.Y, -heading.X);
+            for (float t = 0; t < segment; t += DriveStep)
+            {
+                while (next < offsets.Count && offsets[next].At <= s + t) target = offsets[next++].Metres;
+                offset += Math.Clamp(target - offset, -InstructorPilot.OffsetRate * DriveStep, InstructorPilot.OffsetRate * DriveStep);
+                yield return (s + t, a + heading * t + right * offset, heading);
+            }
+            s += segment;
         }
     }
 }

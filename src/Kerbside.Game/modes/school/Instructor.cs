@@ -34,7 +34,8 @@ public sealed class Instructor : Component, ISceneRequirements
 
     /// <summary>
     /// The next level to start is driven by the instructor. Class-wide, so it outlives the reload
-    /// that restarts the level; taken back as soon as an instructor engages.
+    /// that restarts the level; taken back as soon as an instructor engages, and by <see cref="Watch"/>
+    /// when another scene comes before that reload.
     /// </summary>
     public static bool WatchNextStart { get => Watching.Value; set => Watching.Value = value; }
 
@@ -59,6 +60,16 @@ public sealed class Instructor : Component, ISceneRequirements
             return;
         }
         WatchNextStart = true;
+        // The wish is for the reload the restart asks for: if another scene comes first (the way
+        // home was already under way), it lapses, and the player's next visit is the player's.
+        var world = World;
+        var lesson = world.ActiveSceneName;
+        void Lapse(string scene)
+        {
+            world.SceneLoaded -= Lapse;
+            if (scene != lesson) WatchNextStart = false;
+        }
+        world.SceneLoaded += Lapse;
         controller.restart();
     }
 
@@ -98,7 +109,7 @@ public sealed class Instructor : Component, ISceneRequirements
         }
         _car = car;
         _controller = controller;
-        Log.Info($"instructor: driving lesson {controller.levelindex} ({Drive.Title})");
+        Log.Info($"instructor: driving lesson {GameMode.NumberOf(controller.levelindex)} ({Drive.Title})");
         yield return Wait.Seconds(StartDelay);
         if (controller.EngineButton?.GetComponent<Button>() is { CanPress: true } start) start.Press();
         _pilot = new InstructorPilot(Drive, CarLimits.Of(car), LitSince);
@@ -113,7 +124,7 @@ public sealed class Instructor : Component, ISceneRequirements
         }
         var relative = Path.Combine(Drives, $"level{level}.json");
         var drive = InstructorDrive.Load(Path.Combine(content.ContentDir, relative), out var fault);
-        if (fault != null) World.ReportFault($"instructor: no drive for lesson {level}: {Printable.Of(relative)}: {fault}");
+        if (fault != null) World.ReportFault($"instructor: no drive for lesson {GameMode.NumberOf(level)}: {Printable.Of(relative)}: {fault}");
         return drive;
     }
 
@@ -139,7 +150,7 @@ public sealed class Instructor : Component, ISceneRequirements
         if (!_over && (_pilot.Finished || _controller is { panels: [{ ActiveSelf: true }, ..] }))
         {
             _over = true;
-            Log.Info($"instructor: lesson {Drive!.Level} driven to its end");
+            Log.Info($"instructor: lesson {GameMode.NumberOf(Drive!.Level)} driven to its end");
         }
     }
 
@@ -170,7 +181,11 @@ public sealed class Instructor : Component, ISceneRequirements
         return _litAt.TryGetValue(obj, out var since) ? since : null;
     }
 
-    /// <summary>Every level of the scene's mode has a drive file, and the lights it waits for are traffic lights of the scene.</summary>
+    /// <summary>
+    /// Every level of the scene's mode has a drive file, the lights it waits for are traffic lights
+    /// of the scene, and in the driving school the drive keeps to the rules' volumes as a legal
+    /// driver does (<see cref="CourseCheck.DriveFaults"/>).
+    /// </summary>
     public void CheckScene(RequirementCheck check)
     {
         if (check.ContentFolder == null) return;
@@ -180,13 +195,17 @@ public sealed class Instructor : Component, ISceneRequirements
             check.Fault(Owner, null, "an instructor needs a level controller in its scene");
             return;
         }
+        var school = controller as gameplay;
+        var lights = new List<trafficlights>();
+        foreach (var root in check.World.Roots) root.GetComponentsInChildren(lights);
+        var signals = lights.SelectMany(l => new[] { l.redcubetrigger, l.greencubetrigger }).OfType<SceneObject>().ToList();
         for (int k = 0; k < controller.Mode.LevelCount; k++)
         {
             var relative = Path.Combine(Drives, $"level{k}.json").Replace('\\', '/');
             var path = Path.Combine(check.ContentFolder, relative);
             if (!File.Exists(path))
             {
-                check.Fault(Owner, nameof(Drives), $"lesson {k} has no drive: {check.Shown(relative)} is missing");
+                check.Fault(Owner, nameof(Drives), $"lesson {GameMode.NumberOf(k)} has no drive: {check.Shown(relative)} is missing");
                 continue;
             }
             var drive = InstructorDrive.Load(path, out var fault);
@@ -198,6 +217,9 @@ public sealed class Instructor : Component, ISceneRequirements
             foreach (var light in drive.Events.OfType<LightEvent>())
                 if (check.World.Find(light.Light)?.GetComponent<trafficlights>() == null)
                     check.FaultInFile(relative, $"the light '{light.Light}' is no traffic light of the scene");
+            if (school != null)
+                foreach (var problem in CourseCheck.DriveFaults(school, k, drive, signals))
+                    check.FaultInFile(relative, problem);
         }
     }
 }

@@ -31,10 +31,10 @@ public sealed class InstructorPilot
 {
     const float PlanDeceleration = 1.3f;   // m/s², comfortable braking ahead of a slower stretch or a stop
     const float SpeedGain = 2f;            // per second: how hard speed errors are corrected
-    const float HoldBelow = 0.9f;          // m/s: under this the handbrake takes over (the foot brake would back up)
+    const float HoldBelow = 0.9f;          // m/s: under this the handbrake takes over and holds the car
     const float StoppedBelow = 0.2f;       // m/s
     const float StopReach = 2.0f;          // m: a stop counts from this far before its point
-    const float OffsetRate = 0.25f;        // metres sideways per metre driven when changing the offset
+    public const float OffsetRate = 0.25f; // metres sideways per metre driven when changing the offset
     const float LightMargin = 1.5f;        // s of green to spare after being clear of the light
     const float LineAhead = 2.0f;          // m from a light's stopping point to its line, for the shortest car
 

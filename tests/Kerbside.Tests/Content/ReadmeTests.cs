@@ -1,0 +1,64 @@
+using System.Text.RegularExpressions;
+using Kerbside.Desktop;
+using Kerbside.Desktop.Headless;
+using Kerbside.Engine;
+using Kerbside.Tests.Vehicles;
+using Kerbside.Vehicles;
+
+namespace Kerbside.Tests.Content;
+
+/// <summary>The README tells a new player and a new developer what the build really does.</summary>
+public class ReadmeTests
+{
+    static readonly string Root = Path.GetDirectoryName(RepoContent.Dir)!;
+    static readonly string Readme = File.ReadAllText(Path.Combine(Root, "README.md"));
+
+    /// <summary>The words of the first column of the table whose header starts with the given cell.</summary>
+    static HashSet<string> FirstColumn(string header)
+    {
+        var rows = Readme.Split('\n').SkipWhile(l => !l.StartsWith($"| {header} |", StringComparison.Ordinal)).Skip(2)
+            .TakeWhile(l => l.StartsWith('|'));
+        return rows.SelectMany(r => Regex.Matches(r.Split('|')[1], "[A-Za-z0-9-]+").Select(m => m.Value)).ToHashSet(StringComparer.Ordinal);
+    }
+
+    [Fact]
+    public void Every_key_that_drives_the_car_is_in_the_controls_table()
+    {
+        var listed = FirstColumn("Keyboard");
+        foreach (var key in Enum.GetValues<Key>())
+        {
+            using var scene = new CarScene(withInput: true);
+            var v = scene.Vehicle;
+            var before = (v.Throttle, v.Brake, v.Steering, v.Handbrake, v.Indicators, v.Gear);
+            scene.Keys(true, key);
+            scene.Host.Step();
+            if ((v.Throttle, v.Brake, v.Steering, v.Handbrake, v.Indicators, v.Gear) == before) continue;
+            Assert.True(listed.Contains(key.ToString()), $"the {key} key works the car, but the README's controls do not say so");
+        }
+    }
+
+    [Fact]
+    public void Every_option_script_command_and_dump_field_is_in_the_readme()
+    {
+        var help = new StringWriter();
+        CommandLine.Run(["--help"], help, new StringWriter());
+        foreach (Match option in Regex.Matches(help.ToString(), @"--[a-z-]+"))
+            if (option.Value is not ("--help" or "--version"))
+                Assert.Contains($"`{option.Value}", Readme);
+        foreach (var command in ScriptCommands.Standard().Names)
+            Assert.Contains($"| `{command}", Readme);
+    }
+
+    [Fact]
+    public void The_readme_says_where_the_build_puts_the_kerbside_executable_and_it_is_there()
+    {
+        // The tests run from tests/Kerbside.Tests/bin/<configuration>/<framework>/.
+        var framework = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar));
+        string configuration = framework.Parent!.Name, tfm = framework.Name;
+        var folder = $"src/Kerbside.Desktop/bin/{configuration}/{tfm}/";
+        if (configuration == "Debug") Assert.Contains($"`{folder}`", Readme);
+        Assert.Contains("`kerbside`", Readme);
+        var executable = Path.Combine(Root, folder, OperatingSystem.IsWindows() ? "kerbside.exe" : "kerbside");
+        Assert.True(File.Exists(executable), $"no {executable}");
+    }
+}

@@ -41,6 +41,8 @@ public class JobCheckTests
         { "cut-scene camera under the chase camera",
           $"{Scene}: Dispatch: field 'camera1': element 7: 'Levels/Level3/Dropoff/Camera' has depth 0, not above the chase camera's 0, so it never takes the view" },
         { "pick-up tag in the wrong case", $"{Scene}: Levels/Level2: level 3 has no trigger volume tagged \"stophere7\", so its passenger is never picked up" },
+        { "pick-up volume in the other lane",
+          $"{Scene}: Levels/Level1/Pickup/Volume: this \"stophere6\" volume is for the cars of one lane, but it stands in no lane of the town facing its way" },
         { "no drop-off volume", $"{Scene}: Levels/Level4: level 5 has no trigger volume tagged \"passe\", so it can never be completed" },
         { "car without a passenger seat", $"{Scene}: Cars/Car1: has no seat 'PassengerSeat' for the figures that ride in the car, such as 'Levels/Level0/Riding'" },
         { "effects short", $"{Scene}: Cars/Car2: field 'PARTICALS': has 19 slots; needs 20; each of the five jobs celebrates with four effects" },
@@ -61,6 +63,11 @@ public class JobCheckTests
             case "camera slot names a pose": Controller(scene)["camera1"]!.AsArray()[4] = "Levels/Level2/Pickup/Pose"; break;
             case "cut-scene camera under the chase camera": Fields(At(scene, "Levels/Level3/Dropoff/Camera"), "Camera")["Depth"] = 0; break;
             case "pick-up tag in the wrong case": At(scene, "Levels/Level2/Pickup/Volume")["tag"] = "Stophere7"; break;
+            case "pick-up volume in the other lane":
+                // Over the centre line, into the lane of the traffic coming the other way.
+                var position = At(scene, "Levels/Level1/Pickup/Volume")["position"]!.AsArray();
+                position[2] = -position[2]!.GetValue<double>();
+                break;
             case "no drop-off volume": Remove(At(scene, "Levels/Level4/Dropoff")["children"]!.AsArray(), n => n["name"]?.GetValue<string>() == "Volume"); break;
             case "car without a passenger seat": Remove(At(scene, "Cars/Car1")["children"]!.AsArray(), n => n["name"]?.GetValue<string>() == "PassengerSeat"); break;
             case "effects short": Fields(At(scene, "Cars/Car2"), "palyers2")["PARTICALS"]!.AsArray().RemoveAt(19); break;

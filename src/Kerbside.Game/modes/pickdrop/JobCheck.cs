@@ -1,13 +1,14 @@
 using Kerbside.Engine;
 using Kerbside.Game.level;
+using Kerbside.Game.modes.school;
 using Kerbside.Vehicles;
 
 namespace Kerbside.Game.modes.pickdrop;
 
 /// <summary>
 /// What the pick-and-drop jobs need beyond the declarations of the controller's fields: both
-/// volumes of every job, cut-scene cameras that can take the view from the chase camera, and a
-/// seat in every car for the figures that ride in it.
+/// volumes of every job, each in the lane it is for, cut-scene cameras that can take the view
+/// from the chase camera, and a seat in every car for the figures that ride in it.
 /// </summary>
 public static class JobCheck
 {
@@ -15,17 +16,23 @@ public static class JobCheck
     {
         var mode = gc.Mode;
         int jobs = Math.Min(Math.Min(gc.levels.Length, mode.LevelCount), palyers2.Jobs.Count);
+        var judged = new List<BoxCollider>();
         for (int k = 0; k < jobs; k++)
         {
             if (gc.levels[k] is not { } root) continue;
             var volumes = new List<BoxCollider>();
             root.GetComponentsInChildren(volumes);
+            judged.AddRange(volumes.Where(v => v.IsTrigger && (palyers2.Jobs.Any(j => v.CompareTag(j.PickupTag))
+                                                                || mode.TryFinish(v.Tag, out _) || v.CompareTag(palyers2.CrossingTag))));
             bool Has(string tag) => volumes.Any(c => c.IsTrigger && c.CompareTag(tag));
             if (!Has(palyers2.Jobs[k].PickupTag))
                 check.Fault(root, null, $"level {GameMode.NumberOf(k)} has no trigger volume tagged \"{palyers2.Jobs[k].PickupTag}\", so its passenger is never picked up");
             if (mode.FinishTagOf(k) is { } drop && !Has(drop))
                 check.Fault(root, null, $"level {GameMode.NumberOf(k)} has no trigger volume tagged \"{drop}\", so it can never be completed");
         }
+
+        // Each judges the cars of its own lane only.
+        CourseCheck.CheckLaneVolumes(gc.Envir, gc.players, judged, check);
 
         if (gc.TORK_Camera is [{ } chase, ..] && chase.GetComponent<Camera>() is { } chaseCamera)
             for (int i = 0; i < gc.camera1.Length; i++)

@@ -59,9 +59,20 @@ public static class CourseCheck
                 check.Fault(root, null, $"lesson {GameMode.NumberOf(k)} has no trigger volume tagged \"{tag}\", so it can never be completed");
         }
 
-        if (Plan.Of(gc) is { } plan)
+        if (Plan.Of(gc.env, gc.players) is { } plan)
             foreach (var volume in RuleVolumes(check.World.Roots))
                 CheckVolume(plan, volume, check);
+    }
+
+    /// <summary>
+    /// Another mode's volumes for the cars of one lane, held to what the school's are: each stands
+    /// in a lane of the town facing its traffic, clear of every other lane and of the junctions.
+    /// </summary>
+    public static void CheckLaneVolumes(SceneObject? town, IReadOnlyList<SceneObject> players, IEnumerable<BoxCollider> volumes,
+                                        RequirementCheck check)
+    {
+        if (Plan.Of(town, players) is not { } plan) return;
+        foreach (var volume in volumes) CheckVolume(plan, volume, check);
     }
 
     /// <summary>Every trigger volume of the scene that a rule reads.</summary>
@@ -85,10 +96,10 @@ public static class CourseCheck
 
     sealed record Plan(List<Lane> Lanes, List<(Junction Junction, PlanBox Box)> Junctions, float NarrowestCar)
     {
-        /// <summary>The town of the controller's environment; null for a scene without one (a test's small course).</summary>
-        public static Plan? Of(gameplay gc)
+        /// <summary>The plan of a town and the cars that drive it; null for a scene without one (a test's small course).</summary>
+        public static Plan? Of(SceneObject? town, IReadOnlyList<SceneObject> players)
         {
-            if (gc.env is not { } town) return null;
+            if (town == null) return null;
             var roads = new List<Road>();
             town.GetComponentsInChildren(roads);
             if (roads.Count == 0) return null;
@@ -112,7 +123,7 @@ public static class CourseCheck
                 var f = j.Owner.Forward;
                 return (j, new PlanBox(new Vector2(j.Owner.Position.X, j.Owner.Position.Z), Vector2.Normalize(new Vector2(f.X, f.Z)), j.Size / 2, j.Size / 2));
             }).ToList();
-            float narrowest = gc.players.Where(p => p != null)
+            float narrowest = players.Where(p => p != null)
                 .Select(p => p.GetComponents<BoxCollider>().FirstOrDefault(b => !b.IsTrigger))
                 .Where(b => b != null).Select(b => PlanBox.Of(b!).HalfWidth * 2).DefaultIfEmpty(1.5f).Min();
             return new Plan(lanes, boxes, narrowest);

@@ -95,6 +95,38 @@ public class JobTests : FreshRunTests
     }
 
     [Fact]
+    public void The_shipped_screen_starts_the_engine_pauses_switches_the_music_and_leaves_a_delivered_job_for_the_next()
+    {
+        using var run = new Run(3, vehicle: 1);
+        var gc = run.Controller;
+        var car = run.Car.GetComponent<VehicleController>()!;
+        bool Press(string path) => run.World.Find(path)!.GetComponent<Button>()!.Press();
+        run.Host.RunSeconds(0.5);
+        Assert.True(gc.panels[5].ActiveSelf, "level 4's hint");
+        Assert.False(car.EngineRunning);
+
+        Assert.True(Press("Canvas/StartEngine"));
+        Assert.True(car.EngineRunning);
+        Assert.True(gc.ui!.ActiveSelf);
+        Assert.True(Press("Canvas/Hud/Pause"));
+        Assert.True(gc.Paue!.ActiveSelf);
+        Assert.False(gc.ui.ActiveSelf);
+        Assert.True(Press("Canvas/Pause/Resume"));
+        Assert.True(gc.ui.ActiveSelf);
+        Assert.True(car.EngineRunning);
+        Assert.True(Press("Canvas/MusicOn"));
+        Assert.False(gc.bg_sound!.Enabled);
+        Assert.True(gc.muic1!.ActiveSelf);
+
+        gc.complete();
+        Assert.True(Press("Canvas/Complete/Next"));
+        Assert.True(gc.loading!.ActiveSelf);
+        Assert.True(run.Host.RunUntil(() => gameplay2.insstance is { } next && next != gc, 6));
+        Assert.Equal(4, gameplay2.insstance!.levelindex);
+        Assert.Equal(1, run.World.Profile.GetInt("Level23"));
+    }
+
+    [Fact]
     public void Watch_the_driver_on_the_pause_panel_restarts_the_job_and_drives_it_to_the_end()
     {
         using var run = new Run(1, vehicle: 0);

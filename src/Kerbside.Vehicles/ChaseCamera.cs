@@ -52,6 +52,9 @@ public sealed class ChaseCamera : Component, ILateStep
         Owner.Rotation = Heading.Rotation(_heading) * Quaternion.CreateFromAxisAngle(Vector3.UnitX, Pitch * MathF.PI / 180f);
     }
 
+    // Switched back on after another camera had the view, it starts straight behind its target.
+    protected override void OnEnabled() => _following = null;
+
     /// <summary>Jumps straight behind the target on the next frame, as after a cut.</summary>
     public void Snap() => _following = null;
 }

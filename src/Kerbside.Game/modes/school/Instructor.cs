@@ -136,18 +136,29 @@ public sealed class Instructor : Component, ISceneRequirements
         var owner = car.Owner;
         var forward = owner.Forward;
         var view = new PilotView(new Vector2(owner.Position.X, owner.Position.Z),
-                                 Vector2.Normalize(new Vector2(forward.X, forward.Z)), car.ForwardSpeed, Time.Time, car.EngineRunning);
+                                 Vector2.Normalize(new Vector2(forward.X, forward.Z)), car.ForwardSpeed, Time.Time, car.EngineRunning, car.Gear);
         var controls = _pilot.Step(view);
         car.Throttle = controls.Throttle;
         car.Brake = controls.Brake;
         car.Steering = controls.Steering;
         car.Handbrake = controls.Handbrake;
         if (controls.Indicator is IndicatorState indicator) car.Indicators = indicator;
+        if (controls.Gear is Gear gear && car.Gear != gear) Shift(car, gear);
         if (!_over && (_pilot.Finished || _controller is { panels: [{ ActiveSelf: true }, ..] }))
         {
             _over = true;
             Log.Info($"instructor: lesson {Drive!.Level} driven to its end");
         }
+    }
+
+    /// <summary>
+    /// Moves the gear lever as a player would: the HUD's lever where the level shows one (the HUD
+    /// puts the car in that gear), otherwise the car's own gear control.
+    /// </summary>
+    void Shift(VehicleController car, Gear gear)
+    {
+        if (_controller?.GearLever is { IsActiveAndEnabled: true, Interactable: true } lever) lever.Value = gear == Gear.Reverse ? 1f : 0f;
+        else car.Gear = gear;
     }
 
     /// <summary>Keeps, for every lamp of every traffic light, the game time it lit up.</summary>

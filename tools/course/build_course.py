@@ -15,7 +15,9 @@ sys.path.insert(0, os.path.dirname(os.path.abspath(__file__)))
 
 import jsonout
 from geometry import add, right, fwd
-from scene import obj, inc, comp, at3, bind
+from scene import obj, inc, comp, at3
+from hud import rect, button, label, banner, panel, sound, gauge, driving_controls, loading_panel, top_strip, GOOD, BAD, INFO
+from garage import CARS, vehicle_components
 from town import town
 from signals import crossroads, pedestrians, CHARACTERS
 from levels import lessons, Lesson, HINTS, HAZARD_LEVEL
@@ -26,27 +28,7 @@ CONTENT = os.path.join(ROOT, "content")
 CONTROLLER = "School"
 CANVAS = "Canvas"
 
-# ---- the cars of the garage, in its order -----------------------------------------------------
-
-CARS = [
-    # piece, footprint (width, length), chase camera (distance, height, pitch), and handling
-    dict(piece="pieces/cars/hatchback.json", size=(1.75, 3.9), camera=(7.2, 3.0, 14.0),
-         handling=dict(Wheelbase=2.45, MaxSteerAngle=32, Acceleration=3.3, TopSpeed=118), mass=1050),
-    dict(piece="pieces/cars/saloon.json", size=(1.8, 4.5), camera=(7.8, 3.1, 14.0),
-         handling=dict(Wheelbase=2.7, MaxSteerAngle=32, Acceleration=3.1, TopSpeed=125), mass=1300),
-    dict(piece="pieces/cars/suv.json", size=(1.9, 4.6), camera=(8.4, 3.5, 15.0),
-         handling=dict(Wheelbase=2.75, MaxSteerAngle=33, Acceleration=2.9, TopSpeed=115), mass=1650),
-]
-
-
-def sound(name, clip, loop=False, play=False, enabled=None):
-    fields = {"Clip": clip}
-    if loop:
-        fields["Loop"] = True
-    if play:
-        fields["PlayOnCreate"] = True
-    return obj(name, comps=[comp("SoundSource", enabled=enabled, **fields)])
-
+# ---- the cars of the garage -------------------------------------------------------------------
 
 def cars():
     effects = []
@@ -80,20 +62,6 @@ def cars():
     return obj("Cars", kids=kids)
 
 
-def vehicle_components(car, me):
-    w, length = car["size"]
-    return [
-        comp("RigidBody", Mass=car["mass"]),
-        comp("BoxCollider", Size=[w, 1.4, length], Center=[0, 0.7, 0]),
-        comp("VehicleController",
-             LeftIndicatorLamps=[f"{me}/IndicatorFL", f"{me}/IndicatorRL"],
-             RightIndicatorLamps=[f"{me}/IndicatorFR", f"{me}/IndicatorRR"],
-             BrakeLamps=[f"{me}/BrakeL", f"{me}/BrakeR"],
-             ReverseLamps=[f"{me}/ReverseL", f"{me}/ReverseR"],
-             **car["handling"]),
-    ]
-
-
 # ---- the level roots ---------------------------------------------------------------------------
 
 def level_roots(lesson_list):
@@ -121,98 +89,27 @@ def level_roots(lesson_list):
 
 # ---- the screen --------------------------------------------------------------------------------
 
-def rect(amin, amax, omin, omax):
-    return comp("UiRect", AnchorMin=amin, AnchorMax=amax, OffsetMin=omin, OffsetMax=omax)
-
-
-def button(name, caption, target_op, amin, amax, omin, omax, colour=None, active=None, size=26):
-    over = {
-        ".": {"UiRect": {"AnchorMin": amin, "AnchorMax": amax, "OffsetMin": omin, "OffsetMax": omax},
-              "Button": {"OnClick": [bind(t, op, c) for t, c, op in target_op]}},
-        "Label": {"Text": {"Value": caption, "FontSize": size}},
-    }
-    if colour:
-        over["."]["Image"] = {"Color": colour}
-    return inc("pieces/ui/button.json", name=name, active=active, overrides=over)
-
-
-def hold_button(name, caption, amin, amax, omin, omax, colour="#f7f3e8"):
-    return obj(name, comps=[rect(amin, amax, omin, omax), comp("Image", Color=colour + "c0", Corner=16), comp("HoldButton")],
-               kids=[label("Label", caption, [0, 0], [1, 1], [0, 0], [0, 0], size=24, colour="#1b2330")])
-
-
-def driving_controls():
-    """The on-screen driving controls: buttons or a wheel, as the settings choose, and the indicators."""
-    c = f"{CANVAS}/Hud/Controls"
-    buttons = obj("Buttons", kids=[
-        hold_button("Left", "<", [0, 1], [0, 1], [30, -150], [130, -50]),
-        hold_button("Right", ">", [0, 1], [0, 1], [150, -150], [250, -50]),
-        hold_button("Brake", "Brake", [1, 1], [1, 1], [-560, -150], [-440, -50], colour="#e98b7f"),
-        hold_button("Gas", "Gas", [1, 1], [1, 1], [-430, -170], [-310, -50], colour="#8fe0a6"),
-    ])
-    wheel = obj("Wheel", active=False, kids=[
-        obj("SteeringWheel", comps=[rect([0, 1], [0, 1], [30, -250], [230, -50]), comp("Image", Color="#2b3440d0", Corner=100),
-                                    comp("SteeringWheel")],
-            kids=[label("Label", "(  )", [0, 0], [1, 1], [0, 0], [0, 0], size=40, colour="#f7f3e8")]),
-        hold_button("Brake", "Brake", [1, 1], [1, 1], [-560, -150], [-440, -50], colour="#e98b7f"),
-        hold_button("Gas", "Gas", [1, 1], [1, 1], [-430, -170], [-310, -50], colour="#8fe0a6"),
-    ])
-    indicators = obj("Indicators", kids=[
-        # Under the pause button, clear of the messages across the top middle.
-        button("Left", "Left", [(c + "/Indicators", "IndicatorSwitch", "Left")], [0, 0], [0, 0], [20, 100], [100, 146], size=20),
-        button("Hazard", "Hazard", [(c + "/Indicators", "IndicatorSwitch", "Hazard")], [0, 0], [0, 0], [108, 100], [188, 146],
+def indicators():
+    """The indicator buttons, under the pause button, clear of the messages across the top middle."""
+    c = f"{CANVAS}/Hud/Controls/Indicators"
+    return obj("Indicators", kids=[
+        button("Left", "Left", [(c, "IndicatorSwitch", "Left")], [0, 0], [0, 0], [20, 100], [100, 146], size=20),
+        button("Hazard", "Hazard", [(c, "IndicatorSwitch", "Hazard")], [0, 0], [0, 0], [108, 100], [188, 146],
                colour="#e98b7f", size=20),
-        button("Right", "Right", [(c + "/Indicators", "IndicatorSwitch", "Right")], [0, 0], [0, 0], [196, 100], [276, 146], size=20),
+        button("Right", "Right", [(c, "IndicatorSwitch", "Right")], [0, 0], [0, 0], [196, 100], [276, 146], size=20),
     ], comps=[comp("IndicatorSwitch")])
-    controls = comp("MobileControls", ButtonControls=f"{c}/Buttons", WheelControls=f"{c}/Wheel",
-                    SteerLeft=f"{c}/Buttons/Left", SteerRight=f"{c}/Buttons/Right", Gas=f"{c}/Buttons/Gas",
-                    Brake=f"{c}/Buttons/Brake", Wheel=f"{c}/Wheel/SteeringWheel", WheelGas=f"{c}/Wheel/Gas",
-                    WheelBrake=f"{c}/Wheel/Brake")
-    return obj("Controls", comps=[controls], kids=[buttons, wheel, indicators])
 
 
 def on_controller(op):
     return [(CONTROLLER, "gameplay", op)]
 
 
-def banner(name, text, colour):
-    return inc("pieces/ui/banner.json", name=name, overrides={".": {"Image": {"Color": colour}}, "Label": {"Text": {"Value": text}}})
-
-
-def label(name, text, amin, amax, omin, omax, size=28, colour="#ffffff", active=None, align=None):
-    fields = {"Value": text, "FontSize": size, "Color": colour}
-    if align:
-        fields["Align"] = align
-    return obj(name, active=active, comps=[rect(amin, amax, omin, omax), comp("Text", **fields)])
-
-
-def panel(name, title, body, kids=(), size=(380, 190)):
-    w, h = size
-    return inc("pieces/ui/panel.json", name=name, kids=list(kids),
-               overrides={".": {"UiRect": {"OffsetMin": [-w, -h], "OffsetMax": [w, h]}},
-                          "Title": {"Text": {"Value": title}}, "Body": {"Text": {"Value": body}}})
-
-
-GOOD = "#1f8f4ee6"
-BAD = "#c0392be6"
-INFO = "#1f5fbfe6"
-
-
 def canvas():
     c = CANVAS
     hud = obj("Hud", active=False, kids=[
         button("Pause", "II", on_controller("Pause"), [0, 0], [0, 0], [20, 20], [84, 84], size=30),
-        obj("Gauge", comps=[rect([1, 1], [1, 1], [-250, -250], [-30, -30]), comp("Image", Color="#1b2330cc", Corner=110)], kids=[
-            obj("Revs", comps=[rect([0, 0], [1, 1], [14, 14], [-14, -14]),
-                               comp("Image", Color="#f2b632", Fill="Radial", FillAmount=0.05, Corner=96)]),
-            obj("Face", comps=[rect([0, 0], [1, 1], [40, 40], [-40, -40]), comp("Image", Color="#1b2330", Corner=70)]),
-            label("Speed", "0", [0, 0], [1, 1], [0, 40], [0, -70], size=60),
-            label("Unit", "km/h", [0, 1], [1, 1], [0, -70], [0, -40], size=22, colour="#c9d2dc"),
-            label("Rpm", "1000", [0, 1], [1, 1], [0, -40], [0, -16], size=18, colour="#8d99a6"),
-        ]),
-        obj("RevBar", comps=[rect([1, 1], [1, 1], [-250, -22], [-30, -10]),
-                             comp("Image", Color="#f2b632", Fill="Horizontal", FillAmount=0.05)]),
-        driving_controls(),
+        *gauge(),
+        driving_controls(f"{c}/Hud/Controls", extra=[indicators()]),
     ], comps=[comp("Dashboard", EngineSpeedText=f"{c}/Hud/Gauge/Rpm", SpeedText=f"{c}/Hud/Gauge/Speed")])
     start = button("StartEngine", "Start engine", on_controller("engine"), [0.5, 1], [0.5, 1], [-150, -130], [150, -54],
                    colour="#3ccf6a", size=32)
@@ -256,9 +153,7 @@ def canvas():
               active=False) for n, t in digits])
     hints = [panel(f"Hint{slot}", title, body, size=(400, 150)) for slot, (title, body) in sorted(HINTS.items())]
     for h in hints:
-        # A wide strip near the top, out of the road's way; the body sits under the title, not behind it.
-        h["overrides"]["."]["UiRect"] = {"AnchorMin": [0.5, 0], "AnchorMax": [0.5, 0], "OffsetMin": [-400, 96], "OffsetMax": [400, 316]}
-        h["overrides"]["Body"]["UiRect"] = {"AnchorMin": [0, 0], "AnchorMax": [1, 1], "OffsetMin": [32, 88], "OffsetMax": [-32, -16]}
+        top_strip(h)
     complete = panel("Complete", "Lesson complete!", "+500 coins", kids=[
         button("Next", "Next lesson", on_controller("Next"), [0.5, 1], [0.5, 1], [-360, -84], [-130, -24]),
         button("Restart", "Again", on_controller("restart"), [0.5, 1], [0.5, 1], [-115, -84], [115, -24]),
@@ -271,8 +166,7 @@ def canvas():
         button("Restart", "Restart", on_controller("restart"), [0.5, 1], [0.5, 1], [-340, -84], [-20, -24]),
         button("Home", "Menu", on_controller("Home"), [0.5, 1], [0.5, 1], [20, -84], [340, -24]),
     ])
-    loading = obj("Loading", active=False, comps=[rect([0, 0], [1, 1], [0, 0], [0, 0]), comp("Image", Color="#1b2330")], kids=[
-        label("Label", "Loading...", [0.5, 0.5], [0.5, 0.5], [-300, -40], [300, 40], size=48, colour="#f2b632")])
+    loading = loading_panel()
     return obj(c, comps=[comp("Canvas", ReferenceWidth=1280, ReferenceHeight=720)],
                kids=[hud, start, *music, level, warning, messages, rules, countdown, *hints, complete, pause, loading])
 

@@ -37,6 +37,7 @@ public sealed class InstructorPilot
     const float OffsetRate = 0.25f;        // metres sideways per metre driven when changing the offset
     const float LightMargin = 1.5f;        // s of green to spare after being clear of the light
     const float LineAhead = 2.0f;          // m from a light's stopping point to its line, for the shortest car
+    const float TurningPointReach = 0.5f;  // m: a gear change this near a route point turns back there
 
     readonly InstructorDrive _drive;
     readonly CarLimits _car;
@@ -45,6 +46,8 @@ public sealed class InstructorPilot
     readonly HashSet<DriveEvent> _done = new();
     readonly HashSet<LightEvent> _committed = new();
     readonly GearEvent[] _shifts;          // where the legs end, in order along the route
+    readonly float[] _legEnds;             // and where that is along the route, on the turning point itself
+    readonly int[] _turningPoints;         // the route point each leg turns back at; -1 between points
     int _leg;                              // leg n ends at _shifts[n]; the last one at the route's end
     int _segment;
     int _nextInstant;
@@ -65,6 +68,19 @@ public sealed class InstructorPilot
         for (int i = 1; i < _s.Length; i++)
             _s[i] = _s[i - 1] + Vector2.Distance(P(i - 1), P(i));
         _shifts = drive.Events.OfType<GearEvent>().ToArray();
+        _legEnds = new float[_shifts.Length];
+        _turningPoints = new int[_shifts.Length];
+        for (int n = 0; n < _shifts.Length; n++)
+        {
+            // A drive file's "at" and its rounded points may differ by a centimetre: the turning
+            // point is the route point at that distance, not the segment either side of it.
+            int nearest = -1;
+            for (int k = 1; k < _s.Length; k++)
+                if (MathF.Abs(_s[k] - _shifts[n].At) < TurningPointReach && (nearest < 0 || MathF.Abs(_s[k] - _shifts[n].At) < MathF.Abs(_s[nearest] - _shifts[n].At)))
+                    nearest = k;
+            _turningPoints[n] = nearest;
+            _legEnds[n] = nearest >= 0 ? _s[nearest] : _shifts[n].At;
+        }
     }
 
     /// <summary>Metres along the route the car's centre has come.</summary>
@@ -78,8 +94,8 @@ public sealed class InstructorPilot
     /// <summary>The gear of the stretch being driven.</summary>
     public Gear LegGear => _leg == 0 ? Gear.Drive : _shifts[_leg - 1].Gear;
 
-    float LegStart => _leg == 0 ? 0f : _shifts[_leg - 1].At;
-    float LegEnd => _leg < _shifts.Length ? _shifts[_leg].At : Length;
+    float LegStart => _leg == 0 ? 0f : _legEnds[_leg - 1];
+    float LegEnd => _leg < _shifts.Length ? _legEnds[_leg] : Length;
 
     Vector2 P(int i) => new(_drive.Route[i].X, _drive.Route[i].Z);
 
@@ -172,7 +188,7 @@ public sealed class InstructorPilot
         }
         _segment = bestSegment;
         if (first)
-            while (_leg < _shifts.Length && bestS > _shifts[_leg].At) _leg++;
+            while (_leg < _shifts.Length && bestS > _legEnds[_leg]) _leg++;
         return bestS;
     }
 
@@ -221,8 +237,14 @@ public sealed class InstructorPilot
     {
         float end = LegEnd;
         if (s <= end) return At(s);
-        var (point, dir) = At(end);
-        return (point + dir * (s - end), dir);
+        // The leg's last segment: the one into its turning point, or the one it ends on.
+        int i = 0;
+        if (_leg < _shifts.Length && _turningPoints[_leg] > 0) i = _turningPoints[_leg] - 1;
+        else while (i < _s.Length - 2 && _s[i + 1] < end) i++;
+        var a = P(i);
+        float len = _s[i + 1] - _s[i];
+        var dir = len > 0 ? (P(i + 1) - a) / len : Vector2.UnitY;
+        return (a + dir * (s - _s[i]), dir);
     }
 
     // ---- speed ---------------------------------------------------------------------------------

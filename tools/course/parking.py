@@ -266,7 +266,7 @@ def level4():
     r.arc("left", S_RADIUS, theta, speed=BACK)
     r.arc("right", S_RADIUS, theta, speed=BACK)
     r.straight(0.4)
-    bay = Bay("passnl9", (slot_x, SLOT_Z), 90, width=2.4, depth=7.2, lines=False,
+    bay = Bay("passnl9", (slot_x, SLOT_Z), 90, width=2.4, depth=6.2, lines=False,
               volume=(slot_x, KERB_SOUTH + 0.6), volume_size=(2.0, 0.6))
     front_car, rear_car = 1, 1
     hurdles = [

@@ -39,7 +39,7 @@ public static class CommandLine
             (l, v) => l with { Level = v }, NotNegative),
         LaunchOption.Value<int>("--vehicle", "V", "With --scene: the garage vehicle index, from 0",
             (l, v) => l with { Vehicle = v }, NotNegative),
-        LaunchOption.Flag("--autopilot", "The instructor drives the next driving-school lesson (for example with --scene DrivingSchool)",
+        LaunchOption.Flag("--autopilot", "The instructor drives the next level started in a mode's scene (for example with --scene Parking)",
             (l, v) => l with { Autopilot = v }),
     ];
 

@@ -117,14 +117,14 @@ def building():
     x0, x1, z0, z1 = P.BUILDING
     cx, cz = (x0 + x1) / 2, (z0 + z1) / 2
     parts = [
-        box("Block", (cx, cz), [x1 - x0, P.ROOF - 0.03, z1 - z0], "#b8b2a7"),
+        box("Block", (cx, cz), [x1 - x0, P.ROOF - 0.03, z1 - z0], "#d9d2c4"),
         slab("Deck", x0 + 0.4, x1 - 0.4, z0 + 0.4, z1 - 0.4, ASPHALT, top=P.ROOF + 0.03),
     ]
     for n, y in enumerate((1.1, 3.1)):
-        parts.append(box(f"WindowsSouth{n}", (cx, z0 - 0.03), [x1 - x0 - 1, 1.0, 0.08], "#3d4a57", y=y))
-        parts.append(box(f"WindowsNorth{n}", (cx, z1 + 0.03), [x1 - x0 - 1, 1.0, 0.08], "#3d4a57", y=y))
-        parts.append(box(f"WindowsEast{n}", (x1 + 0.03, cz), [0.08, 1.0, z1 - z0 - 1], "#3d4a57", y=y))
-        parts.append(box(f"WindowsWest{n}", (x0 - 0.03, cz), [0.08, 1.0, z1 - z0 - 1], "#3d4a57", y=y))
+        parts.append(box(f"WindowsSouth{n}", (cx, z0 - 0.03), [x1 - x0 - 1, 1.0, 0.08], "#5f7a91", y=y))
+        parts.append(box(f"WindowsNorth{n}", (cx, z1 + 0.03), [x1 - x0 - 1, 1.0, 0.08], "#5f7a91", y=y))
+        parts.append(box(f"WindowsEast{n}", (x1 + 0.03, cz), [0.08, 1.0, z1 - z0 - 1], "#5f7a91", y=y))
+        parts.append(box(f"WindowsWest{n}", (x0 - 0.03, cz), [0.08, 1.0, z1 - z0 - 1], "#5f7a91", y=y))
     for i in range(-6, 7):
         if abs(i) < 2:
             continue
@@ -182,7 +182,7 @@ def grounds():
         canal(),
         building(),
         street(),
-        lamp_posts([((x, 13.6), 180) for x in range(-36, 50, 18)] + [((x, -13.6), 0) for x in range(-27, 50, 18)]
+        lamp_posts([((x, 16.5), 180) for x in range(-36, 50, 18)] + [((x, -16.5), 0) for x in range(-27, 50, 18)]
                    + [((x, -105.0), 0) for x in range(-50, 90, 20)] + [((x, -81.0), 180) for x in (-30, 30, 50)]),
         trees("Trees", [(x, 20.0) for x in range(-40, 56, 12)] + [(x, -20.0) for x in range(-40, -10, 12)]
               + [(x, -20.0) for x in range(14, 56, 12)] + [(-98.0, z) for z in range(-20, 24, 10)]
@@ -262,7 +262,7 @@ def ride_copies():
 def ride_camera(eye, at, caption):
     text = banner("Caption", caption, INFO)
     text["active"] = True
-    text["overrides"]["."]["UiRect"] = {"AnchorMin": [0.5, 1], "AnchorMax": [0.5, 1], "OffsetMin": [-360, -134], "OffsetMax": [360, -76]}
+    text["overrides"]["."]["UiRect"] = {"AnchorMin": [0.5, 0], "AnchorMax": [0.5, 0], "OffsetMin": [-360, 140], "OffsetMax": [360, 196]}
     return obj("RideCam", active=False, pos=list(eye), rot=look(eye, at),
                comps=[comp("Camera", FieldOfView=55, Depth=1, Near=0.1, Far=600)],
                kids=[obj("Screen", comps=[comp("Canvas", ReferenceWidth=1280, ReferenceHeight=720)], kids=[text])])
@@ -367,11 +367,14 @@ def parked_badge(car):
     edges = [("Front", (0, hl), [2 * hw, 0.02, 0.14]), ("Back", (0, -hl), [2 * hw, 0.02, 0.14]),
              ("Left", (-hw, 0), [0.14, 0.02, 2 * hl]), ("Right", (hw, 0), [0.14, 0.02, 2 * hl])]
     kids = [obj(n, pos=[x, 0.05, z], comps=[visual("Box", s, MARK, emission="#1e7a3a")]) for n, (x, z), s in edges]
-    kids.append(obj("Tick", pos=[0, 2.7, 0], comps=[
-        visual("Box", [0.14, 0.34, 0.14], MARK, offset=[-0.16, -0.05, 0], emission="#1e7a3a"),
-        visual("Box", [0.14, 0.62, 0.14], MARK, offset=[0.1, 0.08, 0], emission="#1e7a3a"),
-        comp("KeyframeAnimation", RotationY=curve([(0, 0), (2.5, 360)], "Loop"))],
-        kids=[]))
+    # A "P" on a green plate, on both faces, turning over the roof so it reads from anywhere.
+    glyph = [("Stem", [0.12, 0.56, 0.03], [-0.1, 0, 0]), ("Top", [0.3, 0.1, 0.03], [0.03, 0.23, 0]),
+             ("Middle", [0.3, 0.1, 0.03], [0.03, 0.0, 0]), ("Bowl", [0.1, 0.33, 0.03], [0.15, 0.115, 0])]
+    letters = [obj(f"{n}{side}", pos=[x, y, 0.045 * (1 if side == "Front" else -1)], comps=[visual("Box", size, "#ffffff", emission="#9a9a9a")])
+               for side in ("Front", "Back") for n, size, (x, y, _) in glyph]
+    kids.append(obj("Sign", pos=[0, 2.75, 0], comps=[
+        visual("Box", [0.8, 0.8, 0.06], MARK, emission="#1e7a3a"),
+        comp("KeyframeAnimation", RotationY=curve([(0, 0), (3, 360)], "Loop"))], kids=letters))
     return obj("Parked", active=False, kids=kids)
 
 
@@ -431,7 +434,7 @@ def canvas(levels):
                colour="#3ccf6a", size=32),
     ])
     title, body = levels[0].hint
-    hint = top_strip(panel("Hint", title, body, size=(400, 150)), height=200)
+    hint = top_strip(panel("Hint", title, body, size=(400, 150)), top=136, height=200)
     complete = panel("Complete", "Parked!", "+500 coins", kids=[
         button("Next", "Next level", on_controller("next"), [0.5, 1], [0.5, 1], [-360, -84], [-130, -24]),
         button("Restart", "Again", on_controller("restart"), [0.5, 1], [0.5, 1], [-115, -84], [115, -24]),
@@ -493,7 +496,7 @@ def controller(levels):
 
 def camera():
     return obj("TorkCam", pos=[-80, 4, -24], comps=[comp("Camera", FieldOfView=60, Near=0.1, Far=600),
-                                                     comp("ChaseCamera", Distance=7.4, Height=4.2, Pitch=21)])
+                                                     comp("ChaseCamera", Distance=7.4, Height=4.2, Pitch=21, LookBackWhenReversing=True)])
 
 
 # ---- the whole scene -----------------------------------------------------------------------------

@@ -51,15 +51,6 @@ public sealed class KeyframeAnimation : Component
         _settled = IsFinished;
     }
 
-    /// <summary>Puts the object where its curves have it at the given time, as if played that far.</summary>
-    public void Seek(double time)
-    {
-        TakeRest();
-        Elapsed = double.IsFinite(time) ? time : 0;
-        Apply();
-        _settled = false;
-    }
-
     void TakeRest()
     {
         if (_restTaken) return;

@@ -4,7 +4,7 @@ namespace Kerbside.Game.level;
 
 /// <summary>
 /// A HUD switch drawn as two faces in one place, the face of the state it is in: a button on each
-/// face sets the state and shows the other face, as the music button of the menus does.
+/// face sets the state and shows the other face, as the two faces of a music button do.
 /// </summary>
 public sealed class FaceSwitch : Component
 {

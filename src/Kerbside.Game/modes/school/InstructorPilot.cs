@@ -75,9 +75,12 @@ public sealed class InstructorPilot
             // A drive file's "at" and its rounded points may differ by a centimetre: the turning
             // point is the route point at that distance, not the segment either side of it.
             int nearest = -1;
+            float closest = TurningPointReach;
             for (int k = 1; k < _s.Length; k++)
-                if (MathF.Abs(_s[k] - _shifts[n].At) < TurningPointReach && (nearest < 0 || MathF.Abs(_s[k] - _shifts[n].At) < MathF.Abs(_s[nearest] - _shifts[n].At)))
-                    nearest = k;
+            {
+                float off = MathF.Abs(_s[k] - _shifts[n].At);
+                if (off < closest) (closest, nearest) = (off, k);
+            }
             _turningPoints[n] = nearest;
             _legEnds[n] = nearest >= 0 ? _s[nearest] : _shifts[n].At;
         }

@@ -18,7 +18,7 @@ sys.path.insert(0, os.path.dirname(os.path.abspath(__file__)))
 import jsonout
 from geometry import add, fwd, right
 from scene import obj, inc, comp, visual, at3
-from hud import rect, button, label, banner, panel, sound, gauge, driving_controls, loading_panel, top_strip, GOOD, BAD, INFO
+from hud import rect, button, label, banner, panel, sound, gauge, driving_controls, loading_panel, top_strip, INFO
 from garage import CARS, vehicle_components
 import parking as P
 

@@ -13,7 +13,7 @@ import unittest
 sys.path.insert(0, os.path.dirname(os.path.dirname(os.path.abspath(__file__))))
 
 import parking as P
-from geometry import Route, fwd, right, add
+from geometry import Route
 
 CLEARANCE = 0.35   # metres the largest car keeps from anything it must not touch, on the ideal line
 

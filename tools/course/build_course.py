@@ -261,20 +261,14 @@ def main(argv):
         instructor(),
         canvas(),
     ]}
-    jsonout.write(os.path.join(CONTENT, "scenes", "DrivingSchool.json"), scene, [
+    jsonout.write_scene_and_drives(CONTENT, "DrivingSchool", scene, [
         "The driving school: a small town, ten lessons, the cars of the garage and the HUD.",
         "Written by tools/course/build_course.py from the town plan and the lessons; edit those and run it again.",
-    ])
-    folder = os.path.join(CONTENT, "levels", "school")
-    os.makedirs(folder, exist_ok=True)
-    for les in lesson_list:
-        jsonout.write(os.path.join(folder, f"level{les.k}.json"), les.drive(), [
-            f"Lesson {les.k}: {les.opts['title']}. The instructor's drive: the lane to follow with the speed (km/h)",
-            "to hold from each point on, and what to do where (\"at\": metres along the route, to the car's centre).",
-            "Written by tools/course/build_course.py.",
-        ])
-    print(f"wrote DrivingSchool.json and {len(lesson_list)} drives")
-
+    ], "school", [(les.k, les.drive(), [
+        f"Lesson {les.k}: {les.opts['title']}. The instructor's drive: the lane to follow with the speed (km/h)",
+        "to hold from each point on, and what to do where (\"at\": metres along the route, to the car's centre).",
+        "Written by tools/course/build_course.py.",
+    ]) for les in lesson_list])
 
 if __name__ == "__main__":
     main(sys.argv[1:])

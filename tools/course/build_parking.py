@@ -513,20 +513,14 @@ def main(argv):
         obj("Instructor", comps=[comp("Instructor", Drives="levels/parking")]),
         canvas(levels),
     ]}
-    jsonout.write(os.path.join(CONTENT, "scenes", "Parking.json"), scene, [
+    jsonout.write_scene_and_drives(CONTENT, "Parking", scene, [
         "Parking: five levels around a car park, a canal and a car-park building, the cars of the garage and the HUD.",
         "Written by tools/course/build_parking.py from the levels in tools/course/parking.py; edit those and run it again.",
-    ])
-    folder = os.path.join(CONTENT, "levels", "parking")
-    os.makedirs(folder, exist_ok=True)
-    for level in levels:
-        jsonout.write(os.path.join(folder, f"level{level.k}.json"), level.drive(), [
-            f"Parking level {level.k} (\"Level No: {level.k + 1}\"): {level.title}. The driver's drive: the line to follow with the",
-            "speed (km/h) to hold from each point on, and where to change gear (\"at\": metres along the route, to the car's centre);",
-            "from a change to reverse the car backs along the route. Written by tools/course/build_parking.py.",
-        ])
-    print(f"wrote Parking.json and {len(levels)} drives")
-
+    ], "parking", [(level.k, level.drive(), [
+        f"Parking level {level.k} (\"Level No: {level.k + 1}\"): {level.title}. The driver's drive: the line to follow with the",
+        "speed (km/h) to hold from each point on, and where to change gear (\"at\": metres along the route, to the car's centre);",
+        "from a change to reverse the car backs along the route. Written by tools/course/build_parking.py.",
+    ]) for level in levels])
 
 if __name__ == "__main__":
     main(sys.argv[1:])

@@ -2,6 +2,7 @@
 on one line, longer ones broken up with two-space indents."""
 
 import json
+import os
 
 WIDTH = 110
 
@@ -45,3 +46,14 @@ def write(path, value, header_lines=()):
     text = "".join("// " + line + "\n" for line in header_lines) + dumps(value) + "\n"
     with open(path, "w", encoding="utf-8") as f:
         f.write(text)
+
+
+def write_scene_and_drives(content, scene_name, scene, header_lines, drives_folder, drives):
+    """Writes content/scenes/<scene_name>.json and, for each (n, drive, header lines), the drive
+    content/levels/<drives_folder>/level<n>.json."""
+    write(os.path.join(content, "scenes", f"{scene_name}.json"), scene, header_lines)
+    folder = os.path.join(content, "levels", drives_folder)
+    os.makedirs(folder, exist_ok=True)
+    for n, drive, lines in drives:
+        write(os.path.join(folder, f"level{n}.json"), drive, lines)
+    print(f"wrote {scene_name}.json and {len(drives)} drives")

@@ -43,7 +43,7 @@ public static class CommandLine
             (l, v) => l with { Level = v }, NotNegative),
         LaunchOption.Value<int>("--vehicle", "V", "With --scene: the garage vehicle index, from 0",
             (l, v) => l with { Vehicle = v }, NotNegative),
-        LaunchOption.Flag("--autopilot", "The instructor drives the next driving-school lesson (for example with --scene DrivingSchool)",
+        LaunchOption.Flag("--autopilot", "The instructor drives the next level started in a mode's scene (for example with --scene Parking)",
             (l, v) => l with { Autopilot = v }),
         LaunchOption.Value<string>("--ad-fill", "always|never|normal", "For QA: whether ad loads get an ad: always, never, or by the units' fill rates (normal)",
             (l, v) => l with { AdFill = ParseFill(v)!.Value }, v => ParseFill(v) == null ? "must be always, never or normal" : null),
@@ -129,7 +129,7 @@ static class LaunchRules
         if (launch.Scene == null)
         {
             if (launch.Level != null || launch.Vehicle != null) yield return "--level and --vehicle need --scene";
-            if (launch.Autopilot) yield return $"--autopilot needs --scene {GameScenes.DrivingSchool}: only the driving school has an instructor";
+            if (launch.Autopilot) yield return "--autopilot needs --scene of a mode with an instructor, such as DrivingSchool";
             yield break;
         }
 
@@ -154,7 +154,7 @@ static class LaunchRules
                 yield return $"--vehicle {vehicle} is out of range for {scene}: its cars are 0 to {cars - 1}";
         }
         if (launch.Autopilot && !survey.HasInstructor)
-            yield return $"--autopilot: {scene} has no instructor to drive; only {GameScenes.DrivingSchool} has one";
+            yield return $"--autopilot: {scene} has no instructor to drive";
     }
 }
 

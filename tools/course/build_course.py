@@ -10,7 +10,6 @@ and `--check` to only compare: it names every file that differs from what would 
 The pieces it places are hand-written under content/pieces/.
 """
 
-import argparse
 import os
 import sys
 
@@ -18,7 +17,9 @@ sys.path.insert(0, os.path.dirname(os.path.abspath(__file__)))
 
 import jsonout
 from geometry import add, right, fwd
-from scene import obj, inc, comp, at3, bind
+from scene import obj, inc, comp, at3
+from hud import rect, button, label, banner, panel, sound, gauge, driving_controls, loading_panel, top_strip, start_engine_button, GOOD, BAD, INFO
+from garage import CARS, vehicle_components
 from town import town
 from signals import crossroads, pedestrians, CHARACTERS
 from levels import lessons, Lesson, HINTS, HAZARD_LEVEL
@@ -29,27 +30,7 @@ CONTENT = os.path.join(ROOT, "content")
 CONTROLLER = "School"
 CANVAS = "Canvas"
 
-# ---- the cars of the garage, in its order -----------------------------------------------------
-
-CARS = [
-    # piece, footprint (width, length), chase camera (distance, height, pitch), and handling
-    dict(piece="pieces/cars/hatchback.json", size=(1.75, 3.9), camera=(7.2, 3.0, 14.0),
-         handling=dict(Wheelbase=2.45, MaxSteerAngle=32, Acceleration=3.3, TopSpeed=118), mass=1050),
-    dict(piece="pieces/cars/saloon.json", size=(1.8, 4.5), camera=(7.8, 3.1, 14.0),
-         handling=dict(Wheelbase=2.7, MaxSteerAngle=32, Acceleration=3.1, TopSpeed=125), mass=1300),
-    dict(piece="pieces/cars/suv.json", size=(1.9, 4.6), camera=(8.4, 3.5, 15.0),
-         handling=dict(Wheelbase=2.75, MaxSteerAngle=33, Acceleration=2.9, TopSpeed=115), mass=1650),
-]
-
-
-def sound(name, clip, loop=False, play=False, enabled=None):
-    fields = {"Clip": clip}
-    if loop:
-        fields["Loop"] = True
-    if play:
-        fields["PlayOnCreate"] = True
-    return obj(name, comps=[comp("SoundSource", enabled=enabled, **fields)])
-
+# ---- the cars of the garage -------------------------------------------------------------------
 
 def cars():
     effects = []
@@ -83,21 +64,6 @@ def cars():
     return obj("Cars", kids=kids)
 
 
-def vehicle_components(car, me):
-    w, length = car["size"]
-    return [
-        comp("RigidBody", Mass=car["mass"]),
-        comp("BoxCollider", Size=[w, 1.4, length], Center=[0, 0.7, 0]),
-        # The engine is off until the start-engine button.
-        comp("VehicleController", EngineRunning=False,
-             LeftIndicatorLamps=[f"{me}/IndicatorFL", f"{me}/IndicatorRL"],
-             RightIndicatorLamps=[f"{me}/IndicatorFR", f"{me}/IndicatorRR"],
-             BrakeLamps=[f"{me}/BrakeL", f"{me}/BrakeR"],
-             ReverseLamps=[f"{me}/ReverseL", f"{me}/ReverseR"],
-             **car["handling"]),
-    ]
-
-
 # ---- the level roots ---------------------------------------------------------------------------
 
 def level_roots(lesson_list):
@@ -125,110 +91,31 @@ def level_roots(lesson_list):
 
 # ---- the screen --------------------------------------------------------------------------------
 
-def rect(amin, amax, omin, omax):
-    return comp("UiRect", AnchorMin=amin, AnchorMax=amax, OffsetMin=omin, OffsetMax=omax)
-
-
-def button(name, caption, target_op, amin, amax, omin, omax, colour=None, active=None, size=26, comps=None):
-    over = {
-        ".": {"UiRect": {"AnchorMin": amin, "AnchorMax": amax, "OffsetMin": omin, "OffsetMax": omax},
-              "Button": {"OnClick": [bind(t, op, c) for t, c, op in target_op]}},
-        "Label": {"Text": {"Value": caption, "FontSize": size}},
-    }
-    if colour:
-        over["."]["Image"] = {"Color": colour}
-    return inc("pieces/ui/button.json", name=name, active=active, overrides=over, comps=comps)
-
-
-def hold_button(name, caption, amin, amax, omin, omax, colour="#f7f3e8"):
-    return obj(name, comps=[rect(amin, amax, omin, omax), comp("Image", Color=colour + "c0", Corner=16), comp("HoldButton")],
-               kids=[label("Label", caption, [0, 0], [1, 1], [0, 0], [0, 0], size=24, colour="#1b2330")])
-
-
-def driving_controls():
-    """The on-screen driving controls: buttons or a wheel, as the settings choose, and the indicators."""
-    c = f"{CANVAS}/Hud/Controls"
-    buttons = obj("Buttons", kids=[
-        hold_button("Left", "<", [0, 1], [0, 1], [30, -150], [130, -50]),
-        hold_button("Right", ">", [0, 1], [0, 1], [150, -150], [250, -50]),
-        hold_button("Brake", "Brake", [1, 1], [1, 1], [-560, -150], [-440, -50], colour="#e98b7f"),
-        hold_button("Gas", "Gas", [1, 1], [1, 1], [-430, -170], [-310, -50], colour="#8fe0a6"),
-    ])
-    wheel = obj("Wheel", active=False, kids=[
-        obj("SteeringWheel", comps=[rect([0, 1], [0, 1], [30, -250], [230, -50]), comp("Image", Color="#2b3440d0", Corner=100),
-                                    comp("SteeringWheel")],
-            kids=[label("Label", "(  )", [0, 0], [1, 1], [0, 0], [0, 0], size=40, colour="#f7f3e8")]),
-        hold_button("Brake", "Brake", [1, 1], [1, 1], [-560, -150], [-440, -50], colour="#e98b7f"),
-        hold_button("Gas", "Gas", [1, 1], [1, 1], [-430, -170], [-310, -50], colour="#8fe0a6"),
-    ])
-    indicators = obj("Indicators", kids=[
-        # Under the pause button, clear of the messages across the top middle.
-        button("Left", "Left", [(c + "/Indicators", "IndicatorSwitch", "Left")], [0, 0], [0, 0], [20, 100], [100, 146], size=20),
-        button("Hazard", "Hazard", [(c + "/Indicators", "IndicatorSwitch", "Hazard")], [0, 0], [0, 0], [108, 100], [188, 146],
+def indicators():
+    """The indicator buttons, under the pause button, clear of the messages across the top middle."""
+    c = f"{CANVAS}/Hud/Controls/Indicators"
+    return obj("Indicators", kids=[
+        button("Left", "Left", [(c, "IndicatorSwitch", "Left")], [0, 0], [0, 0], [20, 100], [100, 146], size=20),
+        button("Hazard", "Hazard", [(c, "IndicatorSwitch", "Hazard")], [0, 0], [0, 0], [108, 100], [188, 146],
                colour="#e98b7f", size=20),
-        button("Right", "Right", [(c + "/Indicators", "IndicatorSwitch", "Right")], [0, 0], [0, 0], [196, 100], [276, 146], size=20),
+        button("Right", "Right", [(c, "IndicatorSwitch", "Right")], [0, 0], [0, 0], [196, 100], [276, 146], size=20),
     ], comps=[comp("IndicatorSwitch")])
-    # The brake only brakes: this is how a touch player backs up, in either layout. The
-    # dashboard writes the gear on it.
-    gear = button("Gear", "D", [(c, "MobileControls", "ToggleGear")], [1, 1], [1, 1], [-560, -240], [-440, -164],
-                  colour="#c9d2dc", size=34)
-    controls = comp("MobileControls", ButtonControls=f"{c}/Buttons", WheelControls=f"{c}/Wheel",
-                    SteerLeft=f"{c}/Buttons/Left", SteerRight=f"{c}/Buttons/Right", Gas=f"{c}/Buttons/Gas",
-                    Brake=f"{c}/Buttons/Brake", Wheel=f"{c}/Wheel/SteeringWheel", WheelGas=f"{c}/Wheel/Gas",
-                    WheelBrake=f"{c}/Wheel/Brake")
-    return obj("Controls", comps=[controls], kids=[buttons, wheel, gear, indicators])
 
 
 def on_controller(op):
     return [(CONTROLLER, "gameplay", op)]
 
 
-def banner(name, text, colour):
-    return inc("pieces/ui/banner.json", name=name, overrides={".": {"Image": {"Color": colour}}, "Label": {"Text": {"Value": text}}})
-
-
-def label(name, text, amin, amax, omin, omax, size=28, colour="#ffffff", active=None, align=None, plate=None):
-    """A text; a plate colour puts a rounded backing under it, for a text over the busy scene."""
-    fields = {"Value": text, "FontSize": size, "Color": colour}
-    if align:
-        fields["Align"] = align
-    backing = [comp("Image", Color=plate, Corner=24)] if plate else []
-    return obj(name, active=active, comps=[rect(amin, amax, omin, omax), *backing, comp("Text", **fields)])
-
-
-def panel(name, title, body, kids=(), size=(380, 190), modal=False):
-    """A card in the middle; a modal one keeps every widget under it (the HUD's included) from acting."""
-    w, h = size
-    return inc("pieces/ui/panel.json", name=name, kids=list(kids), comps=[comp("Modal")] if modal else None,
-               overrides={".": {"UiRect": {"OffsetMin": [-w, -h], "OffsetMax": [w, h]}},
-                          "Title": {"Text": {"Value": title}}, "Body": {"Text": {"Value": body}}})
-
-
-GOOD = "#1f8f4ee6"
-BAD = "#c0392be6"
-INFO = "#1f5fbfe6"
-
-
 def canvas():
     c = CANVAS
     hud = obj("Hud", active=False, kids=[
         button("Pause", "II", on_controller("Pause"), [0, 0], [0, 0], [20, 20], [84, 84], size=30),
-        obj("Gauge", comps=[rect([1, 1], [1, 1], [-250, -250], [-30, -30]), comp("Image", Color="#1b2330cc", Corner=110)], kids=[
-            obj("Revs", comps=[rect([0, 0], [1, 1], [14, 14], [-14, -14]),
-                               comp("Image", Color="#f2b632", Fill="Radial", FillAmount=0.05, Corner=96)]),
-            obj("Face", comps=[rect([0, 0], [1, 1], [40, 40], [-40, -40]), comp("Image", Color="#1b2330", Corner=70)]),
-            label("Speed", "0", [0, 0], [1, 1], [0, 40], [0, -70], size=60),
-            label("Unit", "km/h", [0, 1], [1, 1], [0, -70], [0, -40], size=22, colour="#c9d2dc"),
-            label("Rpm", "1000", [0, 1], [1, 1], [0, -40], [0, -16], size=18, colour="#8d99a6"),
-        ]),
-        obj("RevBar", comps=[rect([1, 1], [1, 1], [-250, -22], [-30, -10]),
-                             comp("Image", Color="#f2b632", Fill="Horizontal", FillAmount=0.05)]),
-        driving_controls(),
+        *gauge(),
+        driving_controls(f"{c}/Hud/Controls", extra=[indicators()]),
     ], comps=[comp("Dashboard", EngineSpeedText=f"{c}/Hud/Gauge/Rpm", SpeedText=f"{c}/Hud/Gauge/Speed",
                     GearText=f"{c}/Hud/Controls/Gear/Label")])
     # The cars stand with their engines off; the button shows the HUD and starts the engine.
-    start = button("StartEngine", "Start engine", on_controller("engine") + [(f"{c}/StartEngine", "EngineSwitch", "Start")],
-                   [0.5, 1], [0.5, 1], [-150, -130], [150, -54], colour="#3ccf6a", size=32, comps=[comp("EngineSwitch")])
+    start = start_engine_button(on_controller("engine"), f"{c}/StartEngine")
     music = [
         button("MusicOff", "Music: off", on_controller("onM"), [1, 0], [1, 0], [-200, 20], [-20, 76], colour="#8d99a6",
                active=False, size=22),
@@ -274,9 +161,7 @@ def canvas():
               active=False, plate="#1b2330b0") for n, t in digits])
     hints = [panel(f"Hint{slot}", title, body, size=(400, 150)) for slot, (title, body) in sorted(HINTS.items())]
     for h in hints:
-        # A wide strip near the top, out of the road's way; the body sits under the title, not behind it.
-        h["overrides"]["."]["UiRect"] = {"AnchorMin": [0.5, 0], "AnchorMax": [0.5, 0], "OffsetMin": [-400, 96], "OffsetMax": [400, 316]}
-        h["overrides"]["Body"]["UiRect"] = {"AnchorMin": [0, 0], "AnchorMax": [1, 1], "OffsetMin": [32, 88], "OffsetMax": [-32, -16]}
+        top_strip(h)
     complete = panel("Complete", "Lesson complete!", "+500 coins", modal=True, kids=[
         button("Next", "Next lesson", on_controller("Next"), [0.5, 1], [0.5, 1], [-360, -84], [-130, -24]),
         button("Restart", "Again", on_controller("restart"), [0.5, 1], [0.5, 1], [-115, -84], [115, -24]),
@@ -293,8 +178,7 @@ def canvas():
         # Banner slot 1 while the game is paused.
         inc("pieces/ads/banner-while-shown.json"),
     ])
-    loading = obj("Loading", active=False, comps=[rect([0, 0], [1, 1], [0, 0], [0, 0]), comp("Image", Color="#1b2330"), comp("Modal")], kids=[
-        label("Label", "Loading...", [0.5, 0.5], [0.5, 0.5], [-300, -40], [300, 40], size=48, colour="#f2b632")])
+    loading = loading_panel()
     return obj(c, comps=[comp("Canvas", ReferenceWidth=1280, ReferenceHeight=720)],
                kids=[hud, start, *music, level, warning, messages, rules, countdown, *hints, complete, pause, loading])
 
@@ -408,50 +292,8 @@ def generated():
     return files
 
 
-def differing(content, files):
-    """(path in the content folder, what is wrong) for every file that is not what would be
-    written, and every drive that no lesson writes."""
-    found = []
-    for rel, text in files.items():
-        try:
-            with open(os.path.join(content, rel), encoding="utf-8", newline="") as f:
-                if f.read() != text:
-                    found.append((rel, "differs"))
-        except FileNotFoundError:
-            found.append((rel, "is missing"))
-    drives = os.path.join(content, DRIVES)
-    if os.path.isdir(drives):
-        found += [(os.path.join(DRIVES, n), "is written by no lesson")
-                  for n in os.listdir(drives) if os.path.join(DRIVES, n) not in files]
-    return sorted(found)
-
-
 def main(argv):
-    parser = argparse.ArgumentParser(description="Writes the driving-school scene and the instructor's drives.")
-    parser.add_argument("--content", metavar="DIR", default=CONTENT, help="the content folder (default: the checkout's)")
-    parser.add_argument("--check", action="store_true",
-                        help="write nothing; name the files that differ from what would be written, and exit 1 if any do")
-    args = parser.parse_args(argv)
-    files = generated()
-    if args.check:
-        stale = differing(args.content, files)
-        if not stale:
-            return 0
-        content = os.path.abspath(args.content)
-        if content.startswith(ROOT + os.sep):
-            content = os.path.relpath(content, ROOT)
-        print(f"build_course: the driving school in {content} is not what tools/course/build_course.py writes:", file=sys.stderr)
-        for rel, wrong in stale:
-            print(f"  {os.path.join(content, rel)} {wrong}", file=sys.stderr)
-        print("run python3 tools/course/build_course.py and commit what it writes", file=sys.stderr)
-        return 1
-    for rel, text in files.items():
-        path = os.path.join(args.content, rel)
-        os.makedirs(os.path.dirname(path), exist_ok=True)
-        with open(path, "w", encoding="utf-8", newline="") as f:
-            f.write(text)
-    print(f"wrote DrivingSchool.json and {len(files) - 1} drives")
-    return 0
+    return jsonout.run(argv, "build_course", "the driving school", generated(), DRIVES, CONTENT, ROOT)
 
 
 if __name__ == "__main__":

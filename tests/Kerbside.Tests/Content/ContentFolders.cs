@@ -48,6 +48,27 @@ sealed class TempContent : IDisposable
         return this;
     }
 
+    /// <summary>The shipped scenes, pieces, drives and sounds, in a folder a test may change.</summary>
+    public static TempContent OfShipped()
+    {
+        var content = new TempContent();
+        foreach (var folder in new[] { "scenes", "pieces", "levels", "ads" })
+        {
+            var from = Path.Combine(RepoContent.Dir, folder);
+            foreach (var file in Directory.EnumerateFiles(from, "*.json", SearchOption.AllDirectories))
+                content.Write(Path.Combine(folder, Path.GetRelativePath(from, file)), File.ReadAllText(file));
+        }
+        // The checker also wants the sounds the scenes name.
+        var sounds = Path.Combine(RepoContent.Dir, "sounds");
+        foreach (var file in Directory.EnumerateFiles(sounds, "*", SearchOption.AllDirectories))
+        {
+            var to = Path.Combine(content.Dir, "sounds", Path.GetRelativePath(sounds, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(to)!);
+            File.Copy(file, to);
+        }
+        return content;
+    }
+
     /// <summary>A world whose only scene is built by the loader; nothing runs until a frame.</summary>
     public static World NewWorld(params string[] scenes) =>
         new(new SceneRegistry(scenes.Length > 0 ? scenes : ["Fixture"]), new NoScenes());

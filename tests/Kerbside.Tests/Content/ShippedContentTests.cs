@@ -35,7 +35,6 @@ public class ShippedContentTests : FreshRunTests
 
     [Theory]
     [InlineData("Vehicalselection")]
-    [InlineData("Parking")]
     [InlineData("PickDrop")]
     public void A_placeholder_scene_shows_its_name_and_its_button_returns_to_the_menu(string scene)
     {

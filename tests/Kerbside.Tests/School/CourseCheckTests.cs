@@ -49,7 +49,7 @@ public class CourseCheckTests
     [MemberData(nameof(Faults))]
     public void A_school_missing_what_the_game_indexes_is_reported_once_by_file_object_and_field(string fault, string expected)
     {
-        using var content = Copy();
+        using var content = TempContent.OfShipped();
         var scenePath = Path.Combine(content.Dir, "scenes", "DrivingSchool.json");
         var scene = JsonNode.Parse(File.ReadAllText(scenePath), documentOptions: Json)!;
         switch (fault)
@@ -125,26 +125,5 @@ public class CourseCheckTests
     {
         var errors = ContentChecker.CheckScene(Path.Combine(RepoContent.Dir, "scenes", "DrivingSchool.json"), RepoContent.Dir);
         Assert.True(errors.Count == 0, string.Join("\n", errors));
-    }
-
-    /// <summary>The shipped school with its pieces and drives, in a folder a test may change.</summary>
-    static TempContent Copy()
-    {
-        var content = new TempContent();
-        foreach (var folder in new[] { "scenes", "pieces", "levels", "ads" })
-        {
-            var from = Path.Combine(RepoContent.Dir, folder);
-            foreach (var file in Directory.EnumerateFiles(from, "*.json", SearchOption.AllDirectories))
-                content.Write(Path.Combine(folder, Path.GetRelativePath(from, file)), File.ReadAllText(file));
-        }
-        // The checker also wants the sounds the scene names.
-        var sounds = Path.Combine(RepoContent.Dir, "sounds");
-        foreach (var file in Directory.EnumerateFiles(sounds, "*", SearchOption.AllDirectories))
-        {
-            var to = Path.Combine(content.Dir, "sounds", Path.GetRelativePath(sounds, file));
-            Directory.CreateDirectory(Path.GetDirectoryName(to)!);
-            File.Copy(file, to);
-        }
-        return content;
     }
 }

@@ -43,7 +43,7 @@ public static class CommandLine
             (l, v) => l with { Level = v }, NotNegative),
         LaunchOption.Value<int>("--vehicle", "V", "With --scene: the garage vehicle index, from 0",
             (l, v) => l with { Vehicle = v }, NotNegative),
-        LaunchOption.Flag("--autopilot", "The instructor drives the next level of a driving-school or pick-and-drop scene (for example with --scene PickDrop)",
+        LaunchOption.Flag("--autopilot", "The instructor drives the next level started in a mode's scene (for example with --scene Parking)",
             (l, v) => l with { Autopilot = v }),
         LaunchOption.Value<string>("--ad-fill", "always|never|normal", "For QA: whether ad loads get an ad: always, never, or by the units' fill rates (normal)",
             (l, v) => l with { AdFill = ParseFill(v)!.Value }, v => ParseFill(v) == null ? "must be always, never or normal" : null),
@@ -129,7 +129,7 @@ static class LaunchRules
         if (launch.Scene == null)
         {
             if (launch.Level != null || launch.Vehicle != null) yield return "--level and --vehicle need --scene";
-            if (launch.Autopilot) yield return $"--autopilot needs --scene of a mode with an instructor: {WithInstructor(launch)}";
+            if (launch.Autopilot) yield return "--autopilot needs --scene of a mode with an instructor, such as DrivingSchool";
             yield break;
         }
 
@@ -154,15 +154,7 @@ static class LaunchRules
                 yield return $"--vehicle {vehicle} is out of range for {scene}: its cars are 0 to {cars - 1}";
         }
         if (launch.Autopilot && !survey.HasInstructor)
-            yield return $"--autopilot: {scene} has no instructor to drive; try {WithInstructor(launch)}";
-    }
-
-    /// <summary>The scenes of the modes whose content has an instructor, for the message that needs one.</summary>
-    static string WithInstructor(GameLaunch launch)
-    {
-        var content = launch.ContentDir ?? ContentPaths.Locate();
-        var scenes = GameMode.All.Select(m => m.Scene).Where(s => SceneSurvey.Of(content, s)?.HasInstructor == true).ToList();
-        return scenes.Count > 0 ? string.Join(" or ", scenes) : "none of the content's scenes has one";
+            yield return $"--autopilot: {scene} has no instructor to drive";
     }
 }
 

@@ -32,7 +32,7 @@ public sealed record GameLaunch
     public int? Level { get; init; }
     /// <summary>With <see cref="Scene"/>: the selected vehicle.</summary>
     public int? Vehicle { get; init; }
-    /// <summary>The instructor drives the next level started in a scene that has one.</summary>
+    /// <summary>The instructor drives the next level started in a mode's scene.</summary>
     public bool Autopilot { get; init; }
     /// <summary>Whether the house-ad network's loads get ads: by its fill rates, always or never.</summary>
     public AdFill AdFill { get; init; } = AdFill.Normal;

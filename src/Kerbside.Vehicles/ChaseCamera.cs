@@ -7,12 +7,17 @@ namespace Kerbside.Vehicles;
 /// The third-person camera behind the active player vehicle (or a given target): set back by
 /// <see cref="Distance"/>, raised by <see cref="Height"/>, looking down by <see cref="Pitch"/>
 /// degrees. It swings round behind the car smoothly and moves after everything else in the
-/// frame, from the car's drawn pose, so the car sits still in view at any frame rate.
+/// frame, from the car's drawn pose, so the car sits still in view at any frame rate. Where the
+/// scene asks, it swings round to look past the car the way it backs while it reverses.
 /// </summary>
 public sealed class ChaseCamera : Component, ILateStep
 {
     float _heading;
     SceneObject? _following;
+    bool _lookingBack;
+
+    // m/s along the car's heading that count as backing and as driving on again; between them the view stays.
+    const float BackingBelow = -0.4f, ForwardAbove = 0.4f;
 
     /// <summary>The object to follow; empty follows the active player vehicle.</summary>
     public SceneObject? Target { get; set; }
@@ -29,8 +34,11 @@ public sealed class ChaseCamera : Component, ILateStep
     /// <summary>How quickly the camera swings round behind the target, per second.</summary>
     public float SwingRate { get; set; } = 5f;
 
-    // Switched back on after a cut-scene, it cuts straight behind the car rather than swinging round.
-    protected override void OnEnabled() => Snap();
+    /// <summary>While a followed car backs up, look the way it goes: from in front of it, over it.</summary>
+    public bool LookBackWhenReversing { get; set; }
+
+    /// <summary>Whether the view looks back over a reversing car now.</summary>
+    public bool IsLookingBack => _lookingBack;
 
     void ILateStep.OnLateFrame()
     {
@@ -39,6 +47,8 @@ public sealed class ChaseCamera : Component, ILateStep
         World.GetService<PhysicsWorld>()?.Present();
 
         float heading = Heading.Of(target.Rotation);
+        UpdateLookBack(target);
+        if (_lookingBack) heading = Heading.Wrap(heading + MathF.PI);
         if (target != _following)
         {
             _following = target;
@@ -54,6 +64,21 @@ public sealed class ChaseCamera : Component, ILateStep
         // Positive turns about x tip the view down.
         Owner.Rotation = Heading.Rotation(_heading) * Quaternion.CreateFromAxisAngle(Vector3.UnitX, Pitch * MathF.PI / 180f);
     }
+
+    void UpdateLookBack(SceneObject target)
+    {
+        if (!LookBackWhenReversing || target.GetComponent<VehicleController>() is not { } car)
+        {
+            _lookingBack = false;
+            return;
+        }
+        float along = car.ForwardSpeed;
+        if (along < BackingBelow) _lookingBack = true;
+        else if (along > ForwardAbove) _lookingBack = false;
+    }
+
+    // Switched back on after another camera had the view, it starts straight behind its target.
+    protected override void OnEnabled() => _following = null;
 
     /// <summary>Jumps straight behind the target on the next frame, as after a cut.</summary>
     public void Snap() => _following = null;

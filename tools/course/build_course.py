@@ -16,23 +16,22 @@ import sys
 sys.path.insert(0, os.path.dirname(os.path.abspath(__file__)))
 
 import jsonout
-import writer
 from geometry import add, right, fwd
-from scene import obj, inc, comp, at3, sound
+from scene import obj, inc, comp, at3
+from hud import (rect, label, banner, panel, sound, loading_panel, top_strip, start_engine_button, driving_hud, music_buttons,
+                 level_label, complete_panel, pause_panel, gauge_fields, controller_sounds, GOOD, BAD, INFO)
+from garage import CARS, vehicle_components, chase_camera
 from town import town
 from signals import crossroads, pedestrians, CHARACTERS
 from levels import lessons, Lesson, HINTS, HAZARD_LEVEL
-from cars import CARS, garage, chase_camera
-from hud import (CANVAS, rect, GOOD, BAD, INFO, banner, label, canvas as screen, hint_panels, driving_hud, start_button,
-                 music_buttons, level_label, complete_panel, pause_panel, curtain, gauge_fields, controller_sounds)
 
-ROOT = writer.ROOT
-CONTENT = writer.CONTENT
+ROOT = os.path.normpath(os.path.join(os.path.dirname(os.path.abspath(__file__)), "..", ".."))
+CONTENT = os.path.join(ROOT, "content")
 
 CONTROLLER = "School"
+CANVAS = "Canvas"
 
-
-# ---- the cars of the garage, with the rules ------------------------------------------------------
+# ---- the cars of the garage -------------------------------------------------------------------
 
 def cars():
     effects = []
@@ -41,10 +40,12 @@ def cars():
         # which no finish uses, repeat them.
         level = HAZARD_LEVEL if 28 <= k < 32 or k >= 40 else k // 4
         effects.append(f"Levels/Level{level}/Effects/Burst{k % 4}")
-
-    def rules(v, car, me):
+    kids = []
+    for v, car in enumerate(CARS):
+        w, length = car["size"]
         dist, height, pitch = car["camera"]
-        part = comp(
+        me = f"Cars/Car{v}"
+        rules = comp(
             "player",
             players=me,
             PARTICALS=effects,
@@ -59,9 +60,9 @@ def cars():
         voice = obj("Voice", kids=[sound("GreatJob", "voice/great-job.ogg"),
                                    sound("NotFollowed", "voice/rule-not-followed.ogg"),
                                    sound("StopHere", "voice/stop-here.ogg")])
-        return [part], [voice]
-
-    return garage(rules)
+        kids.append(inc(car["piece"], name=f"Car{v}", active=False,
+                        comps=vehicle_components(car, me) + [rules], kids=[voice]))
+    return obj("Cars", kids=kids)
 
 
 # ---- the level roots ---------------------------------------------------------------------------
@@ -97,6 +98,11 @@ def on_controller(op):
 
 def canvas():
     c = CANVAS
+    hud = driving_hud(on_controller, c)
+    # The cars stand with their engines off; the button shows the HUD and starts the engine.
+    start = start_engine_button(on_controller("engine"), f"{c}/StartEngine")
+    music = music_buttons(on_controller)
+    level = level_label()
     edge = "#e02020c0"
     warning = obj("Warning", active=False, kids=[
         obj("Top", comps=[rect([0, 0], [1, 0], [0, 0], [0, 18]), comp("Image", Color=edge)]),
@@ -133,10 +139,14 @@ def canvas():
     countdown = obj("Countdown", kids=[
         label(n, t, [1, 0], [1, 0], [-260, 92], [-40, 252], size=120, colour="#f2b632" if n != "Go" else "#3ccf6a",
               active=False, plate="#1b2330b0") for n, t in digits])
-    return screen([driving_hud(on_controller), start_button(on_controller), *music_buttons(on_controller), level_label(),
-                   warning, messages, rules, countdown, *hint_panels(HINTS),
-                   complete_panel(on_controller, "Lesson complete!", "Next lesson"),
-                   pause_panel(on_controller, "Watch the instructor"), curtain("Loading", "Loading...")])
+    hints = [panel(f"Hint{slot}", title, body, size=(400, 150)) for slot, (title, body) in sorted(HINTS.items())]
+    for h in hints:
+        top_strip(h)
+    complete = complete_panel(on_controller, "Lesson complete!", "Next lesson")
+    pause = pause_panel(on_controller, "Watch the instructor")
+    loading = loading_panel()
+    return obj(c, comps=[comp("Canvas", ReferenceWidth=1280, ReferenceHeight=720)],
+               kids=[hud, start, *music, level, warning, messages, rules, countdown, *hints, complete, pause, loading])
 
 
 # ---- the level controller ------------------------------------------------------------------------
@@ -229,20 +239,16 @@ def generated():
         "Written by tools/course/build_course.py from the town plan and the lessons; edit those and run it again.",
     ])}
     for les in lesson_list:
-        files[os.path.join(DRIVES, f"level{les.k}.json")] = writer.drive_text(
-            les.drive(), f"Lesson {les.k + 1} (level index {les.k}): {les.opts['title']}", "build_course.py")
+        files[os.path.join(DRIVES, f"level{les.k}.json")] = jsonout.text(les.drive(), [
+            f"Lesson {les.k + 1} (level index {les.k}): {les.opts['title']}. The instructor's drive: the lane to follow with the speed (km/h)",
+            "to hold from each point on, and what to do where (\"at\": metres along the route, to the car's centre).",
+            "Written by tools/course/build_course.py.",
+        ])
     return files
 
 
-def differing(content, files):
-    """(path in the content folder, what is wrong) for every file that is not what would be
-    written, and every drive that no lesson writes."""
-    return writer.differing(content, files, DRIVES, "is written by no lesson")
-
-
 def main(argv):
-    return writer.main(argv, __file__, "Writes the driving-school scene and the instructor's drives.", generated, DRIVES,
-                       "the driving school", lambda n: f"wrote DrivingSchool.json and {n - 1} drives", "is written by no lesson")
+    return jsonout.run(argv, "build_course", "the driving school", generated(), DRIVES, CONTENT, ROOT)
 
 
 if __name__ == "__main__":

@@ -17,16 +17,19 @@ import sys
 sys.path.insert(0, os.path.dirname(os.path.abspath(__file__)))
 
 import jsonout
-import writer
 from scene import obj, inc, comp, at3
 from town import town, STROLLS
 from signals import crossroads
-from cars import garage, chase_camera
-from hud import (CANVAS, canvas as screen, hint_panels, driving_hud, start_button, music_buttons, level_label,
-                 complete_panel, pause_panel, curtain, gauge_fields, controller_sounds)
+from garage import CARS, vehicle_components, chase_camera
+from hud import (panel, top_strip, loading_panel, start_engine_button, driving_hud, music_buttons, level_label, complete_panel,
+                 pause_panel, gauge_fields, controller_sounds)
 from jobs import jobs, HINTS, MARKER_SLOTS, CAMERA_SLOTS, EFFECTS_PER_JOB
 
+ROOT = os.path.normpath(os.path.join(os.path.dirname(os.path.abspath(__file__)), "..", ".."))
+CONTENT = os.path.join(ROOT, "content")
+
 CONTROLLER = "Dispatch"
+CANVAS = "Canvas"
 DRIVES = os.path.join("levels", "pickdrop")
 
 # The seats of each car of the garage (x across, y up, z along, from the car's origin): the
@@ -51,18 +54,19 @@ STROLLS_TOO = STROLLS + [
 
 def cars(job_list):
     effects = [f"Levels/Level{j.k}/Dropoff/Effects/Burst{b}" for j in job_list for b in range(EFFECTS_PER_JOB)]
-
-    def passenger_side(v, car, me):
+    kids = []
+    for v, car in enumerate(CARS):
         dist, height, pitch = car["camera"]
-        part = comp("palyers2", distace=dist, hight=height, angle=pitch, PARTICALS=effects)
-        seats = SEATS[v]
-        shirt = DRIVER_SHIRTS[v]
+        me = f"Cars/Car{v}"
+        passenger_side = comp("palyers2", distace=dist, hight=height, angle=pitch, PARTICALS=effects)
+        seats, shirt = SEATS[v], DRIVER_SHIRTS[v]
         driver = inc("pieces/pickdrop/seated-figure.json", name="Driver",
                      overrides={"Body": {"Visual": {"Color": shirt}}, "ArmL": {"Visual": {"Color": shirt}},
                                 "ArmR": {"Visual": {"Color": shirt}}})
-        return [part], [obj("DriverSeat", pos=seats["driver"], kids=[driver]), obj("PassengerSeat", pos=seats["passenger"])]
-
-    return garage(passenger_side, overrides=GLASS)
+        kids.append(inc(car["piece"], name=f"Car{v}", active=False, comps=vehicle_components(car, me) + [passenger_side],
+                        kids=[obj("DriverSeat", pos=seats["driver"], kids=[driver]), obj("PassengerSeat", pos=seats["passenger"])],
+                        overrides=GLASS))
+    return obj("Cars", kids=kids)
 
 
 def level_roots(job_list):
@@ -81,10 +85,21 @@ def on_controller(op):
 
 
 def canvas():
-    return screen([driving_hud(on_controller), start_button(on_controller), *music_buttons(on_controller), level_label(),
-                   *hint_panels(HINTS), complete_panel(on_controller, "Passenger delivered!", "Next level"),
-                   pause_panel(on_controller, "Watch the driver"), curtain("Boarding", "One moment..."),
-                   curtain("Loading", "Loading...")])
+    c = CANVAS
+    hints = [top_strip(panel(f"Hint{slot}", title, body, size=(400, 150))) for slot, (title, body) in sorted(HINTS.items())]
+    return obj(c, comps=[comp("Canvas", ReferenceWidth=1280, ReferenceHeight=720)], kids=[
+        driving_hud(on_controller, c),
+        # The cars stand with their engines off; the button shows the HUD and starts the engine.
+        start_engine_button(on_controller("engine"), f"{c}/StartEngine"),
+        *music_buttons(on_controller),
+        level_label(),
+        *hints,
+        complete_panel(on_controller, "Passenger delivered!", "Next level"),
+        pause_panel(on_controller, "Watch the driver"),
+        # panels[2]: over the passenger getting in, and before a restart.
+        loading_panel("Boarding", "One moment..."),
+        loading_panel(),
+    ])
 
 
 def slots(pairs, path):
@@ -102,7 +117,7 @@ def controller(job_list):
     panels = [f"{c}/Complete", f"{c}/Hint1", f"{c}/Boarding"] + [f"{c}/Hint{i}" for i in range(3, 7)]
     fields = dict(
         levels=[f"Levels/Level{k}" for k in range(n)],
-        players=[f"Cars/Car{v}" for v in range(len(SEATS))],
+        players=[f"Cars/Car{v}" for v in range(len(CARS))],
         startposition=[f"Levels/Level{k}/Start" for k in range(n)],
         PARKIN=slots(MARKER_SLOTS, "Marker"),
         panels=panels,
@@ -154,13 +169,16 @@ def generated():
         "Written by tools/course/build_pickdrop.py from the jobs; edit those and run it again.",
     ])}
     for j in job_list:
-        files[os.path.join(DRIVES, f"level{j.k}.json")] = writer.drive_text(j.drive(), f"Level {j.k + 1}: {j.title}", "build_pickdrop.py")
+        files[os.path.join(DRIVES, f"level{j.k}.json")] = jsonout.text(j.drive(), [
+            f"Level {j.k + 1} (level index {j.k}): {j.title}. The instructor's drive: the lane to follow with the speed (km/h)",
+            "to hold from each point on, and what to do where (\"at\": metres along the route, to the car's centre).",
+            "Written by tools/course/build_pickdrop.py.",
+        ])
     return files
 
 
 def main(argv):
-    return writer.main(argv, __file__, "Writes the pick-and-drop scene and the instructor's drives.", generated, DRIVES,
-                       "pick and drop", lambda n: f"wrote PickDrop.json and {n - 1} drives")
+    return jsonout.run(argv, "build_pickdrop", "pick and drop", generated(), DRIVES, CONTENT, ROOT)
 
 
 if __name__ == "__main__":

@@ -141,6 +141,28 @@ class Route:
         e = self.end
         self._go(add(e, (metres, fwd(self.h)), (offset, right(self.h))), speed)
 
+    def arc(self, way, radius, degrees, speed=None, step=1.0):
+        """Turns left or right on a circle of the given radius through the given angle, in points about `step` metres apart."""
+        h_in = self.h
+        side = 1 if way == "right" else -1
+        centre = add(self.end, (side * radius, right(h_in)))
+        steps = max(2, math.ceil(radius * math.radians(degrees) / step))
+        for i in range(1, steps + 1):
+            h = h_in + side * degrees * i / steps
+            p = add(centre, (-side * radius, right(h)))
+            self.points.append((p[0], p[1], self.cruise if speed is None else speed))
+        self.h = norm(h_in + side * degrees)
+
+    def hold(self, speed):
+        """The speed to hold from the route's end so far on."""
+        x, z, _ = self.points[-1]
+        self.points[-1] = (x, z, speed)
+
+    def turn_back(self):
+        """The route turns back on itself here, where the car changes gear: from here on it runs the other way."""
+        self.h = norm(self.h + 180)
+        self.marks.append(dict(kind="turn_back", s=self.length()))
+
     def to_along(self, junction, along, speed=None):
         """Carries on ahead to `along` metres past the junction, measured along the heading."""
         e = self.end

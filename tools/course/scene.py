@@ -67,13 +67,3 @@ def bind(target, operation, component=None):
         b["component"] = component
     b["operation"] = operation
     return b
-
-
-def sound(name, clip, loop=False, play=False, enabled=None):
-    """An object with a sound source playing `clip` (a file under content/sounds)."""
-    fields = {"Clip": clip}
-    if loop:
-        fields["Loop"] = True
-    if play:
-        fields["PlayOnCreate"] = True
-    return obj(name, comps=[comp("SoundSource", enabled=enabled, **fields)])

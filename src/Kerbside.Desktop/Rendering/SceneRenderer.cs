@@ -69,10 +69,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
     Material _material;
     Material _instancedMaterial;
     // Opaque primitives, one batch per mesh: instance matrices in the library's layout, colour packed in.
-    readonly Matrix4x4[][] _batches = new Matrix4x4[5][];
-    readonly int[] _batchCounts = new int[5];
-    readonly Mesh[] _primitives = new Mesh[5];
-    readonly Matrix4x4[] _unit = new Matrix4x4[5];
+    const int PrimitiveCount = (int)MeshKind.Model;
+    readonly Matrix4x4[][] _batches = new Matrix4x4[PrimitiveCount][];
+    readonly int[] _batchCounts = new int[PrimitiveCount];
+    readonly Mesh[] _primitives = new Mesh[PrimitiveCount];
+    readonly Matrix4x4[] _unit = new Matrix4x4[PrimitiveCount];
     readonly List<Model> _models = new();
     readonly Dictionary<string, int> _modelIndex = new(StringComparer.Ordinal);
     readonly List<DrawItem> _singles = new();     // models, then see-through objects
@@ -98,8 +99,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _primitives[(int)MeshKind.Sphere] = Raylib.GenMeshSphere(0.5f, 12, 20);
         _primitives[(int)MeshKind.Plane] = Raylib.GenMeshPlane(1, 1, 16, 16);
         _primitives[(int)MeshKind.Capsule] = Primitives.Capsule();
+        _primitives[(int)MeshKind.Cone] = Raylib.GenMeshCone(0.5f, 1, 24);
         for (int i = 0; i < _unit.Length; i++) _unit[i] = Matrix4x4.Identity;
         _unit[(int)MeshKind.Cylinder] = Matrix4x4.CreateTranslation(0, -0.5f, 0);   // generated standing on its base
+        _unit[(int)MeshKind.Cone] = Matrix4x4.CreateTranslation(0, -0.5f, 0);       // the same, tip up
         _unit[(int)MeshKind.Capsule] = Matrix4x4.CreateScale(1, 0.5f, 1);           // generated two units tall
     }
 

@@ -2,7 +2,7 @@ using System.Numerics;
 
 namespace Kerbside.Engine;
 
-public enum MeshKind { Box, Cylinder, Sphere, Plane, Capsule, Model }
+public enum MeshKind { Box, Cylinder, Sphere, Plane, Capsule, Cone, Model }
 
 /// <summary>What an object looks like: a primitive mesh or a loaded model, coloured, scaled by the object.</summary>
 public sealed class Visual : Component
@@ -10,7 +10,7 @@ public sealed class Visual : Component
     public MeshKind Mesh { get; set; } = MeshKind.Box;
     /// <summary>File under content/models when <see cref="Mesh"/> is Model.</summary>
     public string Model { get; set; } = "";
-    /// <summary>Size of the mesh before the object's scale (box edges; cylinder diameter, height, diameter).</summary>
+    /// <summary>Size of the mesh before the object's scale (box edges; cylinder and cone: diameter, height, diameter).</summary>
     public Vector3 Size { get; set; } = Vector3.One;
     /// <summary>Offset of the mesh from the object's origin.</summary>
     public Vector3 Offset { get; set; }

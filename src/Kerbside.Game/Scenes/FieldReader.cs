@@ -38,6 +38,7 @@ sealed class FieldReader(SceneBuild build)
         if (typeof(Component).IsAssignableFrom(type) || type.IsInterface) return v.ValueKind == JsonValueKind.Null ? null : ComponentOn(v, type, scope);
         if (type == typeof(OperationBinding)) return Binding(v, scope);
         if (SceneRecordAttribute.IsRecord(type)) return Record(v, type, scope);
+        if (type == typeof(Curve)) return v.ValueKind == JsonValueKind.Null ? null : ReadCurve(v);
         if (type.IsArray && type.GetArrayRank() == 1)
         {
             var items = Elements(v, type.GetElementType()!, scope);
@@ -177,6 +178,47 @@ sealed class FieldReader(SceneBuild build)
         if (binding.Resolve() is { } chosen && Operations.IsPublicOperation(chosen.GetType(), binding.Operation)) return;
         var on = string.Join(", ", candidates.Select(c => c.GetType().Name).Distinct());
         throw new BindException($"no public operation '{binding.Operation}' without arguments on '{target}' ({on})");
+    }
+
+    static readonly string[] CurveKeys = ["keys", "wrap", "ease"];
+
+    /// <summary>A keyframed curve: its keys as [time, value] pairs, with an optional wrap mode and ease.</summary>
+    static Curve ReadCurve(JsonElement v)
+    {
+        const string form = "{\"keys\": [[time, value], ...], \"wrap\": mode (optional), \"ease\": ease (optional)}";
+        if (v.ValueKind != JsonValueKind.Object) throw Expected(form, v);
+        var keys = new List<CurveKey>();
+        var wrap = CurveWrap.Clamp;
+        var ease = CurveEase.Linear;
+        bool hasKeys = false;
+        foreach (var prop in v.EnumerateObject())
+        {
+            switch (prop.Name)
+            {
+                case "keys":
+                    hasKeys = true;
+                    if (prop.Value.ValueKind != JsonValueKind.Array) throw new BindException($"'keys': {Expected("an array of [time, value] pairs", prop.Value).Message}");
+                    foreach (var key in prop.Value.EnumerateArray())
+                    {
+                        float[] pair;
+                        try
+                        {
+                            pair = Numbers(key, 2, "[time, value]");
+                        }
+                        catch (BindException ex)
+                        {
+                            throw new BindException($"'keys': key {keys.Count}: {ex.Message}");
+                        }
+                        keys.Add(new CurveKey(pair[0], pair[1]));
+                    }
+                    break;
+                case "wrap": wrap = (CurveWrap)ReadEnum(prop.Value, typeof(CurveWrap)); break;
+                case "ease": ease = (CurveEase)ReadEnum(prop.Value, typeof(CurveEase)); break;
+                default: throw new BindException($"unknown key '{prop.Name}' in {form} (known: {string.Join(", ", CurveKeys)})");
+            }
+        }
+        if (!hasKeys || keys.Count == 0) throw new BindException($"a curve needs at least one key: {form}");
+        return new Curve(keys, wrap, ease);
     }
 
     static BindException Expected(string what, JsonElement found) => new($"expected {what}, found {Shown(found)}");

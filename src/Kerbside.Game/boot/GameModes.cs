@@ -20,10 +20,11 @@ public sealed class GameMode
     readonly Action<int> _setLevel;
     readonly Dictionary<string, int> _finishByTag;
 
-    GameMode(string name, string scene, string selection, Func<int> getLevel, Action<int> setLevel, string keyPrefix,
+    GameMode(string name, string levelNoun, string scene, string selection, Func<int> getLevel, Action<int> setLevel, string keyPrefix,
              int levelCount, LevelHint[] hints, FinishTag[] finishes)
     {
         Name = name;
+        LevelNoun = levelNoun;
         Scene = scene;
         SelectionName = selection;
         _getLevel = getLevel;
@@ -36,20 +37,20 @@ public sealed class GameMode
     }
 
     /// <summary>The driving school: ten lessons; lesson 7 ends by pulling over with the hazard lights ("indicator12").</summary>
-    public static readonly GameMode DrivingSchool = new("driving school", GameScenes.DrivingSchool, "LevelSelection.LevelNo",
+    public static readonly GameMode DrivingSchool = new("driving school", "lesson", GameScenes.DrivingSchool, "LevelSelection.LevelNo",
         () => LevelSelection.LevelNo, n => LevelSelection.LevelNo = n, "Level", 10,
         [new(1, 4f), new(1, 4f), new(3, 4f), new(4, 4f), new(5, 4f), new(6, 3f), new(7, 3f), new(8, 3f), new(9, 3f), new(10, 3f)],
         [new("PASS1", 0), new("pass2", 1), new("pass3", 2), new("pass4", 3), new("pass5", 4), new("pass6", 5), new("pass7", 6),
          new("indicator12", 7), new("pass9", 8), new("pass10", 9)]);
 
     /// <summary>Parking: five levels, each finished in its bay.</summary>
-    public static readonly GameMode Parking = new("parking", GameScenes.Parking, "LevelSelection1.LevelNo",
+    public static readonly GameMode Parking = new("parking", "level", GameScenes.Parking, "LevelSelection1.LevelNo",
         () => LevelSelection1.LevelNo, n => LevelSelection1.LevelNo = n, "Level1", 5,
         [new(3, 2f)],
         [new("asfd", 0), new("passnl3", 1), new("passnl4", 2), new("passnl5", 3), new("passnl9", 4)]);
 
     /// <summary>Pick and drop: five jobs, each finished where the passenger gets out ("passA" has the capital).</summary>
-    public static readonly GameMode PickDrop = new("pick and drop", GameScenes.PickDrop, "LevelSelection2.LevelNo",
+    public static readonly GameMode PickDrop = new("pick and drop", "level", GameScenes.PickDrop, "LevelSelection2.LevelNo",
         () => LevelSelection2.LevelNo, n => LevelSelection2.LevelNo = n, "Level2", 5,
         [new(1, 4f), new(3, 4f), new(4, 4f), new(5, 4f), new(6, 4f)],
         [new("passA", 0), new("passb", 1), new("passc", 2), new("passd", 3), new("passe", 4)]);
@@ -67,6 +68,8 @@ public sealed class GameMode
 
     /// <summary>How players and logs name the mode.</summary>
     public string Name { get; }
+    /// <summary>How our own texts name one of its levels: "lesson 3" in the school, "level 3" elsewhere.</summary>
+    public string LevelNoun { get; }
     public string Scene { get; }
     /// <summary>The class-wide field that holds the selected level, as the code names it.</summary>
     public string SelectionName { get; }

@@ -44,6 +44,9 @@ public abstract class LevelController : Component, ISceneRequirements
     /// <summary>The button that starts the engine and shows the driving HUD.</summary>
     public abstract SceneObject? EngineButton { get; }
 
+    /// <summary>The HUD's gear lever (0 drive, 1 reverse), where the mode has one.</summary>
+    public virtual ScrollBar? GearLever => null;
+
     /// <summary>The level controller of the world's scene; null outside a mode's scene.</summary>
     public static LevelController? Of(World world)
     {
@@ -216,6 +219,20 @@ public abstract class LevelController : Component, ISceneRequirements
     protected static void SetDrag(SceneObject vehicle, float drag) => vehicle.GetComponent<RigidBody>()!.Drag = drag;
 
     // ---- content --------------------------------------------------------------------------
+
+    /// <summary>Every level the list offers has a trigger volume with its finish tag under its root.</summary>
+    public void CheckFinishVolumes(RequirementCheck check)
+    {
+        var volumes = new List<BoxCollider>();
+        for (int k = 0; k < Math.Min(levels.Length, Mode.LevelCount); k++)
+        {
+            if (levels[k] is not { } root || Mode.FinishTagOf(k) is not { } tag) continue;
+            volumes.Clear();
+            root.GetComponentsInChildren(volumes);
+            if (!volumes.Any(c => c.IsTrigger && c.CompareTag(tag)))
+                check.Fault(root, null, $"{Mode.LevelNoun} {GameMode.NumberOf(k)} has no trigger volume tagged \"{tag}\", so it can never be completed");
+        }
+    }
 
     /// <summary>The scene holds exactly the levels the mode's list offers, each car carries the mode's rules.</summary>
     public virtual void CheckScene(RequirementCheck check)

@@ -54,9 +54,11 @@ public class gameplay3 : LevelController
 
     IEnumerator Dly() => ShowHint();
 
+    public override ScrollBar? GearLever => gaer?.GetComponent<ScrollBar>();
+
     protected override void ShowGear()
     {
-        float gear = gaer!.GetComponent<ScrollBar>()!.Value;
+        float gear = GearLever!.Value;
         if (gear == 0f) { D!.SetActive(true); R!.SetActive(false); }
         else if (gear == 1f) { D!.SetActive(false); R!.SetActive(true); }
     }
@@ -100,4 +102,10 @@ public class gameplay3 : LevelController
 
     // Parking brakes every car, shown or not.
     protected override IEnumerable<SceneObject> PauseBrakes() => players;
+
+    public override void CheckScene(RequirementCheck check)
+    {
+        base.CheckScene(check);
+        ParkingCheck.Check(this, check);
+    }
 }

@@ -32,8 +32,24 @@ sealed class TempContent : IDisposable
 
     public string Dir { get; }
 
-    /// <summary>The shipped scenes with their pieces, drives and sounds, in a folder a test may change.</summary>
-    public static TempContent CopyOfShipped()
+    public TempContent Write(string relative, string text)
+    {
+        var full = Path.Combine(Dir, relative);
+        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+        File.WriteAllText(full, text);
+        return this;
+    }
+
+    public TempContent WriteBytes(string relative, byte[] bytes)
+    {
+        var full = Path.Combine(Dir, relative);
+        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+        File.WriteAllBytes(full, bytes);
+        return this;
+    }
+
+    /// <summary>The shipped scenes, pieces, drives and sounds, in a folder a test may change.</summary>
+    public static TempContent OfShipped()
     {
         var content = new TempContent();
         foreach (var folder in new[] { "scenes", "pieces", "levels", "ads" })
@@ -51,22 +67,6 @@ sealed class TempContent : IDisposable
             File.Copy(file, to);
         }
         return content;
-    }
-
-    public TempContent Write(string relative, string text)
-    {
-        var full = Path.Combine(Dir, relative);
-        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
-        File.WriteAllText(full, text);
-        return this;
-    }
-
-    public TempContent WriteBytes(string relative, byte[] bytes)
-    {
-        var full = Path.Combine(Dir, relative);
-        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
-        File.WriteAllBytes(full, bytes);
-        return this;
     }
 
     /// <summary>A world whose only scene is built by the loader; nothing runs until a frame.</summary>

@@ -27,6 +27,7 @@ public sealed class FxEverything : Component
     public int[] Numbers = [];
     public List<SoundSource?> Sounds = new();
     public List<OperationBinding> Calls = new();
+    public Curve? Motion;
     public Dictionary<string, int> Unsupported = new();
     public int Untouched = 7;
     [SceneField] int _hidden = 0;

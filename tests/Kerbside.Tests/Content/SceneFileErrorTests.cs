@@ -43,6 +43,11 @@ public class SceneFileErrorTests
         { "unsupported field type", "\"Unsupported\": {}", "Host", "Unsupported", "fields of type Dictionary`2 cannot be set from scene data" },
         { "field given twice", "\"Count\": 1, \"Count\": 2", "Host", "Count", "given twice" },
         { "runtime member", "\"ValueAtCreation\": 1", "Host", "ValueAtCreation", "unknown field" },
+        { "curve as a list", "\"Motion\": [[0, 1]]", "Host", "Motion", "expected {\"keys\": [[time, value], ...], \"wrap\": mode (optional), \"ease\": ease (optional)}, found [[0, 1]]" },
+        { "curve without keys", "\"Motion\": { \"keys\": [] }", "Host", "Motion", "a curve needs at least one key: {\"keys\": [[time, value], ...], \"wrap\": mode (optional), \"ease\": ease (optional)}" },
+        { "curve key of three numbers", "\"Motion\": { \"keys\": [[0, 1], [1, 2, 3]] }", "Host", "Motion", "'keys': key 1: expected [time, value], found [1, 2, 3]" },
+        { "curve with an unknown wrap", "\"Motion\": { \"keys\": [[0, 1]], \"wrap\": \"Bounce\" }", "Host", "Motion", "\"Bounce\" is not one of Clamp, Loop, PingPong" },
+        { "curve with a typo", "\"Motion\": { \"keys\": [[0, 1]], \"warp\": \"Loop\" }", "Host", "Motion", "unknown key 'warp' in {\"keys\": [[time, value], ...], \"wrap\": mode (optional), \"ease\": ease (optional)} (known: keys, wrap, ease)" },
     };
 
     [Theory]

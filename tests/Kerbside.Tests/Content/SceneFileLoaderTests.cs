@@ -29,6 +29,7 @@ public class SceneFileLoaderTests
                     "Slots": ["Ui", null, "Ui/Horn"], "Numbers": [4, 5],
                     "Sounds": ["Ui/Horn", null],
                     "Calls": [ { "target": "Thing", "operation": "Ping" }, { "target": "Thing", "component": "FxEverything", "operation": "Ping" } ],
+                    "Motion": { "keys": [[2, 10], [0, 0]], "wrap": "PingPong", "ease": "Smooth" },
                     "_hidden": 9
                 } } ] }
               ]
@@ -56,6 +57,8 @@ public class SceneFileLoaderTests
         Assert.Equal(new[] { world.Find("Ui"), null, horn }, fx.Slots);
         Assert.Equal(new[] { 4, 5 }, fx.Numbers);
         Assert.Equal(new[] { horn.GetComponent<SoundSource>(), null }, fx.Sounds);
+        Assert.Equal([new CurveKey(0, 0), new CurveKey(2, 10)], fx.Motion!.Keys);
+        Assert.Equal((CurveWrap.PingPong, CurveEase.Smooth), (fx.Motion.Wrap, fx.Motion.Ease));
         Assert.Equal(9, fx.Hidden);
         Assert.Equal(7, fx.Untouched);
 

@@ -35,7 +35,6 @@ public class ShippedContentTests : FreshRunTests
 
     [Theory]
     [InlineData("Vehicalselection")]
-    [InlineData("Parking")]
     public void A_placeholder_scene_shows_its_name_and_its_button_returns_to_the_menu(string scene)
     {
         using var world = new World(GameScenes.Registry, new ContentSceneSource(RepoContent.Dir));

@@ -44,10 +44,10 @@ public class CommandLineTests : FreshRunTests
     [InlineData("--headless --scene PickDrop --level 7", "--level 7 is out of range for PickDrop: its levels are 0 to 4")]
     [InlineData("--headless --scene Mainmenu --level 0", "--level: Mainmenu is no mode's scene, so it has no levels")]
     [InlineData("--headless --scene DrivingSchool --vehicle 3", "--vehicle 3 is out of range for DrivingSchool: its cars are 0 to 2")]
-    [InlineData("--headless --scene Parking --vehicle 0", "--vehicle: Parking has no cars to choose from")]
+    [InlineData("--headless --scene Vehicalselection --vehicle 0", "--vehicle: Vehicalselection has no cars to choose from")]
     [InlineData("--headless --level 2", "--level and --vehicle need --scene")]
-    [InlineData("--headless --autopilot", "--autopilot needs --scene of a mode with an instructor: DrivingSchool or PickDrop")]
-    [InlineData("--headless --scene Parking --autopilot", "--autopilot: Parking has no instructor to drive; try DrivingSchool or PickDrop")]
+    [InlineData("--headless --autopilot", "--autopilot needs --scene of a mode with an instructor, such as DrivingSchool")]
+    [InlineData("--headless --scene Vehicalselection --autopilot", "--autopilot: Vehicalselection has no instructor to drive")]
     [InlineData("--script drive.script", "--script runs only in a headless run; add --headless")]
     [InlineData("--headless --screenshot shot.png", "--screenshot takes a picture of the window, and a headless run has none; leave out --headless")]
     public void Options_that_cannot_go_together_or_name_what_is_not_there_are_refused_in_one_line_with_code_2(string args, string said)

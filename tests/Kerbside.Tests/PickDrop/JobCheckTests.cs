@@ -48,13 +48,13 @@ public class JobCheckTests
         { "effects short", $"{Scene}: Cars/Car2: field 'PARTICALS': has 19 slots; needs 20; each of the five jobs celebrates with four effects" },
         { "car without the passenger's component", $"{Scene}: Dispatch: field 'players': element 0: 'Cars/Car0' has no palyers2" },
         { "passenger who cannot walk", $"{Scene}: Dispatch: field 'Charcter': element 1: 'Levels/Level1/Pickup/Passenger' has no PathWalker" },
-        { "drive missing", $"{Scene}: Instructor: field 'Drives': lesson 4 has no drive: content/levels/pickdrop/level3.json is missing" },
+        { "drive missing", $"{Scene}: Instructor: field 'Drives': level 4 has no drive: content/levels/pickdrop/level3.json is missing" },
     };
 
     [Theory, MemberData(nameof(Faults))]
     public void A_scene_missing_what_the_jobs_use_is_reported_once_by_file_object_and_field(string fault, string expected)
     {
-        using var content = TempContent.CopyOfShipped();
+        using var content = TempContent.OfShipped();
         var scenePath = Path.Combine(content.Dir, "scenes", "PickDrop.json");
         var scene = JsonNode.Parse(File.ReadAllText(scenePath), documentOptions: Json)!;
         switch (fault)

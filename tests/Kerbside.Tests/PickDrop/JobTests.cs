@@ -5,9 +5,7 @@ using Kerbside.Game;
 using Kerbside.Game.level;
 using Kerbside.Game.modes.pickdrop;
 using Kerbside.Game.modes.school;
-using Kerbside.Game.profile;
-using Kerbside.Game.Scenes;
-using Kerbside.Tests.Content;
+using Kerbside.Tests.Level;
 using Kerbside.Tests.Profile;
 using Kerbside.Vehicles;
 
@@ -16,29 +14,20 @@ namespace Kerbside.Tests.PickDrop;
 /// <summary>The shipped pick-and-drop jobs, started straight in their scene and driven by the instructor.</summary>
 public class JobTests : FreshRunTests
 {
-    sealed class Run : IDisposable
+    sealed class Run : LevelRun
     {
-        public Run(int level, int vehicle)
+        public Run(int level, int vehicle) : base(GameScenes.PickDrop, "pickdrop", level, vehicle)
         {
-            Selection.Choose(GameScenes.PickDrop, level, vehicle);
-            World = new World(GameScenes.Registry, new ContentSceneSource(RepoContent.Dir), new RecordingPlatform());
-            Host = new DeterministicHost(World);
-            World.LoadScene(GameScenes.PickDrop);
-            Host.Step();
             Controller = gameplay2.insstance ?? throw new InvalidOperationException("the pick-and-drop controller did not register");
-            Instructor = World.Find("Instructor")!.GetComponent<Instructor>()!;
             Car = Controller.players[vehicle];
         }
 
-        public World World { get; }
-        public DeterministicHost Host { get; }
         public gameplay2 Controller { get; }
-        public Instructor Instructor { get; }
         public SceneObject Car { get; }
 
-        public IEnumerable<string> ErrorLines => World.Log.Entries.Where(e => e.Level == LogLevel.Error).Select(e => e.Text);
-
-        public void Dispose() => World.Dispose();
+        protected override int LevelIndex => Controller.levelindex;
+        protected override bool Completed => Controller.panels[0].ActiveSelf;
+        protected override void Sample() { }
     }
 
     public static TheoryData<int> Levels => new(Enumerable.Range(0, 5));

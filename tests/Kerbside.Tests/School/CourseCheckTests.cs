@@ -49,7 +49,7 @@ public class CourseCheckTests
     [MemberData(nameof(Faults))]
     public void A_school_missing_what_the_game_indexes_is_reported_once_by_file_object_and_field(string fault, string expected)
     {
-        using var content = TempContent.CopyOfShipped();
+        using var content = TempContent.OfShipped();
         var scenePath = Path.Combine(content.Dir, "scenes", "DrivingSchool.json");
         var scene = JsonNode.Parse(File.ReadAllText(scenePath), documentOptions: Json)!;
         switch (fault)

@@ -2,9 +2,6 @@ using Kerbside.Engine;
 using Kerbside.Game;
 using Kerbside.Game.level;
 using Kerbside.Game.modes.school;
-using Kerbside.Game.profile;
-using Kerbside.Game.Scenes;
-using Kerbside.Tests.Content;
 using Kerbside.Tests.Level;
 
 namespace Kerbside.Tests.School;
@@ -13,34 +10,25 @@ namespace Kerbside.Tests.School;
 /// One lesson of the shipped driving school, started straight in its scene on the deterministic
 /// host, with a record of everything the player would have seen and heard of the rules.
 /// </summary>
-sealed class CourseRun : IDisposable
+sealed class CourseRun : LevelRun
 {
     readonly List<(SceneObject Object, string Name)> _watched = new();
     readonly Dictionary<string, int> _shown = new(StringComparer.Ordinal);
     readonly HashSet<SceneObject> _wasActive = new();
 
-    public CourseRun(int level, int vehicle = 0)
+    public CourseRun(int level, int vehicle = 0) : base(GameScenes.DrivingSchool, "school", level, vehicle)
     {
-        RunState.Reset();
-        Selection.Choose(GameScenes.DrivingSchool, level, vehicle);
-        World = new World(GameScenes.Registry, new ContentSceneSource(RepoContent.Dir), Platform);
-        Host = new DeterministicHost(World);
-        AudioSettings.Of(World).Played += s => Voices.Add(s.Owner.Path);
-        World.LoadScene(GameScenes.DrivingSchool);
-        Host.Step();
         Controller = gameplay.insstance ?? throw new InvalidOperationException("the school's controller did not register");
-        Instructor = World.Find("Instructor")!.GetComponent<Instructor>()!;
         Car = Controller.players[vehicle];
         Rules = Car.GetComponent<player>()!;
         // Every object the rules show as feedback, by the name of the field that holds it.
         foreach (var (name, obj) in FeedbackObjects()) if (obj != null) _watched.Add((obj, name));
     }
 
-    public RecordingPlatform Platform { get; } = new();
-    public World World { get; }
-    public DeterministicHost Host { get; }
+    // Sounds are heard from the scene's first frame on.
+    protected override void BeforeLoad(World world) => AudioSettings.Of(world).Played += s => Voices.Add(s.Owner.Path);
+
     public gameplay Controller { get; }
-    public Instructor Instructor { get; }
     public SceneObject Car { get; }
     public player Rules { get; }
 
@@ -52,35 +40,10 @@ sealed class CourseRun : IDisposable
     /// <summary>How often a feedback object was switched on, by its field name (for example "satyline").</summary>
     public int Shown(string field) => _shown.GetValueOrDefault(field);
 
-    public IEnumerable<string> ErrorLines => World.Log.Entries.Where(e => e.Level == LogLevel.Error).Select(e => e.Text);
+    protected override int LevelIndex => Controller.levelindex;
+    protected override bool Completed => Controller.panels[0].ActiveSelf;
 
-    /// <summary>The drive of this lesson, as the instructor reads it from the content folder.</summary>
-    public InstructorDrive Drive()
-    {
-        var file = Path.Combine(RepoContent.Dir, "levels", "school", $"level{Controller.levelindex}.json");
-        return InstructorDrive.Parse(File.ReadAllText(file), out var fault) ?? throw new InvalidOperationException($"{file}: {fault}");
-    }
-
-    /// <summary>Lets the instructor drive, optionally its own way, until the complete panel shows.</summary>
-    public bool DriveToTheEnd(InstructorDrive? drive = null, double maxSeconds = 150)
-    {
-        if (drive != null) Instructor.Drive = drive;
-        Instructor.Engage();
-        return RunUntil(() => Controller.panels[0].ActiveSelf, maxSeconds);
-    }
-
-    public bool RunUntil(Func<bool> condition, double maxSeconds)
-    {
-        for (int frame = 0; frame < maxSeconds * 60; frame++)
-        {
-            if (condition()) return true;
-            Host.Step();
-            Sample();
-        }
-        return condition();
-    }
-
-    void Sample()
+    protected override void Sample()
     {
         foreach (var (obj, name) in _watched)
         {
@@ -109,6 +72,4 @@ sealed class CourseRun : IDisposable
         yield return ("greatjobimage", Rules.greatjobimage);
         yield return ("GO", Rules.GO);
     }
-
-    public void Dispose() => World.Dispose();
 }

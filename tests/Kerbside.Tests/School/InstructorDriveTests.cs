@@ -20,6 +20,7 @@ public class InstructorDriveTests
                 { "at": 25, "slow": 12 },
                 { "at": 26, "offset": -3.5 },
                 { "at": 28, "cutscene": 10 },
+                { "at": 40, "gear": "reverse" },
               ] }
             """, out var fault);
 
@@ -28,7 +29,7 @@ public class InstructorDriveTests
         Assert.Equal(new RoutePoint(10, 50, 12), drive.Route[2]);
         Assert.Equal<DriveEvent>(
             [new IndicatorEvent(5, IndicatorState.All), new StopEvent(20, 6.5f), new SlowEvent(25, 12), new OffsetEvent(26, -3.5f),
-             new CutSceneEvent(28, 10), new LightEvent(30, "Signals/Crossroads", 1, 13, 36)],
+             new CutSceneEvent(28, 10), new LightEvent(30, "Signals/Crossroads", 1, 13, 36), new GearEvent(40, Gear.Reverse)],
             drive.Events);
         Assert.Equal(20, drive.DistanceAlong(2, 20), 0.01f);
         Assert.Equal(40 + 5 * MathF.Sqrt(2), drive.DistanceAlong(6, 44), 0.01f);
@@ -43,7 +44,8 @@ public class InstructorDriveTests
     [InlineData("{ " + Route + ", \"events\": [ { \"indicator\": \"left\" } ] }", "event 0: \"at\" must be a number")]
     [InlineData("{ " + Route + ", \"events\": [ { \"at\": 4, \"stop\": -1 } ] }", "event 0: \"stop\" cannot be negative")]
     [InlineData("{ " + Route + ", \"events\": [ { \"at\": 4, \"light\": \"L\", \"go\": 2, \"green\": 13, \"clear\": 9 } ] }", "event 0: \"go\" is lamp 0 or lamp 1")]
-    [InlineData("{ " + Route + ", \"events\": [ { \"at\": 4, \"honk\": true } ] }", "event 0: unknown event; it needs one of indicator, stop, light, slow, offset, cutscene")]
+    [InlineData("{ " + Route + ", \"events\": [ { \"at\": 4, \"honk\": true } ] }", "event 0: unknown event; it needs one of indicator, stop, light, slow, offset, gear, cutscene")]
+    [InlineData("{ " + Route + ", \"events\": [ { \"at\": 4, \"gear\": \"neutral\" } ] }", "event 0: \"gear\" is drive or reverse")]
     [InlineData("{ " + Route + ", \"events\": [ { \"at\": 4, \"cutscene\": \"long\" } ] }", "event 0: \"cutscene\" must be a number")]
     [InlineData("[1, 2]", "a drive is an object with \"route\" and \"events\"")]
     [InlineData("{ \"level\": \"3\", " + Route + " }", "\"level\" must be a whole number")]

@@ -151,4 +151,34 @@ public class CockpitTests
         Assert.Same(chase, Camera.Drawing(scene.World)!.Owner);
         Assert.Equal(MathF.PI / 2, Heading.Of(chase.Rotation), 0.001f);
     }
+
+    [Fact]
+    public void Where_the_scene_asks_the_chase_camera_looks_back_over_a_car_while_it_backs_up_and_forward_once_it_drives_on()
+    {
+        using var scene = new CarScene();
+        var (chase, camera) = AddChaseCamera(scene, 6, 2.5f, 12);
+        chase.LookBackWhenReversing = true;
+        scene.Vehicle.Gear = Gear.Reverse;
+        // In reverse but standing, the view stays behind the car.
+        scene.Host.RunFrames(30);
+        Assert.True(camera.Position.Z < scene.Car.Position.Z - 5, $"{camera.Position}");
+
+        scene.Vehicle.Throttle = 1;
+        scene.Host.RunFrames(120);
+        Assert.True(chase.IsLookingBack);
+        Assert.True(camera.Position.Z > scene.Car.Position.Z + 5, $"in front of the car: {camera.Position} against {scene.Car.Position}");
+        Assert.True(Vector3.Transform(Vector3.UnitZ, camera.Rotation).Z < -0.9f, "looking the way the car goes");
+
+        scene.Vehicle.Gear = Gear.Drive;
+        scene.Host.RunFrames(180);
+        Assert.False(chase.IsLookingBack);
+        Assert.True(camera.Position.Z < scene.Car.Position.Z - 5, $"{camera.Position}");
+
+        // Without the setting, a backing car is followed from behind all the way.
+        chase.LookBackWhenReversing = false;
+        scene.Vehicle.Gear = Gear.Reverse;
+        scene.Host.RunFrames(240);
+        Assert.True(scene.Vehicle.ForwardSpeed < -1);
+        Assert.True(camera.Position.Z < scene.Car.Position.Z - 5, $"{camera.Position}");
+    }
 }

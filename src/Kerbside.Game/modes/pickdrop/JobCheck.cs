@@ -24,12 +24,11 @@ public static class JobCheck
             root.GetComponentsInChildren(volumes);
             judged.AddRange(volumes.Where(v => v.IsTrigger && (palyers2.Jobs.Any(j => v.CompareTag(j.PickupTag))
                                                                 || mode.TryFinish(v.Tag, out _) || v.CompareTag(palyers2.CrossingTag))));
-            bool Has(string tag) => volumes.Any(c => c.IsTrigger && c.CompareTag(tag));
-            if (!Has(palyers2.Jobs[k].PickupTag))
-                check.Fault(root, null, $"level {GameMode.NumberOf(k)} has no trigger volume tagged \"{palyers2.Jobs[k].PickupTag}\", so its passenger is never picked up");
-            if (mode.FinishTagOf(k) is { } drop && !Has(drop))
-                check.Fault(root, null, $"level {GameMode.NumberOf(k)} has no trigger volume tagged \"{drop}\", so it can never be completed");
+            var pickup = palyers2.Jobs[k].PickupTag;
+            if (!volumes.Any(c => c.IsTrigger && c.CompareTag(pickup)))
+                check.Fault(root, null, $"{mode.LevelNoun} {GameMode.NumberOf(k)} has no trigger volume tagged \"{pickup}\", so its passenger is never picked up");
         }
+        gc.CheckFinishVolumes(check);
 
         // Each judges the cars of its own lane only.
         CourseCheck.CheckLaneVolumes(gc.Envir, gc.players, judged, check);

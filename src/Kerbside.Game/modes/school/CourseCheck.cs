@@ -50,14 +50,7 @@ public static class CourseCheck
                         $"the finishes of {lessons} lessons use slots up to {needEffects - 1}");
         }
 
-        for (int k = 0; k < lessons; k++)
-        {
-            if (gc.levels[k] is not { } root || mode.FinishTagOf(k) is not { } tag) continue;
-            var volumes = new List<BoxCollider>();
-            root.GetComponentsInChildren(volumes);
-            if (!volumes.Any(c => c.IsTrigger && c.CompareTag(tag)))
-                check.Fault(root, null, $"lesson {GameMode.NumberOf(k)} has no trigger volume tagged \"{tag}\", so it can never be completed");
-        }
+        gc.CheckFinishVolumes(check);
 
         if (Plan.Of(gc.env, gc.players) is { } plan)
             foreach (var volume in RuleVolumes(check.World.Roots))

@@ -101,7 +101,7 @@ public sealed class Instructor : Component, ISceneRequirements
             Engaged = false;
             yield break;
         }
-        Drive ??= Load(controller.levelindex);
+        Drive ??= Load(controller, controller.levelindex);
         if (Drive == null)
         {
             Engaged = false;
@@ -109,13 +109,13 @@ public sealed class Instructor : Component, ISceneRequirements
         }
         _car = car;
         _controller = controller;
-        Log.Info($"instructor: driving lesson {GameMode.NumberOf(controller.levelindex)} ({Drive.Title})");
+        Log.Info($"instructor: driving {controller.Mode.LevelNoun} {GameMode.NumberOf(controller.levelindex)} ({Drive.Title})");
         yield return Wait.Seconds(StartDelay);
         if (controller.EngineButton?.GetComponent<Button>() is { CanPress: true } start) start.Press();
         _pilot = new InstructorPilot(Drive, CarLimits.Of(car), LitSince);
     }
 
-    InstructorDrive? Load(int level)
+    InstructorDrive? Load(LevelController controller, int level)
     {
         if (World.Source is not ContentSceneSource content)
         {
@@ -124,7 +124,7 @@ public sealed class Instructor : Component, ISceneRequirements
         }
         var relative = Path.Combine(Drives, $"level{level}.json");
         var drive = InstructorDrive.Load(Path.Combine(content.ContentDir, relative), out var fault);
-        if (fault != null) World.ReportFault($"instructor: no drive for lesson {GameMode.NumberOf(level)}: {Printable.Of(relative)}: {fault}");
+        if (fault != null) World.ReportFault($"instructor: no drive for {controller.Mode.LevelNoun} {GameMode.NumberOf(level)}: {Printable.Of(relative)}: {fault}");
         return drive;
     }
 
@@ -137,7 +137,7 @@ public sealed class Instructor : Component, ISceneRequirements
         var owner = car.Owner;
         var forward = owner.Forward;
         var view = new PilotView(new Vector2(owner.Position.X, owner.Position.Z),
-                                 Vector2.Normalize(new Vector2(forward.X, forward.Z)), car.ForwardSpeed, Time.Time, car.EngineRunning)
+                                 Vector2.Normalize(new Vector2(forward.X, forward.Z)), car.ForwardSpeed, Time.Time, car.EngineRunning, car.Gear)
         {
             CutScene = CutSceneRunning(),
         };
@@ -147,11 +147,22 @@ public sealed class Instructor : Component, ISceneRequirements
         car.Steering = controls.Steering;
         car.Handbrake = controls.Handbrake;
         if (controls.Indicator is IndicatorState indicator) car.Indicators = indicator;
+        if (controls.Gear is Gear gear && car.Gear != gear) Shift(car, gear);
         if (!_over && (_pilot.Finished || _controller is { panels: [{ ActiveSelf: true }, ..] }))
         {
             _over = true;
-            Log.Info($"instructor: lesson {GameMode.NumberOf(Drive!.Level)} driven to its end");
+            Log.Info($"instructor: {_controller?.Mode.LevelNoun ?? "level"} {GameMode.NumberOf(Drive!.Level)} driven to its end");
         }
+    }
+
+    /// <summary>
+    /// Moves the gear lever as a player would: the HUD's lever where the level shows one (the HUD
+    /// puts the car in that gear), otherwise the car's own gear control.
+    /// </summary>
+    void Shift(VehicleController car, Gear gear)
+    {
+        if (_controller?.GearLever is { IsActiveAndEnabled: true, Interactable: true } lever) lever.Value = gear == Gear.Reverse ? 1f : 0f;
+        else car.Gear = gear;
     }
 
     /// <summary>The view is drawn by a camera other than a chase camera: a cut-scene of the level.</summary>
@@ -205,7 +216,7 @@ public sealed class Instructor : Component, ISceneRequirements
             var path = Path.Combine(check.ContentFolder, relative);
             if (!File.Exists(path))
             {
-                check.Fault(Owner, nameof(Drives), $"lesson {GameMode.NumberOf(k)} has no drive: {check.Shown(relative)} is missing");
+                check.Fault(Owner, nameof(Drives), $"{controller.Mode.LevelNoun} {GameMode.NumberOf(k)} has no drive: {check.Shown(relative)} is missing");
                 continue;
             }
             var drive = InstructorDrive.Load(path, out var fault);

@@ -31,6 +31,13 @@ public sealed record SlowEvent(float At, float Kmh) : DriveEvent(At);
 public sealed record OffsetEvent(float At, float Metres) : DriveEvent(At);
 
 /// <summary>
+/// Stops with the car's centre here, moves the gear lever to drive or reverse, and takes the
+/// route on from here in that gear: in reverse the car backs along it. A route turns back on
+/// itself where it changes gear.
+/// </summary>
+public sealed record GearEvent(float At, Gear Gear) : DriveEvent(At);
+
+/// <summary>
 /// Stops with the car's centre here for a cut-scene, such as a passenger getting in, and stands
 /// through it; drives on once it is over, or after <see cref="Seconds"/> standing if none began.
 /// </summary>
@@ -172,8 +179,15 @@ public sealed record InstructorDrive(int Level, string Title, IReadOnlyList<Rout
         }
         if (e.TryGetProperty("slow", out _)) return new SlowEvent(at, NonNegative(e, "slow", where));
         if (e.TryGetProperty("offset", out _)) return new OffsetEvent(at, Number(e, "offset", where));
+        if (e.TryGetProperty("gear", out var gear))
+            return new GearEvent(at, (gear.ValueKind == JsonValueKind.String ? gear.GetString() : null) switch
+            {
+                "drive" => Gear.Drive,
+                "reverse" => Gear.Reverse,
+                _ => throw new DriveFault($"{where}: \"gear\" is drive or reverse"),
+            });
         if (e.TryGetProperty("cutscene", out _)) return new CutSceneEvent(at, NonNegative(e, "cutscene", where));
-        throw new DriveFault($"{where}: unknown event; it needs one of indicator, stop, light, slow, offset, cutscene");
+        throw new DriveFault($"{where}: unknown event; it needs one of indicator, stop, light, slow, offset, gear, cutscene");
     }
 
     static float Number(JsonElement e, string key, string where) =>

@@ -1,7 +1,7 @@
-"""The cars of the garage, in its order: every mode's scene has the same cars in the same order,
-each with the mode's own component added."""
+"""The cars of the garage, in its order, as every mode's scene places them: the same pieces, sizes
+and handling in the driving school, pick and drop and parking."""
 
-from scene import obj, inc, comp
+from scene import obj, comp
 
 CARS = [
     # piece, footprint (width, length), chase camera (distance, height, pitch), and handling
@@ -14,31 +14,21 @@ CARS = [
 ]
 
 
-def vehicle_components(car, me):
+def vehicle_components(car, me, lamps=None):
+    """The body, footprint and controller of a car at path `me`; its lamps are under `lamps` (default `me`)."""
     w, length = car["size"]
+    at = lamps or me
     return [
         comp("RigidBody", Mass=car["mass"]),
         comp("BoxCollider", Size=[w, 1.4, length], Center=[0, 0.7, 0]),
         # The engine is off until the start-engine button.
         comp("VehicleController", EngineRunning=False,
-             LeftIndicatorLamps=[f"{me}/IndicatorFL", f"{me}/IndicatorRL"],
-             RightIndicatorLamps=[f"{me}/IndicatorFR", f"{me}/IndicatorRR"],
-             BrakeLamps=[f"{me}/BrakeL", f"{me}/BrakeR"],
-             ReverseLamps=[f"{me}/ReverseL", f"{me}/ReverseR"],
+             LeftIndicatorLamps=[f"{at}/IndicatorFL", f"{at}/IndicatorRL"],
+             RightIndicatorLamps=[f"{at}/IndicatorFR", f"{at}/IndicatorRR"],
+             BrakeLamps=[f"{at}/BrakeL", f"{at}/BrakeR"],
+             ReverseLamps=[f"{at}/ReverseL", f"{at}/ReverseR"],
              **car["handling"]),
     ]
-
-
-def garage(mode_part, root="Cars", overrides=None):
-    """Every car, off, under `root`: `mode_part(v, car, path)` gives the mode's components and
-    children of car v, as (components, children)."""
-    kids = []
-    for v, car in enumerate(CARS):
-        me = f"{root}/Car{v}"
-        comps, children = mode_part(v, car, me)
-        kids.append(inc(car["piece"], name=f"Car{v}", active=False, comps=vehicle_components(car, me) + comps,
-                        kids=children, overrides=overrides))
-    return obj(root, kids=kids)
 
 
 def chase_camera():

@@ -239,11 +239,8 @@ def generated():
         "Written by tools/course/build_course.py from the town plan and the lessons; edit those and run it again.",
     ])}
     for les in lesson_list:
-        files[os.path.join(DRIVES, f"level{les.k}.json")] = jsonout.text(les.drive(), [
-            f"Lesson {les.k + 1} (level index {les.k}): {les.opts['title']}. The instructor's drive: the lane to follow with the speed (km/h)",
-            "to hold from each point on, and what to do where (\"at\": metres along the route, to the car's centre).",
-            "Written by tools/course/build_course.py.",
-        ])
+        files[os.path.join(DRIVES, f"level{les.k}.json")] = jsonout.drive_text(
+            les.drive(), f"Lesson {les.k + 1} (level index {les.k}): {les.opts['title']}", "build_course.py")
     return files
 
 

@@ -169,11 +169,8 @@ def generated():
         "Written by tools/course/build_pickdrop.py from the jobs; edit those and run it again.",
     ])}
     for j in job_list:
-        files[os.path.join(DRIVES, f"level{j.k}.json")] = jsonout.text(j.drive(), [
-            f"Level {j.k + 1} (level index {j.k}): {j.title}. The instructor's drive: the lane to follow with the speed (km/h)",
-            "to hold from each point on, and what to do where (\"at\": metres along the route, to the car's centre).",
-            "Written by tools/course/build_pickdrop.py.",
-        ])
+        files[os.path.join(DRIVES, f"level{j.k}.json")] = jsonout.drive_text(
+            j.drive(), f"Level {j.k + 1} (level index {j.k}): {j.title}", "build_pickdrop.py")
     return files
 
 

@@ -49,6 +49,15 @@ def text(value, header_lines=()):
     return "".join("// " + line + "\n" for line in header_lines) + dumps(value) + "\n"
 
 
+def drive_text(drive, name, tool):
+    """An instructor's drive file that follows a lane, headed with its level's name and the generator that writes it."""
+    return text(drive, [
+        f"{name}. The instructor's drive: the lane to follow with the speed (km/h)",
+        "to hold from each point on, and what to do where (\"at\": metres along the route, to the car's centre).",
+        f"Written by tools/course/{tool}.",
+    ])
+
+
 def differing(content, files, drives):
     """(path in the content folder, what is wrong) for every file that is not what would be
     written, and every file of the drives folder that nothing writes."""

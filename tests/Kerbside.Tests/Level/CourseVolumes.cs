@@ -6,15 +6,15 @@ namespace Kerbside.Tests.Level;
 /// <summary>What the level fixtures share: tagged volumes to drive into, and moving a car onto one.</summary>
 static class CourseVolumes
 {
-    /// <summary>A tagged trigger volume under the given object, away from the start until a test drives into it.</summary>
-    public static SceneObject Add(SceneObject under, string tag, Vector3 at, Vector3? size = null)
+    /// <summary>A tagged trigger volume of the world, under an object if given, away from the start until a test drives into it.</summary>
+    public static SceneObject Add(World world, SceneObject? under, string tag, Vector3 at, Vector3 size)
     {
-        var v = under.World.CreateObject($"Volume-{tag}", under);
+        var v = world.CreateObject($"Volume-{tag}", under);
         v.Tag = tag;
         v.Position = at;
         var box = v.AddComponent<BoxCollider>();
         box.IsTrigger = true;
-        box.Size = size ?? new Vector3(8, 2, 8);
+        box.Size = size;
         return v;
     }
 

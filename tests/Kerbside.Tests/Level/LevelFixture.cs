@@ -146,7 +146,7 @@ sealed class SchoolFixture
     public RigidBody Body => Car.GetComponent<RigidBody>()!;
 
     /// <summary>A tagged trigger volume away from everything until a test drives into it.</summary>
-    public SceneObject Volume(string tag, Vector3 at, Vector3? size = null) => CourseVolumes.Add(World.Find("Level")!, tag, at, size);
+    public SceneObject Volume(string tag, Vector3 at, Vector3? size = null) => CourseVolumes.Add(World, World.Find("Level"), tag, at, size ?? new Vector3(8, 2, 8));
 
     /// <summary>Moves the car (object, then body) and steps until the physics has reported it.</summary>
     public void Teleport(Vector3 at) => CourseVolumes.Teleport(Car, Host, at);

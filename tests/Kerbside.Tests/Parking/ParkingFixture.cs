@@ -68,16 +68,7 @@ sealed class ParkingFixture
         return o;
     }
 
-    public SceneObject Volume(string tag, Vector3 at, Vector3? size = null)
-    {
-        var v = World.CreateObject($"Volume-{tag}");
-        v.Tag = tag;
-        v.Position = at;
-        var box = v.AddComponent<BoxCollider>();
-        box.IsTrigger = true;
-        box.Size = size ?? new Vector3(3, 1, 3);
-        return v;
-    }
+    public SceneObject Volume(string tag, Vector3 at, Vector3? size = null) => CourseVolumes.Add(World, null, tag, at, size ?? new Vector3(3, 1, 3));
 
     /// <summary>
     /// A carrier at 100 m along x: a platform (its koib) with a ride copy for each car, moving 20 m

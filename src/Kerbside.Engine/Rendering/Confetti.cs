@@ -30,6 +30,8 @@ public sealed class Confetti : Component
     const float DragUp = 1.2f;       // per second, while rising and sideways
     const float DragDown = 3f;       // per second, while falling: about 1.3 m/s at the most
     const float AirSeconds = 6f;     // up and down again, from the highest burst
+    const int MostPieces = 400;      // a burst; more is no better to look at
+    const int MostBursts = 32;       // in the air or on the ground at once
 
     // Gold, pink, sky blue, green, white and orange.
     static readonly Color[] DefaultColors =
@@ -43,7 +45,7 @@ public sealed class Confetti : Component
     float _sinceBurst;
     int _nextSlot;
 
-    /// <summary>Pieces in one burst.</summary>
+    /// <summary>Pieces in one burst, at most 400.</summary>
     public int Count { get; set; } = 36;
     /// <summary>Metres a second upwards at the burst, give or take a quarter.</summary>
     public float Speed { get; set; } = 8f;
@@ -66,8 +68,10 @@ public sealed class Confetti : Component
 
     protected override void OnEnabled()
     {
-        int bursts = Interval > 0 ? (int)MathF.Ceiling((AirSeconds + Math.Max(GroundSeconds, 0)) / Interval) + 1 : 1;
-        int slots = Math.Max(0, Count) * bursts;
+        // Out-of-range settings from a scene file give a smaller celebration, never a huge one.
+        float lasting = AirSeconds + Math.Clamp(GroundSeconds, 0, AirSeconds);
+        int bursts = Interval > 0 ? (int)Math.Min(MathF.Ceiling(lasting / Interval) + 1, MostBursts) : 1;
+        int slots = Math.Clamp(Count, 0, MostPieces) * bursts;
         if (_pieces.Length != slots) _pieces = new ConfettiPiece[slots];
         else Array.Clear(_pieces);
         _random = (uint)Seed * 2654435761u + 0x9e3779b9u;
@@ -98,7 +102,7 @@ public sealed class Confetti : Component
         if (_pieces.Length == 0) return;
         var origin = Owner.Position;
         var colors = Colors.Length > 0 ? Colors : DefaultColors;
-        for (int n = 0; n < Count; n++)
+        for (int n = 0, count = Math.Clamp(Count, 0, MostPieces); n < count; n++)
         {
             ref var p = ref _pieces[_nextSlot];
             _nextSlot = (_nextSlot + 1) % _pieces.Length;

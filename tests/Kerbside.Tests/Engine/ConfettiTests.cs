@@ -89,4 +89,14 @@ public class ConfettiTests
         burst.Owner.SetActive(true);
         Assert.Equal(30, Live(burst).Length);
     }
+
+    [Fact]
+    public void A_scene_asking_for_endless_confetti_gets_a_bounded_celebration()
+    {
+        var (world, host) = CodeScenes.Start();
+        var burst = world.CreateObject("Burst").AddComponent(new Confetti { Count = 10_000_000, Interval = 0.0001f, GroundSeconds = 1e9f });
+        host.RunSeconds(1);
+        Assert.InRange(burst.Pieces.Length, 1, 400 * 32);
+        Assert.All(Live(burst), p => Assert.True(float.IsFinite(p.Position.Y)));
+    }
 }

@@ -37,7 +37,7 @@ public static class JobCheck
             for (int i = 0; i < gc.camera1.Length; i++)
                 if (gc.camera1[i]?.GetComponent<Camera>() is { } cut && cut.Depth <= chaseCamera.Depth)
                     check.Fault(gc.Owner, nameof(gc.camera1),
-                        $"element {i}: '{gc.camera1[i].Path}' has depth {cut.Depth}, not above the chase camera's {chaseCamera.Depth}, so it never takes the view");
+                        $"element {i}: '{gc.camera1[i].Path}' has depth {Number(cut.Depth)}, not above the chase camera's {Number(chaseCamera.Depth)}, so it never takes the view");
 
         var seats = new HashSet<string>(StringComparer.Ordinal);
         foreach (var figure in gc.dummy.Concat(gc.driverFigures))
@@ -46,4 +46,6 @@ public static class JobCheck
                     if (car != null && car.Find(rider.Seat) == null)
                         check.Fault(car, null, $"has no seat '{rider.Seat}' for the figures that ride in the car, such as '{figure.Path}'");
     }
+
+    static string Number(float value) => value.ToString(System.Globalization.CultureInfo.InvariantCulture);
 }

@@ -108,14 +108,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public int Culled { get; private set; }
 
     /// <summary>The camera that draws: the active one with the highest depth.</summary>
-    public static Camera? MainCamera(World world)
-    {
-        Camera? best = null;
-        var live = world.LiveComponents;
-        for (int i = 0; i < live.Count; i++)
-            if (live[i] is Camera c && c.IsActiveAndEnabled && (best == null || c.Depth > best.Depth)) best = c;
-        return best;
-    }
+    public static Camera? MainCamera(World world) => Camera.Main(world);
 
     public static SceneLighting LightingOf(World world)
     {

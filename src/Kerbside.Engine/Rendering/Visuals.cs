@@ -22,10 +22,21 @@ public sealed class Visual : Component
 /// <summary>A camera; the active one with the highest depth draws the view.</summary>
 public sealed class Camera : Component
 {
+    /// <summary>Vertical field of view, degrees.</summary>
     public float FieldOfView { get; set; } = 60f;
     public float Depth { get; set; }
     public float Near { get; set; } = 0.1f;
     public float Far { get; set; } = 600f;
+
+    /// <summary>The scene's main camera, the one that draws: the active one with the highest depth (the first of equals).</summary>
+    public static Camera? Main(World world)
+    {
+        Camera? best = null;
+        var live = world.LiveComponents;
+        for (int i = 0; i < live.Count; i++)
+            if (live[i] is Camera c && c.IsActiveAndEnabled && (best == null || c.Depth > best.Depth)) best = c;
+        return best;
+    }
 }
 
 /// <summary>The sun and the sky of a scene.</summary>

@@ -1,0 +1,29 @@
+using Kerbside.Engine;
+
+namespace Kerbside.Game.world;
+
+/// <summary>
+/// Turns its object about the vertical axis by the curve's value times <see cref="speed"/> every
+/// frame (per frame, not per second, so it turns faster at a higher frame rate), and keeps it
+/// upright: any tilt it was placed with is gone after its first frame.
+/// </summary>
+public class Rotator : Component, ISceneRequirements
+{
+    /// <summary>Degrees of turn per frame, before <see cref="speed"/>, over the game seconds the component has run.</summary>
+    public KeyframeCurve curve = new();
+    public float speed;
+    float time;
+
+    protected override void OnFrame()
+    {
+        time += Time.DeltaTime;
+        float a = curve.Evaluate(time);
+        float yaw = Orientation.YawDegrees(Owner.Rotation);
+        Owner.Rotation = Orientation.Yaw(yaw + a * speed);
+    }
+
+    public void CheckScene(RequirementCheck check)
+    {
+        if (curve.Problem() is { } problem) check.Fault(Owner, nameof(curve), problem);
+    }
+}

@@ -15,7 +15,9 @@ import os
 import sys
 
 sys.path.insert(0, os.path.dirname(os.path.abspath(__file__)))
+sys.path.insert(0, os.path.dirname(os.path.dirname(os.path.abspath(__file__))))
 
+import cars
 import jsonout
 from geometry import add, right, fwd
 from scene import obj, inc, comp, at3, bind
@@ -29,17 +31,9 @@ CONTENT = os.path.join(ROOT, "content")
 CONTROLLER = "School"
 CANVAS = "Canvas"
 
-# ---- the cars of the garage, in its order -----------------------------------------------------
+# ---- the cars of the garage, in its order: content/cars.json ------------------------------------
 
-CARS = [
-    # piece, footprint (width, length), chase camera (distance, height, pitch), and handling
-    dict(piece="pieces/cars/hatchback.json", size=(1.75, 3.9), camera=(7.2, 3.0, 14.0),
-         handling=dict(Wheelbase=2.45, MaxSteerAngle=32, Acceleration=3.3, TopSpeed=118), mass=1050),
-    dict(piece="pieces/cars/saloon.json", size=(1.8, 4.5), camera=(7.8, 3.1, 14.0),
-         handling=dict(Wheelbase=2.7, MaxSteerAngle=32, Acceleration=3.1, TopSpeed=125), mass=1300),
-    dict(piece="pieces/cars/suv.json", size=(1.9, 4.6), camera=(8.4, 3.5, 15.0),
-         handling=dict(Wheelbase=2.75, MaxSteerAngle=33, Acceleration=2.9, TopSpeed=115), mass=1650),
-]
+CARS = cars.load()
 
 
 def sound(name, clip, loop=False, play=False, enabled=None):
@@ -60,7 +54,6 @@ def cars():
         effects.append(f"Levels/Level{level}/Effects/Burst{k % 4}")
     kids = []
     for v, car in enumerate(CARS):
-        w, length = car["size"]
         dist, height, pitch = car["camera"]
         me = f"Cars/Car{v}"
         rules = comp(

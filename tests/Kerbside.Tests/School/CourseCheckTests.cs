@@ -35,6 +35,9 @@ public class CourseCheckTests
         { "no warning overlay", "content/scenes/DrivingSchool.json: School: field 'Warning': is empty; it must name an object of the scene" },
         { "drive missing", "content/scenes/DrivingSchool.json: Instructor: field 'Drives': lesson 6 has no drive: content/levels/school/level6.json is missing" },
         { "drive names no light", "content/levels/school/level5.json: the light 'Signals/Nowhere' is no traffic light of the scene" },
+        { "a car short", "content/scenes/DrivingSchool.json: School: field 'players': has 5 cars; content/cars.json lists 6, and the garage and every level offer the same cars in the same order" },
+        { "another car in its place", "content/scenes/DrivingSchool.json: School: field 'players': element 4: 'Cars/Car4' is the suv; content/cars.json has the pickup in place 4" },
+        { "a car that drives otherwise", "content/scenes/DrivingSchool.json: School: field 'players': element 5: 'Cars/Car5' drives with TopSpeed 120; content/cars.json gives the sports 175" },
     };
 
     [Theory]
@@ -62,6 +65,9 @@ public class CourseCheckTests
                 var drivePath = Path.Combine(content.Dir, "levels", "school", "level5.json");
                 File.WriteAllText(drivePath, File.ReadAllText(drivePath).Replace("Signals/Crossroads", "Signals/Nowhere"));
                 break;
+            case "a car short": Controller(scene)["players"]!.AsArray().RemoveAt(5); break;
+            case "another car in its place": Car(scene, 4)["include"] = "pieces/cars/suv.json"; break;
+            case "a car that drives otherwise": Fields(Car(scene, 5), "VehicleController")["TopSpeed"] = 120; break;
             default: throw new ArgumentException(fault);
         }
         File.WriteAllText(scenePath, scene.ToJsonString());
@@ -88,6 +94,7 @@ public class CourseCheckTests
             foreach (var file in Directory.EnumerateFiles(from, "*.json", SearchOption.AllDirectories))
                 content.Write(Path.Combine(folder, Path.GetRelativePath(from, file)), File.ReadAllText(file));
         }
+        content.Write("cars.json", File.ReadAllText(Path.Combine(RepoContent.Dir, "cars.json")));
         // The checker also wants the sounds the scene names.
         var sounds = Path.Combine(RepoContent.Dir, "sounds");
         foreach (var file in Directory.EnumerateFiles(sounds, "*", SearchOption.AllDirectories))

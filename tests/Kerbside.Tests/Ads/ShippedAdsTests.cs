@@ -65,7 +65,9 @@ public class ShippedAdsTests : FreshRunTests
         Assert.Equal(["Driving school", "Pick and drop", "Parking"], titles.Take(3));
         Assert.Contains("Lesson 3: The zebra crossing", titles);
         Assert.Equal(10, titles.Count(t => t.StartsWith("Lesson ")));
-        Assert.Equal(["Hatchback", "Saloon", "SUV"], titles.TakeLast(3));
+        // One card for each car of the garage, in its order.
+        var garage = Kerbside.Game.menus.GarageCars.Load(RepoContent.Dir, out _)!.Select(c => c.Name).ToList();
+        Assert.Equal(garage, titles.TakeLast(garage.Count));
 
         var hatchback = HouseAdCreatives.ReadCar(Path.Combine(RepoContent.Dir, "pieces/cars/hatchback.json"), out var fault);
         Assert.Null(fault);

@@ -10,7 +10,6 @@ and `--check` to only compare: it names every file that differs from what would 
 The pieces it places are hand-written under content/pieces/.
 """
 
-import argparse
 import os
 import sys
 
@@ -18,6 +17,7 @@ sys.path.insert(0, os.path.dirname(os.path.abspath(__file__)))
 sys.path.insert(0, os.path.dirname(os.path.dirname(os.path.abspath(__file__))))
 
 import cars
+import generated as generated_files
 import jsonout
 from geometry import add, right, fwd
 from scene import obj, inc, comp, at3, bind
@@ -387,50 +387,23 @@ def generated():
     return files
 
 
+def drives_of_no_lesson(content, files):
+    """Every drive in the content folder that no lesson writes."""
+    drives = os.path.join(content, DRIVES)
+    if not os.path.isdir(drives):
+        return []
+    return [(os.path.join(DRIVES, n), "is written by no lesson") for n in os.listdir(drives) if os.path.join(DRIVES, n) not in files]
+
+
 def differing(content, files):
     """(path in the content folder, what is wrong) for every file that is not what would be
     written, and every drive that no lesson writes."""
-    found = []
-    for rel, text in files.items():
-        try:
-            with open(os.path.join(content, rel), encoding="utf-8", newline="") as f:
-                if f.read() != text:
-                    found.append((rel, "differs"))
-        except FileNotFoundError:
-            found.append((rel, "is missing"))
-    drives = os.path.join(content, DRIVES)
-    if os.path.isdir(drives):
-        found += [(os.path.join(DRIVES, n), "is written by no lesson")
-                  for n in os.listdir(drives) if os.path.join(DRIVES, n) not in files]
-    return sorted(found)
+    return sorted(generated_files.differing(content, files) + drives_of_no_lesson(content, files))
 
 
 def main(argv):
-    parser = argparse.ArgumentParser(description="Writes the driving-school scene and the instructor's drives.")
-    parser.add_argument("--content", metavar="DIR", default=CONTENT, help="the content folder (default: the checkout's)")
-    parser.add_argument("--check", action="store_true",
-                        help="write nothing; name the files that differ from what would be written, and exit 1 if any do")
-    args = parser.parse_args(argv)
-    files = generated()
-    if args.check:
-        stale = differing(args.content, files)
-        if not stale:
-            return 0
-        content = os.path.abspath(args.content)
-        if content.startswith(ROOT + os.sep):
-            content = os.path.relpath(content, ROOT)
-        print(f"build_course: the driving school in {content} is not what tools/course/build_course.py writes:", file=sys.stderr)
-        for rel, wrong in stale:
-            print(f"  {os.path.join(content, rel)} {wrong}", file=sys.stderr)
-        print("run python3 tools/course/build_course.py and commit what it writes", file=sys.stderr)
-        return 1
-    for rel, text in files.items():
-        path = os.path.join(args.content, rel)
-        os.makedirs(os.path.dirname(path), exist_ok=True)
-        with open(path, "w", encoding="utf-8", newline="") as f:
-            f.write(text)
-    print(f"wrote DrivingSchool.json and {len(files) - 1} drives")
-    return 0
+    return generated_files.main(argv, "tools/course/build_course.py", "the driving school",
+                                "Writes the driving-school scene and the instructor's drives.", generated, drives_of_no_lesson)
 
 
 if __name__ == "__main__":

@@ -142,14 +142,16 @@ public class ShippedAdsTests : FreshRunTests
     }
 
     [Fact]
-    public void The_menu_s_button_removes_the_ads_for_free_and_then_says_so()
+    public void The_settings_button_removes_the_ads_for_free_and_then_says_so()
     {
         using var world = new World(GameScenes.Registry, new ContentSceneSource(RepoContent.Dir));
         world.LoadScene(GameScenes.Mainmenu);
         world.Frame(1 / 60f);
         world.Frame(1 / 60f);
-        var button = world.Find("Canvas/RemoveAds")!.GetComponent<Button>()!;
-        var caption = world.Find("Canvas/RemoveAds/Label")!.GetComponent<Text>()!;
+        world.Find("Canvas/Settings")!.SetActive(true);
+        world.Frame(1 / 60f);
+        var button = world.Find("Canvas/Settings/Card/RemoveAds")!.GetComponent<Button>()!;
+        var caption = world.Find("Canvas/Settings/Card/RemoveAds/Label")!.GetComponent<Text>()!;
         Assert.Equal("Remove ads (free)", caption.Value);
 
         Assert.True(button.Press());

@@ -221,7 +221,7 @@ def garage_panel(cars):
         ]),
     ]
     header = box("Header", [0, 0], [0, 0], [32, 24], [680, 184], CARD, corner=20, kids=[
-        label("Title", "Garage", [0, 0], [1, 0], [24, 10], [-24, 50], size=24, colour=MUTED, align="Left"),
+        label("Title", "Garage", [0, 0], [1, 0], [24, 10], [-24, 42], size=24, colour=MUTED, align="Left"),
         label("Name", cars[0]["name"], [0, 0], [1, 0], [24, 44], [-190, 100], size=44, colour=INK, align="Left"),
         label("Line", cars[0]["line"], [0, 0], [1, 0], [24, 104], [-24, 168], size=21, colour=MUTED, align="Left"),
         place(f"{p}/Header", switch("Details", "Details", [CAR_DETAILS], [GARAGE], [1, 0], [1, 0], [-176, 44], [-24, 96],
@@ -379,7 +379,7 @@ def level_panel(slot, component, title, choose, names, per_row):
     loading = card("Loading", 520, 200, "Loading\u2026", kids=[
         body(f"Your {choose} starts in a moment.", omin=(30, 84), omax=(-30, -30))])
     head = box("Header", [0.5, 0], [0.5, 0], [-360, 20], [360, 110], CARD, corner=20, kids=[
-        label("Title", title, [0, 0], [1, 0], [0, 8], [0, 58], size=40, colour=INK),
+        label("Title", title, [0, 0], [1, 0], [0, 6], [0, 54], size=40, colour=INK),
         label("Line", f"Choose a {choose}. Complete one to open the next.", [0, 0], [1, 0], [0, 54], [0, 84], size=22, colour=MUTED),
     ])
     list_fields = dict(LevelButton=[f"{p}/Level{k + 1}" for k in range(1, n)], Loading=f"{p}/Loading",

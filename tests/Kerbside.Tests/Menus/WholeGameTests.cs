@@ -1,0 +1,97 @@
+using System.Text.Json;
+using Kerbside.Desktop;
+using Kerbside.Tests.Profile;
+
+namespace Kerbside.Tests.Menus;
+
+/// <summary>The shipped game played headless from launch, through every menu, into a level of each mode and back.</summary>
+public class WholeGameTests : FreshRunTests
+{
+    // Real seconds since launch. The splash opens the menu at about 4 s; a chosen level's scene
+    // opens 5 s after its button; the instructor passes lesson 1 within 25 s of its start.
+    const string Script = """
+        at 5 click Canvas/Consent/Card/Accept
+        at 5.5 click Canvas/Main/Column/Play
+        at 6 click Canvas/Garage/Right
+        at 6.5 click Canvas/Garage/Buy
+        at 7 click Canvas/Garage/Bought/Ok
+        at 7.5 click Canvas/Garage/Select
+        # From a level list back to the vehicle selection, which opens on the garage again.
+        at 8 click Canvas/Modes/PickDrop/Levels
+        at 8.5 click Canvas/PickDropLevels/Garage
+        at 9.5 click Canvas/Garage/Right
+        at 10 click Canvas/Garage/Select
+        at 10.5 click Canvas/Modes/PickDrop/Levels
+        at 11 click Canvas/PickDropLevels/Level1
+        at 16.5 dump
+        at 17 click Canvas/Back
+        at 18 click Canvas/Main/Column/Play
+        at 18.5 click Canvas/Garage/Right
+        at 19 click Canvas/Garage/Select
+        at 19.5 click Canvas/Modes/Parking/Levels
+        at 20 click Canvas/ParkingLevels/Level1
+        at 25.5 dump
+        at 26 click Canvas/Back
+        at 27 click Canvas/Main/Column/Play
+        at 27.5 click Canvas/Garage/Right
+        at 28 click Canvas/Garage/Select
+        at 28.5 click Canvas/Modes/DrivingSchool/Levels
+        at 29 click Canvas/SchoolLevels/Level1
+        at 34.5 dump
+        at 62 dump
+        at 62.5 click Canvas/Complete/Next
+        at 68 click Canvas/StartEngine
+        at 68.5 click Canvas/Hud/Pause
+        at 69 click Canvas/Pause/Home
+        at 75 dump
+        at 75.5 quit
+        """;
+
+    static JsonElement Selection(JsonElement dump) => dump.GetProperty("selection");
+
+    static string? Text(JsonElement dump, string path) =>
+        dump.GetProperty("objects").EnumerateArray().Where(o => o.GetProperty("path").GetString() == path)
+            .SelectMany(o => o.GetProperty("details").EnumerateArray())
+            .Where(d => d.TryGetProperty("text", out _)).Select(d => d.GetProperty("text").GetString()).FirstOrDefault();
+
+    [Fact]
+    public void A_player_goes_from_launch_through_every_menu_into_each_mode_with_the_car_bought_and_back_with_the_lesson_s_pay()
+    {
+        using var dir = new TempFolder();
+        File.WriteAllText(dir.File("game.script"), Script);
+        var output = new StringWriter();
+        var error = new StringWriter();
+        int code = CommandLine.Run(["--headless", "--seconds", "80", "--profile-dir", dir.File("profile"), "--script", dir.File("game.script"),
+                                    "--ad-fill", "never", "--autopilot"], output, error);
+        var lines = output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
+
+        Assert.Equal(0, code);
+        Assert.Equal("", error.ToString());
+        Assert.DoesNotContain(lines, l => l.Contains(" error "));
+        Assert.DoesNotContain(lines, l => l.Contains("not pressed"));
+        Assert.Equal(["Boot", "Splash", "Mainmenu", "Vehicalselection", "PickDrop", "Mainmenu", "Parking", "Mainmenu", "DrivingSchool",
+                      "DrivingSchool", "Mainmenu"],
+            lines.Where(l => l.Contains(" info scene \"")).Select(l => l.Split('"')[1]));
+        var dumps = lines.Where(l => l.StartsWith('{')).Select(l => JsonDocument.Parse(l).RootElement).ToList();
+
+        // The car bought with the first-run coins, chosen again in each garage, drives each mode.
+        var (pick, park, school, passed, home) = (dumps[0], dumps[1], dumps[2], dumps[3], dumps[4]);
+        Assert.Equal("PickDrop", pick.GetProperty("scene").GetString());
+        Assert.Equal(1, Selection(pick).GetProperty("VehicleSelectionN._index").GetInt32());
+        Assert.Equal(0, pick.GetProperty("profile").GetProperty("TotalCash").GetInt32());
+        Assert.Equal(1, pick.GetProperty("profile").GetProperty("Vehicle1").GetInt32());
+        Assert.Equal("Parking", park.GetProperty("scene").GetString());
+        Assert.Equal(1, Selection(park).GetProperty("VehicleSelectionN._index").GetInt32());
+        Assert.Equal("DrivingSchool", school.GetProperty("scene").GetString());
+        Assert.Equal("Cars/Car1", school.GetProperty("vehicle").GetProperty("path").GetString());
+
+        // The instructor passed lesson 1: paid, recorded, and the next lesson chosen by Next.
+        Assert.Equal(500, passed.GetProperty("profile").GetProperty("TotalCash").GetInt32());
+        Assert.Contains(passed.GetProperty("objects").EnumerateArray(), o => o.GetProperty("path").GetString() == "Canvas/Complete");
+        Assert.Equal("Mainmenu", home.GetProperty("scene").GetString());
+        Assert.Equal(1, Selection(home).GetProperty("LevelSelection.LevelNo").GetInt32());
+        Assert.Equal(1, home.GetProperty("profile").GetProperty("Level0").GetInt32());
+        Assert.Equal("500", Text(home, "Canvas/Coins/Count"));
+        Assert.Contains(home.GetProperty("objects").EnumerateArray(), o => o.GetProperty("path").GetString() == "Canvas/Main");
+    }
+}

@@ -109,11 +109,11 @@ def button(name, caption, binds, amin, amax, omin, omax, colour=YELLOW, size=26,
     return inc("pieces/ui/button.json", name=name, active=active, overrides=over, kids=kids, comps=comps)
 
 
-def card(name, w, h, title, kids=(), dy=0, active=False, comps=None, title_size=40):
+def card(name, w, h, title, kids=(), dy=0, active=False, comps=None, title_size=40, colour=CARD):
     """A dark card in the middle of the screen with its title across the top."""
     amin, amax, omin, omax = centred(w, h, dy)
     head = label("Title", title, [0, 0], [1, 0], [24, 18], [-24, 76], size=title_size, colour=YELLOW)
-    return box(name, amin, amax, omin, omax, CARD, corner=20, active=active, comps=comps, kids=[head, *kids])
+    return box(name, amin, amax, omin, omax, colour, corner=20, active=active, comps=comps, kids=[head, *kids])
 
 
 def panel(name, kids, comps=None):
@@ -229,16 +229,17 @@ def garage_panel(cars):
     ])
     w = 260
     actions = [
-        button("Buy", "", [call(p, "Buy", "VehicleSelectionN")], [0.5, 1], [0.5, 1], [-w * 0.5, -214], [w * 0.5, -150],
+        # Not owned: buy or watch an ad, side by side; owned: drive it, in the middle.
+        button("Buy", "", [call(p, "Buy", "VehicleSelectionN")], [0.5, 1], [0.5, 1], [-w - 10, -214], [-10, -150],
                colour=YELLOW, kids=[
-                   label("Price", str(cars[1]["price"] if len(cars) > 1 else 0), [0, 0], [1, 1], [96, 0], [-10, 0], size=28,
+                   label("Caption", f"Buy  {COIN}", [0, 0], [0.5, 1], [10, 0], [-4, 0], size=28, colour=DARK, align="Right"),
+                   label("Price", str(cars[1]["price"] if len(cars) > 1 else 0), [0.5, 0], [1, 1], [4, 0], [-10, 0], size=28,
                          colour=DARK, align="Left"),
-                   label("Caption", f"Buy  {COIN}", [0, 0], [0, 1], [14, 0], [96, 0], size=28, colour=DARK, align="Left"),
                ]),
         button("Select", f"Drive it  {ON}", [call(p, "SelectVehicle", "VehicleSelectionN")], [0.5, 1], [0.5, 1],
                [-w * 0.5, -214], [w * 0.5, -150], colour=GREEN, size=28),
         button("WatchAd", "Watch an ad: free", [call(p, "Ads", "VehicleSelectionN")], [0.5, 1], [0.5, 1],
-               [w * 0.5 + 20, -214], [w * 1.5 + 20, -150], colour=BLUE, size=22),
+               [10, -214], [w + 10, -150], colour=BLUE, size=22),
         label("Drag", "Drag to look round the car", [0.5, 1], [0.5, 1], [-300, -144], [300, -112], size=20, colour=MUTED),
     ]
     arrows = [
@@ -376,7 +377,7 @@ def level_panel(slot, component, title, choose, names, per_row):
             fields["Interactable"] = False
         buttons.append(obj(f"Level{k + 1}", comps=[rect([0.5, 0.5], [0.5, 0.5], [left, y], [left + w, y + h]),
                                                   comp("Image", Color=INK, Corner=18), comp("Button", **fields)], kids=kids))
-    loading = card("Loading", 520, 200, "Loading\u2026", kids=[
+    loading = card("Loading", 520, 200, "Loading\u2026", colour=DARK, kids=[
         body(f"Your {choose} starts in a moment.", omin=(30, 84), omax=(-30, -30))])
     head = box("Header", [0.5, 0], [0.5, 0], [-360, 20], [360, 110], CARD, corner=20, kids=[
         label("Title", title, [0, 0], [1, 0], [0, 6], [0, 54], size=40, colour=INK),
@@ -494,7 +495,7 @@ def showroom(cars):
         solid("LeftWall", [-14, 4, 0], [0.4, 8, 28], "#cfc8b8"),
         solid("RightWall", [14, 4, 0], [0.4, 8, 28], "#cfc8b8"),
         solid("Ceiling", [0, 8, 0], [28, 0.3, 28], "#9a958c"),
-        solid("Window", [0, 3.6, 13.78], [16, 4.2, 0.05], "#8fb8d8", emission="#304860"),
+        solid("Window", [0, 3.6, 13.78], [16, 4.2, 0.05], "#7a9fbc", emission="#18283a"),
         solid("StripeBack", [0, 1.2, 13.78], [28, 0.3, 0.05], "#f2b632", emission="#5a4010"),
         solid("StripeLeft", [-13.78, 1.2, 0], [0.05, 0.3, 28], "#f2b632", emission="#5a4010"),
         solid("StripeRight", [13.78, 1.2, 0], [0.05, 0.3, 28], "#f2b632", emission="#5a4010"),
@@ -503,7 +504,7 @@ def showroom(cars):
     lamps = [solid(f"Lamp{i}{j}", [x, 7.8, z], [3, 0.1, 1.2], "#fff6e0", emission="#fff1d0")
              for i, x in enumerate((-8, 0, 8)) for j, z in enumerate((-8, 0, 8))]
     # The emblem on the side wall turns steadily, like a wheel.
-    emblem = obj("Emblem", pos=[-13.6, 4.4, 4], rot=[0, 0, 90], comps=[comp("camerarotator", speed=36)], kids=[
+    emblem = obj("Emblem", pos=[-13.6, 4.4, 4], rot=[0, 0, -90], comps=[comp("camerarotator", speed=36)], kids=[
         solid("Rim", [0, 0, 0], [2.4, 0.12, 2.4], "#f2b632", emission="#4a3510", mesh="Cylinder"),
         solid("Hub", [0, 0.05, 0], [0.7, 0.12, 0.7], "#2c3038", mesh="Cylinder"),
         solid("SpokeA", [0, 0.04, 0], [2.0, 0.1, 0.18], "#2c3038"),

@@ -44,7 +44,9 @@ public class WholeGameTests : FreshRunTests
         at 68.5 click Canvas/Hud/Pause
         at 69 click Canvas/Pause/Home
         at 75 dump
-        at 75.5 quit
+        at 75.5 click Canvas/Main/Column/About
+        at 76 click Canvas/About/Card/Rate
+        at 76.5 quit
         """;
 
     static JsonElement Selection(JsonElement dump) => dump.GetProperty("selection");
@@ -93,5 +95,8 @@ public class WholeGameTests : FreshRunTests
         Assert.Equal(1, home.GetProperty("profile").GetProperty("Level0").GetInt32());
         Assert.Equal("500", Text(home, "Canvas/Coins/Count"));
         Assert.Contains(home.GetProperty("objects").EnumerateArray(), o => o.GetProperty("path").GetString() == "Canvas/Main");
+
+        // The store page, with the game's package identifier, is only written down by a headless run.
+        Assert.Contains(lines, l => l.EndsWith("info platform: open https://kerbside.example/store/apps/details?id=com.kerbside.game"));
     }
 }

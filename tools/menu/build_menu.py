@@ -224,8 +224,7 @@ def garage_panel(cars):
         label("Title", "Garage", [0, 0], [1, 0], [24, 10], [-24, 42], size=24, colour=MUTED, align="Left"),
         label("Name", cars[0]["name"], [0, 0], [1, 0], [24, 44], [-190, 100], size=44, colour=INK, align="Left"),
         label("Line", cars[0]["line"], [0, 0], [1, 0], [24, 104], [-24, 168], size=21, colour=MUTED, align="Left"),
-        place(f"{p}/Header", switch("Details", "Details", [CAR_DETAILS], [GARAGE], [1, 0], [1, 0], [-176, 44], [-24, 96],
-                                    colour=OPTION, ink=INK, size=22)),
+        button("Details", "Details", menu_op("select"), [1, 0], [1, 0], [-176, 44], [-24, 96], colour=OPTION, ink=INK, size=22),
     ])
     w = 260
     actions = [

@@ -72,8 +72,17 @@ public class Mainmenu : Component, ISceneRequirements
 
     protected override void OnFrame()
     {
-        foreach (var label in menu)
-            label.Value = World.Profile.GetInt(ProfileKeys.TotalCash).ToString(CultureInfo.InvariantCulture);
+        foreach (var label in menu) label.Value = Coins(World.Profile.GetInt(ProfileKeys.TotalCash));
+    }
+
+    // The balance's text, made again only when the balance changes: the labels are written every frame.
+    int _coins = int.MinValue;
+    string _coinsText = "";
+
+    string Coins(int balance)
+    {
+        if (balance != _coins) (_coins, _coinsText) = (balance, balance.ToString(CultureInfo.InvariantCulture));
+        return _coinsText;
     }
 
     // ---- panels -----------------------------------------------------------------------------

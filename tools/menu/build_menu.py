@@ -253,7 +253,7 @@ def garage_panel(cars):
         totalCoins=f"{CANVAS}/Coins/Count", price=f"{p}/Buy/Price",
         music=f"{SOUNDS}/Music", sound=f"{SOUNDS}/Switch",
     )
-    names = comp("SpecSheet", Garage=p, Name=f"{p}/Header/Name", Line=f"{p}/Header/Line")
+    names = comp("FactSheet", Garage=p, Name=f"{p}/Header/Name", Line=f"{p}/Header/Line")
     kids = [header, *arrows, *actions,
             back_button("Back", "Menu", [call(p, "Back", "VehicleSelectionN")]), *notices]
     return panel(PANELS[GARAGE], kids, comps=[comp("VehicleSelectionN", **garage_fields), names])
@@ -280,7 +280,7 @@ def details_panel(cars):
                 box("Bar", [0, 0], [1, 1], [0, 0], [0, 0], YELLOW, corner=10, Fill="Horizontal", FillAmount=0.5)]),
             label("Figure", "", [0, 0], [0, 0], [580, y], [760, y + 40], size=22, colour=MUTED, align="Left"),
         ]))
-    sheet = comp("SpecSheet", Garage=panel_path(GARAGE), Name=f"{p}/Name", Line=f"{p}/Line",
+    sheet = comp("FactSheet", Garage=panel_path(GARAGE), Name=f"{p}/Name", Line=f"{p}/Line",
                  Figures=[f"{p}/Stat{i}/Figure" for i in range(len(STATS))],
                  Bars=[f"{p}/Stat{i}/Track/Bar" for i in range(len(STATS))])
     kids = [
@@ -476,13 +476,13 @@ def solid(name, pos, size, colour, emission=None, mesh="Box", rot=None, comps=No
     return obj(name, pos=pos, rot=rot, comps=[visual(mesh, size, colour, emission=emission)] + (comps or []), kids=kids)
 
 
-def car_specs(car, cars):
+def car_facts(car, cars):
     """The figures as the garage shows them, and bars from a quarter full for the least of the garage to full for the most."""
     bars = []
     for _, _, value in STATS:
         low, high = min(value(c) for c in cars), max(value(c) for c in cars)
         bars.append(round(0.25 + 0.75 * (value(car) - low) / (high - low), 3) if high > low else 1.0)
-    return comp("CarSpecs", Name=car["name"], Line=car["line"], Figures=[show(car) for _, show, _ in STATS], Bars=bars)
+    return comp("CarFacts", Name=car["name"], Line=car["line"], Figures=[show(car) for _, show, _ in STATS], Bars=bars)
 
 
 def showroom(cars):
@@ -511,7 +511,7 @@ def showroom(cars):
     ])
     # The cars on the turntable: one shown at a time, as the garage chooses. The curve spins it up
     # from rest over its first two seconds, then holds a gentle turn.
-    shown = [inc(c["piece"], name=f"Car{v}", active=(v == 0), pos=[0, 0.2, 0], rot=[0, 140, 0], comps=[car_specs(c, cars)])
+    shown = [inc(c["piece"], name=f"Car{v}", active=(v == 0), pos=[0, 0.2, 0], rot=[0, 140, 0], comps=[car_facts(c, cars)])
              for v, c in enumerate(cars)]
     table = obj("Turntable", pos=[0, 0, 0], comps=[
         comp("Rotator", curve={"Keys": [[0, 0], [2, 1]], "Shape": "Smooth", "AfterLast": "Clamp"}, speed=0.14),

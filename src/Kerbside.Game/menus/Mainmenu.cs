@@ -146,9 +146,17 @@ public class Mainmenu : Component, ISceneRequirements
     public void moregames() => OpenPage(p => p.DeveloperListing);
     public void moregames1() => OpenPage(p => p.OtherGame);
 
+    bool _pagesRead;
+
     void OpenPage(Func<WebPages, string> page)
     {
-        if ((Pages ??= LoadPages()) is { } pages) World.Platform.OpenUrl(page(pages));
+        // A missing or faulty file is said once; its buttons then open nothing.
+        if (Pages == null && !_pagesRead)
+        {
+            _pagesRead = true;
+            Pages = LoadPages();
+        }
+        if (Pages != null) World.Platform.OpenUrl(page(Pages));
     }
 
     WebPages? LoadPages()

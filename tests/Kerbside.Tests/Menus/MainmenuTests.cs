@@ -166,10 +166,11 @@ public class MainmenuTests : FreshRunTests
     }
 
     [Fact]
-    public void Without_a_content_folder_to_read_the_pages_from_a_page_button_is_one_error_and_opens_nothing()
+    public void Without_a_content_folder_to_read_the_pages_from_the_page_buttons_say_so_once_and_open_nothing()
     {
         using var menu = new MenuWorld(p => p.SetInt(ProfileKeys.Accept, 1));
         menu.Press(menu.Menu, "Privacy");
+        menu.Press(menu.Menu, "Rateus");
         Assert.Empty(menu.Platform.OpenedUrls);
         Assert.Single(menu.World.Log.Entries, e => e.Level == Kerbside.Engine.LogLevel.Error && e.Text.Contains("links.json"));
     }

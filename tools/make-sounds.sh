@@ -64,4 +64,26 @@ done
 sox -q "${parts[@]}" "$tmp/music.wav" norm -6 reverb 30
 encode "$tmp/music.wav" "$out/fx/music-loop.ogg" 2
 
+# The menu's music: a brighter, easy loop of four chords for the showroom, a bass under soft
+# plucked chords with a light tick on every beat.
+chords=("F3 A3 C4 F4" "D3 F3 A3 D4" "A#2 D3 F3 A#3" "C3 E3 G3 C4" "F3 A3 C4 F4" "D3 F3 A3 D4" "A#2 D3 F3 A#3" "C3 E3 G3 C4")
+basses=(F2 D2 A#1 C2 F2 D2 A#1 C2)
+parts=()
+for i in "${!chords[@]}"; do
+  read -r a b c d <<<"${chords[$i]}"
+  sox -q -n -r 22050 -c 1 "$tmp/chord$i.wav" synth 2 pluck "$a" pluck "$b" pluck "$c" pluck "$d" \
+    remix - fade q 0.01 2 0.4 vol 0.45
+  sox -q -n -r 22050 -c 1 "$tmp/bass$i.wav" synth 2 sine "${basses[$i]}" fade q 0.05 2 0.3 vol 0.5
+  sox -q -n -r 22050 -c 1 "$tmp/tick.wav" synth 0.03 pinknoise highpass 5000 fade q 0.002 0.03 0.025 vol 0.25 pad 0 0.47
+  sox -q "$tmp/tick.wav" "$tmp/tick.wav" "$tmp/tick.wav" "$tmp/tick.wav" "$tmp/ticks$i.wav"
+  sox -q -m "$tmp/chord$i.wav" "$tmp/bass$i.wav" "$tmp/ticks$i.wav" "$tmp/menubar$i.wav"
+  parts+=("$tmp/menubar$i.wav")
+done
+sox -q "${parts[@]}" "$tmp/menu.wav" norm -6 reverb 25
+encode "$tmp/menu.wav" "$out/fx/menu-music.ogg" 2
+
+# The garage's switch: a soft swoosh as the turntable brings the next car round.
+sox -q -n -r 22050 -c 1 "$tmp/switch.wav" synth 0.28 pinknoise highpass 500 lowpass 3500 fade h 0.1 0.28 0.16 vol 0.7 norm -4
+encode "$tmp/switch.wav" "$out/fx/switch.ogg"
+
 echo "sounds written to $out"

@@ -129,7 +129,6 @@ static class LaunchRules
         if (launch.Scene == null)
         {
             if (launch.Level != null || launch.Vehicle != null) yield return "--level and --vehicle need --scene";
-            if (launch.Autopilot) yield return "--autopilot needs --scene of a mode with an instructor, such as DrivingSchool";
             yield break;
         }
 

@@ -138,7 +138,7 @@ static class Cloner
             case string: return value;
             // A binding is the button's own: a copied button presses the copy's objects.
             case OperationBinding b:
-                return new OperationBinding { Target = (SceneObject?)Remap(b.Target, objects, components), Component = b.Component, Operation = b.Operation };
+                return new OperationBinding { Target = (SceneObject?)Remap(b.Target, objects, components), Component = b.Component, Operation = b.Operation, Argument = b.Argument };
             case not null when SceneRecordAttribute.IsRecord(value.GetType()):
             {
                 var copy = Activator.CreateInstance(value.GetType())!;

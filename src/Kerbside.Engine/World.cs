@@ -456,12 +456,15 @@ public sealed class World : IDisposable
     }
 
     /// <summary>Runs a named operation of a component (a button press, a delayed call, a script).</summary>
-    public void Invoke(Component c, string operation)
+    public void Invoke(Component c, string operation) => Invoke(c, operation, null);
+
+    /// <summary>The same for an operation that takes one argument, such as a level button's index; null for none.</summary>
+    public void Invoke(Component c, string operation, object? argument)
     {
         if (c.IsDestroyed) return;
         try
         {
-            Operations.Invoke(c, operation);
+            Operations.Invoke(c, operation, argument);
         }
         catch (Exception ex)
         {

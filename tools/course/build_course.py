@@ -14,7 +14,9 @@ import os
 import sys
 
 sys.path.insert(0, os.path.dirname(os.path.abspath(__file__)))
+sys.path.insert(0, os.path.dirname(os.path.dirname(os.path.abspath(__file__))))
 
+import generated as generated_files
 import jsonout
 from geometry import add, right, fwd
 from scene import obj, inc, comp, at3
@@ -31,7 +33,7 @@ CONTENT = os.path.join(ROOT, "content")
 CONTROLLER = "School"
 CANVAS = "Canvas"
 
-# ---- the cars of the garage -------------------------------------------------------------------
+# ---- the cars of the garage, in its order: content/cars.json (see garage.py) --------------------
 
 def cars():
     effects = []
@@ -42,7 +44,6 @@ def cars():
         effects.append(f"Levels/Level{level}/Effects/Burst{k % 4}")
     kids = []
     for v, car in enumerate(CARS):
-        w, length = car["size"]
         dist, height, pitch = car["camera"]
         me = f"Cars/Car{v}"
         rules = comp(
@@ -245,7 +246,8 @@ def generated():
 
 
 def main(argv):
-    return jsonout.run(argv, "build_course", "the driving school", generated(), DRIVES, CONTENT, ROOT)
+    return generated_files.main(argv, "tools/course/build_course.py", "the driving school",
+                                "Writes the driving-school scene and the instructor's drives.", generated, owns=DRIVES)
 
 
 if __name__ == "__main__":

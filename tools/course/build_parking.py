@@ -14,7 +14,9 @@ import os
 import sys
 
 sys.path.insert(0, os.path.dirname(os.path.abspath(__file__)))
+sys.path.insert(0, os.path.dirname(os.path.dirname(os.path.abspath(__file__))))
 
+import generated as generated_files
 import jsonout
 from geometry import add, fwd, right
 from scene import obj, inc, comp, visual, at3
@@ -538,7 +540,8 @@ def generated():
 
 
 def main(argv):
-    return jsonout.run(argv, "build_parking", "the parking scene", generated(), DRIVES, CONTENT, ROOT)
+    return generated_files.main(argv, "tools/course/build_parking.py", "the parking scene",
+                                "Writes the parking scene and the driver's drives.", generated, owns=DRIVES)
 
 
 if __name__ == "__main__":

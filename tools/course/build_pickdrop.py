@@ -15,7 +15,9 @@ import os
 import sys
 
 sys.path.insert(0, os.path.dirname(os.path.abspath(__file__)))
+sys.path.insert(0, os.path.dirname(os.path.dirname(os.path.abspath(__file__))))
 
+import generated as generated_files
 import jsonout
 from scene import obj, inc, comp, at3
 from town import town, STROLLS
@@ -34,11 +36,15 @@ DRIVES = os.path.join("levels", "pickdrop")
 
 # The seats of each car of the garage (x across, y up, z along, from the car's origin): the
 # driver on the left, the passenger beside them. The passenger's head clears the roof.
-SEATS = [
-    dict(driver=[-0.4, 0.55, -0.15], passenger=[0.4, 0.55, -0.15]),
-    dict(driver=[-0.4, 0.52, 0.05], passenger=[0.4, 0.52, 0.05]),
-    dict(driver=[-0.42, 0.75, -0.05], passenger=[0.42, 0.75, -0.05]),
-]
+# Where the driver and the passenger sit in each car of the garage, under its cabin.
+SEATS = {
+    "hatchback": dict(driver=[-0.4, 0.55, -0.15], passenger=[0.4, 0.55, -0.15]),
+    "saloon": dict(driver=[-0.4, 0.52, 0.05], passenger=[0.4, 0.52, 0.05]),
+    "estate": dict(driver=[-0.42, 0.55, -0.15], passenger=[0.42, 0.55, -0.15]),
+    "suv": dict(driver=[-0.42, 0.75, -0.05], passenger=[0.42, 0.75, -0.05]),
+    "pickup": dict(driver=[-0.45, 0.74, 0.55], passenger=[0.45, 0.74, 0.55]),
+    "sports": dict(driver=[-0.38, 0.36, -0.05], passenger=[0.38, 0.36, -0.05]),
+}
 DRIVER_SHIRTS = ["#1b2330", "#7a2e2e", "#2e5e3a"]
 # Tinted glass, so the people inside show.
 GLASS = {"Cabin": {"Visual": {"Color": "#27313c9c"}}}
@@ -59,7 +65,7 @@ def cars(job_list):
         dist, height, pitch = car["camera"]
         me = f"Cars/Car{v}"
         passenger_side = comp("palyers2", distace=dist, hight=height, angle=pitch, PARTICALS=effects)
-        seats, shirt = SEATS[v], DRIVER_SHIRTS[v]
+        seats, shirt = SEATS[car["id"]], DRIVER_SHIRTS[v % len(DRIVER_SHIRTS)]
         driver = inc("pieces/pickdrop/seated-figure.json", name="Driver",
                      overrides={"Body": {"Visual": {"Color": shirt}}, "ArmL": {"Visual": {"Color": shirt}},
                                 "ArmR": {"Visual": {"Color": shirt}}})
@@ -175,7 +181,8 @@ def generated():
 
 
 def main(argv):
-    return jsonout.run(argv, "build_pickdrop", "pick and drop", generated(), DRIVES, CONTENT, ROOT)
+    return generated_files.main(argv, "tools/course/build_pickdrop.py", "pick and drop",
+                                "Writes the pick-and-drop scene and the driver's drives.", generated, owns=DRIVES)
 
 
 if __name__ == "__main__":

@@ -1,17 +1,17 @@
 """The cars of the garage, in its order, as every mode's scene places them: the same pieces, sizes
-and handling in the driving school, pick and drop and parking."""
+and handling in the driving school, pick and drop and parking, from content/cars.json."""
 
+import os
+import sys
+
+sys.path.insert(0, os.path.dirname(os.path.dirname(os.path.abspath(__file__))))
+
+import cars
 from scene import obj, comp
 
-CARS = [
-    # piece, footprint (width, length), chase camera (distance, height, pitch), and handling
-    dict(piece="pieces/cars/hatchback.json", size=(1.75, 3.9), camera=(7.2, 3.0, 14.0),
-         handling=dict(Wheelbase=2.45, MaxSteerAngle=32, Acceleration=3.3, TopSpeed=118), mass=1050),
-    dict(piece="pieces/cars/saloon.json", size=(1.8, 4.5), camera=(7.8, 3.1, 14.0),
-         handling=dict(Wheelbase=2.7, MaxSteerAngle=32, Acceleration=3.1, TopSpeed=125), mass=1300),
-    dict(piece="pieces/cars/suv.json", size=(1.9, 4.6), camera=(8.4, 3.5, 15.0),
-         handling=dict(Wheelbase=2.75, MaxSteerAngle=33, Acceleration=2.9, TopSpeed=115), mass=1650),
-]
+# The one list, in the garage's order: piece, footprint [width, length], chase camera [distance,
+# height, pitch], mass and handling of every car.
+CARS = cars.load()
 
 
 def vehicle_components(car, me, lamps=None):

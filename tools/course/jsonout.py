@@ -1,10 +1,8 @@
 """Writes scene data as JSON the way the hand-written content reads: short objects and lists
 on one line, longer ones broken up with two-space indents."""
 
-import argparse
 import json
 import os
-import sys
 
 WIDTH = 110
 
@@ -56,50 +54,3 @@ def drive_text(drive, name, tool):
         "to hold from each point on, and what to do where (\"at\": metres along the route, to the car's centre).",
         f"Written by tools/course/{tool}.",
     ])
-
-
-def differing(content, files, drives):
-    """(path in the content folder, what is wrong) for every file that is not what would be
-    written, and every file of the drives folder that nothing writes."""
-    found = []
-    for rel, text in files.items():
-        try:
-            with open(os.path.join(content, rel), encoding="utf-8", newline="") as f:
-                if f.read() != text:
-                    found.append((rel, "differs"))
-        except FileNotFoundError:
-            found.append((rel, "is missing"))
-    folder = os.path.join(content, drives)
-    if os.path.isdir(folder):
-        found += [(os.path.join(drives, n), "is written by no level")
-                  for n in os.listdir(folder) if os.path.join(drives, n) not in files]
-    return sorted(found)
-
-
-def run(argv, tool, what, files, drives, content_default, root):
-    """The generators' command line: write `files` (paths in the content folder -> text), or with
-    --check write nothing and name each file that differs, exiting 1 if one does."""
-    parser = argparse.ArgumentParser(description=f"Writes {what}.")
-    parser.add_argument("--content", metavar="DIR", default=content_default, help="the content folder (default: the checkout's)")
-    parser.add_argument("--check", action="store_true",
-                        help="write nothing; name the files that differ from what would be written, and exit 1 if any do")
-    args = parser.parse_args(argv)
-    if args.check:
-        stale = differing(args.content, files, drives)
-        if not stale:
-            return 0
-        content = os.path.abspath(args.content)
-        if content.startswith(root + os.sep):
-            content = os.path.relpath(content, root)
-        print(f"{tool}: {what} in {content} is not what tools/course/{tool}.py writes:", file=sys.stderr)
-        for rel, wrong in stale:
-            print(f"  {os.path.join(content, rel)} {wrong}", file=sys.stderr)
-        print(f"run python3 tools/course/{tool}.py and commit what it writes", file=sys.stderr)
-        return 1
-    for rel, text in files.items():
-        path = os.path.join(args.content, rel)
-        os.makedirs(os.path.dirname(path), exist_ok=True)
-        with open(path, "w", encoding="utf-8", newline="") as f:
-            f.write(text)
-    print(f"wrote {len(files)} files of {what}")
-    return 0

@@ -4,6 +4,12 @@ rules judge, and the drive the instructor takes (written to content/levels/schoo
 Every distance "at" in a drive is measured along the route, to the car's centre.
 """
 
+import os
+import sys
+
+sys.path.insert(0, os.path.dirname(os.path.dirname(os.path.abspath(__file__))))
+
+import cars
 from geometry import Route, fwd, right, add, lane_point, LANE, LANE_VOLUME_OFFSET, LANE_VOLUME_WIDTH
 from scene import obj, inc, comp, at3
 from town import J, CROSSINGS, LIGHT_JUNCTION, JUNCTION_HALF
@@ -13,7 +19,7 @@ CRUISE = 34        # km/h on an open street
 LIMITED = 38       # km/h on the lessons with the 45 km/h limit
 RIGHT_TURN = 13    # km/h round a right turn
 LEFT_TURN = 17     # km/h round a left turn
-HALF_CAR = 2.3     # half the longest car of the garage
+HALF_CAR = max(c["size"][1] for c in cars.load()) / 2   # half the longest car of the garage
 
 # Where the course volumes of a turn stand, from the start of the turn.
 ANNOUNCE = 42.0    # "arrow" / "arrow1": the instructor's voice says which way

@@ -28,10 +28,18 @@ public static class JsonValues
         Color c => c.ToString(),
         SceneObject o => o.IsDestroyed ? null : o.Path,
         Component c => c.IsDestroyed ? null : c.Owner.Path,
-        OperationBinding b => new JsonObject { ["target"] = Of(b.Target), ["component"] = b.Component, ["operation"] = b.Operation },
+        OperationBinding b => Binding(b),
         IEnumerable items => List(items),
         _ => value.ToString(),
     };
+
+    /// <summary>A binding's target, component and operation, and its argument when it passes one.</summary>
+    static JsonObject Binding(OperationBinding b)
+    {
+        var json = new JsonObject { ["target"] = Of(b.Target), ["component"] = b.Component, ["operation"] = b.Operation };
+        if (b.Argument != null) json["argument"] = Of(b.Argument);
+        return json;
+    }
 
     public static JsonArray Vector(Vector3 v) => new(Number(v.X), Number(v.Y), Number(v.Z));
 

@@ -12,6 +12,7 @@ internal sealed class InputReader
 {
     const int Pad = 0;
     readonly Dictionary<Key, bool> _keys = new();
+    readonly Touch[] _touch = new Touch[1];
 
     public void Read(InputState input)
     {
@@ -23,7 +24,12 @@ internal sealed class InputReader
             if (Raylib.IsKeyDown(device)) _keys[game] = true;
         foreach (var (key, down) in _keys) input.SetKey(key, down);
 
-        input.SetPointer(Raylib.GetMousePosition(), Raylib.IsMouseButtonDown(MouseButton.Left));
+        var mouse = Raylib.GetMousePosition();
+        bool held = Raylib.IsMouseButtonDown(MouseButton.Left);
+        input.SetPointer(mouse, held);
+        // The held mouse is the one finger a drag on a touch screen would be.
+        _touch[0] = new Touch(0, mouse);
+        input.SetTouches(held ? _touch : []);
 
         bool pad = Raylib.IsGamepadAvailable(Pad);
         input.GamepadConnected = pad;

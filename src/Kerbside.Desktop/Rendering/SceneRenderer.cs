@@ -111,7 +111,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public int Culled { get; private set; }
 
     /// <summary>The camera that draws: the active one with the highest depth.</summary>
-    public static Camera? MainCamera(World world) => Camera.Drawing(world);
+    public static Camera? MainCamera(World world) => Camera.Main(world);
 
     public static SceneLighting LightingOf(World world)
     {

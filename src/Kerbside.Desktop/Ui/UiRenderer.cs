@@ -37,13 +37,24 @@ internal sealed unsafe class UiRenderer : IDisposable
     readonly Dictionary<string, Texture2D?> _sprites = new(StringComparer.Ordinal);
     readonly List<Vector2> _pie = new();
 
+    /// <summary>
+    /// The characters labels may use: Latin-1, the dashes, quotes and dots of typeset text, the
+    /// arrows and the few signs the menus show (play and back, check, star, music, gear, coins).
+    /// </summary>
+    internal static readonly int[] Glyphs =
+    [
+        .. Enumerable.Range(32, 256 - 32),
+        .. Enumerable.Range(0x2010, 0x2027 - 0x2010 + 1),
+        0x2190, 0x2192, 0x25B6, 0x25C0, 0x2605, 0x2699, 0x266A, 0x266B, 0x26C1, 0x2713, 0x2714,
+    ];
+
     public UiRenderer(string contentRoot, EngineLog log)
     {
         _contentRoot = contentRoot;
         _log = log;
         var path = Path.Combine(contentRoot, FontFile);
-        var latin1 = Enumerable.Range(32, 256 - 32).ToArray();
-        var font = ContentPaths.IsMediaFile(path) ? Raylib.LoadFontEx(path, FontBaseSize, latin1, latin1.Length) : default;
+        var glyphs = Glyphs;
+        var font = ContentPaths.IsMediaFile(path) ? Raylib.LoadFontEx(path, FontBaseSize, glyphs, glyphs.Length) : default;
         if (Raylib.IsFontValid(font) && font.Texture.Id != 0)
         {
             Raylib.GenTextureMipmaps(ref font.Texture);

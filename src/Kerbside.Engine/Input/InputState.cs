@@ -12,6 +12,9 @@ public enum PadButton { South, East, West, North, LeftBumper, RightBumper, Start
 
 public enum PadAxis { LeftX, LeftY, RightX, RightY, LeftTrigger, RightTrigger }
 
+/// <summary>A finger on the screen: which one (steady while it stays down) and where, in window pixels.</summary>
+public readonly record struct Touch(int Id, Vector2 Position);
+
 /// <summary>
 /// What the player's devices say this frame. The window writes it before each frame; tests and
 /// the headless runner write it directly. Pointer positions are in window pixels.
@@ -23,6 +26,7 @@ public sealed class InputState
     readonly HashSet<PadButton> _padDown = new();
     readonly HashSet<PadButton> _padPressed = new();
     readonly float[] _axes = new float[Enum.GetValues<PadAxis>().Length];
+    readonly List<Touch> _touches = new();
 
     bool _pointerDown, _pointerPressed, _pointerReleased;
 
@@ -41,6 +45,15 @@ public sealed class InputState
     public bool WasPressed(PadButton button) => !Suspended && _padPressed.Contains(button);
     public float Axis(PadAxis axis) => Suspended ? 0f : _axes[(int)axis];
     public bool GamepadConnected { get; set; }
+
+    /// <summary>The fingers on the screen this frame. The window reports the mouse's left button held down as one finger.</summary>
+    public IReadOnlyList<Touch> Touches => Suspended ? [] : _touches;
+
+    public void SetTouches(IEnumerable<Touch> touches)
+    {
+        _touches.Clear();
+        _touches.AddRange(touches);
+    }
 
     public Vector2 Pointer { get; set; }
     public bool PointerDown => !Suspended && _pointerDown;
@@ -83,6 +96,7 @@ public sealed class InputState
         _down.Clear();
         _padDown.Clear();
         Array.Clear(_axes);
+        _touches.Clear();
         _pointerDown = false;
     }
 }

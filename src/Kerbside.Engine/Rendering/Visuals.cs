@@ -22,14 +22,15 @@ public sealed class Visual : Component
 /// <summary>A camera; the active one with the highest depth draws the view.</summary>
 public sealed class Camera : Component
 {
+    /// <summary>Vertical field of view, degrees.</summary>
     public float FieldOfView { get; set; } = 60f;
     /// <summary>Of the active cameras, the deepest draws: a cut-scene camera switched on takes over from the chase camera.</summary>
     public float Depth { get; set; }
     public float Near { get; set; } = 0.1f;
     public float Far { get; set; } = 600f;
 
-    /// <summary>The camera the view is drawn from: the active one with the highest depth, the first of equals; null with none.</summary>
-    public static Camera? Drawing(World world)
+    /// <summary>The scene's main camera, the one that draws: the active one with the highest depth (the first of equals).</summary>
+    public static Camera? Main(World world)
     {
         Camera? best = null;
         var live = world.LiveComponents;

@@ -75,23 +75,37 @@ public sealed class Image : Component
     public float Corner { get; set; }
 }
 
-/// <summary>An operation of a component on another object, pressed by a button or moved by a scroll bar.</summary>
+/// <summary>
+/// An operation of a component on another object, pressed by a button or moved by a scroll bar,
+/// with the one literal argument the binding passes to it, if any.
+/// </summary>
 public sealed class OperationBinding
 {
+    object? _argument;
+
     public SceneObject? Target { get; set; }
     /// <summary>Class name of the component on the target, or empty for the first that has the operation.</summary>
     public string Component { get; set; } = "";
     public string Operation { get; set; } = "";
 
+    /// <summary>What the operation is called with: an int, a float, a bool or a text; null calls it without arguments.</summary>
+    public object? Argument
+    {
+        get => _argument;
+        set => _argument = value == null || Operations.IsLiteralType(value.GetType()) ? value
+            : throw new ArgumentException($"a binding passes an int, a float, a bool or a text, not a {value.GetType().Name}", nameof(value));
+    }
+
     /// <summary>The component that will run the operation, if there is one.</summary>
     public Component? Resolve()
     {
         if (Target == null || Target.IsDestroyed) return null;
+        var argumentType = _argument?.GetType();
         foreach (var c in Target.Components)
         {
             if (c.IsDestroyed) continue;
             if (Component.Length > 0 && c.GetType().Name != Component) continue;
-            if (Operations.Find(c.GetType(), Operation) != null) return c;
+            if (Operations.Find(c.GetType(), Operation, argumentType) != null) return c;
         }
         return null;
     }
@@ -101,10 +115,11 @@ public sealed class OperationBinding
         var c = Resolve();
         if (c == null)
         {
-            world.ReportFault($"button target {Target?.Path ?? "(none)"} has no operation '{Operation}'");
+            var taking = _argument == null ? "" : $" taking a {_argument.GetType().Name}";
+            world.ReportFault($"button target {Target?.Path ?? "(none)"} has no operation '{Operation}'{taking}");
             return;
         }
-        world.Invoke(c, Operation);
+        world.Invoke(c, Operation, _argument);
     }
 }
 

@@ -8,7 +8,7 @@ namespace Kerbside.Game.Scenes;
 /// <summary>Turns one JSON value into a value of a component field's type.</summary>
 sealed class FieldReader(SceneBuild build)
 {
-    static readonly string[] BindingKeys = ["target", "component", "operation"];
+    static readonly string[] BindingKeys = ["target", "component", "operation", "argument"];
 
     /// <summary>For values without references (pose, flags): no scope is needed.</summary>
     public T Read<T>(JsonElement value) => (T)Read(value, typeof(T), null)!;
@@ -148,12 +148,18 @@ sealed class FieldReader(SceneBuild build)
 
     OperationBinding Binding(JsonElement v, Scope? scope)
     {
-        const string form = "{\"target\": path, \"component\": class (optional), \"operation\": name}";
+        const string form = "{\"target\": path, \"component\": class (optional), \"operation\": name, \"argument\": value (optional)}";
         if (v.ValueKind != JsonValueKind.Object) throw Expected(form, v);
         string? target = null, component = null, operation = null;
+        JsonElement? argument = null;
         foreach (var prop in v.EnumerateObject())
         {
             if (Array.IndexOf(BindingKeys, prop.Name) < 0) throw new BindException($"unknown key '{prop.Name}' in {form}");
+            if (prop.Name == "argument")
+            {
+                argument = prop.Value;
+                continue;
+            }
             var text = prop.Value.ValueKind == JsonValueKind.String ? prop.Value.GetString() : throw new BindException($"'{prop.Name}': {Expected("a text in quotes", prop.Value).Message}");
             switch (prop.Name)
             {
@@ -164,20 +170,62 @@ sealed class FieldReader(SceneBuild build)
         }
         if (target == null || string.IsNullOrEmpty(operation)) throw new BindException($"needs a \"target\" and an \"operation\": {form}");
         var binding = new OperationBinding { Target = Resolve(target, scope), Component = component ?? "", Operation = operation };
+        if (argument is { } given) binding.Argument = Argument(binding, target, given);
         Check(binding, target);
         return binding;
     }
 
-    /// <summary>A button may press only a public operation without arguments that the target really has.</summary>
-    static void Check(OperationBinding binding, string target)
+    /// <summary>
+    /// The literal a binding passes, read as the type its operation takes: the operation of the
+    /// component that would run it, the first on the target that takes one argument.
+    /// </summary>
+    static object Argument(OperationBinding binding, string target, JsonElement given)
+    {
+        var candidates = Candidates(binding, target);
+        var taking = candidates.Select(c => Operations.ArgumentTypes(c.GetType(), binding.Operation)).FirstOrDefault(types => types.Count > 0);
+        if (taking == null)
+        {
+            var on = string.Join(", ", candidates.Select(c => c.GetType().Name).Distinct());
+            throw new BindException(candidates.Any(c => Operations.Find(c.GetType(), binding.Operation) != null)
+                ? $"operation '{binding.Operation}' on '{target}' takes no argument; leave out \"argument\""
+                : $"no public operation '{binding.Operation}' taking one argument on '{target}' ({on})");
+        }
+        object? value = given.ValueKind switch
+        {
+            JsonValueKind.String when taking.Contains(typeof(string)) => given.GetString(),
+            JsonValueKind.True or JsonValueKind.False when taking.Contains(typeof(bool)) => given.ValueKind == JsonValueKind.True,
+            JsonValueKind.Number when taking.Contains(typeof(int)) && given.TryGetInt32(out var whole) => whole,
+            JsonValueKind.Number when taking.Contains(typeof(float)) && float.IsFinite((float)given.GetDouble()) => (float)given.GetDouble(),
+            _ => null,
+        };
+        return value ?? throw new BindException(
+            $"operation '{binding.Operation}' on '{target}' takes {string.Join(" or ", taking.Select(LiteralName))}; the argument {Shown(given)} is not one");
+    }
+
+    static string LiteralName(Type type) =>
+        type == typeof(int) ? "a whole number" : type == typeof(float) ? "a number" : type == typeof(bool) ? "true or false" : "a text";
+
+    static List<Component> Candidates(OperationBinding binding, string target)
     {
         var candidates = binding.Target!.Components.Where(c => binding.Component.Length == 0 || c.GetType().Name == binding.Component).ToList();
         if (candidates.Count == 0)
             throw new BindException(binding.Component.Length > 0 ? $"'{target}' has no {binding.Component} component" : $"'{target}' has no components");
+        return candidates;
+    }
+
+    /// <summary>A button may press only a public operation that the target really has, with the argument it passes (or none).</summary>
+    static void Check(OperationBinding binding, string target)
+    {
+        var candidates = Candidates(binding, target);
+        var argumentType = binding.Argument?.GetType();
         // The press runs the first component that has the operation: that one must offer it publicly.
-        if (binding.Resolve() is { } chosen && Operations.IsPublicOperation(chosen.GetType(), binding.Operation)) return;
+        if (binding.Resolve() is { } chosen && Operations.IsPublicOperation(chosen.GetType(), binding.Operation, argumentType)) return;
         var on = string.Join(", ", candidates.Select(c => c.GetType().Name).Distinct());
-        throw new BindException($"no public operation '{binding.Operation}' without arguments on '{target}' ({on})");
+        if (argumentType != null)
+            throw new BindException($"no public operation '{binding.Operation}' taking {LiteralName(argumentType)} on '{target}' ({on})");
+        var wants = candidates.SelectMany(c => Operations.ArgumentTypes(c.GetType(), binding.Operation)).Distinct().ToList();
+        var hint = wants.Count == 0 ? "" : $"; it takes {string.Join(" or ", wants.Select(LiteralName))}: give the binding an \"argument\"";
+        throw new BindException($"no public operation '{binding.Operation}' without arguments on '{target}' ({on}){hint}");
     }
 
     static readonly string[] CurveKeys = ["keys", "wrap", "ease"];

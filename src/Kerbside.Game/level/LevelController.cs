@@ -243,5 +243,6 @@ public abstract class LevelController : Component, ISceneRequirements
         for (int v = 0; v < players.Length; v++)
             if (players[v] is { } car && car.GetComponent(VehicleSide) == null)
                 check.Fault(Owner, nameof(players), $"element {v}: '{car.Path}' has no {VehicleSide.Name}");
+        GarageCars.Check(check, Owner, nameof(players), players, drives: true);
     }
 }

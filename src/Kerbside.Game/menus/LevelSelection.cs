@@ -3,10 +3,12 @@ using Kerbside.Engine;
 namespace Kerbside.Game.menus;
 
 /// <summary>The driving-school level list.</summary>
-public class LevelSelection : Component
+public class LevelSelection : LevelList
 {
     /// <summary>0-based index of the selected driving-school level; kept for the whole run, across scene loads.</summary>
     public static int LevelNo { get => Selected.Value; set => Selected.Value = value; }
 
     static readonly RunValue<int> Selected = new(0);
+
+    public override GameMode Mode => GameMode.DrivingSchool;
 }

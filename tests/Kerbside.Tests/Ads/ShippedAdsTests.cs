@@ -65,7 +65,9 @@ public class ShippedAdsTests : FreshRunTests
         Assert.Equal(["Driving school", "Pick and drop", "Parking"], titles.Take(3));
         Assert.Contains("Lesson 3: The zebra crossing", titles);
         Assert.Equal(10, titles.Count(t => t.StartsWith("Lesson ")));
-        Assert.Equal(["Hatchback", "Saloon", "SUV"], titles.TakeLast(3));
+        // One card for each car of the garage, in its order.
+        var garage = Kerbside.Game.menus.GarageCars.Load(RepoContent.Dir, out _)!.Select(c => c.Name).ToList();
+        Assert.Equal(garage, titles.TakeLast(garage.Count));
 
         var hatchback = HouseAdCreatives.ReadCar(Path.Combine(RepoContent.Dir, "pieces/cars/hatchback.json"), out var fault);
         Assert.Null(fault);
@@ -140,14 +142,16 @@ public class ShippedAdsTests : FreshRunTests
     }
 
     [Fact]
-    public void The_menu_s_button_removes_the_ads_for_free_and_then_says_so()
+    public void The_settings_button_removes_the_ads_for_free_and_then_says_so()
     {
         using var world = new World(GameScenes.Registry, new ContentSceneSource(RepoContent.Dir));
         world.LoadScene(GameScenes.Mainmenu);
         world.Frame(1 / 60f);
         world.Frame(1 / 60f);
-        var button = world.Find("Canvas/RemoveAds")!.GetComponent<Button>()!;
-        var caption = world.Find("Canvas/RemoveAds/Label")!.GetComponent<Text>()!;
+        world.Find("Canvas/Settings")!.SetActive(true);
+        world.Frame(1 / 60f);
+        var button = world.Find("Canvas/Settings/Card/RemoveAds")!.GetComponent<Button>()!;
+        var caption = world.Find("Canvas/Settings/Card/RemoveAds/Label")!.GetComponent<Text>()!;
         Assert.Equal("Remove ads (free)", caption.Value);
 
         Assert.True(button.Press());

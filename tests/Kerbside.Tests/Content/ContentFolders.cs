@@ -58,6 +58,8 @@ sealed class TempContent : IDisposable
             foreach (var file in Directory.EnumerateFiles(from, "*.json", SearchOption.AllDirectories))
                 content.Write(Path.Combine(folder, Path.GetRelativePath(from, file)), File.ReadAllText(file));
         }
+        foreach (var file in Directory.EnumerateFiles(RepoContent.Dir, "*.json"))
+            content.Write(Path.GetFileName(file), File.ReadAllText(file));
         // The checker also wants the sounds the scenes name.
         var sounds = Path.Combine(RepoContent.Dir, "sounds");
         foreach (var file in Directory.EnumerateFiles(sounds, "*", SearchOption.AllDirectories))

@@ -38,6 +38,15 @@ public sealed class FxEverything : Component
     public void Ping() => Pings++;
     void Secret() { }
     public void WithArgument(int x) { }
+
+    /// <summary>What the operations taking an argument were called with, in order.</summary>
+    [Runtime] public List<object> Taken { get; } = new();
+
+    public void Take(int n) => Taken.Add(n);
+    public void Take(float x) => Taken.Add(x);
+    public void Take(bool on) => Taken.Add(on);
+    public void Take(string text) => Taken.Add(text);
+    public void Scale(float x) => Taken.Add(x);
 }
 
 /// <summary>Records what its fields held when its creation step ran.</summary>

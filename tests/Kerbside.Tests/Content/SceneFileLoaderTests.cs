@@ -67,6 +67,36 @@ public class SceneFileLoaderTests
         Assert.Equal(2, fx.Pings);
     }
 
+    public static TheoryData<string, string, object> ArgumentBindings => new()
+    {
+        // operation, argument as written, what the operation receives
+        { "Take", "3", 3 },
+        { "Take", "-2.5", -2.5f },
+        { "Take", "true", true },
+        { "Take", "\"Level 3\"", "Level 3" },
+        { "Scale", "2", 2f },     // a whole number for an operation that only takes numbers
+    };
+
+    [Theory]
+    [MemberData(nameof(ArgumentBindings))]
+    public void A_binding_passes_its_argument_as_the_type_its_operation_takes_and_a_copy_keeps_it(string operation, string written, object expected)
+    {
+        using var content = new TempContent().Write("scenes/s.json", $$"""
+            { "objects": [ { "name": "Thing", "components": [
+              { "type": "FxEverything", "fields": { "Calls": [ { "target": "Thing", "operation": "{{operation}}", "argument": {{written}} } ] } } ] } ] }
+            """);
+        var (world, errors) = content.Load("scenes/s.json");
+        Assert.Empty(errors);
+        var fx = world.Find("Thing")!.GetComponent<FxEverything>()!;
+        fx.Calls[0].Invoke(world);
+        var copy = world.Instantiate(fx.Owner).GetComponent<FxEverything>()!;
+        copy.Calls[0].Invoke(world);
+
+        Assert.Equal([expected], fx.Taken);
+        Assert.Equal([expected], copy.Taken);
+        Assert.Empty(world.Log.Entries);
+    }
+
     [Fact]
     public void Builds_hierarchy_poses_tags_flags_and_component_switches()
     {

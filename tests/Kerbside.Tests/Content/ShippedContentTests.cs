@@ -33,42 +33,6 @@ public class ShippedContentTests : FreshRunTests
             Assert.True(GameScenes.Registry.IndexOf(link.SceneName) >= 0, $"{link} names no registry scene: '{link.SceneName}'");
     }
 
-    [Theory]
-    [InlineData("Vehicalselection")]
-    public void A_placeholder_scene_shows_its_name_and_its_button_returns_to_the_menu(string scene)
-    {
-        using var world = new World(GameScenes.Registry, new ContentSceneSource(RepoContent.Dir));
-        world.LoadScene(scene);
-        world.Frame(1 / 60f);
-
-        Assert.Equal(scene, world.Find("Canvas/Title")!.GetComponent<Text>()!.Value);
-        Assert.NotNull(world.FindComponents<Camera>().FirstOrDefault());
-        Assert.True(world.Find("Canvas/Back")!.GetComponent<Button>()!.Press());
-        world.Frame(1 / 60f);
-        Assert.Equal("Mainmenu", world.ActiveSceneName);
-    }
-
-    [Theory]
-    [InlineData("Canvas/DrivingSchool", "DrivingSchool")]
-    [InlineData("Canvas/PickDrop", "PickDrop")]
-    [InlineData("Canvas/Parking", "Parking")]
-    public void The_placeholder_menu_is_a_lit_picture_with_a_way_into_each_mode(string button, string scene)
-    {
-        using var world = new World(GameScenes.Registry, new ContentSceneSource(RepoContent.Dir));
-        world.LoadScene("Mainmenu");
-        world.Frame(1 / 60f);
-
-        Assert.Equal("Kerbside", world.Find("Canvas/Title")!.GetComponent<Text>()!.Value);
-        Assert.Equal("main menu", world.Find("Canvas/Subtitle")!.GetComponent<Text>()!.Value);
-        Assert.Single(world.FindComponents<Camera>());
-        Assert.Single(world.FindComponents<SceneLighting>());
-        Assert.True(world.FindComponents<Visual>().Count() >= 3);
-
-        Assert.True(world.Find(button)!.GetComponent<Button>()!.Press());
-        world.Frame(1 / 60f);
-        Assert.Equal(scene, world.ActiveSceneName);
-    }
-
     [Fact]
     public void The_checker_reports_each_fault_once_across_scenes_and_pieces_and_runs_no_game_code()
     {

@@ -116,7 +116,9 @@ public class EngineFacilitiesTests
         input.SetKey(Key.Escape, true);
         input.SetPointer(new(10, 10), true);
         input.SetAxis(PadAxis.LeftX, 0.8f);
+        input.SetTouches([new Touch(0, new(10, 10))]);
         input.Suspended = true;
+        Assert.Empty(input.Touches);
         Assert.False(input.IsDown(Key.Escape));
         Assert.False(input.WasPressed(Key.Escape));
         Assert.False(input.PointerDown);
@@ -132,5 +134,6 @@ public class EngineFacilitiesTests
         Assert.False(input.WasPressed(Key.Escape));
         Assert.True(input.PointerDown);
         Assert.False(input.PointerPressed);
+        Assert.Single(input.Touches);
     }
 }

@@ -27,7 +27,7 @@ public class AdScriptTests : FreshRunTests
         var (code, lines, error) = Run("""
             at 6 ad rewarded
             at 6.5 dump
-            at 7 click Canvas/Parking
+            at 7 click Canvas/Consent/Card/Accept
             at 17 click AdsController/Screen/FullScreen/Ad/Close
             at 17.5 dump
             at 18 focus lost
@@ -45,7 +45,7 @@ public class AdScriptTests : FreshRunTests
         Assert.Equal(0, JsonDocument.Parse(dumps[0]).RootElement.GetProperty("timeScale").GetDouble());
         Assert.Contains(JsonDocument.Parse(dumps[0]).RootElement.GetProperty("objects").EnumerateArray(),
                         o => o.GetProperty("path").GetString() == "AdsController/Screen/FullScreen/Ad/Close");
-        Assert.Contains(lines, l => l.EndsWith("script: click Canvas/Parking: not pressed, AdsController/Screen/FullScreen/Ad covers the screen and takes the input"));
+        Assert.Contains(lines, l => l.EndsWith("script: click Canvas/Consent/Card/Accept: not pressed, AdsController/Screen/FullScreen/Ad covers the screen and takes the input"));
 
         int reward = Array.FindIndex(lines, l => l.EndsWith("script: ad rewarded: the reward callback ran"));
         int earned = Array.FindIndex(lines, l => l.EndsWith("ads: rewarded 0 reward earned"));

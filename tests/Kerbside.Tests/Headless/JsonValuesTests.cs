@@ -39,5 +39,7 @@ public class JsonValuesTests
         Assert.Equal("[\"car/lamp\",\"car/lamp\",null]", JsonValues.Of(new object[] { lamp, text, gone })!.ToJsonString());
         Assert.Equal("{\"target\":\"car/lamp\",\"component\":\"Text\",\"operation\":\"Show\"}",
             JsonValues.Of(new OperationBinding { Target = lamp, Component = "Text", Operation = "Show" })!.ToJsonString());
+        Assert.Equal("{\"target\":\"car/lamp\",\"component\":\"\",\"operation\":\"SelectLevel\",\"argument\":3}",
+            JsonValues.Of(new OperationBinding { Target = lamp, Operation = "SelectLevel", Argument = 3 })!.ToJsonString());
     }
 }

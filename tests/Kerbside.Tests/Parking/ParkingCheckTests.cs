@@ -31,7 +31,7 @@ public class ParkingCheckTests
         { "hurdle that is a volume", $"{Scene}: Levels/Level3/Hurdles/Car2: an obstacle tagged \"hurdle\" needs a solid BoxCollider on its own object, or no car can hit it" },
         { "bay tag in the wrong case", $"{Scene}: Levels/Level3: level 4 has no trigger volume tagged \"passnl5\", so it can never be completed" },
         { "a carrier on level 0", $"{Scene}: Levels/Level0/Ferry/Volume: stands in level 0, whose ride does not wait for the carrier; carriers go in levels 2 and 4" },
-        { "a ride copy short", $"{Scene}: Levels/Level4/Lift/Volume: field 'player': has 2 slots; needs 3; one ride copy for each of the 3 cars of 'players'" },
+        { "a ride copy short", $"{Scene}: Levels/Level4/Lift/Volume: field 'player': has 5 slots; needs 6; one ride copy for each of the 6 cars of 'players'" },
         { "no bay marker", $"{Scene}: Parking: field 'parking': element 4: empty slot; one for each of the 5 slots of 'levels'" },
         { "drive missing", $"{Scene}: Instructor: field 'Drives': level 5 has no drive: content/levels/parking/level4.json is missing" },
     };
@@ -51,7 +51,7 @@ public class ParkingCheckTests
             case "hurdle that is a volume": Fields(At(scene, "Levels/Level3/Hurdles/Car2"), "BoxCollider")["IsTrigger"] = true; break;
             case "bay tag in the wrong case": At(scene, "Levels/Level3/Bay")["tag"] = "Passnl5"; break;
             case "a carrier on level 0": Kids(At(scene, "Levels/Level0")).Add(At(scene, "Levels/Level2/Ferry").DeepClone()); break;
-            case "a ride copy short": Fields(At(scene, "Levels/Level4/Lift/Volume"), "movee")["player"]!.AsArray().RemoveAt(2); break;
+            case "a ride copy short": Fields(At(scene, "Levels/Level4/Lift/Volume"), "movee")["player"]!.AsArray().RemoveAt(5); break;
             case "no bay marker": Fields(At(scene, "Parking"), "gameplay3")["parking"]!.AsArray()[4] = null; break;
             case "drive missing": File.Delete(Path.Combine(content.Dir, "levels", "parking", "level4.json")); break;
             default: throw new ArgumentException(fault);

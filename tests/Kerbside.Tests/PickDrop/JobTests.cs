@@ -44,7 +44,7 @@ public class JobTests : FreshRunTests
         run.Instructor.Engage();
 
         Assert.True(run.Host.RunUntil(() => pickupCamera.ActiveSelf, 60), "the passenger was never reached");
-        Assert.Same(pickupCamera, Camera.Drawing(run.World)!.Owner);
+        Assert.Same(pickupCamera, Camera.Main(run.World)!.Owner);
         var parked = run.Car.Position;
         Assert.True(Vector3.Distance(gc.PICKUPPOSITION[level].Position, parked) < 0.3f);
         var passenger = gc.Charcter[level];

@@ -142,7 +142,7 @@ sealed class PickDropFixture
     public RigidBody Body => Car.GetComponent<RigidBody>()!;
 
     /// <summary>The camera the window would draw from now.</summary>
-    public SceneObject? Drawing => Camera.Drawing(World)?.Owner;
+    public SceneObject? Drawing => Camera.Main(World)?.Owner;
 
     /// <summary>A tagged trigger volume away from everything until a test drives into it.</summary>
     public SceneObject Volume(string tag, Vector3 at, Vector3? size = null) => CourseVolumes.Add(World, World.Find("Jobs"), tag, at, size ?? new Vector3(8, 2, 8));

@@ -27,13 +27,8 @@ public sealed class SelectionTests : FreshRunTests
     public void The_selection_starts_at_zero_and_survives_loads_and_reloads_without_touching_the_profile()
     {
         Reader.Seen.Clear();
-        void Build(World w)
-        {
-            var menu = w.CreateObject("menu");
-            menu.AddComponent<LevelSelection1>();
-            menu.AddComponent<VehicleSelectionN>();
-            w.CreateObject("reader").AddComponent<Reader>();
-        }
+        // The values are class-wide: they are there with no list or garage in the scene.
+        static void Build(World w) => w.CreateObject("reader").AddComponent<Reader>();
         var (world, host) = CodeScenes.Start(Build, Build);
         Assert.Equal(("A", 0, 0, 0, 0), Reader.Seen[^1]);
 

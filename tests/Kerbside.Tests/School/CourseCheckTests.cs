@@ -43,6 +43,9 @@ public class CourseCheckTests
         { "lane line into a junction", "content/scenes/DrivingSchool.json: Levels/Level4/Course/Lane1: this lane line comes within 0 m of 'Templates/Town/Roads/J20', where a car that has just turned may still cross it; end it 3 m before the junction" },
         { "lane line off the centre", "content/scenes/DrivingSchool.json: Levels/Level4/Course/Lane0: this lane line is touched by a car keeping to the lane heading east on 'Templates/Town/Roads/EastWest01'; a lane line reaches no more than 0.17 m either side of the centre line" },
         { "drive over the lane line", "content/levels/school/level4.json: the drive touches the lane line 'Levels/Level4/Course/Lane0' 32.5 m along its route" },
+        { "a car short", "content/scenes/DrivingSchool.json: School: field 'players': has 5 cars; content/cars.json lists 6, and the garage and every level offer the same cars in the same order" },
+        { "another car in its place", "content/scenes/DrivingSchool.json: School: field 'players': element 4: 'Cars/Car4' is the suv; content/cars.json has the pickup in place 4" },
+        { "a car that drives otherwise", "content/scenes/DrivingSchool.json: School: field 'players': element 5: 'Cars/Car5' drives with TopSpeed 120; content/cars.json gives the sports 175" },
     };
 
     [Theory]
@@ -98,6 +101,9 @@ public class CourseCheckTests
                 var drivePath = Path.Combine(content.Dir, "levels", "school", "level5.json");
                 File.WriteAllText(drivePath, File.ReadAllText(drivePath).Replace("Signals/Crossroads", "Signals/Nowhere"));
                 break;
+            case "a car short": Controller(scene)["players"]!.AsArray().RemoveAt(5); break;
+            case "another car in its place": Car(scene, 4)["include"] = "pieces/cars/suv.json"; break;
+            case "a car that drives otherwise": Fields(Car(scene, 5), "VehicleController")["TopSpeed"] = 120; break;
             default: throw new ArgumentException(fault);
         }
         File.WriteAllText(scenePath, scene.ToJsonString());

@@ -2,6 +2,8 @@ using System.Numerics;
 using Kerbside.Desktop;
 using Kerbside.Engine;
 using Kerbside.Game.level;
+using Kerbside.Game.menus;
+using Kerbside.Tests.Content;
 using Kerbside.Game.modes.school;
 using Kerbside.Tests.Level;
 using Kerbside.Tests.Profile;
@@ -20,12 +22,17 @@ public class CourseTests : FreshRunTests
 
     public static TheoryData<int> Lessons => new(Enumerable.Range(0, 10));
 
+    static readonly int GarageSize = GarageCars.Load(RepoContent.Dir, out _)?.Count ?? 1;
+
     [Theory]
     [MemberData(nameof(Lessons))]
-    public void The_instructor_drives_each_lesson_from_the_start_button_to_the_complete_panel_without_a_warning(int lesson)
-    {
+    public void The_instructor_drives_each_lesson_from_the_start_button_to_the_complete_panel_without_a_warning(int lesson) =>
         // Each lesson in another car of the garage, so every car drives the course.
-        using var run = new CourseRun(lesson, vehicle: lesson % 3);
+        Drive(lesson, lesson % GarageSize);
+
+    static void Drive(int lesson, int vehicle)
+    {
+        using var run = new CourseRun(lesson, vehicle);
         var gc = run.Controller;
         Assert.True(gc.startenginbutton!.ActiveSelf);
 

@@ -135,20 +135,20 @@ public class CockpitTests
         cut.SetActive(false);
         cut.AddComponent(new Camera { Depth = 10 });
         scene.Host.RunFrames(2);
-        Assert.Same(chase, Camera.Drawing(scene.World)!.Owner);
+        Assert.Same(chase, Camera.Main(scene.World)!.Owner);
 
         cut.SetActive(true);
-        Assert.Same(cut, Camera.Drawing(scene.World)!.Owner);
+        Assert.Same(cut, Camera.Main(scene.World)!.Owner);
         // Hidden while the car is put somewhere else, facing another way.
         chase.SetActive(false);
         scene.Body.Rotation = Heading.Rotation(MathF.PI / 2);
         scene.Host.RunFrames(3);
-        Assert.Same(cut, Camera.Drawing(scene.World)!.Owner);
+        Assert.Same(cut, Camera.Main(scene.World)!.Owner);
 
         cut.SetActive(false);
         chase.SetActive(true);
         scene.Host.Step();
-        Assert.Same(chase, Camera.Drawing(scene.World)!.Owner);
+        Assert.Same(chase, Camera.Main(scene.World)!.Owner);
         Assert.Equal(MathF.PI / 2, Heading.Of(chase.Rotation), 0.001f);
     }
 

@@ -5,7 +5,7 @@ import tempfile
 import unittest
 
 from build_course import generated, DRIVES
-from jsonout import differing
+from generated import differing, unwritten
 
 
 class CheckTests(unittest.TestCase):
@@ -16,7 +16,7 @@ class CheckTests(unittest.TestCase):
                 os.makedirs(os.path.dirname(os.path.join(content, rel)), exist_ok=True)
                 with open(os.path.join(content, rel), "w", encoding="utf-8", newline="") as f:
                     f.write(text)
-            self.assertEqual([], differing(content, files, DRIVES))
+            self.assertEqual([], sorted(differing(content, files) + unwritten(content, files, DRIVES)))
 
             with open(os.path.join(content, DRIVES, "level3.json"), "a", encoding="utf-8") as f:
                 f.write(" ")
@@ -26,7 +26,7 @@ class CheckTests(unittest.TestCase):
                 [(os.path.join(DRIVES, "level10.json"), "is written by no level"),
                  (os.path.join(DRIVES, "level3.json"), "differs"),
                  (os.path.join(DRIVES, "level5.json"), "is missing")],
-                differing(content, files, DRIVES))
+                sorted(differing(content, files) + unwritten(content, files, DRIVES)))
 
 
 if __name__ == "__main__":

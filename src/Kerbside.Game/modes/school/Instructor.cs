@@ -166,7 +166,7 @@ public sealed class Instructor : Component, ISceneRequirements
     }
 
     /// <summary>The view is drawn by a camera other than a chase camera: a cut-scene of the level.</summary>
-    bool CutSceneRunning() => Camera.Drawing(World) is { } camera && camera.Owner.GetComponent<ChaseCamera>() == null;
+    bool CutSceneRunning() => Camera.Main(World) is { } camera && camera.Owner.GetComponent<ChaseCamera>() == null;
 
     /// <summary>Keeps, for every lamp of every traffic light, the game time it lit up.</summary>
     void WatchLamps()

@@ -1,0 +1,187 @@
+using System.Numerics;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Kerbside.Engine;
+using Kerbside.Game;
+using Kerbside.Game.ads;
+using Kerbside.Game.menus;
+using Kerbside.Game.profile;
+using Kerbside.Game.Scenes;
+using Kerbside.Tests.Content;
+
+namespace Kerbside.Tests.Menus;
+
+/// <summary>The shipped menu scenes: what they hold, how they sit on screens of every shape, and what the check finds in them.</summary>
+public class ShippedMenuTests : FreshRunTests
+{
+    static World Load(string scene, Action<PlayerProfile>? profile = null, AdFill fill = AdFill.Never)
+    {
+        var world = new World(GameScenes.Registry, new ContentSceneSource(RepoContent.Dir));
+        world.SetService(new AdNetworkOptions { Fill = fill });
+        profile?.Invoke(world.Profile);
+        world.LoadScene(scene);
+        world.Frame(1 / 60f);
+        world.Frame(1 / 60f);
+        return world;
+    }
+
+    static Mainmenu MenuOf(World world) => world.FindComponents<Mainmenu>().Single();
+
+    [Theory]
+    [InlineData("Mainmenu", 0)]
+    [InlineData("Vehicalselection", 3)]
+    public void Both_menu_scenes_hold_the_live_menu_and_open_on_their_own_panel(string scene, int opensOn)
+    {
+        using var world = Load(scene, p => p.SetInt(ProfileKeys.Accept, 1));
+        var menu = MenuOf(world);
+        Assert.Same(menu, Mainmenu.instance);
+        Assert.Same(menu, Mainmenu.insstance);
+        Assert.Equal([menu.panels[opensOn]], menu.panels.Where(p => p.ActiveSelf).Distinct());
+        // The vehicle selection's main panel is its garage: the garage has started and shows car 0.
+        Assert.Equal(scene == "Vehicalselection", VehicleSelectionN.ins != null);
+    }
+
+    [Fact]
+    public void The_garage_offers_the_cars_of_the_list_in_its_order_each_turning_on_the_turntable()
+    {
+        using var world = Load("Vehicalselection", p => p.SetInt(ProfileKeys.Accept, 1));
+        var garage = VehicleSelectionN.ins!;
+        var cars = GarageCars.Load(RepoContent.Dir, out _)!;
+        Assert.Equal(cars.Select(c => c.Id), garage.Vehicle.Select(v => v.GetComponent<GarageCar>()!.Id));
+        Assert.Equal(cars.Select(c => c.Price), garage.VehiclePrice);
+        var table = world.Find("Showroom/Turntable")!;
+        Assert.All(garage.Vehicle, v => Assert.Same(table, v.Parent));
+        Assert.Single(garage.Vehicle, v => v.ActiveSelf);
+        float before = Orientation.YawDegrees(table.Rotation);
+        for (int i = 0; i < 180; i++) world.Frame(1 / 60f);
+        Assert.NotEqual(before, Orientation.YawDegrees(table.Rotation), 1);
+        // The camera that draws orbits the turntable.
+        Assert.Same(table, Camera.Main(world)!.Owner.GetComponent<Kerbside.Game.world.CameraMovement>()!.vehicleRoot);
+    }
+
+    // ---- the screen ---------------------------------------------------------------------------
+
+    public static TheoryData<int, int> Screens => new() { { 1280, 720 }, { 800, 800 }, { 1920, 800 }, { 1024, 768 }, { 2560, 1080 }, { 640, 360 } };
+
+    /// <summary>What a player reads or presses on a panel: labels with text, buttons and scroll bars.</summary>
+    static List<SceneObject> Parts(SceneObject root) =>
+        root.World.AllObjects().Where(o => o.IsDescendantOf(root) && o.ActiveInHierarchy
+            && (o.GetComponent<Text>() is { Value.Length: > 0 } || o.GetComponent<Button>() != null || o.GetComponent<ScrollBar>() != null)).ToList();
+
+    static bool Inside(SceneObject o, SceneObject parent) => o != parent && o.IsDescendantOf(parent);
+
+    static bool Overlap(RectF a, RectF b) => a.Left < b.Right - 0.5f && b.Left < a.Right - 0.5f && a.Top < b.Bottom - 0.5f && b.Top < a.Bottom - 0.5f;
+
+    [Theory]
+    [MemberData(nameof(Screens))]
+    public void On_every_panel_at_every_window_shape_nothing_overlaps_and_everything_stays_on_screen_clear_of_the_banner_and_the_balance(int width, int height)
+    {
+        using var world = Load("Mainmenu", p => p.SetInt(ProfileKeys.Accept, 1), AdFill.Always);
+        for (int i = 0; i < 90; i++) world.Frame(1 / 60f);   // the menu's banner loads
+        var menu = MenuOf(world);
+        var screen = new Vector2(width, height);
+        var whole = new RectF(0, 0, width, height);
+        var banner = UiLayout.ScreenRect(world.Find("AdsController/Screen/Banners/Banner0")!, screen)!.Value;
+        var coins = world.Find("Canvas/Coins")!;
+        var balance = UiLayout.ScreenRect(coins, screen)!.Value;
+        Assert.True(balance.Left >= 0 && balance.Right <= width && balance.Top >= 0);
+
+        for (int slot = 0; slot < Mainmenu.PanelCount; slot++)
+        {
+            foreach (var p in menu.panels) p.SetActive(false);
+            var panel = menu.panels[slot];
+            panel.SetActive(true);
+            world.Frame(1 / 60f);   // what is on the panel starts: the garage shows its car and its buttons
+            var parts = Parts(panel);
+            Assert.NotEmpty(parts);
+            var rects = parts.ToDictionary(p => p, p => UiLayout.ScreenRect(p, screen)!.Value);
+            foreach (var (part, r) in rects)
+            {
+                var where = $"{part.Path} {r} on a {width}x{height} window";
+                Assert.True(r.Left >= -0.5f && r.Top >= -0.5f && r.Right <= width + 0.5f && r.Bottom <= height + 0.5f, $"off screen: {where}");
+                Assert.False(Overlap(r, banner), $"under the banner: {where}");
+                Assert.False(Overlap(r, balance), $"under the balance: {where}");
+                foreach (var (other, o) in rects)
+                {
+                    if (other == part || Inside(other, part) || Inside(part, other)) continue;
+                    if (part.Parent?.GetComponent<Button>() != null && part.Parent == other.Parent) continue;   // a button's own labels
+                    Assert.False(Overlap(r, o), $"{where} overlaps {other.Path} {o}");
+                }
+            }
+        }
+        Assert.True(whole.Width > 0);
+    }
+
+    // ---- the content check ------------------------------------------------------------------------
+
+    static JsonNode Read(string file) =>
+        JsonNode.Parse(File.ReadAllText(file), documentOptions: new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip })!;
+
+    /// <summary>The object at a path of a scene file's entries (names of objects and includes).</summary>
+    static JsonNode Entry(JsonNode scene, string path)
+    {
+        JsonNode node = scene;
+        var list = scene["objects"]!.AsArray();
+        foreach (var name in path.Split('/'))
+        {
+            node = list.First(e => e!["name"]?.GetValue<string>() == name)!;
+            list = node["children"]?.AsArray() ?? new JsonArray();
+        }
+        return node;
+    }
+
+    static JsonObject Fields(JsonNode entry, string type) =>
+        entry["components"]!.AsArray().First(c => c!["type"]!.GetValue<string>() == type)!["fields"]!.AsObject();
+
+    public static TheoryData<string, string[]> Faults => new()
+    {
+        { "a slot with the wrong level's button", [
+            "content/scenes/Mainmenu.json: Canvas/SchoolLevels: field 'LevelButton': element 2: 'Canvas/SchoolLevels/Level4' chooses level 5; slot 2 opens once level 2 is completed, so it holds the button that passes 3"] },
+        { "a level the mode has not", [
+            "content/scenes/Mainmenu.json: Canvas/PickDropLevels/Level1: field 'OnClick': chooses level 12; the pick and drop has levels 0 to 4"] },
+        { "a price off the list", [
+            "content/scenes/Mainmenu.json: Canvas/Garage: field 'VehiclePrice': element 3: 1 coins; content/cars.json prices the suv at 2500"] },
+        { "another car on the turntable", [
+            "content/scenes/Mainmenu.json: Canvas/Garage: field 'Vehicle': element 2: 'Showroom/Turntable/Car2' is the suv; content/cars.json has the estate in place 2"] },
+        { "a car fewer in the list", [
+            "content/scenes/DrivingSchool.json: School: field 'players': has 6 cars; content/cars.json lists 5, and the garage and every level offer the same cars in the same order",
+            "content/scenes/Mainmenu.json: Canvas/Garage: field 'Vehicle': has 6 cars; content/cars.json lists 5, and the garage and every level offer the same cars in the same order",
+            "content/scenes/Parking.json: Parking: field 'players': has 6 cars; content/cars.json lists 5, and the garage and every level offer the same cars in the same order",
+            "content/scenes/PickDrop.json: Dispatch: field 'players': has 6 cars; content/cars.json lists 5, and the garage and every level offer the same cars in the same order",
+            "content/scenes/Vehicalselection.json: Canvas/Garage: field 'Vehicle': has 6 cars; content/cars.json lists 5, and the garage and every level offer the same cars in the same order"] },
+    };
+
+    [Theory]
+    [MemberData(nameof(Faults))]
+    public void The_check_holds_the_lists_to_their_levels_and_the_garage_and_levels_to_the_car_list(string fault, string[] expected)
+    {
+        using var content = ShippedCopy.Make();
+        var file = Path.Combine(content.Dir, "scenes", "Mainmenu.json");
+        var scene = Read(file);
+        switch (fault)
+        {
+            case "a slot with the wrong level's button":
+                Fields(Entry(scene, "Canvas/SchoolLevels/Level4"), "Button")["OnClick"]![0]!["argument"] = 5;
+                break;
+            case "a level the mode has not":
+                Fields(Entry(scene, "Canvas/PickDropLevels/Level1"), "Button")["OnClick"]![0]!["argument"] = 12;
+                break;
+            case "a price off the list":
+                Fields(Entry(scene, "Canvas/Garage"), "VehicleSelectionN")["VehiclePrice"]![3] = 1;
+                break;
+            case "another car on the turntable":
+                Entry(scene, "Showroom/Turntable/Car2")["include"] = "pieces/cars/suv.json";
+                break;
+            case "a car fewer in the list":
+                var carsFile = Path.Combine(content.Dir, "cars.json");
+                var cars = Read(carsFile);
+                cars["cars"]!.AsArray().RemoveAt(5);
+                File.WriteAllText(carsFile, cars.ToJsonString());
+                break;
+        }
+        File.WriteAllText(file, scene.ToJsonString());
+
+        var errors = ContentChecker.CheckAll(content.Dir).Select(e => e.ToString()).Order().ToList();
+        Assert.Equal(expected, errors);
+    }
+}

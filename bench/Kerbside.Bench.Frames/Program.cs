@@ -99,13 +99,21 @@ public static class Program
         session.Frame(0);
         long before = GC.GetAllocatedBytesForCurrentThread();
         int gcBefore = GC.CollectionCount(0);
-        var times = Measure(o.Frames, dt => session.Frame(dt));
+        long drawn = 0, culled = 0;
+        var times = Measure(o.Frames, dt =>
+        {
+            session.Frame(dt);
+            drawn += session.Scene.Drawn;
+            culled += session.Scene.Culled;
+        });
         long perFrame = (GC.GetAllocatedBytesForCurrentThread() - before) / (o.Frames + Warmup);
         int collections = GC.CollectionCount(0) - gcBefore;
         var what = world.ActiveSceneName == DemoScene.Name
             ? $"busy street of {o.Objects} objects"
             : $"scene \"{world.ActiveSceneName}\"" + (o.Level is int level ? $" level {level}" : "") + (o.Autopilot ? ", instructor driving" : "");
-        Report($"{what} ({session.Scene.Drawn} visuals drawn, {session.Scene.Culled} culled)", times, emptyMedian);
+        // The camera moves, so what it sees is given as an average over the frames.
+        long counted = o.Frames + Warmup;
+        Report($"{what} ({drawn / counted} visuals drawn, {culled / counted} culled)", times, emptyMedian);
         Console.WriteLine($"  {"",-60} {perFrame} bytes allocated per frame, {collections} collection(s) in {o.Frames + Warmup} frames");
     }
 

@@ -197,10 +197,20 @@ public sealed class SceneObject
         _worldVersion = PoseVersion;
     }
 
+    /// <summary>Sets the world position and rotation together: the same as setting one then the other, telling the objects below once.</summary>
     public void SetPose(Vector3 position, Quaternion rotation)
     {
-        Position = position;
-        Rotation = rotation;
+        if (Parent == null)
+        {
+            _localPosition = position;
+            _localRotation = Quaternion.Normalize(rotation);
+        }
+        else
+        {
+            _localPosition = Parent.InverseTransformPoint(position);
+            _localRotation = Quaternion.Normalize(Quaternion.Inverse(Parent.Rotation) * rotation);
+        }
+        MarkPoseChanged();
     }
 
     public Vector3 Forward => Vector3.Transform(Vector3.UnitZ, Rotation);

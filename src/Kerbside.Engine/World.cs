@@ -79,6 +79,15 @@ public sealed class World : IDisposable
     /// <summary>Raised at the very end of every frame, after every step of it.</summary>
     public event Action? FrameEnded;
 
+    /// <summary>
+    /// When set, each frame records the wall time and allocation of its phases here, indexed by
+    /// <see cref="WorldPhase"/> (for the frame log and the frame-rate display).
+    /// </summary>
+    public PhaseClock? Phases { get; set; }
+
+    /// <summary>Wall-clock time the last scene load took: the old scene's end, the build and the creation steps.</summary>
+    public TimeSpan LastLoadDuration { get; private set; }
+
     public IReadOnlyList<SceneObject> Roots => _roots;
 
     /// <summary>Build index of the active scene; -1 before the first load.</summary>
@@ -160,6 +169,7 @@ public sealed class World : IDisposable
 
     void CarryOutLoad(int index)
     {
+        long started = System.Diagnostics.Stopwatch.GetTimestamp();
         foreach (var root in _roots.ToArray())
             if (!root.SurvivesLoads) DestroyObject(root);
         ActiveSceneIndex = index;
@@ -177,6 +187,7 @@ public sealed class World : IDisposable
         {
             EndBatch();
         }
+        LastLoadDuration = System.Diagnostics.Stopwatch.GetElapsedTime(started);
         SceneLoaded?.Invoke(name);
     }
 
@@ -445,26 +456,35 @@ public sealed class World : IDisposable
         t.FrameDeltaTime = Math.Min(realDelta, t.MaxDeltaTime) * t.TimeScale;
         t.Time += t.FrameDeltaTime;
 
+        var clock = Phases;
+        clock?.Start();
         if (_pendingLoad is int load)
         {
             _pendingLoad = null;
             CarryOutLoad(load);
         }
+        clock?.Lap((int)WorldPhase.Load);
 
         RunStarts();
+        clock?.Lap((int)WorldPhase.FirstFrameSteps);
 
         t.FixedAccumulator += t.FrameDeltaTime;
         while (t.FixedAccumulator >= t.FixedDeltaTime - GameTime.Slack)
         {
             t.FixedAccumulator -= t.FixedDeltaTime;
-            FixedStep();
+            FixedStep(clock);
         }
 
         ForEachLive(_frameSteps, static c => c.RunFrame(), "every-frame step");
+        clock?.Lap((int)WorldPhase.FrameSteps);
         Sequences.Update();
+        clock?.Lap((int)WorldPhase.Sequences);
         Delayed.Update();
+        clock?.Lap((int)WorldPhase.DelayedCalls);
         ForEachLive(_lateSteps, static c => ((ILateStep)c).OnLateFrame(), "late step");
+        clock?.Lap((int)WorldPhase.LateSteps);
         FrameEnded?.Invoke();
+        clock?.Lap((int)WorldPhase.FrameEnd);
     }
 
     void RunStarts()
@@ -485,13 +505,15 @@ public sealed class World : IDisposable
         }
     }
 
-    void FixedStep()
+    void FixedStep(PhaseClock? clock)
     {
         Time.InFixedStep = true;
         try
         {
             ForEachLive(_fixedSteps, static c => c.RunFixedStep(), "fixed step");
+            clock?.Lap((int)WorldPhase.FixedSteps);
             foreach (var system in _fixedSystems) system.Step(Time.FixedDeltaTime);
+            clock?.Lap((int)WorldPhase.Physics);
         }
         finally
         {

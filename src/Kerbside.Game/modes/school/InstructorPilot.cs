@@ -38,8 +38,11 @@ public sealed class InstructorPilot
     readonly CarLimits _car;
     readonly float[] _s;                   // distance along the route of each point
     readonly Func<string, int, double?> _litSince;
-    readonly HashSet<DriveEvent> _done = new();
-    readonly HashSet<LightEvent> _committed = new();
+    // Per event, by the first event of the drive equal to it: done (stood for, or passed), and,
+    // for a light, committed to going through.
+    readonly int[] _same;
+    readonly bool[] _done;
+    readonly bool[] _committed;
     int _segment;
     int _nextInstant;
     float _offset, _targetOffset;
@@ -58,6 +61,16 @@ public sealed class InstructorPilot
         _s = new float[drive.Route.Count];
         for (int i = 1; i < _s.Length; i++)
             _s[i] = _s[i - 1] + Vector2.Distance(P(i - 1), P(i));
+        var events = drive.Events;
+        _same = new int[events.Count];
+        _done = new bool[events.Count];
+        _committed = new bool[events.Count];
+        for (int i = 0; i < _same.Length; i++)
+        {
+            int first = 0;
+            while (!events[first].Equals(events[i])) first++;
+            _same[i] = first;
+        }
     }
 
     /// <summary>Metres along the route the car's centre has come.</summary>
@@ -146,7 +159,8 @@ public sealed class InstructorPilot
 
     (Vector2 Point, Vector2 Direction) At(float s)
     {
-        int i = 0;
+        // Every segment before the car's ends before s when the car's segment starts before it.
+        int i = _segment < _s.Length - 1 && _s[_segment] < s ? _segment : 0;
         while (i < _s.Length - 2 && _s[i + 1] < s) i++;
         var a = P(i);
         var b = P(i + 1);
@@ -187,6 +201,9 @@ public sealed class InstructorPilot
         float target = Math.Min(_cap, Reach(Length, 0, s));
         for (int i = Math.Max(0, _segment); i < _s.Length - 1; i++)
         {
+            // A point so far ahead that braking for it from standstill would allow the target
+            // already cannot lower it, and points further on are further still.
+            if (_s[i] > s && Reach(_s[i], 0, s) >= target) break;
             float kmh = _drive.Route[i].Kmh / 3.6f;
             target = Math.Min(target, _s[i] <= s ? kmh : Reach(_s[i], kmh, s));
         }
@@ -200,15 +217,19 @@ public sealed class InstructorPilot
     /// <summary>Where the car must be standing next, if anywhere: a stop not yet made, or a light it may not take.</summary>
     float? Blocking(PilotView view, float v)
     {
-        foreach (var e in _drive.Events)
+        // By index: the events are a read-only list, whose enumerator would be boxed every step.
+        var events = _drive.Events;
+        for (int i = 0; i < events.Count; i++)
         {
-            if (_done.Contains(e)) continue;
+            var e = events[i];
+            int same = _same[i];
+            if (_done[same]) continue;
             switch (e)
             {
                 case StopEvent stop:
                     if (Progress > stop.At + StopReach)
                     {
-                        _done.Add(stop);   // rolled past it; nothing to stand for any more
+                        _done[same] = true;   // rolled past it; nothing to stand for any more
                         continue;
                     }
                     if (_waitingAt != stop && Progress >= stop.At - StopReach && v < StoppedBelow)
@@ -218,7 +239,7 @@ public sealed class InstructorPilot
                     }
                     if (_waitingAt == stop && view.Time - _waitStart >= stop.Seconds)
                     {
-                        _done.Add(stop);
+                        _done[same] = true;
                         _waitingAt = null;
                         continue;
                     }
@@ -226,19 +247,19 @@ public sealed class InstructorPilot
                 case LightEvent light:
                     if (Progress > light.Clear)
                     {
-                        _done.Add(light);
+                        _done[same] = true;
                         continue;
                     }
-                    if (MayGo(light, view, v)) continue;
+                    if (MayGo(light, same, view, v)) continue;
                     return light.At;
             }
         }
         return null;
     }
 
-    bool MayGo(LightEvent light, PilotView view, float v)
+    bool MayGo(LightEvent light, int same, PilotView view, float v)
     {
-        if (_committed.Contains(light)) return true;
+        if (_committed[same]) return true;
         if (_litSince(light.Light, light.GoLamp) is double since)
         {
             double left = light.GreenSeconds - (view.Time - since);
@@ -246,7 +267,7 @@ public sealed class InstructorPilot
             float time = v > 1f ? distance / v : MathF.Sqrt(2 * distance / 1.5f) + 1f;
             if (left > time + LightMargin)
             {
-                _committed.Add(light);
+                _committed[same] = true;
                 return true;
             }
         }
@@ -255,7 +276,7 @@ public sealed class InstructorPilot
         float toLine = light.At + LineAhead - Progress;
         if (v > 1f && v * v / (2 * 4f) > toLine)
         {
-            _committed.Add(light);
+            _committed[same] = true;
             return true;
         }
         return false;

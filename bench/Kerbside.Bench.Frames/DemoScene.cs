@@ -43,12 +43,11 @@ internal sealed class DemoScene(int objects = DemoScene.DefaultObjects) : IScene
             }
             else
             {
-                // Houses beyond the usual 300 stand where the camera looks, off the road, so they are drawn.
-                float turn = 0.15f + ((float)rng.NextDouble() - 0.5f) * 1.3f;
-                float distance = 20 + (float)rng.NextDouble() * 230;
-                x = MathF.Sin(turn) * distance;
-                z = -4 + MathF.Cos(turn) * distance;
-                if (MathF.Abs(x) < 10) x = 10 * MathF.Sign(x == 0 ? 1 : x);
+                // Houses beyond the usual 300 carry the street on ahead of the camera, out to the
+                // far end of its view, so they are drawn.
+                float side = i % 2 == 0 ? -1 : 1;
+                x = side * (14 + (float)rng.NextDouble() * 60);
+                z = 10 + (float)rng.NextDouble() * 580;
             }
             float h = 3 + (float)rng.NextDouble() * 14;
             var c = new Color(0.5f + (float)rng.NextDouble() * 0.4f, 0.45f + (float)rng.NextDouble() * 0.3f, 0.4f + (float)rng.NextDouble() * 0.3f);

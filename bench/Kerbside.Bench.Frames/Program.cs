@@ -69,16 +69,21 @@ public static class Program
         }
         try
         {
+            var process = Process.GetCurrentProcess();
+            var cpuBefore = process.TotalProcessorTime;
             var empty = Measure(o.Frames, _ =>
             {
                 Raylib.BeginDrawing();
                 Raylib.ClearBackground(Raylib_cs.Color.DarkGray);
                 Raylib.EndDrawing();
             });
+            process.Refresh();
+            double emptyCpu = (process.TotalProcessorTime - cpuBefore).TotalMilliseconds / (o.Frames + Warmup);
 
             Console.WriteLine($"frame times over {o.Frames} frames at {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}, vsync off");
             double emptyMedian = FrameStats.Median(empty);
             Report("empty window", empty, null);
+            Console.WriteLine($"  {"",-60} {emptyCpu:0.00} ms of processor time a frame");
             if (sceneName != DemoScene.Name) ColdStartInFreshProcess(sceneName, o);
             if (sceneName != DemoScene.Name)
                 MeasureWorld(o, content, emptyMedian, () => CreateWorld(GameScenes.Registry, new ContentSceneSource(content), sceneName, o));
@@ -95,26 +100,57 @@ public static class Program
     static void MeasureWorld(BenchOptions o, string content, double emptyMedian, Func<World> create)
     {
         using var world = create();
-        using var session = new WindowSession(world, content, sound: false);
+        using var session = new WindowSession(world, content, sound: false) { TimePhases = o.Split };
         session.Frame(0);
+        // A lesson is measured once the instructor is under way, as the headless benchmark does.
+        if (o.Autopilot)
+        {
+            var drive = Stopwatch.StartNew();
+            double last = 0;
+            while (world.Time.Time < DriveIn)
+            {
+                double now = drive.Elapsed.TotalSeconds;
+                session.Frame((float)(now - last));
+                last = now;
+            }
+        }
+        var process = Process.GetCurrentProcess();
+        var cpuBefore = process.TotalProcessorTime;
         long before = GC.GetAllocatedBytesForCurrentThread();
         int gcBefore = GC.CollectionCount(0);
         long drawn = 0, culled = 0;
+        var phaseBytes = new long[session.Phases.Count];
+        var phases = new List<double>[session.Phases.Count];
+        for (int p = 0; p < phases.Length; p++) phases[p] = new List<double>(o.Frames + Warmup);
         var times = Measure(o.Frames, dt =>
         {
             session.Frame(dt);
             drawn += session.Scene.Drawn;
             culled += session.Scene.Culled;
+            for (int p = 0; p < phases.Length; p++)
+            {
+                phases[p].Add(session.Phases.Milliseconds(p));
+                phaseBytes[p] += session.Phases.Bytes(p);
+            }
         });
         long perFrame = (GC.GetAllocatedBytesForCurrentThread() - before) / (o.Frames + Warmup);
         int collections = GC.CollectionCount(0) - gcBefore;
+        // Processor time of every thread, the renderer's included: what a frame costs the machine, whatever else runs on it.
+        process.Refresh();
+        double cpuPerFrame = (process.TotalProcessorTime - cpuBefore).TotalMilliseconds / (o.Frames + Warmup);
         var what = world.ActiveSceneName == DemoScene.Name
             ? $"busy street of {o.Objects} objects"
             : $"scene \"{world.ActiveSceneName}\"" + (o.Level is int level ? $" level {level}" : "") + (o.Autopilot ? ", instructor driving" : "");
         // The camera moves, so what it sees is given as an average over the frames.
         long counted = o.Frames + Warmup;
         Report($"{what} ({drawn / counted} visuals drawn, {culled / counted} culled)", times, emptyMedian);
-        Console.WriteLine($"  {"",-60} {perFrame} bytes allocated per frame, {collections} collection(s) in {o.Frames + Warmup} frames");
+        Console.WriteLine($"  {"",-60} {perFrame} bytes allocated per frame, {collections} collection(s) in {o.Frames + Warmup} frames, {cpuPerFrame:0.00} ms of processor time a frame");
+        if (o.Split)
+            Console.WriteLine($"  {"",-60} medians (ms): " + string.Join("  ", Enum.GetValues<WindowPhase>()
+                .Select(p => string.Create(CultureInfo.InvariantCulture, $"{p} {FrameStats.Median(phases[(int)p]):0.00}"))));
+        if (o.Split)
+            Console.WriteLine($"  {"",-60} bytes a frame: " + string.Join("  ", Enum.GetValues<WindowPhase>()
+                .Select(p => string.Create(CultureInfo.InvariantCulture, $"{p} {phaseBytes[(int)p] / (o.Frames + Warmup)}"))));
     }
 
     static World CreateWorld(SceneRegistry registry, ISceneSource source, string scene, BenchOptions o)
@@ -206,6 +242,9 @@ public static class Program
 
     const int Warmup = 30;
 
+    /// <summary>Game seconds a lesson is driven before it is measured.</summary>
+    const double DriveIn = 6;
+
     // A short warm-up first, so loading and first-use costs are not counted.
     static List<double> Measure(int frames, Action<float> frame)
     {
@@ -243,6 +282,8 @@ sealed record BenchOptions
     public double After { get; init; } = 2;
     /// <summary>The child run that starts the scene in a fresh process.</summary>
     public bool ColdStart { get; init; }
+    /// <summary>Time each phase of the frame too, waiting for the drawing to finish between them.</summary>
+    public bool Split { get; init; }
 
     public static BenchOptions Parse(string[] args)
     {
@@ -266,6 +307,7 @@ sealed record BenchOptions
                         ? a : throw new FormatException("--after needs a number of seconds"),
                 },
                 "--cold-start" => o with { ColdStart = true },
+                "--split" => o with { Split = true },
                 _ => throw new FormatException($"unknown option {args[i]}"),
             };
         }

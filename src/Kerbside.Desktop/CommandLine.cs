@@ -44,6 +44,10 @@ public static class CommandLine
             (l, v) => l with { Vehicle = v }, NotNegative),
         LaunchOption.Flag("--autopilot", "The instructor drives the next driving-school lesson (for example with --scene DrivingSchool)",
             (l, v) => l with { Autopilot = v }),
+        LaunchOption.Flag("--uncapped", "In the window, draw frames as fast as they come instead of at the display's rate",
+            (l, v) => l with { Uncapped = v }),
+        LaunchOption.Value<string>("--frame-log", "FILE", "Write one line per frame to FILE: its wall time, phases, bytes allocated and collections",
+            (l, v) => l with { FrameLog = v }, NotEmpty),
     ];
 
     static string? NotNegative(int v) => v >= 0 ? null : "must be 0 or more";

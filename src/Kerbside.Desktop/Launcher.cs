@@ -33,6 +33,10 @@ public sealed record GameLaunch
     public int? Vehicle { get; init; }
     /// <summary>The instructor drives the next driving-school lesson.</summary>
     public bool Autopilot { get; init; }
+    /// <summary>Windowed run: frames as fast as they come, not held to the display's rate.</summary>
+    public bool Uncapped { get; init; }
+    /// <summary>Write one line per frame of its time, phases and allocation here.</summary>
+    public string? FrameLog { get; init; }
 }
 
 /// <summary>A running game: the world and the profile it writes to. Disposing writes the profile out.</summary>

@@ -51,8 +51,9 @@ public sealed class GameSession : IDisposable
     /// Creates the world, then opens the profile into it. The log sink is attached before
     /// anything is logged, so a damaged-profile line reaches it.
     /// </summary>
+    /// <param name="saveInBackground">The window's frames do not wait for the disk; a headless run saves as it goes, the same every run.</param>
     public static GameSession Create(SceneRegistry registry, ISceneSource scenes, Func<EngineLog, IPlatform> platform,
-                                     string? profileDir, Action<LogEntry>? logSink = null)
+                                     string? profileDir, Action<LogEntry>? logSink = null, bool saveInBackground = false)
     {
         var world = new World(registry, scenes, platform);
         if (logSink != null) world.Log.Written += logSink;
@@ -63,7 +64,7 @@ public sealed class GameSession : IDisposable
             return new GameSession(world);
         }
         var profile = PlayerProfile.Open(folder, world.Log);
-        profile.AttachTo(world);
+        profile.AttachTo(world, saveInBackground);
         if (profile.IsSaved) world.Log.Info($"profile: {profile.FilePath} ({profile.Count} keys)");
         return new GameSession(world);
     }
@@ -81,9 +82,10 @@ public static class Launcher
 {
     public const string PackageId = "com.kerbside.game";
 
-    public static GameSession Start(GameLaunch launch, Func<EngineLog, IPlatform> platform, Action<LogEntry>? logSink = null) =>
+    public static GameSession Start(GameLaunch launch, Func<EngineLog, IPlatform> platform, Action<LogEntry>? logSink = null,
+                                    bool saveInBackground = false) =>
         GameSession.Create(GameScenes.Registry, new ContentSceneSource(launch.ContentDir ?? ContentPaths.Locate()),
-                           platform, launch.ProfileDir, logSink);
+                           platform, launch.ProfileDir, logSink, saveInBackground);
 
     /// <summary>
     /// Requests the first scene: the boot scene, or the launch's scene with its selection set,
@@ -103,5 +105,5 @@ public static class Launcher
 
     /// <summary>The windowed game's start: the desktop platform opens web pages in the browser.</summary>
     public static GameSession StartDesktop(GameLaunch launch, Action<LogEntry>? logSink = null) =>
-        Start(launch, log => new DesktopPlatform(log, PackageId), logSink);
+        Start(launch, log => new DesktopPlatform(log, PackageId), logSink, saveInBackground: true);
 }

@@ -200,6 +200,8 @@ public static class Program
     static int ColdStart(BenchOptions o, string content)
     {
         var scene = o.Scene ?? GameScenes.DrivingSchool;
+        // As the game does at its start: the code is made ready while the window opens.
+        Kerbside.Desktop.Window.Warmup.StartCode(content, scene, GameScenes.Registry);
         if (DisplayCheck.Problem() is { } problem)
         {
             Console.Error.WriteLine(problem);

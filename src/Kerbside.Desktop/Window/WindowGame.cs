@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using Kerbside.Desktop.Rendering;
 using Kerbside.Engine;
+using Kerbside.Game;
 using Kerbside.Game.Scenes;
 using Raylib_cs;
 
@@ -48,6 +49,7 @@ public static class WindowGame
             VSync = !launch.Uncapped,
             FrameLogPath = launch.FrameLog,
         };
+        Warmup.StartCode(options.ContentRoot, launch.Scene ?? GameScenes.Registry.NameAt(0), GameScenes.Registry);
         return Run(options, error, () =>
         {
             var session = Launcher.StartDesktop(launch, entry => output.WriteLine(entry.ToString()));

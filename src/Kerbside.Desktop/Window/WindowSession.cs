@@ -48,6 +48,25 @@ internal sealed class WindowSession : IDisposable
         _rectOf = _layout.RectOf;
         _shake = new CameraShake(world.Platform, () => world.Time.RealTime, InputReader.Rumble);
         world.SceneLoaded += OnSceneLoaded;
+        RehearseDrawing();
+    }
+
+    /// <summary>Draws one of everything once, unseen, so the graphics have their shaders ready before the first frame.</summary>
+    void RehearseDrawing()
+    {
+        var screen = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        using var rehearsal = Warmup.DrawingRehearsal();
+        var layout = new UiDrawList();
+        layout.Build(rehearsal, screen);
+        Raylib.BeginDrawing();
+        _scene.Draw(rehearsal, screen, Vector3.Zero);
+        _ui.Draw(layout, _pointer);
+        _ui.DrawOverlay("0 fps", "world 0.0  3D 0.0  UI 0.0 ms");
+        Gpu.Finish();
+        Raylib.ClearBackground(Raylib_cs.Color.Black);
+        Raylib.EndDrawing();
+        rehearsal.Dispose();
+        _ui.Prune();
     }
 
     static T Register<T>(World world, T service) where T : class

@@ -1,4 +1,6 @@
 using BenchmarkDotNet.Attributes;
+using BenchmarkDotNet.Configs;
+using BenchmarkDotNet.Jobs;
 using Kerbside.Desktop;
 using Kerbside.Engine;
 using Kerbside.Game;
@@ -13,6 +15,7 @@ namespace Kerbside.Bench;
 /// lesson (the instructor driving, a few seconds in), so iterations measure the same frames.
 /// </summary>
 [MemoryDiagnoser]
+[Config(typeof(Settled))]
 public class LessonFrameBench
 {
     /// <summary>Frames (or steps) of one measured invocation: forty seconds of the lesson.</summary>
@@ -20,6 +23,16 @@ public class LessonFrameBench
 
     /// <summary>Game seconds driven before measuring, so the car is under way.</summary>
     const double DriveIn = 6;
+
+    /// <summary>
+    /// Every iteration builds a fresh world, and the runtime holds back making hot code fast
+    /// while new code keeps being made; without the wait the code settles at once, so no
+    /// iteration measures code still on its way there.
+    /// </summary>
+    sealed class Settled : ManualConfig
+    {
+        public Settled() => AddJob(Job.Default.WithEnvironmentVariables(new EnvironmentVariable("DOTNET_TC_CallCountingDelayMs", "0")));
+    }
 
     [Params(9)]
     public int Lesson;

@@ -74,7 +74,7 @@ public sealed class SceneObject
         bool active = _activeSelf && (Parent == null || Parent._activeInHierarchy);
         if (active == _activeInHierarchy) return;
         _activeInHierarchy = active;
-        foreach (var child in _children) child.RefreshActive();
+        for (int i = 0; i < _children.Count; i++) _children[i].RefreshActive();
     }
 
     // ---- hierarchy -----------------------------------------------------------------
@@ -245,7 +245,7 @@ public sealed class SceneObject
     void MarkPoseChanged()
     {
         PoseVersion++;
-        foreach (var c in _children) c.MarkPoseChanged();
+        for (int i = 0; i < _children.Count; i++) _children[i].MarkPoseChanged();
     }
 
     // ---- components ----------------------------------------------------------------

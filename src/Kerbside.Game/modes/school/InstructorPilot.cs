@@ -37,6 +37,8 @@ public sealed class InstructorPilot
     readonly InstructorDrive _drive;
     readonly CarLimits _car;
     readonly float[] _s;                   // distance along the route of each point
+    readonly Vector2[] _points;            // each point on the ground
+    readonly float[] _speeds;              // the speed to hold from each point, m/s
     readonly Func<string, int, double?> _litSince;
     // Per event, by the first event of the drive equal to it: done (stood for, or passed), and,
     // for a light, committed to going through.
@@ -59,6 +61,13 @@ public sealed class InstructorPilot
         _car = car;
         _litSince = litSince;
         _s = new float[drive.Route.Count];
+        _points = new Vector2[drive.Route.Count];
+        _speeds = new float[drive.Route.Count];
+        for (int i = 0; i < _s.Length; i++)
+        {
+            _points[i] = new(drive.Route[i].X, drive.Route[i].Z);
+            _speeds[i] = drive.Route[i].Kmh / 3.6f;
+        }
         for (int i = 1; i < _s.Length; i++)
             _s[i] = _s[i - 1] + Vector2.Distance(P(i - 1), P(i));
         var events = drive.Events;
@@ -81,7 +90,7 @@ public sealed class InstructorPilot
     /// <summary>The car has come to the end of the route.</summary>
     public bool Finished { get; private set; }
 
-    Vector2 P(int i) => new(_drive.Route[i].X, _drive.Route[i].Z);
+    Vector2 P(int i) => _points[i];
 
     public PilotControls Step(PilotView view)
     {
@@ -204,7 +213,7 @@ public sealed class InstructorPilot
             // A point so far ahead that braking for it from standstill would allow the target
             // already cannot lower it, and points further on are further still.
             if (_s[i] > s && Reach(_s[i], 0, s) >= target) break;
-            float kmh = _drive.Route[i].Kmh / 3.6f;
+            float kmh = _speeds[i];
             target = Math.Min(target, _s[i] <= s ? kmh : Reach(_s[i], kmh, s));
         }
         if (Blocking(view, v) is float at) target = Math.Min(target, Reach(at, 0, s));

@@ -51,9 +51,19 @@ internal sealed class ComponentList : IReadOnlyList<Component>
 
     public void EndPass() => _passes--;
 
+    /// <summary>The live entries; like a pass, it sees the list as it was when it began.</summary>
     public IEnumerator<Component> GetEnumerator()
     {
-        for (int i = 0; i < _count; i++) yield return _items[i];
+        int count = BeginPass();
+        try
+        {
+            for (int i = 0; i < count; i++)
+                if (!_items[i].IsDestroyed) yield return _items[i];
+        }
+        finally
+        {
+            EndPass();
+        }
     }
 
     IEnumerator IEnumerable.GetEnumerator() => GetEnumerator();

@@ -182,11 +182,20 @@ public sealed class SequenceRunner
         }
         var seq = _spare.Count > 0 ? _spare.Pop() : new Sequence();
         seq.Begin(owner, routine, name);
+        int at = _running.Count;
         _running.Add(seq);
         Step(seq);
-        if (seq.IsDone) return Sequence.Ended;
-        seq.HandedOut = true;
-        return seq;
+        if (!seq.IsDone)
+        {
+            seq.HandedOut = true;
+            return seq;
+        }
+        // Over before its first wait: it gives up its place at once, behind it only sequences it started.
+        if (at < _running.Count && _running[at] == seq) _running.RemoveAt(at);
+        else _running.Remove(seq);
+        seq.Clear(_spareStacks);
+        _spare.Push(seq);
+        return Sequence.Ended;
     }
 
     internal void StopByName(Component owner, string name)

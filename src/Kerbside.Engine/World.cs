@@ -45,7 +45,8 @@ public sealed class World : IDisposable
     readonly List<Component> _pendingStarts = new();
     readonly List<Component> _startBatch = new();
     readonly List<IFixedStepSystem> _fixedSystems = new();
-    readonly Dictionary<Type, object> _services = new();
+    // Services by a number each service class gets once per run: steps ask for them every frame.
+    object?[] _services = new object?[8];
     readonly HashSet<(Component, string, Type)> _reportedFaults = new();
     int _batchDepth;
     int? _pendingLoad;
@@ -128,8 +129,25 @@ public sealed class World : IDisposable
 
     // ---- services: engine-wide systems such as physics, input and audio ----------------
 
-    public void SetService<T>(T service) where T : class => _services[typeof(T)] = service;
-    public T? GetService<T>() where T : class => _services.TryGetValue(typeof(T), out var s) ? (T)s : null;
+    public void SetService<T>(T service) where T : class
+    {
+        int slot = ServiceSlot<T>.Index;
+        if (slot >= _services.Length) Array.Resize(ref _services, Math.Max(slot + 1, _services.Length * 2));
+        _services[slot] = service;
+    }
+
+    public T? GetService<T>() where T : class
+    {
+        int slot = ServiceSlot<T>.Index;
+        return slot < _services.Length ? (T?)_services[slot] : null;
+    }
+
+    static class ServiceSlot<T>
+    {
+        public static readonly int Index = Interlocked.Increment(ref _serviceClasses) - 1;
+    }
+
+    static int _serviceClasses;
 
     public void AddFixedStepSystem(IFixedStepSystem system) => _fixedSystems.Add(system);
 
@@ -232,9 +250,8 @@ public sealed class World : IDisposable
 
     public IEnumerable<T> FindComponents<T>() where T : class
     {
-        _live.Compact();
-        for (int i = 0; i < _live.Count; i++)
-            if (_live[i] is T t && !_live[i].IsDestroyed) yield return t;
+        foreach (var c in _live)
+            if (c is T t) yield return t;
     }
 
     /// <summary>Copies an object with its children and components; references inside the copy point into the copy.</summary>

@@ -55,7 +55,7 @@ internal sealed class WindowSession : IDisposable
     void RehearseDrawing()
     {
         var screen = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-        using var rehearsal = Warmup.DrawingRehearsal();
+        var rehearsal = Warmup.DrawingRehearsal();
         var layout = new UiDrawList();
         layout.Build(rehearsal, screen);
         Raylib.BeginDrawing();
@@ -66,7 +66,7 @@ internal sealed class WindowSession : IDisposable
         Raylib.ClearBackground(Raylib_cs.Color.Black);
         Raylib.EndDrawing();
         rehearsal.Dispose();
-        _ui.Prune();
+        _ui.Prune();   // the rehearsal's labels go with it
     }
 
     static T Register<T>(World world, T service) where T : class

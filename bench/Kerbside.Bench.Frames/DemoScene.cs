@@ -6,13 +6,21 @@ namespace Kerbside.Bench.Frames;
 /// <summary>
 /// A busy street built in code: a ground, roads, a few hundred boxes and poles, lamps, a car of
 /// primitives, and a HUD canvas. It stands in for the heaviest level when no content is given.
+/// The houses along it make up the number of objects asked for.
 /// </summary>
-internal sealed class DemoScene : ISceneSource
+internal sealed class DemoScene(int objects = DemoScene.DefaultObjects) : ISceneSource
 {
     public const string Name = "Demo";
 
+    /// <summary>Visuals of the street besides its houses: ground, roads, stripes, poles, lamps, trees, the car, a shelter and a kiosk.</summary>
+    const int Fixtures = 155;
+
+    /// <summary>The street as it always was: 300 houses.</summary>
+    public const int DefaultObjects = Fixtures + 300;
+
     public void Build(World world, string sceneName)
     {
+        int houses = Math.Max(0, objects - Fixtures);
         var rng = new Random(7);
         var light = world.CreateObject("Lighting").AddComponent<SceneLighting>();
         light.FogStart = 60;
@@ -24,11 +32,23 @@ internal sealed class DemoScene : ISceneSource
         for (int i = 0; i < 30; i++)
             Solid(world, "Stripe", MeshKind.Box, new Vector3(0, 0.03f, -80 + i * 10), new Vector3(0.3f, 0.02f, 3), Color.White);
 
-        for (int i = 0; i < 300; i++)
+        for (int i = 0; i < houses; i++)
         {
-            float side = i % 2 == 0 ? -1 : 1;
-            float x = side * (14 + (float)rng.NextDouble() * 60);
-            float z = -90 + (float)rng.NextDouble() * 300;
+            float x, z;
+            if (i < 300)
+            {
+                float side = i % 2 == 0 ? -1 : 1;
+                x = side * (14 + (float)rng.NextDouble() * 60);
+                z = -90 + (float)rng.NextDouble() * 300;
+            }
+            else
+            {
+                // Houses beyond the usual 300 carry the street on ahead of the camera, out to the
+                // far end of its view, so they are drawn.
+                float side = i % 2 == 0 ? -1 : 1;
+                x = side * (14 + (float)rng.NextDouble() * 60);
+                z = 10 + (float)rng.NextDouble() * 580;
+            }
             float h = 3 + (float)rng.NextDouble() * 14;
             var c = new Color(0.5f + (float)rng.NextDouble() * 0.4f, 0.45f + (float)rng.NextDouble() * 0.3f, 0.4f + (float)rng.NextDouble() * 0.3f);
             Solid(world, "House", MeshKind.Box, new Vector3(x, h / 2, z), new Vector3(6, h, 6), c);

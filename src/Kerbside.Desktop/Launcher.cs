@@ -38,6 +38,10 @@ public sealed record GameLaunch
     public AdFill AdFill { get; init; } = AdFill.Normal;
     /// <summary>Show QA's panel of ad buttons from the start.</summary>
     public bool AdTests { get; init; }
+    /// <summary>Windowed run: frames as fast as they come, not held to the display's rate.</summary>
+    public bool Uncapped { get; init; }
+    /// <summary>Write one line per frame of its time, phases and allocation here.</summary>
+    public string? FrameLog { get; init; }
 }
 
 /// <summary>A running game: the world and the profile it writes to. Disposing writes the profile out.</summary>
@@ -52,8 +56,9 @@ public sealed class GameSession : IDisposable
     /// Creates the world, then opens the profile into it. The log sink is attached before
     /// anything is logged, so a damaged-profile line reaches it.
     /// </summary>
+    /// <param name="saveInBackground">The window's frames do not wait for the disk; a headless run saves as it goes, the same every run.</param>
     public static GameSession Create(SceneRegistry registry, ISceneSource scenes, Func<EngineLog, IPlatform> platform,
-                                     string? profileDir, Action<LogEntry>? logSink = null)
+                                     string? profileDir, Action<LogEntry>? logSink = null, bool saveInBackground = false)
     {
         var world = new World(registry, scenes, platform);
         if (logSink != null) world.Log.Written += logSink;
@@ -64,7 +69,7 @@ public sealed class GameSession : IDisposable
             return new GameSession(world);
         }
         var profile = PlayerProfile.Open(folder, world.Log);
-        profile.AttachTo(world);
+        profile.AttachTo(world, saveInBackground);
         if (profile.IsSaved) world.Log.Info($"profile: {profile.FilePath} ({profile.Count} keys)");
         return new GameSession(world);
     }
@@ -82,10 +87,11 @@ public static class Launcher
 {
     public const string PackageId = "com.kerbside.game";
 
-    public static GameSession Start(GameLaunch launch, Func<EngineLog, IPlatform> platform, Action<LogEntry>? logSink = null)
+    public static GameSession Start(GameLaunch launch, Func<EngineLog, IPlatform> platform, Action<LogEntry>? logSink = null,
+                                    bool saveInBackground = false)
     {
         var session = GameSession.Create(GameScenes.Registry, new ContentSceneSource(launch.ContentDir ?? ContentPaths.Locate()),
-                                         platform, launch.ProfileDir, logSink);
+                                         platform, launch.ProfileDir, logSink, saveInBackground);
         session.World.SetService(new AdNetworkOptions { Fill = launch.AdFill, TestControls = launch.AdTests });
         return session;
     }
@@ -108,5 +114,5 @@ public static class Launcher
 
     /// <summary>The windowed game's start: the desktop platform opens web pages in the browser.</summary>
     public static GameSession StartDesktop(GameLaunch launch, Action<LogEntry>? logSink = null) =>
-        Start(launch, log => new DesktopPlatform(log, PackageId), logSink);
+        Start(launch, log => new DesktopPlatform(log, PackageId), logSink, saveInBackground: true);
 }

@@ -14,6 +14,14 @@ public sealed class SceneObject
     Quaternion _localRotation = Quaternion.Identity;
     Vector3 _localScale = Vector3.One;
     bool _activeSelf = true;
+    // Kept up to date on every change of this object's or an ancestor's switch or of the parent,
+    // so asking costs nothing however deep the object sits.
+    bool _activeInHierarchy = true;
+    // The world pose, worked out once per pose version.
+    int _worldVersion = -1, _matrixVersion = -1;
+    Vector3 _worldPosition, _lossyScale;
+    Quaternion _worldRotation;
+    Matrix4x4 _worldMatrix;
 
     internal SceneObject(World world, string name)
     {
@@ -47,23 +55,26 @@ public sealed class SceneObject
 
     public bool ActiveSelf => _activeSelf;
 
-    public bool ActiveInHierarchy
-    {
-        get
-        {
-            for (var o = this; o != null; o = o.Parent)
-                if (!o._activeSelf) return false;
-            return !IsDestroyed;
-        }
-    }
+    /// <summary>Switched on itself and under parents that all are; false once destroyed.</summary>
+    public bool ActiveInHierarchy => _activeInHierarchy && !IsDestroyed;
 
     public void SetActive(bool active)
     {
         if (IsDestroyed || _activeSelf == active) return;
         bool wasActive = ActiveInHierarchy;
         _activeSelf = active;
+        RefreshActive();
         bool nowActive = ActiveInHierarchy;
         if (wasActive != nowActive) World.OnHierarchyActivationChanged(this, nowActive);
+    }
+
+    /// <summary>Works the hierarchy flag out again here, and below wherever it changed.</summary>
+    void RefreshActive()
+    {
+        bool active = _activeSelf && (Parent == null || Parent._activeInHierarchy);
+        if (active == _activeInHierarchy) return;
+        _activeInHierarchy = active;
+        for (int i = 0; i < _children.Count; i++) _children[i].RefreshActive();
     }
 
     // ---- hierarchy -----------------------------------------------------------------
@@ -82,6 +93,7 @@ public sealed class SceneObject
         Parent = parent;
         if (parent != null) parent._children.Add(this);
         else World.AddRoot(this);
+        RefreshActive();
         if (keepWorldPose)
         {
             Position = worldPos;
@@ -139,23 +151,66 @@ public sealed class SceneObject
 
     public Vector3 Position
     {
-        get => Parent == null ? _localPosition : Parent.TransformPoint(_localPosition);
+        get
+        {
+            if (_worldVersion != PoseVersion) UpdateWorldPose();
+            return _worldPosition;
+        }
         set => LocalPosition = Parent == null ? value : Parent.InverseTransformPoint(value);
     }
 
     public Quaternion Rotation
     {
-        get => Parent == null ? _localRotation : Quaternion.Normalize(Parent.Rotation * _localRotation);
+        get
+        {
+            if (_worldVersion != PoseVersion) UpdateWorldPose();
+            return _worldRotation;
+        }
         set => LocalRotation = Parent == null ? value : Quaternion.Inverse(Parent.Rotation) * value;
     }
 
     /// <summary>World scale, ignoring any shear from rotated non-uniform parents.</summary>
-    public Vector3 LossyScale => Parent == null ? _localScale : Parent.LossyScale * _localScale;
+    public Vector3 LossyScale
+    {
+        get
+        {
+            if (_worldVersion != PoseVersion) UpdateWorldPose();
+            return _lossyScale;
+        }
+    }
 
+    // Every write below an object bumps its version, so a version seen before means the same pose.
+    void UpdateWorldPose()
+    {
+        if (Parent == null)
+        {
+            _worldPosition = _localPosition;
+            _worldRotation = _localRotation;
+            _lossyScale = _localScale;
+        }
+        else
+        {
+            _worldPosition = Parent.TransformPoint(_localPosition);
+            _worldRotation = Quaternion.Normalize(Parent.Rotation * _localRotation);
+            _lossyScale = Parent.LossyScale * _localScale;
+        }
+        _worldVersion = PoseVersion;
+    }
+
+    /// <summary>Sets the world position and rotation together: the same as setting one then the other, telling the objects below once.</summary>
     public void SetPose(Vector3 position, Quaternion rotation)
     {
-        Position = position;
-        Rotation = rotation;
+        if (Parent == null)
+        {
+            _localPosition = position;
+            _localRotation = Quaternion.Normalize(rotation);
+        }
+        else
+        {
+            _localPosition = Parent.InverseTransformPoint(position);
+            _localRotation = Quaternion.Normalize(Quaternion.Inverse(Parent.Rotation) * rotation);
+        }
+        MarkPoseChanged();
     }
 
     public Vector3 Forward => Vector3.Transform(Vector3.UnitZ, Rotation);
@@ -174,13 +229,23 @@ public sealed class SceneObject
     static float Div(float a, float b) => b == 0 ? 0 : a / b;
 
     /// <summary>World matrix in System.Numerics layout (row vectors).</summary>
-    public Matrix4x4 WorldMatrix =>
-        Matrix4x4.CreateScale(LossyScale) * Matrix4x4.CreateFromQuaternion(Rotation) * Matrix4x4.CreateTranslation(Position);
+    public Matrix4x4 WorldMatrix
+    {
+        get
+        {
+            if (_matrixVersion != PoseVersion)
+            {
+                _worldMatrix = Matrix4x4.CreateScale(LossyScale) * Matrix4x4.CreateFromQuaternion(Rotation) * Matrix4x4.CreateTranslation(Position);
+                _matrixVersion = PoseVersion;
+            }
+            return _worldMatrix;
+        }
+    }
 
     void MarkPoseChanged()
     {
         PoseVersion++;
-        foreach (var c in _children) c.MarkPoseChanged();
+        for (int i = 0; i < _children.Count; i++) _children[i].MarkPoseChanged();
     }
 
     // ---- components ----------------------------------------------------------------
@@ -259,15 +324,29 @@ public sealed class SceneObject
     {
         child.Parent = this;
         _children.Add(child);
+        child.RefreshActive();
+        child.MarkPoseChanged();
     }
 
     internal void DetachFromParentRaw()
     {
-        Parent?._children.Remove(this);
+        if (Parent != null)
+        {
+            // Children are destroyed last first, so the last one is the usual one to go.
+            var siblings = Parent._children;
+            if (siblings.Count > 0 && siblings[^1] == this) siblings.RemoveAt(siblings.Count - 1);
+            else siblings.Remove(this);
+        }
         Parent = null;
+        RefreshActive();
+        MarkPoseChanged();
     }
 
-    internal void SetActiveRaw(bool active) => _activeSelf = active;
+    internal void SetActiveRaw(bool active)
+    {
+        _activeSelf = active;
+        RefreshActive();
+    }
 
     internal void SetLocalPoseRaw(Vector3 position, Quaternion rotation, Vector3 scale)
     {

@@ -9,10 +9,22 @@ public abstract class Wait
     public static readonly Wait Frame = new FrameWait();
 
     /// <summary>Game time: scaled, so it stands still at time scale 0.</summary>
-    public static Wait Seconds(float seconds) => new GameSecondsWait(seconds);
+    public static Wait Seconds(float seconds) => Kept(GameWaits, seconds, static s => new GameSecondsWait(s));
 
     /// <summary>Real time: unaffected by the time scale.</summary>
-    public static Wait RealSeconds(float seconds) => new RealSecondsWait(seconds);
+    public static Wait RealSeconds(float seconds) => Kept(RealWaits, seconds, static s => new RealSecondsWait(s));
+
+    // A wait holds nothing but its length, so the few lengths the game uses are made once.
+    const int KeptLengths = 256;
+    static readonly System.Collections.Concurrent.ConcurrentDictionary<float, Wait> GameWaits = new(), RealWaits = new();
+
+    static Wait Kept(System.Collections.Concurrent.ConcurrentDictionary<float, Wait> kept, float seconds, Func<float, Wait> make)
+    {
+        if (kept.TryGetValue(seconds, out var wait)) return wait;
+        wait = make(seconds);
+        if (kept.Count < KeptLengths && !float.IsNaN(seconds)) kept.TryAdd(seconds, wait);
+        return wait;
+    }
 
     /// <summary>Resume once the condition holds, checked once a frame.</summary>
     public static Wait Until(Func<bool> condition) => new UntilWait(condition);
@@ -26,21 +38,53 @@ public abstract class Wait
 /// <summary>A running timed sequence: an iterator resumed by the engine at its waits.</summary>
 public sealed class Sequence
 {
-    internal readonly Component Owner;
-    internal readonly string? Name;
-    // Nested routines: the innermost runs, the outer ones resume when it ends.
-    readonly Stack<IEnumerator> _stack = new();
+    /// <summary>What starting a routine that ended before its first wait gives back.</summary>
+    internal static readonly Sequence Ended = new() { IsDone = true };
+
+    internal Component Owner = null!;
+    internal string? Name;
+    // The routine that was started, and the routines it is inside of now: the innermost runs,
+    // the outer ones resume when it ends.
+    IEnumerator? _routine;
+    Stack<IEnumerator>? _outer;
     long _resumeFrame;
     double _resumeGameTime = double.NegativeInfinity;
     double _resumeRealTime = double.NegativeInfinity;
     Func<bool>? _until;
     Sequence? _awaited;
 
-    internal Sequence(Component owner, IEnumerator routine, string? name)
+    /// <summary>Given to whoever started it; a sequence nobody holds is used again once it has ended.</summary>
+    internal bool HandedOut;
+
+    internal Sequence() { }
+
+    internal void Begin(Component owner, IEnumerator routine, string? name)
     {
         Owner = owner;
         Name = name;
-        _stack.Push(routine);
+        _routine = routine;
+        IsDone = false;
+        HandedOut = false;
+        _resumeFrame = 0;
+        _resumeGameTime = _resumeRealTime = double.NegativeInfinity;
+        _until = null;
+        _awaited = null;
+    }
+
+    /// <summary>Lets go of everything the ended sequence held, handing its routine stack back.</summary>
+    internal void Clear(Stack<Stack<IEnumerator>> stacks)
+    {
+        _routine = null;
+        Owner = null!;
+        Name = null;
+        _until = null;
+        _awaited = null;
+        if (_outer != null)
+        {
+            _outer.Clear();
+            stacks.Push(_outer);
+            _outer = null;
+        }
     }
 
     public bool IsDone { get; private set; }
@@ -58,18 +102,18 @@ public sealed class Sequence
     }
 
     /// <summary>Runs the routine up to its next wait. Returns false once it has ended.</summary>
-    internal bool Advance(GameTime time)
+    internal bool Advance(GameTime time, Stack<Stack<IEnumerator>> stacks)
     {
         _until = null;
         _awaited = null;
         _resumeGameTime = _resumeRealTime = double.NegativeInfinity;
         while (!IsDone)
         {
-            var top = _stack.Peek();
+            var top = _routine!;
             if (!top.MoveNext())
             {
-                _stack.Pop();
-                if (_stack.Count == 0) { IsDone = true; break; }
+                if (_outer is not { Count: > 0 }) { IsDone = true; break; }
+                _routine = _outer.Pop();
                 continue;
             }
             switch (top.Current)
@@ -92,7 +136,9 @@ public sealed class Sequence
                     _until = u.Condition;
                     return true;
                 case IEnumerator nested:
-                    _stack.Push(nested);
+                    _outer ??= stacks.Count > 0 ? stacks.Pop() : new Stack<IEnumerator>();
+                    _outer.Push(top);
+                    _routine = nested;
                     continue;
                 case Sequence other:
                     if (other.IsDone) continue;
@@ -114,11 +160,19 @@ public sealed class SequenceRunner
     readonly World _world;
     readonly List<Sequence> _running = new();
     readonly List<Sequence> _snapshot = new();
+    // Sequences and routine stacks that nobody holds any more, for the next ones to start: the
+    // game starts a short check every frame, and starting one should cost nothing.
+    readonly Stack<Sequence> _spare = new();
+    readonly Stack<Stack<IEnumerator>> _spareStacks = new();
 
     internal SequenceRunner(World world) => _world = world;
 
     public int Count => _running.Count;
 
+    /// <summary>
+    /// Starts a routine and runs it to its first wait. A routine that ends before waiting at all
+    /// gives back a sequence that is already done.
+    /// </summary>
     internal Sequence? Start(Component owner, IEnumerator routine, string? name)
     {
         if (owner.IsDestroyed || !owner.Owner.ActiveInHierarchy)
@@ -126,10 +180,22 @@ public sealed class SequenceRunner
             _world.ReportFault($"{owner}: cannot start a sequence while its object is inactive");
             return null;
         }
-        var seq = new Sequence(owner, routine, name);
+        var seq = _spare.Count > 0 ? _spare.Pop() : new Sequence();
+        seq.Begin(owner, routine, name);
+        int at = _running.Count;
         _running.Add(seq);
         Step(seq);
-        return seq;
+        if (!seq.IsDone)
+        {
+            seq.HandedOut = true;
+            return seq;
+        }
+        // Over before its first wait: it gives up its place at once, behind it only sequences it started.
+        if (at < _running.Count && _running[at] == seq) _running.RemoveAt(at);
+        else _running.Remove(seq);
+        seq.Clear(_spareStacks);
+        _spare.Push(seq);
+        return Sequence.Ended;
     }
 
     internal void StopByName(Component owner, string name)
@@ -164,14 +230,31 @@ public sealed class SequenceRunner
         _snapshot.AddRange(_running);
         foreach (var seq in _snapshot)
             if (!seq.IsDone && seq.IsDue(_world.Time)) Step(seq);
-        _running.RemoveAll(static s => s.IsDone);
+        _snapshot.Clear();
+        int kept = 0;
+        for (int i = 0; i < _running.Count; i++)
+        {
+            var seq = _running[i];
+            if (!seq.IsDone)
+            {
+                _running[kept++] = seq;
+                continue;
+            }
+            if (seq.HandedOut) seq.Clear(_spareStacks);   // its holder may still ask whether it is done
+            else
+            {
+                seq.Clear(_spareStacks);
+                _spare.Push(seq);
+            }
+        }
+        _running.RemoveRange(kept, _running.Count - kept);
     }
 
     void Step(Sequence seq)
     {
         try
         {
-            seq.Advance(_world.Time);
+            seq.Advance(_world.Time, _spareStacks);
         }
         catch (Exception ex)
         {
@@ -222,6 +305,7 @@ public sealed class DelayedCalls
 
     internal void CancelAll(Component owner)
     {
+        if (_pending.Count == 0) return;
         foreach (var e in _pending)
             if (e.Owner == owner) e.Cancelled = true;
         _pending.RemoveAll(static e => e.Cancelled);
@@ -238,10 +322,15 @@ public sealed class DelayedCalls
     {
         _due.Clear();
         double now = _world.Time.Time + GameTime.Slack;
-        foreach (var e in _pending)
+        int kept = 0;
+        for (int i = 0; i < _pending.Count; i++)
+        {
+            var e = _pending[i];
             if (e.DueTime <= now) _due.Add(e);
+            else _pending[kept++] = e;
+        }
         if (_due.Count == 0) return;
-        _pending.RemoveAll(e => _due.Contains(e));
+        _pending.RemoveRange(kept, _pending.Count - kept);
         // Earliest first; equal times keep their scheduling order.
         _due.Sort(static (a, b) => a.DueTime != b.DueTime ? a.DueTime.CompareTo(b.DueTime) : a.Order.CompareTo(b.Order));
         foreach (var e in _due)

@@ -32,12 +32,21 @@ public sealed class SceneRegistry
 public sealed class World : IDisposable
 {
     readonly List<SceneObject> _roots = new();
-    readonly List<Component> _live = new();          // created, not destroyed; in creation order
-    readonly List<Component> _snapshot = new();
+    // Created, not destroyed, in creation order; and the same for each repeated step, so a pass
+    // visits only the components that have that step.
+    readonly ComponentList _live = new();
+    readonly ComponentList _frameSteps = new();
+    readonly ComponentList _fixedSteps = new();
+    readonly ComponentList _lateSteps = new();
+    // Live components of one exact class, kept once someone asks for that class.
+    readonly Dictionary<Type, ComponentList> _byClass = new();
+    readonly Stack<List<Component>> _componentBuffers = new();
+    readonly Stack<List<SceneObject>> _objectBuffers = new();
     readonly List<Component> _pendingStarts = new();
     readonly List<Component> _startBatch = new();
     readonly List<IFixedStepSystem> _fixedSystems = new();
-    readonly Dictionary<Type, object> _services = new();
+    // Services by a number each service class gets once per run: steps ask for them every frame.
+    object?[] _services = new object?[8];
     readonly HashSet<(Component, string, Type)> _reportedFaults = new();
     readonly List<SceneObject> _endOfFrameDestroys = new();
     int _batchDepth;
@@ -72,6 +81,15 @@ public sealed class World : IDisposable
     /// <summary>Raised at the very end of every frame, after every step of it.</summary>
     public event Action? FrameEnded;
 
+    /// <summary>
+    /// When set, each frame records the wall time and allocation of its phases here, indexed by
+    /// <see cref="WorldPhase"/> (for the frame log and the frame-rate display).
+    /// </summary>
+    public PhaseClock? Phases { get; set; }
+
+    /// <summary>Wall-clock time the last scene load took: the old scene's end, the build and the creation steps.</summary>
+    public TimeSpan LastLoadDuration { get; private set; }
+
     public IReadOnlyList<SceneObject> Roots => _roots;
 
     /// <summary>Build index of the active scene; -1 before the first load.</summary>
@@ -82,12 +100,55 @@ public sealed class World : IDisposable
     public event Action<string>? SceneLoaded;
 
     /// <summary>Every live (created, not destroyed) component, in creation order.</summary>
-    public IReadOnlyList<Component> LiveComponents => _live;
+    public IReadOnlyList<Component> LiveComponents
+    {
+        get
+        {
+            _live.Compact();
+            return _live;
+        }
+    }
+
+    /// <summary>
+    /// Every live component of exactly the class <typeparamref name="T"/>, in creation order,
+    /// kept up to date as components are created and destroyed: the renderer's visuals and
+    /// cameras, the sound player's sources. Read it afresh each frame; destroyed components
+    /// leave it the next time it is asked for.
+    /// </summary>
+    public LiveList<T> Live<T>() where T : Component
+    {
+        if (!_byClass.TryGetValue(typeof(T), out var list))
+        {
+            list = new ComponentList();
+            for (int i = 0; i < _live.Count; i++)
+                if (_live[i].GetType() == typeof(T) && !_live[i].IsDestroyed) list.Add(_live[i]);
+            _byClass[typeof(T)] = list;
+        }
+        list.Compact();
+        return new LiveList<T>(list);
+    }
 
     // ---- services: engine-wide systems such as physics, input and audio ----------------
 
-    public void SetService<T>(T service) where T : class => _services[typeof(T)] = service;
-    public T? GetService<T>() where T : class => _services.TryGetValue(typeof(T), out var s) ? (T)s : null;
+    public void SetService<T>(T service) where T : class
+    {
+        int slot = ServiceSlot<T>.Index;
+        if (slot >= _services.Length) Array.Resize(ref _services, Math.Max(slot + 1, _services.Length * 2));
+        _services[slot] = service;
+    }
+
+    public T? GetService<T>() where T : class
+    {
+        int slot = ServiceSlot<T>.Index;
+        return slot < _services.Length ? (T?)_services[slot] : null;
+    }
+
+    static class ServiceSlot<T>
+    {
+        public static readonly int Index = Interlocked.Increment(ref _serviceClasses) - 1;
+    }
+
+    static int _serviceClasses;
 
     public void AddFixedStepSystem(IFixedStepSystem system) => _fixedSystems.Add(system);
 
@@ -127,6 +188,7 @@ public sealed class World : IDisposable
 
     void CarryOutLoad(int index)
     {
+        long started = System.Diagnostics.Stopwatch.GetTimestamp();
         foreach (var root in _roots.ToArray())
             if (!root.SurvivesLoads) DestroyObject(root);
         ActiveSceneIndex = index;
@@ -144,6 +206,7 @@ public sealed class World : IDisposable
         {
             EndBatch();
         }
+        LastLoadDuration = System.Diagnostics.Stopwatch.GetElapsedTime(started);
         SceneLoaded?.Invoke(name);
     }
 
@@ -231,7 +294,9 @@ public sealed class World : IDisposable
         if (obj.IsDestroyed) return;
         // Children first, so nothing sees a half-dead parent.
         for (int i = obj.ChildCount - 1; i >= 0; i--) DestroyObject(obj.GetChild(i));
-        foreach (var c in obj._components.ToArray()) DestroyComponent(c);
+        var components = CopyOf(obj._components);
+        foreach (var c in components) DestroyComponent(c);
+        Return(components);
         obj.IsDestroyed = true;
         if (obj.Parent != null) obj.DetachFromParentRaw();
         else _roots.Remove(obj);
@@ -250,9 +315,41 @@ public sealed class World : IDisposable
         c.IsDestroyed = true;
         if (c.IsCreated)
         {
-            _live.Remove(c);
+            _live.Died();
+            var steps = StepTable.Of(c.GetType());
+            if ((steps & StepKinds.Frame) != 0) _frameSteps.Died();
+            if ((steps & StepKinds.FixedStep) != 0) _fixedSteps.Died();
+            if ((steps & StepKinds.Late) != 0) _lateSteps.Died();
+            if (_byClass.TryGetValue(c.GetType(), out var ofClass)) ofClass.Died();
             Call(c, static x => x.RunDestroyed(), "destroyed step");
         }
+    }
+
+    // Copies of component and child lists to walk while steps change the originals, reused so walking allocates nothing.
+    List<Component> CopyOf(List<Component> source)
+    {
+        var copy = _componentBuffers.Count > 0 ? _componentBuffers.Pop() : new List<Component>();
+        copy.AddRange(source);
+        return copy;
+    }
+
+    void Return(List<Component> copy)
+    {
+        copy.Clear();
+        _componentBuffers.Push(copy);
+    }
+
+    List<SceneObject> CopyOf(IReadOnlyList<SceneObject> source)
+    {
+        var copy = _objectBuffers.Count > 0 ? _objectBuffers.Pop() : new List<SceneObject>();
+        for (int i = 0; i < source.Count; i++) copy.Add(source[i]);
+        return copy;
+    }
+
+    void Return(List<SceneObject> copy)
+    {
+        copy.Clear();
+        _objectBuffers.Push(copy);
     }
 
     internal void AddRoot(SceneObject obj) => _roots.Add(obj);
@@ -269,7 +366,9 @@ public sealed class World : IDisposable
         foreach (var obj in AllObjects().ToList())
         {
             if (obj.IsDestroyed || !obj.ActiveInHierarchy) continue;
-            foreach (var c in obj._components.ToArray()) Wake(c);
+            var components = CopyOf(obj._components);
+            foreach (var c in components) Wake(c);
+            Return(components);
         }
     }
 
@@ -296,20 +395,28 @@ public sealed class World : IDisposable
     void WakeTree(SceneObject obj)
     {
         if (!obj.ActiveSelf || obj.IsDestroyed) return;
-        foreach (var c in obj._components.ToArray()) Wake(c);
-        foreach (var child in obj.Children.ToArray()) WakeTree(child);
+        var components = CopyOf(obj._components);
+        foreach (var c in components) Wake(c);
+        Return(components);
+        var children = CopyOf(obj.Children);
+        foreach (var child in children) WakeTree(child);
+        Return(children);
     }
 
     void SleepTree(SceneObject obj)
     {
         // A deactivated object's sequences end with it.
-        foreach (var c in obj._components.ToArray())
+        var components = CopyOf(obj._components);
+        foreach (var c in components)
         {
             Sequences.StopAll(c);
             Sleep(c);
         }
-        foreach (var child in obj.Children.ToArray())
+        Return(components);
+        var children = CopyOf(obj.Children);
+        foreach (var child in children)
             if (child.ActiveSelf) SleepTree(child);
+        Return(children);
     }
 
     /// <summary>Creation (once), then enabling, then queueing the first-frame step.</summary>
@@ -320,6 +427,11 @@ public sealed class World : IDisposable
         {
             c.IsCreated = true;
             _live.Add(c);
+            var steps = StepTable.Of(c.GetType());
+            if ((steps & StepKinds.Frame) != 0) _frameSteps.Add(c);
+            if ((steps & StepKinds.FixedStep) != 0) _fixedSteps.Add(c);
+            if ((steps & StepKinds.Late) != 0) _lateSteps.Add(c);
+            if (_byClass.TryGetValue(c.GetType(), out var ofClass)) ofClass.Add(c);
             Call(c, static x => x.RunCreate(), "creation step");
             if (c.IsDestroyed || !c.Owner.ActiveInHierarchy) return;
         }
@@ -369,27 +481,36 @@ public sealed class World : IDisposable
         t.FrameDeltaTime = Math.Min(realDelta, t.MaxDeltaTime) * t.TimeScale;
         t.Time += t.FrameDeltaTime;
 
+        var clock = Phases;
+        clock?.Start();
         if (_pendingLoad is int load)
         {
             _pendingLoad = null;
             CarryOutLoad(load);
         }
+        clock?.Lap((int)WorldPhase.Load);
 
         RunStarts();
+        clock?.Lap((int)WorldPhase.FirstFrameSteps);
 
         t.FixedAccumulator += t.FrameDeltaTime;
         while (t.FixedAccumulator >= t.FixedDeltaTime - GameTime.Slack)
         {
             t.FixedAccumulator -= t.FixedDeltaTime;
-            FixedStep();
+            FixedStep(clock);
         }
 
-        ForEachLive(static c => c.RunFrame(), "every-frame step");
+        ForEachLive(_frameSteps, static c => c.RunFrame(), "every-frame step");
+        clock?.Lap((int)WorldPhase.FrameSteps);
         Sequences.Update();
+        clock?.Lap((int)WorldPhase.Sequences);
         Delayed.Update();
-        ForEachLive(static c => { if (c is ILateStep l) l.OnLateFrame(); }, "late step");
+        clock?.Lap((int)WorldPhase.DelayedCalls);
+        ForEachLive(_lateSteps, static c => ((ILateStep)c).OnLateFrame(), "late step");
         DestroyEndOfFrame();
+        clock?.Lap((int)WorldPhase.LateSteps);
         FrameEnded?.Invoke();
+        clock?.Lap((int)WorldPhase.FrameEnd);
     }
 
     void DestroyEndOfFrame()
@@ -418,13 +539,15 @@ public sealed class World : IDisposable
         }
     }
 
-    void FixedStep()
+    void FixedStep(PhaseClock? clock)
     {
         Time.InFixedStep = true;
         try
         {
-            ForEachLive(static c => c.RunFixedStep(), "fixed step");
+            ForEachLive(_fixedSteps, static c => c.RunFixedStep(), "fixed step");
+            clock?.Lap((int)WorldPhase.FixedSteps);
             foreach (var system in _fixedSystems) system.Step(Time.FixedDeltaTime);
+            clock?.Lap((int)WorldPhase.Physics);
         }
         finally
         {
@@ -432,12 +555,26 @@ public sealed class World : IDisposable
         }
     }
 
-    void ForEachLive(Action<Component> step, string what)
+    /// <summary>
+    /// Runs a step of every started, active component that has it, in creation order. The pass
+    /// covers the components there were when it began: ones created during it wait for the next
+    /// frame, and one switched off or destroyed before its turn is skipped.
+    /// </summary>
+    void ForEachLive(ComponentList list, Action<Component> step, string what)
     {
-        _snapshot.Clear();
-        _snapshot.AddRange(_live);
-        foreach (var c in _snapshot)
-            if (c.IsStarted && c.IsActiveAndEnabled) Call(c, step, what);
+        int count = list.BeginPass();
+        try
+        {
+            for (int i = 0; i < count; i++)
+            {
+                var c = list[i];
+                if (c.IsStarted && c.IsActiveAndEnabled) Call(c, step, what);
+            }
+        }
+        finally
+        {
+            list.EndPass();
+        }
     }
 
     // ---- running game code safely --------------------------------------------------------------
@@ -506,4 +643,17 @@ public sealed class World : IDisposable
 public interface ILateStep
 {
     void OnLateFrame();
+}
+
+/// <summary>The live components of one class, in creation order; see <see cref="World.Live{T}"/>.</summary>
+public readonly struct LiveList<T> where T : Component
+{
+    readonly ComponentList _list;
+
+    internal LiveList(ComponentList list) => _list = list;
+
+    public int Count => _list.Count;
+
+    /// <summary>A component of the list; one destroyed since the list was asked for reads as destroyed.</summary>
+    public T this[int index] => (T)_list[index];
 }

@@ -60,9 +60,9 @@ public sealed class ChaseCamera : Component, ILateStep
             _heading = Heading.Wrap(_heading + Heading.Wrap(heading - _heading) * follow);
         }
         var back = Heading.Direction(_heading);
-        Owner.Position = target.Position - back * Distance + Vector3.UnitY * Height;
         // Positive turns about x tip the view down.
-        Owner.Rotation = Heading.Rotation(_heading) * Quaternion.CreateFromAxisAngle(Vector3.UnitX, Pitch * MathF.PI / 180f);
+        Owner.SetPose(target.Position - back * Distance + Vector3.UnitY * Height,
+                      Heading.Rotation(_heading) * Quaternion.CreateFromAxisAngle(Vector3.UnitX, Pitch * MathF.PI / 180f));
     }
 
     void UpdateLookBack(SceneObject target)

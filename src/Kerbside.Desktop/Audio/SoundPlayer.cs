@@ -42,10 +42,10 @@ internal sealed class SoundPlayer : IDisposable
         if (settings == null) world.SetService(settings = new AudioSettings());
         float listener = settings.ListenerVolume;
 
-        var live = world.LiveComponents;
-        for (int i = 0; i < live.Count; i++)
+        var sources = world.Live<SoundSource>();
+        for (int i = 0; i < sources.Count; i++)
         {
-            if (live[i] is not SoundSource s) continue;
+            var s = sources[i];
             if (!_voices.TryGetValue(s, out var voice))
             {
                 if (s.PlayCount == 0) continue;
@@ -98,6 +98,7 @@ internal sealed class SoundPlayer : IDisposable
 
     void ForgetDestroyed()
     {
+        if (_voices.Count == 0) return;
         _gone.Clear();
         foreach (var (s, _) in _voices)
             if (s.IsDestroyed) _gone.Add(s);

@@ -41,10 +41,21 @@ public sealed class HeadlessRunner
             script = loaded;
         }
 
+        Window.FrameLog? frameLog = null;
+        if (launch.FrameLog != null)
+        {
+            frameLog = Window.FrameLog.Open(launch.FrameLog, window: false, out var problem);
+            if (frameLog == null)
+            {
+                _error.WriteLine($"kerbside: {problem}");
+                return CommandLine.UsageError;
+            }
+        }
+        using var ownedLog = frameLog;
         HeadlessPlatform? platform = null;
         using var session = _startSession(launch, log => platform = new HeadlessPlatform(log, Launcher.PackageId),
                                           entry => _output.WriteLine(entry.ToString()));
-        return Run(session.World, script, launch.Seconds, () => platform?.QuitRequested == true, launch);
+        return Run(session.World, script, launch.Seconds, () => platform?.QuitRequested == true, launch, frameLog);
     }
 
     IReadOnlyList<ScriptLine>? LoadScript(string file)
@@ -74,9 +85,12 @@ public sealed class HeadlessRunner
     }
 
     /// <summary>Boots the world and runs it until the seconds are over, the script quits or the game does.</summary>
-    public int Run(World world, IReadOnlyList<ScriptLine> script, double seconds, Func<bool>? gameQuit = null, GameLaunch? launch = null)
+    public int Run(World world, IReadOnlyList<ScriptLine> script, double seconds, Func<bool>? gameQuit = null, GameLaunch? launch = null,
+                   Window.FrameLog? frameLog = null)
     {
         var host = new DeterministicHost(world, FramesPerSecond);
+        // The frame log has wall times of its own file; what the run prints stays the same.
+        if (frameLog != null) world.Phases = new PhaseClock(Enum.GetValues<WorldPhase>().Length);
         var ctx = new ScriptContext(world, host, _output, Dump);
         world.SceneLoaded += name => world.Log.Info($"scene \"{name}\" loaded (build index {world.ActiveSceneIndex})");
         // Without speakers, what would have been heard goes to the log.
@@ -89,7 +103,9 @@ public sealed class HeadlessRunner
             for (; next < script.Count && !ctx.QuitRequested && script[next].At <= now + Slack; next++)
                 RunLine(ctx, script[next]);
             if (ctx.QuitRequested || gameQuit?.Invoke() == true || now >= seconds - Slack) break;
+            long started = System.Diagnostics.Stopwatch.GetTimestamp();
             host.Step();
+            frameLog?.Write(System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds, world.Phases!, null);
         }
         if (next < script.Count && !ctx.QuitRequested)
             world.Log.Info($"script: {script.Count - next} command(s) after the end of the run were not run");

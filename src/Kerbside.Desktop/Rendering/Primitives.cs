@@ -2,9 +2,61 @@ using Raylib_cs;
 
 namespace Kerbside.Desktop.Rendering;
 
-/// <summary>Meshes the library has no generator for.</summary>
+/// <summary>The primitive meshes, made once.</summary>
 internal static unsafe class Primitives
 {
+    /// <summary>
+    /// The library's mesh with every corner that repeats an earlier one (same position, normal
+    /// and texture point) drawn from that earlier one: the same triangles, far fewer corners for
+    /// the vertex shader. The library makes cylinders and spheres with every triangle's corners
+    /// of their own, several times the corners they need.
+    /// </summary>
+    public static Mesh Shared(Mesh mesh)
+    {
+        if (mesh.Indices != null || mesh.VertexCount > ushort.MaxValue || mesh.Vertices == null || mesh.Normals == null)
+            return mesh;
+        var firstOf = new Dictionary<(float, float, float, float, float, float, float, float), ushort>();
+        var order = new List<int>();
+        var indices = new ushort[mesh.VertexCount];
+        for (int v = 0; v < mesh.VertexCount; v++)
+        {
+            var key = (mesh.Vertices[v * 3], mesh.Vertices[v * 3 + 1], mesh.Vertices[v * 3 + 2],
+                       mesh.Normals[v * 3], mesh.Normals[v * 3 + 1], mesh.Normals[v * 3 + 2],
+                       mesh.TexCoords != null ? mesh.TexCoords[v * 2] : 0f, mesh.TexCoords != null ? mesh.TexCoords[v * 2 + 1] : 0f);
+            if (!firstOf.TryGetValue(key, out var index))
+            {
+                index = (ushort)order.Count;
+                firstOf[key] = index;
+                order.Add(v);
+            }
+            indices[v] = index;
+        }
+        var shared = new Mesh
+        {
+            VertexCount = order.Count,
+            TriangleCount = mesh.VertexCount / 3,
+            Vertices = (float*)Raylib.MemAlloc((uint)(order.Count * 3 * sizeof(float))),
+            Normals = (float*)Raylib.MemAlloc((uint)(order.Count * 3 * sizeof(float))),
+            TexCoords = (float*)Raylib.MemAlloc((uint)(order.Count * 2 * sizeof(float))),
+            Indices = (ushort*)Raylib.MemAlloc((uint)(indices.Length * sizeof(ushort))),
+        };
+        for (int i = 0; i < order.Count; i++)
+        {
+            int v = order[i];
+            for (int k = 0; k < 3; k++)
+            {
+                shared.Vertices[i * 3 + k] = mesh.Vertices[v * 3 + k];
+                shared.Normals[i * 3 + k] = mesh.Normals[v * 3 + k];
+            }
+            shared.TexCoords[i * 2] = mesh.TexCoords != null ? mesh.TexCoords[v * 2] : 0f;
+            shared.TexCoords[i * 2 + 1] = mesh.TexCoords != null ? mesh.TexCoords[v * 2 + 1] : 0f;
+        }
+        for (int i = 0; i < indices.Length; i++) shared.Indices[i] = indices[i];
+        Raylib.UnloadMesh(mesh);
+        Raylib.UploadMesh(ref shared, false);
+        return shared;
+    }
+
     /// <summary>A capsule of diameter 1 and height 2 around the origin, standing on Y.</summary>
     public static Mesh Capsule(int segments = 20, int capRings = 6)
     {

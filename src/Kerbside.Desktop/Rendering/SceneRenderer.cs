@@ -7,16 +7,18 @@ using RColor = Raylib_cs.Color;
 
 namespace Kerbside.Desktop.Rendering;
 
+/// <summary>The machine's graphics cannot draw the game.</summary>
+internal sealed class GraphicsUnavailableException(string message) : Exception(message);
+
 /// <summary>
 /// Draws every active visual of a world from its main camera, lit by the scene's sun and ambient
 /// light, with fog towards the sky colour. The engine's axes are left-handed (X right, Y up,
 /// Z forward); the library's are right-handed, so the world is drawn mirrored on X and the face
-/// culling swapped to match. Opaque primitives are drawn one instanced call per mesh; models and see-through objects one
-/// by one. Meshes, materials and the draw lists are made once and reused.
+/// culling swapped to match. A frame draws in passes: the opaque primitives, one instanced call
+/// per mesh, nearest first; opaque models one by one; then the sky, only where nothing stands;
+/// then see-through objects over it all in their order. What the camera cannot see is skipped.
+/// Meshes, materials, instance buffers and the draw lists are made once and reused.
 /// </summary>
-/// <summary>The machine's graphics cannot draw the game.</summary>
-internal sealed class GraphicsUnavailableException(string message) : Exception(message);
-
 internal sealed unsafe class SceneRenderer : IDisposable
 {
     struct DrawItem
@@ -66,17 +68,18 @@ internal sealed unsafe class SceneRenderer : IDisposable
     readonly EngineLog _log;
     readonly LitShader _single;
     readonly LitShader _instanced;
+    readonly int _instanceAttribute;
     Material _material;
-    Material _instancedMaterial;
-    // Opaque primitives, one batch per mesh: instance matrices in the library's layout, colour packed in.
+    // Opaque primitives, one batch per mesh.
     const int PrimitiveCount = (int)MeshKind.Model;
-    readonly Matrix4x4[][] _batches = new Matrix4x4[PrimitiveCount][];
-    readonly int[] _batchCounts = new int[PrimitiveCount];
     readonly Mesh[] _primitives = new Mesh[PrimitiveCount];
+    readonly InstanceBatch[] _batches = new InstanceBatch[PrimitiveCount];
     readonly Matrix4x4[] _unit = new Matrix4x4[PrimitiveCount];
     readonly List<Model> _models = new();
+    readonly List<float> _modelRadii = new();
     readonly Dictionary<string, int> _modelIndex = new(StringComparer.Ordinal);
-    readonly List<DrawItem> _singles = new();     // models, then see-through objects
+    readonly List<DrawItem> _opaqueModels = new();
+    readonly List<DrawItem> _seeThrough = new();
 
     public SceneRenderer(string contentRoot, EngineLog log)
     {
@@ -86,24 +89,21 @@ internal sealed unsafe class SceneRenderer : IDisposable
         // The library uploads the specular colour of the material here: it carries the emission.
         _single.Shader.Locs[(int)ShaderLocationIndex.ColorSpecular] = Raylib.GetShaderLocation(_single.Shader, "colEmission");
         _instanced = new LitShader(SceneShader.InstancedVertex);
-        // The library feeds instance matrices to the attribute at the model-matrix slot.
-        _instanced.Shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(_instanced.Shader, "instanceTransform");
+        _instanceAttribute = Raylib.GetShaderLocationAttrib(_instanced.Shader, "instanceTransform");
         _material = Raylib.LoadMaterialDefault();
         _material.Shader = _single.Shader;
-        _instancedMaterial = Raylib.LoadMaterialDefault();
-        _instancedMaterial.Shader = _instanced.Shader;
-        for (int i = 0; i < _batches.Length; i++) _batches[i] = new Matrix4x4[64];
 
         _primitives[(int)MeshKind.Box] = Raylib.GenMeshCube(1, 1, 1);
-        _primitives[(int)MeshKind.Cylinder] = Raylib.GenMeshCylinder(0.5f, 1, 24);
-        _primitives[(int)MeshKind.Sphere] = Raylib.GenMeshSphere(0.5f, 12, 20);
+        _primitives[(int)MeshKind.Cylinder] = Primitives.Shared(Raylib.GenMeshCylinder(0.5f, 1, 24));
+        _primitives[(int)MeshKind.Sphere] = Primitives.Shared(Raylib.GenMeshSphere(0.5f, 12, 20));
         _primitives[(int)MeshKind.Plane] = Raylib.GenMeshPlane(1, 1, 16, 16);
         _primitives[(int)MeshKind.Capsule] = Primitives.Capsule();
-        _primitives[(int)MeshKind.Cone] = Raylib.GenMeshCone(0.5f, 1, 24);
+        _primitives[(int)MeshKind.Cone] = Primitives.Shared(Raylib.GenMeshCone(0.5f, 1, 24));
+        for (int i = 0; i < _batches.Length; i++) _batches[i] = new InstanceBatch(_primitives[i]);
         for (int i = 0; i < _unit.Length; i++) _unit[i] = Matrix4x4.Identity;
         _unit[(int)MeshKind.Cylinder] = Matrix4x4.CreateTranslation(0, -0.5f, 0);   // generated standing on its base
-        _unit[(int)MeshKind.Cone] = Matrix4x4.CreateTranslation(0, -0.5f, 0);       // the same, tip up
         _unit[(int)MeshKind.Capsule] = Matrix4x4.CreateScale(1, 0.5f, 1);           // generated two units tall
+        _unit[(int)MeshKind.Cone] = Matrix4x4.CreateTranslation(0, -0.5f, 0);       // the same, tip up
     }
 
     /// <summary>Visuals drawn and skipped in the last frame, for the benchmark and debugging.</summary>
@@ -115,9 +115,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     public static SceneLighting LightingOf(World world)
     {
-        var live = world.LiveComponents;
-        for (int i = 0; i < live.Count; i++)
-            if (live[i] is SceneLighting l && l.IsActiveAndEnabled) return l;
+        var lightings = world.Live<SceneLighting>();
+        for (int i = 0; i < lightings.Count; i++)
+            if (lightings[i].IsActiveAndEnabled) return lightings[i];
         return DefaultLighting;
     }
 
@@ -146,27 +146,59 @@ internal sealed unsafe class SceneRenderer : IDisposable
         float fov = Math.Clamp(camera.FieldOfView, 1f, 179f);
         var viewProjection = ViewProjection(eye, forward, up, fov, screen, near, far);
         var frustum = ViewFrustum.From(viewProjection);
-
-        // The sky fades into the fog colour at the horizon, where distant ground fades too.
         int horizon = (int)HorizonY(viewProjection, rEye, ToRender(forward), screen.Y);
-        if (horizon > 0) Raylib.DrawRectangleGradientV(0, 0, w, horizon, ToRay(lighting.Sky), ToRay(lighting.Fog));
 
-        Collect(world, frustum);
+        Collect(world, frustum, rEye);
 
         var sun = lighting.SunDirection.LengthSquared() > 1e-6f ? Vector3.Normalize(lighting.SunDirection) : -Vector3.UnitY;
         _single.SetLighting(lighting, ToRender(sun), rEye);
         _instanced.SetLighting(lighting, ToRender(sun), rEye);
         Rlgl.SetClipPlanes(near, far);
         var cam = new Camera3D(rEye, rTarget, rUp, fov, CameraProjection.Perspective);
+
         Raylib.BeginMode3D(cam);
         Rlgl.SetCullFace(0);   // front faces: mirroring turned the outsides round
-        for (int mesh = 0; mesh < _batches.Length; mesh++)
-            if (_batchCounts[mesh] > 0)
-                Raylib.DrawMeshInstanced(_primitives[mesh], _instancedMaterial, _batches[mesh], _batchCounts[mesh]);
-        foreach (var item in _singles) DrawOne(item);
+        foreach (var batch in _batches) batch.Draw(_instanced.Shader, _instanceAttribute);
+        foreach (var item in _opaqueModels) DrawOne(item);
+        Rlgl.SetCullFace(1);
+        Raylib.EndMode3D();
+
+        DrawSky(lighting, w, horizon);
+
+        if (_seeThrough.Count == 0) return;
+        Raylib.BeginMode3D(cam);
+        Rlgl.SetCullFace(0);
+        foreach (var item in _seeThrough) DrawOne(item);
         Rlgl.SetCullFace(1);
         Raylib.EndMode3D();
     }
+
+    /// <summary>
+    /// The sky fades into the fog colour at the horizon, where distant ground fades too. It is
+    /// drawn after the opaque scene at the far end of the depth range, so only the pixels that
+    /// nothing covers are painted twice.
+    /// </summary>
+    static void DrawSky(SceneLighting lighting, int width, int horizon)
+    {
+        if (horizon <= 0) return;
+        var top = ToRay(lighting.Sky);
+        var bottom = ToRay(lighting.Fog);
+        Rlgl.EnableDepthTest();
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(top.R, top.G, top.B, top.A);
+        Rlgl.Vertex3f(0, 0, FarDepth);
+        Rlgl.Color4ub(bottom.R, bottom.G, bottom.B, bottom.A);
+        Rlgl.Vertex3f(0, horizon, FarDepth);
+        Rlgl.Vertex3f(width, horizon, FarDepth);
+        Rlgl.Color4ub(top.R, top.G, top.B, top.A);
+        Rlgl.Vertex3f(width, 0, FarDepth);
+        Rlgl.End();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthTest();
+    }
+
+    // In the library's 2D projection a point at this z lies on the far plane, depth 1.
+    const float FarDepth = -1f;
 
     /// <summary>
     /// The camera's view and projection in render space, the same as the library builds for
@@ -194,82 +226,87 @@ internal sealed unsafe class SceneRenderer : IDisposable
         return Math.Clamp((1 - clip.Y / clip.W) / 2 * height, 0, height);
     }
 
-    void Collect(World world, ViewFrustum frustum)
+    void Collect(World world, ViewFrustum frustum, Vector3 renderEye)
     {
-        _singles.Clear();
-        Array.Clear(_batchCounts);
-        int firstSeeThrough = 0;
-        var live = world.LiveComponents;
-        for (int i = 0; i < live.Count; i++)
+        _opaqueModels.Clear();
+        _seeThrough.Clear();
+        foreach (var batch in _batches) batch.Clear();
+        var visuals = world.Live<Visual>();
+        for (int i = 0; i < visuals.Count; i++)
         {
-            if (live[i] is Confetti confetti)
-            {
-                if (confetti.IsActiveAndEnabled) CollectConfetti(confetti, frustum);
-                continue;
-            }
-            if (live[i] is not Visual v || !v.IsActiveAndEnabled) continue;
+            var v = visuals[i];
+            if (!v.IsActiveAndEnabled) continue;
             var owner = v.Owner;
             int mesh;
             Matrix4x4 local;
+            float radius;
+            var world4 = owner.WorldMatrix;
             if (v.Mesh == MeshKind.Model)
             {
                 int model = ModelSlot(v);
                 mesh = model >= 0 ? -1 - model : (int)MeshKind.Box;
                 local = Matrix4x4.CreateScale(v.Size) * Matrix4x4.CreateTranslation(v.Offset);
+                var scale = v.Size * owner.LossyScale;
+                radius = model >= 0 ? _modelRadii[model] * MathF.Max(MathF.Abs(scale.X), MathF.Max(MathF.Abs(scale.Y), MathF.Abs(scale.Z)))
+                                    : 0.5f * scale.Length();
             }
             else
             {
                 mesh = (int)v.Mesh;
                 local = _unit[mesh] * Matrix4x4.CreateScale(v.Size) * Matrix4x4.CreateTranslation(v.Offset);
+                radius = 0.5f * (v.Size * owner.LossyScale).Length();
             }
-            var world4 = owner.WorldMatrix;
             var centre = ToRender(Vector3.Transform(v.Offset, world4));
-            float radius = 0.5f * (v.Size * owner.LossyScale).Length();
-            // Models have no known extent; they are never skipped.
-            if (mesh >= 0 && !frustum.Sees(centre, radius)) { Culled++; continue; }
+            if (!frustum.Sees(centre, radius)) { Culled++; continue; }
             Drawn++;
             var transform = local * world4 * Mirror;
             var color = ToRay(v.Color);
             var emission = ToRay(v.Emission);
             if (mesh >= 0 && color.A == 255)
             {
-                AddInstance(mesh, transform, color, emission);
+                // How far the unit mesh reaches up and down once placed: what decides ground cover.
+                float halfHeight = 0.5f * (MathF.Abs(transform.M12) + MathF.Abs(transform.M22) + MathF.Abs(transform.M32));
+                if (mesh == (int)MeshKind.Plane) halfHeight = 0;
+                var packed = transform;
+                packed.M14 = color.R / 255f;
+                packed.M24 = color.G / 255f;
+                packed.M34 = color.B / 255f;
+                packed.M44 = (emission.R << 16) | (emission.G << 8) | emission.B;
+                _batches[mesh].Add(packed, Vector3.DistanceSquared(renderEye, centre), centre.Y + halfHeight, 2 * halfHeight, i);
                 continue;
             }
             var item = new DrawItem { Transform = transform, Color = color, Emission = emission, Mesh = mesh };
-            // Models first, then see-through objects, so these blend over what is behind them.
-            if (color.A == 255) _singles.Insert(firstSeeThrough++, item);
-            else _singles.Add(item);
+            (color.A == 255 ? _opaqueModels : _seeThrough).Add(item);
         }
+        var bursts = world.Live<Confetti>();
+        for (int i = 0; i < bursts.Count; i++)
+            if (bursts[i] is { IsActiveAndEnabled: true } confetti) CollectConfetti(confetti, frustum, renderEye);
     }
 
     /// <summary>Each live card of a burst as a thin box, glowing a little in its own colour.</summary>
-    void CollectConfetti(Confetti confetti, ViewFrustum frustum)
+    void CollectConfetti(Confetti confetti, ViewFrustum frustum, Vector3 renderEye)
     {
         // A burst stays within a few metres of where it went off.
         if (!frustum.Sees(ToRender(confetti.Owner.Position + new Vector3(0, 3, 0)), 8f)) { Culled++; return; }
         var card = Matrix4x4.CreateScale(confetti.PieceSize.X, 0.012f, confetti.PieceSize.Y);
+        int order = 0;
         foreach (ref readonly var piece in confetti.Pieces)
         {
             if (!piece.Alive) continue;
             Drawn++;
             var transform = card * Matrix4x4.CreateFromQuaternion(piece.Rotation) * Matrix4x4.CreateTranslation(piece.Position) * Mirror;
             var c = piece.Color;
-            AddInstance((int)MeshKind.Box, transform, ToRay(c with { A = 1 }), ToRay(new Kerbside.Engine.Color(c.R * 0.45f, c.G * 0.45f, c.B * 0.45f)));
+            var color = ToRay(c with { A = 1 });
+            var emission = ToRay(new Kerbside.Engine.Color(c.R * 0.45f, c.G * 0.45f, c.B * 0.45f));
+            var packed = transform;
+            packed.M14 = color.R / 255f;
+            packed.M24 = color.G / 255f;
+            packed.M34 = color.B / 255f;
+            packed.M44 = (emission.R << 16) | (emission.G << 8) | emission.B;
+            var centre = new Vector3(transform.M41, transform.M42, transform.M43);
+            // Not ground cover: flat as they are, the cards fly.
+            _batches[(int)MeshKind.Box].Add(packed, Vector3.DistanceSquared(renderEye, centre), centre.Y + 1f, 2f, int.MaxValue - 1000 + order++);
         }
-    }
-
-    void AddInstance(int mesh, Matrix4x4 transform, RColor color, RColor emission)
-    {
-        ref var batch = ref _batches[mesh];
-        int n = _batchCounts[mesh]++;
-        if (n == batch.Length) Array.Resize(ref batch, batch.Length * 2);
-        var m = Matrix4x4.Transpose(transform);
-        m.M41 = color.R / 255f;
-        m.M42 = color.G / 255f;
-        m.M43 = color.B / 255f;
-        m.M44 = (emission.R << 16) | (emission.G << 8) | emission.B;
-        batch[n] = m;
     }
 
     void DrawOne(in DrawItem item)
@@ -298,6 +335,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
             if (Raylib.IsModelValid(model) && model.MeshCount > 0)
             {
                 _models.Add(model);
+                // The sphere round the model's own box, for skipping it when out of view.
+                var box = Raylib.GetModelBoundingBox(model);
+                _modelRadii.Add(MathF.Max(Vector3.Distance(box.Min, Vector3.Zero), Vector3.Distance(box.Max, Vector3.Zero)));
                 slot = _models.Count - 1;
             }
         }
@@ -316,6 +356,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     public void Dispose()
     {
+        foreach (var b in _batches) b.Dispose();
         foreach (var m in _primitives) Raylib.UnloadMesh(m);
         foreach (var m in _models) Raylib.UnloadModel(m);
         _models.Clear();

@@ -35,9 +35,9 @@ internal sealed class UiDrawList
     {
         _nodes.Clear();
         _canvases.Clear();
-        var live = world.LiveComponents;
-        for (int i = 0; i < live.Count; i++)
-            if (live[i] is Canvas c && c.IsActiveAndEnabled && !HasCanvasAbove(c.Owner)) InsertByOrder(c);
+        var canvases = world.Live<Canvas>();
+        for (int i = 0; i < canvases.Count; i++)
+            if (canvases[i] is { IsActiveAndEnabled: true } c && !HasCanvasAbove(c.Owner)) InsertByOrder(c);
         foreach (var canvas in _canvases)
         {
             var fit = UiLayout.Fit(canvas, screen);
@@ -92,23 +92,48 @@ internal sealed class UiDrawList
     void Walk(SceneObject obj, RectF parentRect, float scale, bool isCanvas)
     {
         if (!obj.ActiveSelf || obj.IsDestroyed) return;
+        // One look at the object's components: for each kind the first live one, if it is on.
+        UiRect? ui = null;
+        Image? image = null;
+        Text? text = null;
+        Button? button = null;
+        ScrollBar? scroll = null;
+        HoldButton? hold = null;
+        SteeringWheel? wheel = null;
+        bool seenUi = false, seenImage = false, seenText = false, seenButton = false, seenScroll = false, seenHold = false, seenWheel = false;
+        var components = obj.Components;
+        for (int i = 0; i < components.Count; i++)
+        {
+            var c = components[i];
+            if (c.IsDestroyed) continue;
+            switch (c)
+            {
+                case UiRect r when !seenUi: seenUi = true; ui = r; break;
+                case Image m when !seenImage: seenImage = true; image = Active(m); break;
+                case Text t when !seenText: seenText = true; text = Active(t); break;
+                case Button b when !seenButton: seenButton = true; button = Active(b); break;
+                case ScrollBar sb when !seenScroll: seenScroll = true; scroll = Active(sb); break;
+                case HoldButton hb when !seenHold: seenHold = true; hold = Active(hb); break;
+                case SteeringWheel w when !seenWheel: seenWheel = true; wheel = Active(w); break;
+            }
+        }
         var rect = parentRect;
-        if (!isCanvas && obj.GetComponent<UiRect>() is { } ui) rect = ui.Resolve(parentRect);
+        if (!isCanvas && ui != null) rect = ui.Resolve(parentRect);
         var node = new UiNode
         {
             Object = obj,
             Rect = new RectF(rect.Left * scale, rect.Top * scale, rect.Right * scale, rect.Bottom * scale),
             Scale = scale,
-            Image = Active(obj.GetComponent<Image>()),
-            Text = Active(obj.GetComponent<Text>()),
-            Button = Active(obj.GetComponent<Button>()),
-            ScrollBar = Active(obj.GetComponent<ScrollBar>()),
-            HoldButton = Active(obj.GetComponent<HoldButton>()),
-            Wheel = Active(obj.GetComponent<SteeringWheel>()),
+            Image = image,
+            Text = text,
+            Button = button,
+            ScrollBar = scroll,
+            HoldButton = hold,
+            Wheel = wheel,
         };
         if (node.CatchesPointer || node.Text != null) _nodes.Add(node);
         for (int i = 0; i < obj.ChildCount; i++) Walk(obj.GetChild(i), rect, scale, isCanvas: false);
     }
 
-    static T? Active<T>(T? c) where T : Component => c is { IsActiveAndEnabled: true } ? c : null;
+    static T? Active<T>(T c) where T : Component => c.IsActiveAndEnabled ? c : null;
 }

@@ -24,7 +24,9 @@ internal sealed unsafe class UiRenderer : IDisposable
         public float Width = -1;
         public float Size = -1;
         public readonly List<string> Lines = new();
-        public readonly List<byte[]> Utf8 = new();   // each line null-terminated, kept so drawing allocates nothing
+        // Each line in UTF-8, null-terminated; the buffers are kept and reused, so neither
+        // drawing nor a changed text allocates once they are big enough.
+        public readonly List<byte[]> Utf8 = new();
         public readonly List<float> LineWidths = new();
     }
 
@@ -67,6 +69,32 @@ internal sealed unsafe class UiRenderer : IDisposable
             _log.Info($"font content/{FontFile} is missing or unreadable; using the built-in font");
             _font = Raylib.GetFontDefault();
         }
+    }
+
+    // The frame-rate display's lines, in UTF-8, made again only when the text changes.
+    string _overlayRate = "", _overlaySplit = "";
+    readonly byte[] _overlayRateUtf8 = new byte[128], _overlaySplitUtf8 = new byte[128];
+
+    /// <summary>The frame-rate display: two lines on a dark plate in the top-left corner.</summary>
+    public void DrawOverlay(string rate, string split)
+    {
+        if (rate.Length == 0) return;
+        Utf8Line(rate, ref _overlayRate, _overlayRateUtf8);
+        Utf8Line(split, ref _overlaySplit, _overlaySplitUtf8);
+        const float size = 20, pad = 8;
+        Raylib.DrawRectangleRounded(new Rectangle(6, 6, 330, size * 2 + pad * 3), 0.2f, 6, new RColor(0, 0, 0, 170));
+        fixed (byte* a = _overlayRateUtf8)
+            Raylib.DrawTextEx(_font, (sbyte*)a, new Vector2(6 + pad, 6 + pad), size, 0, new RColor(255, 255, 255, 255));
+        fixed (byte* b = _overlaySplitUtf8)
+            Raylib.DrawTextEx(_font, (sbyte*)b, new Vector2(6 + pad, 6 + pad * 2 + size), size, 0, new RColor(200, 220, 255, 255));
+    }
+
+    static void Utf8Line(string text, ref string shown, byte[] into)
+    {
+        if (ReferenceEquals(text, shown)) return;
+        shown = text;
+        int n = System.Text.Encoding.UTF8.GetBytes(text.AsSpan(0, Math.Min(text.Length, (into.Length - 1) / 4)), into);
+        into[n] = 0;
     }
 
     public void Draw(UiDrawList list, UiPointer pointer)
@@ -276,20 +304,38 @@ internal sealed unsafe class UiRenderer : IDisposable
         return label;
     }
 
-    // Apart from Layout, so the measuring closure is only made when there is wrapping to do.
     void Rewrap(Label label, string value, float width, float size)
     {
         label.Value = value;
         label.Width = width;
         label.Size = size;
-        TextWrap.Wrap(value, MathF.Max(width, size), s => Raylib.MeasureTextEx(_font, s, size, 0).X, label.Lines);
         label.LineWidths.Clear();
-        label.Utf8.Clear();
-        foreach (var line in label.Lines)
+        // The usual label, a number or a few words on one line that fits, is measured as it is.
+        if (TextWrap.WrapsToItself(value))
         {
-            label.LineWidths.Add(Raylib.MeasureTextEx(_font, line, size, 0).X);
-            label.Utf8.Add(System.Text.Encoding.UTF8.GetBytes(line + "\0"));
+            label.Lines.Clear();
+            label.Lines.Add(value);
+            float whole = Measure(label, 0, value, size);
+            if (whole <= MathF.Max(width, size) || value.IndexOf(' ') < 0)
+            {
+                label.LineWidths.Add(whole);
+                return;
+            }
         }
+        TextWrap.Wrap(value, MathF.Max(width, size), s => Raylib.MeasureTextEx(_font, s, size, 0).X, label.Lines);
+        for (int i = 0; i < label.Lines.Count; i++) label.LineWidths.Add(Measure(label, i, label.Lines[i], size));
+    }
+
+    /// <summary>Puts a line into the label's UTF-8 buffer of that line and measures it from there.</summary>
+    float Measure(Label label, int line, string text, float size)
+    {
+        int bytes = System.Text.Encoding.UTF8.GetMaxByteCount(text.Length) + 1;
+        while (label.Utf8.Count <= line) label.Utf8.Add(new byte[Math.Max(16, bytes)]);
+        if (label.Utf8[line].Length < bytes) label.Utf8[line] = new byte[bytes];
+        var buffer = label.Utf8[line];
+        int n = System.Text.Encoding.UTF8.GetBytes(text, buffer);
+        buffer[n] = 0;
+        fixed (byte* p = buffer) return Raylib.MeasureTextEx(_font, (sbyte*)p, size, 0).X;
     }
 
     static Kerbside.Engine.Color Multiply(Kerbside.Engine.Color a, Kerbside.Engine.Color b) => new(a.R * b.R, a.G * b.G, a.B * b.B, a.A * b.A);

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using Kerbside.Desktop.Rendering;
 using Kerbside.Engine;
+using Kerbside.Game;
 using Kerbside.Game.Scenes;
 using Raylib_cs;
 
@@ -14,10 +15,15 @@ public sealed record WindowOptions
     /// <summary>Save one screenshot here after <see cref="ScreenshotAfter"/> seconds, then exit.</summary>
     public string? ScreenshotPath { get; init; }
     public double ScreenshotAfter { get; init; } = 3;
+    /// <summary>Held to the display's rate; off, the frames come as fast as they can be made.</summary>
     public bool VSync { get; init; } = true;
     public bool Sound { get; init; } = true;
     /// <summary>Called once, when the first frame is on screen.</summary>
     public Action? Shown { get; init; }
+    /// <summary>Write one line per frame here (<see cref="FrameLog"/>).</summary>
+    public string? FrameLogPath { get; init; }
+    /// <summary>Show the frame-rate display from the start, as F3 does.</summary>
+    public bool ShowFrameRate { get; init; }
 }
 
 /// <summary>The game in a desktop window: 1280×720, resizable, vsync, F11 or Alt+Enter for fullscreen.</summary>
@@ -43,12 +49,17 @@ public static class WindowGame
             ScreenshotPath = launch.ScreenshotFile,
             ScreenshotAfter = launch.ScreenshotAfter,
             Shown = shown,
+            VSync = !launch.Uncapped,
+            FrameLogPath = launch.FrameLog,
         };
+        Warmup.StartCode(options.ContentRoot, launch.Scene ?? GameScenes.Registry.NameAt(0), GameScenes.Registry);
         return Run(options, error, () =>
         {
             var session = Launcher.StartDesktop(launch, entry => output.WriteLine(entry.ToString()));
             var world = session.World;
-            world.SceneLoaded += name => world.Log.Info($"scene \"{name}\" loaded (build index {world.ActiveSceneIndex})");
+            // The window tells how long each load took; the headless log stays the same run after run.
+            world.SceneLoaded += name => world.Log.Info(
+                $"scene \"{name}\" loaded (build index {world.ActiveSceneIndex}) in {world.LastLoadDuration.TotalMilliseconds:0} ms");
             Launcher.Boot(world, launch);
             return (world, session);
         });
@@ -66,6 +77,17 @@ public static class WindowGame
             error.WriteLine(problem);
             return 2;
         }
+        FrameLog? frameLog = null;
+        if (options.FrameLogPath != null)
+        {
+            frameLog = FrameLog.Open(options.FrameLogPath, window: true, out var logProblem);
+            if (frameLog == null)
+            {
+                error.WriteLine($"kerbside: {logProblem}");
+                return 2;
+            }
+        }
+        using var ownedLog = frameLog;
         if (!OpenWindow(options.VSync))
         {
             error.WriteLine($"kerbside: the window could not be opened; {DisplayCheck.HeadlessHint}");
@@ -76,7 +98,7 @@ public static class WindowGame
         {
             var (world, owner) = start();
             using (owner)
-            using (var session = new WindowSession(world, options.ContentRoot, options.Sound))
+            using (var session = new WindowSession(world, options.ContentRoot, options.Sound, frameLog) { ShowFrameRate = options.ShowFrameRate })
                 code = Loop(session, options);
         }
         catch (GraphicsUnavailableException ex)

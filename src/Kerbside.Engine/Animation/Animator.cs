@@ -52,8 +52,11 @@ public sealed class Animator : Component
         Swing(3, -swing);
     }
 
+    // A limb already in its pose is left alone, so a figure standing still costs its limbs nothing.
     void Swing(int limb, float angle)
     {
-        if (_limbs[limb] is { IsDestroyed: false } l) l.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, angle);
+        if (_limbs[limb] is not { IsDestroyed: false } l) return;
+        var turn = Quaternion.CreateFromAxisAngle(Vector3.UnitX, angle);
+        if (l.LocalRotation != Quaternion.Normalize(turn)) l.LocalRotation = turn;
     }
 }

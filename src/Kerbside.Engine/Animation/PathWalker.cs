@@ -50,8 +50,7 @@ public sealed class PathWalker : Component
             return;
         }
         var dir = to / dist;
-        Owner.Position = pos + dir * step;
-        Owner.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.Atan2(dir.X, dir.Z));
+        Owner.SetPose(pos + dir * step, Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.Atan2(dir.X, dir.Z)));
     }
 
     void Advance()

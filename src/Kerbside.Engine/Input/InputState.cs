@@ -5,7 +5,7 @@ namespace Kerbside.Engine;
 /// <summary>Keys the game listens to, independent of any windowing library.</summary>
 public enum Key
 {
-    None, Up, Down, Left, Right, W, A, S, D, Q, E, H, R, Space, Escape, Enter, F11, F12, LeftAlt, RightAlt,
+    None, Up, Down, Left, Right, W, A, S, D, Q, E, H, R, Space, Escape, Enter, F11, F12, LeftAlt, RightAlt, F3,
 }
 
 public enum PadButton { South, East, West, North, LeftBumper, RightBumper, Start, Back, DPadLeft, DPadRight, DPadUp, DPadDown }

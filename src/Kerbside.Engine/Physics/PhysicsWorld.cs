@@ -19,6 +19,7 @@ public sealed class PhysicsWorld : IFixedStepSystem
     readonly Space _space = new(AVector2.Zero);
     readonly List<RigidBody> _bodies = new();
     readonly List<BoxCollider> _colliders = new();
+    readonly List<BoxCollider> _scratch = new();
     List<Pair> _overlaps = new(), _overlapsNext = new();
     List<Pair> _touches = new(), _touchesNext = new();
     readonly List<Report> _reports = new();
@@ -85,9 +86,10 @@ public sealed class PhysicsWorld : IFixedStepSystem
         if (body.Body != null) return;
         body.Create(_space);
         _bodies.Add(body);
-        // Colliders that were switched on before their body move onto it.
-        foreach (var collider in _colliders.ToArray())
-            if (collider.Host != body && NearestBody(collider) == body) Rebuild(collider);
+        // Colliders that were switched on before their body move onto it. Rebuilding keeps the
+        // list as it is, so it is walked as it stands.
+        for (int i = 0; i < _colliders.Count; i++)
+            if (_colliders[i].Host != body && NearestBody(_colliders[i]) == body) Rebuild(_colliders[i]);
     }
 
     internal void RemoveBody(RigidBody body)
@@ -96,12 +98,15 @@ public sealed class PhysicsWorld : IFixedStepSystem
         var aether = body.Body;
         body.Body = null;
         _bodies.Remove(body);
-        foreach (var collider in _colliders.ToArray())
+        // Detaching takes colliders out of the list, so a copy is walked.
+        _scratch.AddRange(_colliders);
+        foreach (var collider in _scratch)
         {
             if (collider.Host != body) continue;
             if (collider.IsActiveAndEnabled) Rebuild(collider);   // the collider stays on without its body
             else Detach(collider);
         }
+        _scratch.Clear();
         _space.Remove(aether);
     }
 
@@ -138,8 +143,8 @@ public sealed class PhysicsWorld : IFixedStepSystem
         Unbuild(collider);
         _colliders.Remove(collider);
         int serial = collider.Serial;
-        _overlaps.RemoveAll(p => p.Involves(serial));
-        _touches.RemoveAll(p => p.Involves(serial));
+        RemoveInvolving(_overlaps, serial);
+        RemoveInvolving(_touches, serial);
     }
 
     /// <summary>Builds a collider's shape again after it changed; its overlaps carry on.</summary>
@@ -232,7 +237,9 @@ public sealed class PhysicsWorld : IFixedStepSystem
     {
         _overlapsNext.Clear();
         _touchesNext.Clear();
-        foreach (var contact in _space.ContactList)
+        // Walked by hand: the list's own enumerator is boxed, one allocation a step.
+        var head = _space.ContactList;
+        for (var contact = head.Next; contact != head; contact = contact.Next)
         {
             if (!contact.IsTouching || !contact.Enabled) continue;
             if (contact.FixtureA.Tag is not BoxCollider a || contact.FixtureB.Tag is not BoxCollider b) continue;
@@ -250,6 +257,14 @@ public sealed class PhysicsWorld : IFixedStepSystem
 
         (_overlaps, _overlapsNext) = (_overlapsNext, _overlaps);
         (_touches, _touchesNext) = (_touchesNext, _touches);
+    }
+
+    static void RemoveInvolving(List<Pair> pairs, int serial)
+    {
+        int kept = 0;
+        for (int i = 0; i < pairs.Count; i++)
+            if (!pairs[i].Involves(serial)) pairs[kept++] = pairs[i];
+        pairs.RemoveRange(kept, pairs.Count - kept);
     }
 
     static void SortUnique(List<Pair> pairs)

@@ -20,6 +20,8 @@ public readonly record struct ProfileValue(ProfileValueKind Kind, int Int, float
 /// Reads come from memory. Every change is written out at the end of the frame in which it
 /// happened and on dispose, by writing a temporary file next to the profile, flushing it to
 /// disk and renaming it over the old one, so a crash leaves either the old file or the new one.
+/// A window hands the writing to a background writer, so the frame does not wait for the disk;
+/// what it writes is the profile as it stood at the end of that frame.
 /// </summary>
 /// <remarks>
 /// On disk, <c>profile.json</c>:
@@ -37,6 +39,17 @@ public sealed class PlayerProfile : IDisposable
     bool _dirty;            // memory differs from disk
     bool _changedSinceTry;  // a write happened since the last attempt to save
     bool _lastSaveFailed;
+    long _version;          // bumped on every change, so a finished background save can tell whether it is the latest
+
+    // Saving in the background: the bytes waiting to be written, whether a writer is at work,
+    // and what its saves came to, told on the frame thread at the next frame's end.
+    readonly object _gate = new();
+    bool _inBackground;
+    byte[]? _queued;
+    long _queuedVersion;
+    bool _writing;
+    Task? _writer;
+    readonly List<(long Version, string? Failure)> _outcomes = new();
 
     PlayerProfile(string? folder, EngineLog? log)
     {
@@ -127,40 +140,132 @@ public sealed class PlayerProfile : IDisposable
     {
         _dirty = true;
         _changedSinceTry = true;
+        _version++;
     }
 
-    /// <summary>Writes every change of this world's frames at the end of each frame.</summary>
-    public void AttachTo(World world)
+    /// <summary>
+    /// Writes every change of this world's frames at the end of each frame. In the background,
+    /// the frame only takes a copy of the profile and a writer of its own waits for the disk.
+    /// </summary>
+    public void AttachTo(World world, bool inBackground = false)
     {
+        _inBackground = inBackground;
         world.Profile = this;
         world.FrameEnded += OnFrameEnded;
     }
 
     void OnFrameEnded()
     {
+        if (_inBackground) TakeOutcomes();
         // After a failed save, try again when something changes (and on dispose), not every frame.
-        if (_changedSinceTry) Flush();
+        if (!_changedSinceTry) return;
+        if (_inBackground && _dirty && IsSaved)
+        {
+            _changedSinceTry = false;
+            Queue(Serialize(), _version);
+        }
+        else Flush();
     }
 
-    /// <summary>Writes pending changes now. False when the write failed; the values stay in memory.</summary>
+    /// <summary>
+    /// Writes pending changes now, after any background save has finished. False when the
+    /// write failed; the values stay in memory.
+    /// </summary>
     public bool Flush()
     {
+        Task? writer;
+        lock (_gate) writer = _writer;
+        writer?.Wait();
+        TakeOutcomes();
         _changedSinceTry = false;
         if (!_dirty || !IsSaved) return true;
         try
         {
-            WriteAtomically();
+            WriteAtomically(Serialize());
             _dirty = false;
-            if (_lastSaveFailed) _log?.Info($"profile: saved {FilePath} again");
-            _lastSaveFailed = false;
+            Saved();
             return true;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            if (!_lastSaveFailed)
-                _log?.Error($"profile: could not save {FilePath}: {ex.Message}; the values are kept and saving is tried again");
-            _lastSaveFailed = true;
+            Failed(ex.Message);
             return false;
+        }
+    }
+
+    void Saved()
+    {
+        if (_lastSaveFailed) _log?.Info($"profile: saved {FilePath} again");
+        _lastSaveFailed = false;
+    }
+
+    void Failed(string reason)
+    {
+        if (!_lastSaveFailed)
+            _log?.Error($"profile: could not save {FilePath}: {reason}; the values are kept and saving is tried again");
+        _lastSaveFailed = true;
+    }
+
+    // ---- saving in the background ----------------------------------------------------------
+
+    void Queue(byte[] bytes, long version)
+    {
+        lock (_gate)
+        {
+            // A newer copy replaces one still waiting: the file only has to end up with the latest.
+            _queued = bytes;
+            _queuedVersion = version;
+            if (_writing) return;
+            _writing = true;
+            _writer = Task.Run(WriteQueued);
+        }
+    }
+
+    void WriteQueued()
+    {
+        while (true)
+        {
+            byte[] bytes;
+            long version;
+            lock (_gate)
+            {
+                if (_queued == null)
+                {
+                    _writing = false;
+                    return;
+                }
+                (bytes, version) = (_queued, _queuedVersion);
+                _queued = null;
+            }
+            string? failure = null;
+            try
+            {
+                WriteAtomically(bytes);
+            }
+            catch (Exception ex)
+            {
+                // Whatever went wrong, the writer goes on with the next copy; the frame says what it was.
+                failure = ex.Message;
+            }
+            lock (_gate) _outcomes.Add((version, failure));
+        }
+    }
+
+    /// <summary>Tells, on the frame thread, what the background saves came to.</summary>
+    void TakeOutcomes()
+    {
+        lock (_gate)
+        {
+            foreach (var (version, failure) in _outcomes)
+            {
+                if (failure != null) Failed(failure);
+                else
+                {
+                    if (version == _version) _dirty = false;
+                    Saved();
+                }
+            }
+            _outcomes.Clear();
         }
     }
 
@@ -169,7 +274,7 @@ public sealed class PlayerProfile : IDisposable
     /// <summary>Runs between writing the temporary file and renaming it, so tests can fail a save there.</summary>
     internal Action? BeforeRename { get; set; }
 
-    void WriteAtomically()
+    void WriteAtomically(byte[] bytes)
     {
         var path = FilePath!;
         var temp = TempPath!;
@@ -180,7 +285,7 @@ public sealed class PlayerProfile : IDisposable
             TryDelete(temp);
             using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
             {
-                stream.Write(Serialize());
+                stream.Write(bytes);
                 stream.Flush(flushToDisk: true);
             }
             BeforeRename?.Invoke();

@@ -33,9 +33,9 @@ public sealed class Camera : Component
     public static Camera? Main(World world)
     {
         Camera? best = null;
-        var live = world.LiveComponents;
-        for (int i = 0; i < live.Count; i++)
-            if (live[i] is Camera c && c.IsActiveAndEnabled && (best == null || c.Depth > best.Depth)) best = c;
+        var cameras = world.Live<Camera>();
+        for (int i = 0; i < cameras.Count; i++)
+            if (cameras[i] is { IsActiveAndEnabled: true } c && (best == null || c.Depth > best.Depth)) best = c;
         return best;
     }
 }

@@ -37,7 +37,7 @@ public static class SceneFileLoader
     /// </summary>
     public static IReadOnlyList<ContentError> Build(World world, string file, string contentDir, FileKind kind)
     {
-        using var build = new SceneBuild(world, contentDir);
+        var build = new SceneBuild(world, contentDir);
         build.Run(file, kind);
         if (kind == FileKind.Scene) build.CheckRequirements(file);
         return build.Errors;
@@ -58,7 +58,7 @@ sealed class Scope(string file, bool isPiece)
     public SceneObject? Root;
 }
 
-sealed class SceneBuild : IDisposable
+sealed class SceneBuild
 {
     static readonly JsonDocumentOptions JsonOptions = new()
     {
@@ -101,11 +101,6 @@ sealed class SceneBuild : IDisposable
         _reader = new FieldReader(this);
     }
 
-    public void Dispose()
-    {
-        foreach (var doc in _documents.Values) doc?.Dispose();
-    }
-
     void Error(string file, string path, string? field, string message) => Errors.Add(new ContentError(file, path, field, message));
 
     /// <summary>What the built objects' components need of the scene, named by this file or the file a fault lies in.</summary>
@@ -134,7 +129,11 @@ sealed class SceneBuild : IDisposable
         if (_documents.TryGetValue(fullPath, out var cached)) return cached;
         JsonDocument? doc = null;
         if (DataFile.TryRead(fullPath, MaxFileBytes, out var bytes, out var unreadable))
-            doc = Parse(fullPath, bytes);
+        {
+            // Parsed documents are kept for later builds (and so never disposed here).
+            if (ParsedFiles.TryGet(fullPath, bytes, out var kept)) doc = kept;
+            else if ((doc = Parse(fullPath, bytes)) != null) ParsedFiles.Keep(fullPath, bytes, doc);
+        }
         else if (unreadable != null)
             Error(Display(fullPath), "", null, $"cannot be read: {unreadable}");
         else
@@ -553,5 +552,35 @@ sealed class SceneBuild : IDisposable
             1 => current[0],
             _ => throw new BindException($"ambiguous reference '{shown}': {current.Count} objects have that path"),
         };
+    }
+}
+
+/// <summary>
+/// Scene and piece files as parsed by the last build that read them, so a load after the
+/// warm-up, or after an earlier load of the same scene, reads each file but does not parse it
+/// again when its bytes are the very ones parsed before. Only files that parsed cleanly are kept.
+/// </summary>
+static class ParsedFiles
+{
+    /// <summary>More files than the game's scenes and pieces: beyond this the lot is let go.</summary>
+    const int MostKept = 256;
+
+    static readonly System.Collections.Concurrent.ConcurrentDictionary<string, (byte[] Bytes, JsonDocument Document)> Kept =
+        new(StringComparer.Ordinal);
+
+    public static bool TryGet(string path, byte[] bytes, out JsonDocument document)
+    {
+        document = null!;
+        if (!Kept.TryGetValue(path, out var entry) || !entry.Bytes.AsSpan().SequenceEqual(bytes)) return false;
+        document = entry.Document;
+        return true;
+    }
+
+    /// <summary>Keeps a cleanly parsed file for later builds; every build leaves kept documents undisposed.</summary>
+    public static void Keep(string path, byte[] bytes, JsonDocument document)
+    {
+        // Builds still holding a document keep it alive, so letting go needs no bookkeeping.
+        if (Kept.Count >= MostKept) Kept.Clear();
+        Kept[path] = (bytes, document);
     }
 }

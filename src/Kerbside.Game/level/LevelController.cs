@@ -86,9 +86,21 @@ public abstract class LevelController : Component, ISceneRequirements
         if (World.Profile.GetInt(ProfileKeys.MusicOf) == 1) oFM();
     }
 
+    // The gauge's text as last read: the dashboard keeps the same text while the number holds.
+    string? _gaugeText;
+    bool _gaugeRead;
+    float _gaugeValue;
+
     protected override void OnFrame()
     {
-        if (!LevelHud.TryReadGauge(gbText!, out var v)) return;
+        var text = gbText!.Value;
+        if (!ReferenceEquals(text, _gaugeText))
+        {
+            _gaugeText = text;
+            _gaugeRead = LevelHud.TryReadGauge(gbText, out _gaugeValue);
+        }
+        if (!_gaugeRead) return;
+        float v = _gaugeValue;
         targetFillAmount = LevelHud.GaugeTarget(v);
         LevelHud.EaseGauge(fillImage!, speedtext!, targetFillAmount, fillSpeed, Time.DeltaTime);
         ShowGear();

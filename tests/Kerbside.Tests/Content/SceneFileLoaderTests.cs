@@ -280,4 +280,24 @@ public class SceneFileLoaderTests
         Assert.Equal(5, probe.ValueAtCreation);
         Assert.True(probe.IsStarted);
     }
+
+    // Loads keep what they parsed for the next load of the same file; an edited file must still be read as it now is.
+    [Theory]
+    [InlineData("""{ "objects": [ { "name": "Bbb" } ] }""", "Bbb", null)]
+    [InlineData("""{ "objects": [ { "name": "Aaa" } ] }""", "Aaa", null)]
+    [InlineData("""{ "objects": [ { "name": "Aaa" ] }""", null, "malformed JSON")]
+    [InlineData("""{ "objects": [ { "nom": "Aaa" } ] }""", null, "unknown key 'nom'")]
+    public void A_file_loaded_again_is_read_as_it_is_now(string now, string? root, string? fault)
+    {
+        using var content = new TempContent().Write("scenes/s.json", """{ "objects": [ { "name": "Aaa" } ] }""");
+        var (first, firstErrors) = content.Load("scenes/s.json");
+        Assert.Empty(firstErrors);
+        Assert.NotNull(first.Find("Aaa"));
+
+        content.Write("scenes/s.json", now);   // the same length or near it, at once
+        var (again, errors) = content.Load("scenes/s.json");
+        if (root != null) Assert.NotNull(again.Find(root));
+        if (fault == null) Assert.Empty(errors);
+        else Assert.Contains(errors, e => e.Message.Contains(fault));
+    }
 }

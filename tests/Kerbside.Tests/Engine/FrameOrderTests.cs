@@ -100,4 +100,77 @@ public class FrameOrderTests
                 World.CreateObject("child", Owner).AddComponent(new Recorder { Journal = Journal, Label = "child" });
         }
     }
+
+    /// <summary>In its every-frame step, does one thing to another recorder of the same frame.</summary>
+    sealed class Actor : Recorder
+    {
+        public Action? Act;
+        protected override void OnFrame()
+        {
+            base.OnFrame();
+            Act?.Invoke();
+        }
+    }
+
+    sealed class Faulty : Recorder
+    {
+        protected override void OnFrame()
+        {
+            base.OnFrame();
+            throw new InvalidOperationException("broken step");
+        }
+    }
+
+    public static TheoryData<string, string[]> ChangesDuringAPass => new()
+    {
+        // What "mid", created between "first" and "last", does to one of them during its every-frame step.
+        { "switches the later one off", ["first.frame", "mid.frame", "last.disable"] },
+        { "switches the later one's object off", ["first.frame", "mid.frame", "last.disable"] },
+        { "destroys the later one", ["first.frame", "mid.frame", "last.disable"] },
+        { "switches the later one on again", ["first.frame", "mid.frame", "last.enable", "last.frame"] },
+        { "switches the earlier one off, after its turn", ["first.frame", "mid.frame", "first.disable", "last.frame"] },
+        { "switches the earlier one off and on", ["first.frame", "mid.frame", "first.disable", "first.enable", "last.frame"] },
+        { "creates one", ["first.frame", "mid.frame", "new.create", "new.enable", "last.frame"] },
+    };
+
+    [Theory]
+    [MemberData(nameof(ChangesDuringAPass))]
+    public void A_pass_runs_the_components_there_were_when_it_began_that_are_still_on_at_their_turn(string change, string[] expected)
+    {
+        var journal = new List<string>();
+        var (world, host) = CodeScenes.Start();
+        var first = world.CreateObject("a").AddComponent(new Recorder { Journal = journal, Label = "first" });
+        var mid = world.CreateObject("b").AddComponent(new Actor { Journal = journal, Label = "mid" });
+        var last = world.CreateObject("c").AddComponent(new Recorder { Journal = journal, Label = "last" });
+        host.Step();
+        if (change == "switches the later one on again") last.Enabled = false;   // started while on, then off
+        mid.Act = change switch
+        {
+            "switches the later one off" => () => last.Enabled = false,
+            "switches the later one's object off" => () => last.Owner.SetActive(false),
+            "destroys the later one" => () => world.Destroy(last),
+            "switches the later one on again" => () => last.Enabled = true,
+            "switches the earlier one off, after its turn" => () => first.Enabled = false,
+            "switches the earlier one off and on" => () => { first.Enabled = false; first.Enabled = true; },
+            "creates one" => () => world.CreateObject("n").AddComponent(new Recorder { Journal = journal, Label = "new" }),
+            _ => throw new ArgumentException(change),
+        };
+        journal.Clear();
+        host.Step();
+        Assert.Equal(expected, journal.Where(j => !j.EndsWith(".fixed") && !j.EndsWith(".destroy")));
+    }
+
+    [Fact]
+    public void A_fault_in_one_step_ends_only_that_step_and_is_reported_once()
+    {
+        var journal = new List<string>();
+        var (world, host) = CodeScenes.Start();
+        world.CreateObject("a").AddComponent(new Recorder { Journal = journal, Label = "first" });
+        world.CreateObject("b").AddComponent(new Faulty { Journal = journal, Label = "broken" });
+        world.CreateObject("c").AddComponent(new Recorder { Journal = journal, Label = "last" });
+        host.RunFrames(3);
+        Assert.Equal(3, journal.Count(j => j == "last.frame"));
+        Assert.Equal(3, journal.Count(j => j == "broken.frame"));
+        Assert.Single(world.Log.Entries, e => e.Level == LogLevel.Error && e.Text.Contains("broken step"));
+    }
 }

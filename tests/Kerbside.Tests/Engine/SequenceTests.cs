@@ -46,6 +46,33 @@ public class SequenceTests
 
         public void Ring() => CalledFrame = World.Time.FrameCount;
 
+        public readonly List<string> Trail = new();
+
+        public IEnumerator Check(string what)
+        {
+            Trail.Add(what);   // ends without waiting, as the speed-limit check does most frames
+            yield break;
+        }
+
+        public IEnumerator Layered(string name, float inner)
+        {
+            Trail.Add($"{name} in");
+            yield return Inside(name, inner);
+            Trail.Add($"{name} out");
+        }
+
+        IEnumerator Inside(string name, float seconds)
+        {
+            yield return Wait.Seconds(seconds);
+            yield return Deeper(name);
+        }
+
+        IEnumerator Deeper(string name)
+        {
+            yield return null;
+            Trail.Add($"{name} deepest");
+        }
+
         public void Boom() => throw new InvalidOperationException("bad slot");
     }
 
@@ -122,6 +149,59 @@ public class SequenceTests
         waiter.StopSequence(byRef);
         host.RunFrames(3);
         Assert.Equal(before + 3, waiter.Steps);
+    }
+
+    [Fact]
+    public void A_routine_that_never_waits_runs_at_once_and_gives_a_finished_sequence()
+    {
+        var (_, host, waiter) = Setup();
+        for (int frame = 0; frame < 3; frame++)
+        {
+            var check = waiter.StartSequence(waiter.Check($"check {frame}"));
+            Assert.NotNull(check);
+            Assert.True(check!.IsDone);
+            waiter.StopSequence(check);   // harmless
+            host.Step();
+        }
+        Assert.Equal(["check 0", "check 1", "check 2"], waiter.Trail);
+    }
+
+    [Fact]
+    public void A_held_sequence_stays_finished_and_stopping_it_stops_nothing_started_after()
+    {
+        var (_, host, waiter) = Setup();
+        var held = waiter.StartSequence(nameof(Waiter.GameWait))!;
+        host.RunSeconds(2.5);
+        Assert.True(held.IsDone);
+        // Many sequences start and end after it; none of them may turn out to be it.
+        for (int i = 0; i < 20; i++)
+        {
+            waiter.StartSequence(waiter.Check("check"));
+            waiter.StartSequence(waiter.Layered($"l{i}", 0f));
+            host.Step();
+        }
+        var ticker = waiter.StartSequence(waiter.Ticker());
+        waiter.StopSequence(held);
+        int steps = waiter.Steps;
+        host.RunFrames(3);
+        Assert.True(held.IsDone);
+        Assert.False(ticker!.IsDone);
+        Assert.Equal(steps + 3, waiter.Steps);
+    }
+
+    [Fact]
+    public void Sequences_nested_at_the_same_time_each_come_back_out_through_their_own_routines()
+    {
+        var (_, host, waiter) = Setup();
+        waiter.StartSequence(waiter.Layered("a", 0.5f));
+        host.RunSeconds(0.1);
+        waiter.StartSequence(waiter.Layered("b", 0.1f));
+        var c = waiter.StartSequence(waiter.Layered("c", 0.2f));
+        host.Step();
+        c!.Stop();   // ends inside its inner routines
+        waiter.StartSequence(waiter.Layered("d", 0f));
+        host.RunSeconds(1);
+        Assert.Equal(["a in", "b in", "c in", "d in", "d deepest", "d out", "b deepest", "b out", "a deepest", "a out"], waiter.Trail);
     }
 
     [Fact]

@@ -29,6 +29,7 @@ public class CommandLineTests : FreshRunTests
     [InlineData("--headless maybe", "maybe")]
     [InlineData("--ad-fill sometimes", "--ad-fill must be always, never or normal")]
     [InlineData("--ad-fill", "'--ad-fill'")]
+    [InlineData("--frame-log", "'--frame-log'")]
     public void A_bad_option_or_value_is_named_and_exits_with_code_2(string args, string named)
     {
         var (code, output, error) = Run(args.Split(' '));
@@ -87,6 +88,10 @@ public class CommandLineTests : FreshRunTests
         var full = CommandLine.Parse(["--headless", "--seconds", "6.5", "--profile-dir", "p", "--script", "s.txt", "--check-content"], out var errors, out _);
         Assert.Empty(errors);
         Assert.Equal(new GameLaunch { Headless = true, Seconds = 6.5, ProfileDir = "p", ScriptFile = "s.txt", CheckContent = true }, full);
+
+        var measured = CommandLine.Parse(["--uncapped", "--frame-log", "frames.txt"], out errors, out _);
+        Assert.Empty(errors);
+        Assert.Equal(new GameLaunch { Uncapped = true, FrameLog = "frames.txt" }, measured);
     }
 
     [Theory]
@@ -106,7 +111,7 @@ public class CommandLineTests : FreshRunTests
     {
         var (code, output, _) = Run("--help");
         Assert.Equal(0, code);
-        foreach (var option in new[] { "--headless", "--seconds <S>", "--profile-dir <DIR>", "--script <FILE>", "--check-content" })
+        foreach (var option in new[] { "--headless", "--seconds <S>", "--profile-dir <DIR>", "--script <FILE>", "--check-content", "--uncapped", "--frame-log <FILE>" })
             Assert.Contains(option, output);
     }
 
@@ -129,6 +134,39 @@ public class CommandLineTests : FreshRunTests
              $"{menuAt} info scene \"Mainmenu\" loaded (build index 2)"],
             loads);
         Assert.DoesNotContain(" error ", output);
+    }
+
+    [Fact]
+    public void A_frame_log_has_a_line_for_every_frame_and_leaves_what_the_run_prints_as_it_was()
+    {
+        using var dir = new TempFolder();
+        var log = dir.File("frames.txt");
+        var plain = Run("--headless", "--seconds", "2", "--profile-dir", dir.File("a"));
+        var logged = Run("--headless", "--seconds", "2", "--profile-dir", dir.File("b"), "--frame-log", log);
+        Assert.Equal(0, logged.Code);
+        Assert.Equal(plain.Out.Replace(dir.File("a"), "P"), logged.Out.Replace(dir.File("b"), "P"));
+
+        var lines = File.ReadAllLines(log);
+        var columns = lines[0].TrimStart('#', ' ').Split(' ');
+        Assert.Equal(["frame", "time_s", "frame_ms", "load_ms"], columns[..4]);
+        Assert.Equal(["alloc_bytes", "gc0", "gc1", "gc2"], columns[^4..]);
+        Assert.Equal(120, lines.Length - 1);   // two seconds at 60 frames a second
+        var first = lines[1].Split(' ');
+        Assert.Equal(columns.Length, first.Length);
+        Assert.Equal("1", first[0]);
+        // The boot scene loads in the first frame, and only there.
+        Assert.True(double.Parse(first[3], System.Globalization.CultureInfo.InvariantCulture) > 0);
+        Assert.All(lines.Skip(1), l => Assert.Equal(columns.Length, l.Split(' ').Length));
+    }
+
+    [Fact]
+    public void A_frame_log_that_cannot_be_written_is_named_and_nothing_runs()
+    {
+        using var dir = new TempFolder();
+        var (code, output, error) = Run("--headless", "--seconds", "1", "--profile-dir", dir.Path, "--frame-log", dir.File("no/such/folder/frames.txt"));
+        Assert.Equal(2, code);
+        Assert.Equal("", output);
+        Assert.StartsWith("kerbside: --frame-log cannot write ", error);
     }
 
     [Fact]

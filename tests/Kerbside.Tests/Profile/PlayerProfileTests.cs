@@ -130,6 +130,54 @@ public class PlayerProfileTests : IDisposable
     }
 
     [Fact]
+    public void Saved_in_the_background_the_frame_hands_over_its_changes_and_the_file_gets_the_latest()
+    {
+        var (world, host) = CodeScenes.Start();
+        var profile = Open();
+        profile.AttachTo(world, inBackground: true);
+        var writer = world.CreateObject("w").AddComponent(new Writer { Value = 100 });
+        for (int cash = 100; cash <= 500; cash += 100)
+        {
+            writer.Value = cash;
+            host.Step();
+        }
+        Assert.True(profile.Flush());   // waits for the writer
+        Assert.False(profile.HasUnsavedChanges);
+        Assert.Equal(500, Open().GetInt("TotalCash"));
+        Assert.Equal([PlayerProfile.FileName], _dir.Names());   // written whole, then renamed
+        world.Dispose();
+    }
+
+    [Fact]
+    public void A_background_save_that_fails_is_told_on_the_frame_once_and_tried_again_with_the_next_change()
+    {
+        var (world, host) = CodeScenes.Start();
+        var profile = Open();
+        profile.AttachTo(world, inBackground: true);
+        profile.SetInt("TotalCash", 500);
+        Assert.True(profile.Flush());
+        profile.BeforeRename = () => throw new IOException("disk full");
+        profile.SetInt("TotalCash", 1000);
+        host.Step();   // hands the copy over
+        profile.SetInt("Accept", 1);
+        host.Step();   // hands the next one over
+        Assert.False(profile.Flush());
+        Assert.Equal(500, Open().GetInt("TotalCash"));   // the old file is whole
+        Assert.Single(_log.Entries, e => e.Level == LogLevel.Error && e.Text.Contains("disk full"));
+        Assert.True(profile.HasUnsavedChanges);
+
+        profile.BeforeRename = null;
+        profile.SetInt("Accept", 2);
+        host.Step();
+        Assert.True(profile.Flush());
+        using var again = Open();
+        Assert.Equal(1000, again.GetInt("TotalCash"));
+        Assert.Equal(2, again.GetInt("Accept"));
+        Assert.Contains(_log.Entries, e => e.Text.Contains("saved") && e.Text.Contains("again"));
+        world.Dispose();
+    }
+
+    [Fact]
     public void Dispose_writes_what_no_frame_has_written_yet()
     {
         var p = Open();

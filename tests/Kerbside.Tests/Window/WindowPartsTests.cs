@@ -31,6 +31,24 @@ public class InputMapTests
         Assert.Equal(game, InputMap.AxisValue(axis, device), 4);
 }
 
+public class FrameMeterTests
+{
+    [Fact]
+    public void The_frame_rate_display_shows_averages_of_each_half_second()
+    {
+        var meter = new FrameMeter();
+        for (int i = 0; i < 29; i++) meter.Add(1 / 60.0, 10, 1, 6, 2);
+        Assert.Equal("", meter.Rate);   // not half a second yet
+        meter.Add(1 / 60.0, 10, 1, 6, 2);
+        Assert.Equal("60 fps  10.0 ms", meter.Rate);
+        Assert.Equal("world 1.0  3D 6.0  UI 2.0 ms", meter.Split);
+        // The next half second starts afresh.
+        for (int i = 0; i < 15; i++) meter.Add(1 / 30.0, 30, 3, 20, 5);
+        Assert.Equal("30 fps  30.0 ms", meter.Rate);
+        Assert.Equal("world 3.0  3D 20.0  UI 5.0 ms", meter.Split);
+    }
+}
+
 public class TextAndFillTests
 {
     // Ten units per character, so widths are easy to follow.
@@ -47,6 +65,25 @@ public class TextAndFillTests
         var lines = new List<string>();
         TextWrap.Wrap(text, width, Measure, lines);
         Assert.Equal(expected, lines);
+    }
+
+    // A label that wraps to itself is measured once and drawn as it is; wrapping must agree.
+    [Theory]
+    [InlineData("42", true)]
+    [InlineData("Level No: 10", true)]
+    [InlineData("Ünïcödé ÀÉÎ", true)]
+    [InlineData("Level No: 3   Ünïcödé", false)]
+    [InlineData(" 42", false)]
+    [InlineData("42 ", false)]
+    [InlineData("Level No:\n3", false)]
+    [InlineData("a\r\nb", false)]
+    public void Only_a_label_that_wrapping_gives_back_unchanged_is_taken_as_it_is(string text, bool asItIs)
+    {
+        Assert.Equal(asItIs, TextWrap.WrapsToItself(text));
+        var lines = new List<string>();
+        TextWrap.Wrap(text, 1000, Measure, lines);
+        if (asItIs) Assert.Equal([text], lines);
+        else Assert.NotEqual([text], lines);
     }
 
     [Theory]

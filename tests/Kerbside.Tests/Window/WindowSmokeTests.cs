@@ -91,6 +91,31 @@ public class WindowSmokeTests
         }
     }
 
+    [NeedsXvfbFact]
+    public void An_uncapped_run_with_a_frame_log_logs_the_windows_phases_and_how_long_each_load_took()
+    {
+        var dir = Directory.CreateTempSubdirectory("kerbside-frames").FullName;
+        try
+        {
+            var log = Path.Combine(dir, "frames.txt");
+            var (code, output, error) = Game.Run(
+                ["--scene", "DrivingSchool", "--uncapped", "--frame-log", log, "--screenshot", Path.Combine(dir, "shot.png"), "--after", "3",
+                 "--profile-dir", Path.Combine(dir, "profile")], underXvfb: true);
+
+            Assert.True(code == 0, $"exit {code}\n{output}\n{error}");
+            Assert.Matches(@"scene ""DrivingSchool"" loaded \(build index 4\) in \d+ ms", output);
+            var lines = File.ReadAllLines(log);
+            var columns = lines[0].TrimStart('#', ' ').Split(' ');
+            foreach (var phase in new[] { "world_ms", "3d_ms", "ui_ms", "present_ms" }) Assert.Contains(phase, columns);
+            Assert.True(lines.Length > 30, $"only {lines.Length - 1} frames logged in three seconds");
+            Assert.All(lines.Skip(1), l => Assert.Equal(columns.Length, l.Split(' ').Length));
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
+    }
+
     [Fact]
     public void Without_a_display_the_game_says_so_once_and_exits_2()
     {

@@ -23,6 +23,7 @@ public sealed class Instructor : Component, ISceneRequirements
     InstructorPilot? _pilot;
     trafficlights[]? _lights;
     readonly Dictionary<SceneObject, double> _litAt = new();
+    (SceneObject? Lamp, bool Lit)[]?[]? _seen;   // per light and lamp, what the last step saw
     readonly Dictionary<string, trafficlights?> _lightAt = new(StringComparer.Ordinal);
     bool _over;
 
@@ -171,14 +172,26 @@ public sealed class Instructor : Component, ISceneRequirements
     /// <summary>Keeps, for every lamp of every traffic light, the game time it lit up.</summary>
     void WatchLamps()
     {
-        _lights ??= World.FindComponents<trafficlights>().ToArray();
-        foreach (var light in _lights)
+        if (_lights == null)
         {
+            _lights = World.FindComponents<trafficlights>().ToArray();
+            _seen = new (SceneObject?, bool)[_lights.Length][];
+        }
+        for (int l = 0; l < _lights.Length; l++)
+        {
+            var light = _lights[l];
             if (light.IsDestroyed) continue;
-            foreach (var lamp in light.lights)
+            var lamps = light.lights;
+            if (_seen![l] is not { } seen || seen.Length != lamps.Length) _seen[l] = seen = new (SceneObject?, bool)[lamps.Length];
+            for (int k = 0; k < lamps.Length; k++)
             {
+                var lamp = lamps[k];
                 if (lamp == null) continue;
-                if (lamp.ActiveSelf) _litAt.TryAdd(lamp, Time.Time);
+                // Only a lamp that came on or went off since the last step changes what is kept.
+                bool lit = lamp.ActiveSelf;
+                if (seen[k].Item1 == lamp && seen[k].Item2 == lit) continue;
+                seen[k] = (lamp, lit);
+                if (lit) _litAt.TryAdd(lamp, Time.Time);
                 else _litAt.Remove(lamp);
             }
         }

@@ -282,8 +282,11 @@ public sealed class InstructorPilot
     /// <summary>Where the car must be standing next, if anywhere: a stop not yet made, or a light it may not take.</summary>
     float? Blocking(PilotView view, float v)
     {
-        foreach (var e in _drive.Events)
+        // By index: a foreach over the list's interface would make an enumerator every step.
+        var events = _drive.Events;
+        for (int i = 0; i < events.Count; i++)
         {
+            var e = events[i];
             if (_done.Contains(e)) continue;
             switch (e)
             {
@@ -318,8 +321,9 @@ public sealed class InstructorPilot
     /// <summary>A cut-scene has the view: it belongs to the cut-scene stop the car has come to, if any.</summary>
     void SawCutScene()
     {
-        foreach (var e in _drive.Events)
-            if (e is CutSceneEvent cut && !_done.Contains(cut) && Math.Abs(Progress - cut.At) <= CutSceneReach)
+        var events = _drive.Events;
+        for (int i = 0; i < events.Count; i++)
+            if (events[i] is CutSceneEvent cut && !_done.Contains(cut) && Math.Abs(Progress - cut.At) <= CutSceneReach)
                 _cutSeen.Add(cut);
     }
 

@@ -1,0 +1,103 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace Kerbside.Desktop.Rendering;
+
+/// <summary>
+/// The opaque objects of one mesh, drawn in one instanced call from a vertex buffer the batch
+/// keeps: it grows when a frame has more objects than ever before and is otherwise only
+/// written. Objects are drawn nearest first, so the depth test spares the pixels they cover;
+/// thin ground cover (roads, markings, lawns) goes after them, highest first.
+/// </summary>
+internal sealed unsafe class InstanceBatch : IDisposable
+{
+    /// <summary>Where one instance comes in the drawing order.</summary>
+    readonly record struct Place(int Group, float Key, int Order);
+
+    sealed class ByPlace : IComparer<Place>
+    {
+        public static readonly ByPlace Instance = new();
+        public int Compare(Place a, Place b) =>
+            a.Group != b.Group ? a.Group.CompareTo(b.Group) : a.Key != b.Key ? a.Key.CompareTo(b.Key) : a.Order.CompareTo(b.Order);
+    }
+
+    /// <summary>Objects at most this tall lie on the ground: they are drawn after the rest.</summary>
+    public const float GroundCoverHeight = 0.25f;
+
+    readonly Mesh _mesh;
+    Matrix4x4[] _instances = new Matrix4x4[64];
+    Place[] _places = new Place[64];
+    uint _buffer;
+    int _capacity;
+    int _attribute = -1;
+
+    public InstanceBatch(Mesh mesh) => _mesh = mesh;
+
+    public int Count { get; private set; }
+
+    public void Clear() => Count = 0;
+
+    /// <param name="transform">Render space, row vectors, its last column carrying the colours (see <see cref="SceneShader"/>).</param>
+    /// <param name="distanceSquared">From the eye to the object's middle.</param>
+    /// <param name="top">World height of the object's top, and <paramref name="height"/> its height.</param>
+    /// <param name="order">Creation order, to keep equals in the order they always had.</param>
+    public void Add(in Matrix4x4 transform, float distanceSquared, float top, float height, int order)
+    {
+        if (Count == _instances.Length)
+        {
+            Array.Resize(ref _instances, Count * 2);
+            Array.Resize(ref _places, Count * 2);
+        }
+        // Among ground cover, what lies on top comes first; where two lie at the same height (to
+        // the millimetre, whatever rounding their placing brought) the later one still wins, as
+        // when everything was drawn in creation order.
+        _places[Count] = height <= GroundCoverHeight ? new Place(1, -MathF.Round(top * 1000f), order) : new Place(0, distanceSquared, order);
+        _instances[Count++] = transform;
+    }
+
+    /// <summary>Sorts and draws the batch with the instanced shader; the 3D mode must be on.</summary>
+    public void Draw(Shader shader, int instanceAttribute)
+    {
+        if (Count == 0) return;
+        Array.Sort(_places, _instances, 0, Count, ByPlace.Instance);
+
+        Rlgl.EnableShader(shader.Id);
+        var mvp = Raymath.MatrixMultiply(Rlgl.GetMatrixModelview(), Rlgl.GetMatrixProjection());
+        Rlgl.SetUniformMatrix(shader.Locs[(int)ShaderLocationIndex.MatrixMvp], mvp);
+
+        Rlgl.EnableVertexArray(_mesh.VaoId);
+        if (Count > _capacity || _attribute != instanceAttribute) Allocate(instanceAttribute);
+        fixed (Matrix4x4* data = _instances)
+            Rlgl.UpdateVertexBuffer(_buffer, data, Count * sizeof(Matrix4x4), 0);
+        if (_mesh.Indices != null) Rlgl.DrawVertexArrayElementsInstanced(0, _mesh.TriangleCount * 3, null, Count);
+        else Rlgl.DrawVertexArrayInstanced(0, _mesh.VertexCount, Count);
+        Rlgl.DisableVertexArray();
+        Rlgl.DisableVertexBuffer();
+        Rlgl.DisableVertexBufferElement();
+        Rlgl.DisableShader();
+    }
+
+    // A buffer big enough for this frame's objects, with room to grow, tied to the mesh's vertex
+    // array as the four columns of the per-instance matrix. The vertex array must be bound.
+    void Allocate(int attribute)
+    {
+        if (_buffer != 0) Rlgl.UnloadVertexBuffer(_buffer);
+        _capacity = Math.Max(64, _capacity);
+        while (_capacity < Count) _capacity *= 2;
+        _buffer = Rlgl.LoadVertexBuffer(null, _capacity * sizeof(Matrix4x4), true);
+        _attribute = attribute;
+        for (uint column = 0; column < 4; column++)
+        {
+            uint location = (uint)attribute + column;
+            Rlgl.EnableVertexAttribute(location);
+            Rlgl.SetVertexAttribute(location, 4, 0x1406 /* GL_FLOAT */, false, sizeof(Matrix4x4), (int)column * sizeof(Vector4));
+            Rlgl.SetVertexAttributeDivisor(location, 1);
+        }
+    }
+
+    public void Dispose()
+    {
+        if (_buffer != 0) Rlgl.UnloadVertexBuffer(_buffer);
+        _buffer = 0;
+    }
+}

@@ -29,9 +29,10 @@ internal sealed unsafe class InstanceBatch : IDisposable
     Place[] _places = new Place[64];
     uint _buffer;
     int _capacity;
-    int _attribute = -1;
 
     public InstanceBatch(Mesh mesh) => _mesh = mesh;
+
+    public Mesh Mesh => _mesh;
 
     public int Count { get; private set; }
 
@@ -55,20 +56,28 @@ internal sealed unsafe class InstanceBatch : IDisposable
         _instances[Count++] = transform;
     }
 
-    /// <summary>Sorts and draws the batch with the instanced shader; the 3D mode must be on.</summary>
-    public void Draw(Shader shader, int instanceAttribute)
+    /// <summary>Draws the batch with an instanced shader, sorted into its drawing order unless <paramref name="sort"/> is false.</summary>
+    /// <param name="viewProjection">The library's layout, as its own matrices are.</param>
+    public void Draw(Shader shader, Matrix4x4 viewProjection, bool sort = true)
     {
         if (Count == 0) return;
-        Array.Sort(_places, _instances, 0, Count, ByPlace.Instance);
+        if (sort) Array.Sort(_places, _instances, 0, Count, ByPlace.Instance);
 
         Rlgl.EnableShader(shader.Id);
-        var mvp = Raymath.MatrixMultiply(Rlgl.GetMatrixModelview(), Rlgl.GetMatrixProjection());
-        Rlgl.SetUniformMatrix(shader.Locs[(int)ShaderLocationIndex.MatrixMvp], mvp);
+        Rlgl.SetUniformMatrix(shader.Locs[(int)ShaderLocationIndex.MatrixMvp], viewProjection);
 
         Rlgl.EnableVertexArray(_mesh.VaoId);
-        if (Count > _capacity || _attribute != instanceAttribute) Allocate(instanceAttribute);
+        if (Count > _capacity) Allocate();
         fixed (Matrix4x4* data = _instances)
             Rlgl.UpdateVertexBuffer(_buffer, data, Count * sizeof(Matrix4x4), 0);
+        // Other batches of the mesh (the shadow casters') point the vertex array at their own buffers.
+        for (uint column = 0; column < 4; column++)
+        {
+            uint location = SceneShader.InstanceLocation + column;
+            Rlgl.EnableVertexAttribute(location);
+            Rlgl.SetVertexAttribute(location, 4, 0x1406 /* GL_FLOAT */, false, sizeof(Matrix4x4), (int)column * sizeof(Vector4));
+            Rlgl.SetVertexAttributeDivisor(location, 1);
+        }
         if (_mesh.Indices != null) Rlgl.DrawVertexArrayElementsInstanced(0, _mesh.TriangleCount * 3, null, Count);
         else Rlgl.DrawVertexArrayInstanced(0, _mesh.VertexCount, Count);
         Rlgl.DisableVertexArray();
@@ -77,22 +86,13 @@ internal sealed unsafe class InstanceBatch : IDisposable
         Rlgl.DisableShader();
     }
 
-    // A buffer big enough for this frame's objects, with room to grow, tied to the mesh's vertex
-    // array as the four columns of the per-instance matrix. The vertex array must be bound.
-    void Allocate(int attribute)
+    // A buffer big enough for this frame's objects, with room to grow.
+    void Allocate()
     {
         if (_buffer != 0) Rlgl.UnloadVertexBuffer(_buffer);
         _capacity = Math.Max(64, _capacity);
         while (_capacity < Count) _capacity *= 2;
         _buffer = Rlgl.LoadVertexBuffer(null, _capacity * sizeof(Matrix4x4), true);
-        _attribute = attribute;
-        for (uint column = 0; column < 4; column++)
-        {
-            uint location = (uint)attribute + column;
-            Rlgl.EnableVertexAttribute(location);
-            Rlgl.SetVertexAttribute(location, 4, 0x1406 /* GL_FLOAT */, false, sizeof(Matrix4x4), (int)column * sizeof(Vector4));
-            Rlgl.SetVertexAttributeDivisor(location, 1);
-        }
     }
 
     public void Dispose()

@@ -12,12 +12,15 @@ internal sealed class GraphicsUnavailableException(string message) : Exception(m
 
 /// <summary>
 /// Draws every active visual of a world from its main camera, lit by the scene's sun and ambient
-/// light, with fog towards the sky colour. The engine's axes are left-handed (X right, Y up,
-/// Z forward); the library's are right-handed, so the world is drawn mirrored on X and the face
-/// culling swapped to match. A frame draws in passes: the opaque primitives, one instanced call
-/// per mesh, nearest first; opaque models one by one; then the sky, only where nothing stands;
-/// then see-through objects over it all in their order. What the camera cannot see is skipped.
-/// Meshes, materials, instance buffers and the draw lists are made once and reused.
+/// light, shadowed where the sun is blocked, with fog towards the sky colour. The engine's axes
+/// are left-handed (X right, Y up, Z forward); the library's are right-handed, so the world is
+/// drawn mirrored on X and the face culling swapped to match. A frame draws in passes: first the
+/// shadow casters as the sun sees them, into the shadow map (<see cref="PrepareShadows"/>); then
+/// the opaque meshes, primitives and models alike, one instanced call per mesh, nearest first;
+/// then the sky, only where nothing stands; then see-through objects over it all in their order.
+/// What the camera cannot see is skipped, and what cannot throw a shadow into the sun's square
+/// is left out of the shadow map. Meshes, materials, instance buffers and the draw lists are made
+/// once and reused.
 /// </summary>
 internal sealed unsafe class SceneRenderer : IDisposable
 {
@@ -29,18 +32,31 @@ internal sealed unsafe class SceneRenderer : IDisposable
         public int Mesh;              // primitive slot, or -1 - model index
     }
 
+    /// <summary>A loaded model: where its meshes' slots start, how many, and the sphere round it.</summary>
+    readonly record struct LoadedModel(Model Model, int FirstSlot, float Radius);
+
     static readonly Matrix4x4 Mirror = Matrix4x4.CreateScale(-1, 1, 1);
     static readonly SceneLighting DefaultLighting = new();
+
+    /// <summary>Half the side of the ground square the sun's shadows are drawn for, metres.</summary>
+    public const float ShadowRadius = 45f;
+
+    /// <summary>The shadow map's side in texels: about 4 cm of ground a texel.</summary>
+    public const int ShadowTexels = 2048;
+    static readonly int Tx = int.Parse(Environment.GetEnvironmentVariable("SHTEX") ?? "2048");
+
+    /// <summary>Shadow-map depth a surface must lie beyond its caster's to be in its shadow (about 5 cm).</summary>
+    const float ShadowBias = 0.0001f;
 
     /// <summary>A compiled lit shader and where its light uniforms are.</summary>
     sealed class LitShader
     {
         public readonly Shader Shader;
-        readonly int _sun, _sunColor, _ambient, _fog, _fogRange, _view;
+        readonly int _sun, _sunColor, _ambient, _fog, _fogRange, _view, _light, _map, _bias;
 
-        public LitShader(string vertex)
+        public LitShader(string vertex, string fragment)
         {
-            Shader = Raylib.LoadShaderFromMemory(vertex, SceneShader.Fragment);
+            Shader = Raylib.LoadShaderFromMemory(vertex, fragment);
             if (Shader.Locs == null || Shader.Id == Rlgl.GetShaderIdDefault())
                 throw new GraphicsUnavailableException("the graphics driver cannot compile the game's shaders (OpenGL 3.3 is needed)");
             _sun = Raylib.GetShaderLocation(Shader, "sunDirection");
@@ -49,6 +65,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
             _fog = Raylib.GetShaderLocation(Shader, "fogColor");
             _fogRange = Raylib.GetShaderLocation(Shader, "fogRange");
             _view = Raylib.GetShaderLocation(Shader, "viewPosition");
+            _light = Raylib.GetShaderLocation(Shader, "lightMatrix");
+            _map = Raylib.GetShaderLocation(Shader, "shadowMap");
+            _bias = Raylib.GetShaderLocation(Shader, "shadowBias");
+            if (_map >= 0) Raylib.SetShaderValue(Shader, _map, ShadowSlot, ShaderUniformDataType.Int);
+            if (_bias >= 0) Raylib.SetShaderValue(Shader, _bias, ShadowBias, ShaderUniformDataType.Float);
         }
 
         public void SetLighting(SceneLighting l, Vector3 renderSun, Vector3 renderEye)
@@ -61,54 +82,85 @@ internal sealed unsafe class SceneRenderer : IDisposable
             Set(_view, renderEye);
         }
 
+        /// <param name="light">The sun's view-projection, System.Numerics layout.</param>
+        public void SetShadow(Matrix4x4 light)
+        {
+            if (_light >= 0) Raylib.SetShaderValueMatrix(Shader, _light, Matrix4x4.Transpose(light));
+        }
+
         void Set(int loc, Vector3 v) => Raylib.SetShaderValue(Shader, loc, v, ShaderUniformDataType.Vec3);
     }
+
+    /// <summary>The texture unit the shadow map is bound to while the lit batches draw.</summary>
+    const int ShadowSlot = 1;
 
     readonly string _contentRoot;
     readonly EngineLog _log;
     readonly LitShader _single;
     readonly LitShader _instanced;
-    readonly int _instanceAttribute;
+    readonly LitShader _instancedShadowed;
+    readonly Shader _depth;
+    ShadowMap? _shadowMap;
     Material _material;
-    // Opaque primitives, one batch per mesh.
+    // Opaque meshes, one batch each: the primitives in their MeshKind slots, then the models' meshes.
     const int PrimitiveCount = (int)MeshKind.Model;
-    readonly Mesh[] _primitives = new Mesh[PrimitiveCount];
-    readonly InstanceBatch[] _batches = new InstanceBatch[PrimitiveCount];
+    readonly List<Mesh> _meshes = new();
+    readonly List<InstanceBatch> _batches = new();
+    readonly List<InstanceBatch> _casters = new();
     readonly Matrix4x4[] _unit = new Matrix4x4[PrimitiveCount];
-    readonly List<Model> _models = new();
-    readonly List<float> _modelRadii = new();
+    readonly List<LoadedModel> _models = new();
     readonly Dictionary<string, int> _modelIndex = new(StringComparer.Ordinal);
-    readonly List<DrawItem> _opaqueModels = new();
     readonly List<DrawItem> _seeThrough = new();
+
+    // What the frame being drawn was prepared with.
+    SceneLighting _lighting = DefaultLighting;
+    Camera3D _camera;
+    Matrix4x4 _cameraMatrix;
+    int _horizon;
+    int _width;
+    bool _hasCamera;
+    bool _shadowsDrawn;
 
     public SceneRenderer(string contentRoot, EngineLog log)
     {
         _contentRoot = contentRoot;
         _log = log;
-        _single = new LitShader(SceneShader.Vertex);
+        _single = new LitShader(SceneShader.Vertex, SceneShader.Fragment);
         // The library uploads the specular colour of the material here: it carries the emission.
         _single.Shader.Locs[(int)ShaderLocationIndex.ColorSpecular] = Raylib.GetShaderLocation(_single.Shader, "colEmission");
-        _instanced = new LitShader(SceneShader.InstancedVertex);
-        _instanceAttribute = Raylib.GetShaderLocationAttrib(_instanced.Shader, "instanceTransform");
+        _instanced = new LitShader(SceneShader.InstancedVertex, SceneShader.Fragment);
+        _instancedShadowed = new LitShader(SceneShader.WithShadows(SceneShader.InstancedVertex), SceneShader.WithShadows(SceneShader.Fragment));
+        _depth = Raylib.LoadShaderFromMemory(SceneShader.DepthVertex, SceneShader.DepthFragment);
+        if (_depth.Locs == null || _depth.Id == Rlgl.GetShaderIdDefault())
+            throw new GraphicsUnavailableException("the graphics driver cannot compile the game's shaders (OpenGL 3.3 is needed)");
         _material = Raylib.LoadMaterialDefault();
         _material.Shader = _single.Shader;
 
-        _primitives[(int)MeshKind.Box] = Raylib.GenMeshCube(1, 1, 1);
-        _primitives[(int)MeshKind.Cylinder] = Primitives.Shared(Raylib.GenMeshCylinder(0.5f, 1, 24));
-        _primitives[(int)MeshKind.Sphere] = Primitives.Shared(Raylib.GenMeshSphere(0.5f, 12, 20));
-        _primitives[(int)MeshKind.Plane] = Raylib.GenMeshPlane(1, 1, 16, 16);
-        _primitives[(int)MeshKind.Capsule] = Primitives.Capsule();
-        _primitives[(int)MeshKind.Cone] = Primitives.Shared(Raylib.GenMeshCone(0.5f, 1, 24));
-        for (int i = 0; i < _batches.Length; i++) _batches[i] = new InstanceBatch(_primitives[i]);
+        AddMesh(Raylib.GenMeshCube(1, 1, 1));
+        AddMesh(Primitives.Shared(Raylib.GenMeshCylinder(0.5f, 1, 24)));
+        AddMesh(Primitives.Shared(Raylib.GenMeshSphere(0.5f, 12, 20)));
+        AddMesh(Raylib.GenMeshPlane(1, 1, 16, 16));
+        AddMesh(Primitives.Capsule());
+        AddMesh(Primitives.Shared(Raylib.GenMeshCone(0.5f, 1, 24)));
         for (int i = 0; i < _unit.Length; i++) _unit[i] = Matrix4x4.Identity;
         _unit[(int)MeshKind.Cylinder] = Matrix4x4.CreateTranslation(0, -0.5f, 0);   // generated standing on its base
         _unit[(int)MeshKind.Capsule] = Matrix4x4.CreateScale(1, 0.5f, 1);           // generated two units tall
         _unit[(int)MeshKind.Cone] = Matrix4x4.CreateTranslation(0, -0.5f, 0);       // the same, tip up
     }
 
+    void AddMesh(Mesh mesh)
+    {
+        _meshes.Add(mesh);
+        _batches.Add(new InstanceBatch(mesh));
+        _casters.Add(new InstanceBatch(mesh));
+    }
+
     /// <summary>Visuals drawn and skipped in the last frame, for the benchmark and debugging.</summary>
     public int Drawn { get; private set; }
     public int Culled { get; private set; }
+
+    /// <summary>Meshes drawn into the shadow map in the last frame; 0 when no shadow was drawn.</summary>
+    public int ShadowCasters { get; private set; }
 
     /// <summary>The camera that draws: the active one with the highest depth.</summary>
     public static Camera? MainCamera(World world) => Camera.Main(world);
@@ -124,15 +176,27 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Draws the sky and the 3D scene over the whole screen; 2D goes on top afterwards.</summary>
     public void Draw(World world, Vector2 screen, Vector3 shake)
     {
-        var lighting = LightingOf(world);
-        int w = (int)screen.X, h = (int)screen.Y;
-        Raylib.ClearBackground(ToRay(lighting.Fog));
-        Drawn = Culled = 0;
+        PrepareShadows(world, screen, shake);
+        DrawScene();
+    }
+
+    /// <summary>
+    /// The frame's first half: finds what the camera sees and what throws a shadow into its view,
+    /// and draws the shadow map, when shadows are on. <see cref="DrawScene"/> draws the rest.
+    /// </summary>
+    public void PrepareShadows(World world, Vector2 screen, Vector3 shake)
+    {
+        _lighting = LightingOf(world);
+        _width = (int)screen.X;
+        Drawn = Culled = ShadowCasters = 0;
+        _shadowsDrawn = false;
+        Raylib.ClearBackground(ToRay(_lighting.Fog));
 
         var camera = MainCamera(world);
+        _hasCamera = camera != null;
         if (camera == null)
         {
-            Raylib.DrawRectangleGradientV(0, 0, w, h, ToRay(lighting.Sky), ToRay(lighting.Fog));
+            Raylib.DrawRectangleGradientV(0, 0, (int)screen.X, (int)screen.Y, ToRay(_lighting.Sky), ToRay(_lighting.Fog));
             return;
         }
 
@@ -140,33 +204,79 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var forward = camera.Owner.Forward;
         var up = camera.Owner.Up;
         var rEye = ToRender(eye);
-        var rTarget = ToRender(eye + forward);
-        var rUp = ToRender(up);
         float near = Math.Max(camera.Near, 0.01f), far = Math.Max(camera.Far, near + 1f);
         float fov = Math.Clamp(camera.FieldOfView, 1f, 179f);
         var viewProjection = ViewProjection(eye, forward, up, fov, screen, near, far);
         var frustum = ViewFrustum.From(viewProjection);
-        int horizon = (int)HorizonY(viewProjection, rEye, ToRender(forward), screen.Y);
+        _horizon = (int)HorizonY(viewProjection, rEye, ToRender(forward), screen.Y);
+        _camera = new Camera3D(rEye, ToRender(eye + forward), ToRender(up), fov, CameraProjection.Perspective);
+        _cameraMatrix = viewProjection;
 
-        Collect(world, frustum, rEye);
+        var sun = _lighting.SunDirection.LengthSquared() > 1e-6f ? Vector3.Normalize(_lighting.SunDirection) : -Vector3.UnitY;
+        var rSun = ToRender(sun);
+        bool shadows = GraphicsSettings.Of(world).Shadows && sun.Y < -0.05f && Environment.GetEnvironmentVariable("NOSH") == null;
+        ShadowView light = default;
+        if (shadows)
+        {
+            _shadowMap ??= new ShadowMap(Tx);
+            light = ShadowView.For(rEye, ToRender(forward), rSun, ShadowRadius, Tx);
+        }
 
-        var sun = lighting.SunDirection.LengthSquared() > 1e-6f ? Vector3.Normalize(lighting.SunDirection) : -Vector3.UnitY;
-        _single.SetLighting(lighting, ToRender(sun), rEye);
-        _instanced.SetLighting(lighting, ToRender(sun), rEye);
+        Collect(world, frustum, shadows ? ViewFrustum.From(light.ViewProjection) : null, rEye);
+
+        _single.SetLighting(_lighting, rSun, rEye);
+        _instanced.SetLighting(_lighting, rSun, rEye);
         Rlgl.SetClipPlanes(near, far);
-        var cam = new Camera3D(rEye, rTarget, rUp, fov, CameraProjection.Perspective);
+        if (!shadows) return;
 
-        Raylib.BeginMode3D(cam);
+        _instancedShadowed.SetLighting(_lighting, rSun, rEye);
+        _instancedShadowed.SetShadow(light.ViewProjection);
+        _shadowMap!.Begin();
+        // Only the faces turned away from the sun (culled as the scene's own are): a lit face then
+        // never shadows itself.
+        Rlgl.SetCullFace(0);
+        var lightMatrix = Matrix4x4.Transpose(light.ViewProjection);
+        foreach (var batch in _casters)
+        {
+            ShadowCasters += batch.Count;
+            if (Environment.GetEnvironmentVariable("NOCAST") == null) batch.Draw(_depth, lightMatrix, sort: false);
+        }
+        Rlgl.SetCullFace(1);
+        ShadowMap.End();
+        _shadowsDrawn = true;
+    }
+
+    /// <summary>The frame's second half: the scene itself, the sky and what is see-through, as prepared.</summary>
+    public void DrawScene()
+    {
+        if (!_hasCamera) return;
+        var lit = _shadowsDrawn ? _instancedShadowed : _instanced;
+        if (_shadowsDrawn)
+        {
+            Rlgl.ActiveTextureSlot(ShadowSlot);
+            Rlgl.EnableTexture(_shadowMap!.Texture);
+            Rlgl.ActiveTextureSlot(0);
+        }
+
+        Raylib.BeginMode3D(_camera);
+        Rlgl.EnableDepthTest();
         Rlgl.SetCullFace(0);   // front faces: mirroring turned the outsides round
-        foreach (var batch in _batches) batch.Draw(_instanced.Shader, _instanceAttribute);
-        foreach (var item in _opaqueModels) DrawOne(item);
+        var mvp = Raymath.MatrixMultiply(Rlgl.GetMatrixModelview(), Rlgl.GetMatrixProjection());
+        foreach (var batch in _batches) batch.Draw(lit.Shader, mvp);
         Rlgl.SetCullFace(1);
         Raylib.EndMode3D();
 
-        DrawSky(lighting, w, horizon);
+        if (_shadowsDrawn)
+        {
+            Rlgl.ActiveTextureSlot(ShadowSlot);
+            Rlgl.DisableTexture();
+            Rlgl.ActiveTextureSlot(0);
+        }
+
+        DrawSky(_lighting, _width, _horizon);
 
         if (_seeThrough.Count == 0) return;
-        Raylib.BeginMode3D(cam);
+        Raylib.BeginMode3D(_camera);
         Rlgl.SetCullFace(0);
         foreach (var item in _seeThrough) DrawOne(item);
         Rlgl.SetCullFace(1);
@@ -226,57 +336,70 @@ internal sealed unsafe class SceneRenderer : IDisposable
         return Math.Clamp((1 - clip.Y / clip.W) / 2 * height, 0, height);
     }
 
-    void Collect(World world, ViewFrustum frustum, Vector3 renderEye)
+    void Collect(World world, ViewFrustum frustum, ViewFrustum? sunView, Vector3 renderEye)
     {
-        _opaqueModels.Clear();
         _seeThrough.Clear();
         foreach (var batch in _batches) batch.Clear();
+        foreach (var batch in _casters) batch.Clear();
         var visuals = world.Live<Visual>();
         for (int i = 0; i < visuals.Count; i++)
         {
             var v = visuals[i];
             if (!v.IsActiveAndEnabled) continue;
             var owner = v.Owner;
-            int mesh;
+            int first, count;
             Matrix4x4 local;
             float radius;
             var world4 = owner.WorldMatrix;
-            if (v.Mesh == MeshKind.Model)
+            int model = v.Mesh == MeshKind.Model ? ModelSlot(v) : -1;
+            if (model >= 0)
             {
-                int model = ModelSlot(v);
-                mesh = model >= 0 ? -1 - model : (int)MeshKind.Box;
+                var loaded = _models[model];
+                (first, count) = (loaded.FirstSlot, loaded.Model.MeshCount);
                 local = Matrix4x4.CreateScale(v.Size) * Matrix4x4.CreateTranslation(v.Offset);
                 var scale = v.Size * owner.LossyScale;
-                radius = model >= 0 ? _modelRadii[model] * MathF.Max(MathF.Abs(scale.X), MathF.Max(MathF.Abs(scale.Y), MathF.Abs(scale.Z)))
-                                    : 0.5f * scale.Length();
+                radius = loaded.Radius * MathF.Max(MathF.Abs(scale.X), MathF.Max(MathF.Abs(scale.Y), MathF.Abs(scale.Z)));
             }
             else
             {
-                mesh = (int)v.Mesh;
-                local = _unit[mesh] * Matrix4x4.CreateScale(v.Size) * Matrix4x4.CreateTranslation(v.Offset);
+                // A model that cannot be loaded is drawn as a box.
+                first = v.Mesh == MeshKind.Model ? (int)MeshKind.Box : (int)v.Mesh;
+                count = 1;
+                local = _unit[first] * Matrix4x4.CreateScale(v.Size) * Matrix4x4.CreateTranslation(v.Offset);
                 radius = 0.5f * (v.Size * owner.LossyScale).Length();
             }
             var centre = ToRender(Vector3.Transform(v.Offset, world4));
-            if (!frustum.Sees(centre, radius)) { Culled++; continue; }
-            Drawn++;
+            bool seen = frustum.Sees(centre, radius);
+            bool mayCast = v.CastsShadow && sunView is { } sv && sv.Sees(centre, radius);
+            if (!seen && !mayCast) { Culled++; continue; }
             var transform = local * world4 * Mirror;
             var color = ToRay(v.Color);
             var emission = ToRay(v.Emission);
-            if (mesh >= 0 && color.A == 255)
+            if (color.A != 255)
             {
-                // How far the unit mesh reaches up and down once placed: what decides ground cover.
-                float halfHeight = 0.5f * (MathF.Abs(transform.M12) + MathF.Abs(transform.M22) + MathF.Abs(transform.M32));
-                if (mesh == (int)MeshKind.Plane) halfHeight = 0;
-                var packed = transform;
-                packed.M14 = color.R / 255f;
-                packed.M24 = color.G / 255f;
-                packed.M34 = color.B / 255f;
-                packed.M44 = (emission.R << 16) | (emission.G << 8) | emission.B;
-                _batches[mesh].Add(packed, Vector3.DistanceSquared(renderEye, centre), centre.Y + halfHeight, 2 * halfHeight, i);
+                if (!seen) { Culled++; continue; }
+                Drawn++;
+                _seeThrough.Add(new DrawItem { Transform = transform, Color = color, Emission = emission, Mesh = model >= 0 ? -1 - model : first });
                 continue;
             }
-            var item = new DrawItem { Transform = transform, Color = color, Emission = emission, Mesh = mesh };
-            (color.A == 255 ? _opaqueModels : _seeThrough).Add(item);
+            // How far the mesh reaches up and down once placed: what decides ground cover.
+            float halfHeight = 0.5f * (MathF.Abs(transform.M12) + MathF.Abs(transform.M22) + MathF.Abs(transform.M32));
+            if (first == (int)MeshKind.Plane && model < 0) halfHeight = 0;
+            var packed = transform;
+            packed.M14 = color.R / 255f;
+            packed.M24 = color.G / 255f;
+            packed.M34 = color.B / 255f;
+            packed.M44 = (emission.R << 16) | (emission.G << 8) | emission.B;
+            float distanceSquared = Vector3.DistanceSquared(renderEye, centre);
+            // Ground cover lies flat on the ground: it takes shadows but throws none worth drawing.
+            bool casts = mayCast && 2 * halfHeight > InstanceBatch.GroundCoverHeight;
+            if (seen) Drawn++;
+            else Culled++;
+            for (int k = 0; k < count; k++)
+            {
+                if (seen) _batches[first + k].Add(packed, distanceSquared, centre.Y + halfHeight, 2 * halfHeight, i);
+                if (casts) _casters[first + k].Add(packed, 0, 0, 1, i);
+            }
         }
         var bursts = world.Live<Confetti>();
         for (int i = 0; i < bursts.Count; i++)
@@ -316,14 +439,15 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var m = Matrix4x4.Transpose(item.Transform);
         if (item.Mesh >= 0)
         {
-            Raylib.DrawMesh(_primitives[item.Mesh], _material, m);
+            Raylib.DrawMesh(_meshes[item.Mesh], _material, m);
             return;
         }
-        var model = _models[-1 - item.Mesh];
+        var model = _models[-1 - item.Mesh].Model;
         for (int i = 0; i < model.MeshCount; i++) Raylib.DrawMesh(model.Meshes[i], _material, m);
     }
 
-    // A model is loaded once per file; one that cannot be loaded is drawn as a box, said once.
+    // A model is loaded once per file, its meshes given batches of their own; one that cannot be
+    // loaded is drawn as a box, said once.
     int ModelSlot(Visual v)
     {
         if (_modelIndex.TryGetValue(v.Model, out int slot)) return slot;
@@ -334,10 +458,17 @@ internal sealed unsafe class SceneRenderer : IDisposable
             var model = Raylib.LoadModel(path);
             if (Raylib.IsModelValid(model) && model.MeshCount > 0)
             {
-                _models.Add(model);
                 // The sphere round the model's own box, for skipping it when out of view.
                 var box = Raylib.GetModelBoundingBox(model);
-                _modelRadii.Add(MathF.Max(Vector3.Distance(box.Min, Vector3.Zero), Vector3.Distance(box.Max, Vector3.Zero)));
+                float radius = MathF.Max(Vector3.Distance(box.Min, Vector3.Zero), Vector3.Distance(box.Max, Vector3.Zero));
+                int firstSlot = _meshes.Count;
+                for (int i = 0; i < model.MeshCount; i++)
+                {
+                    // Corners the faces share are drawn once.
+                    model.Meshes[i] = Primitives.Shared(model.Meshes[i]);
+                    AddMesh(model.Meshes[i]);
+                }
+                _models.Add(new LoadedModel(model, firstSlot, radius));
                 slot = _models.Count - 1;
             }
         }
@@ -357,10 +488,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public void Dispose()
     {
         foreach (var b in _batches) b.Dispose();
-        foreach (var m in _primitives) Raylib.UnloadMesh(m);
-        foreach (var m in _models) Raylib.UnloadModel(m);
+        foreach (var b in _casters) b.Dispose();
+        for (int i = 0; i < PrimitiveCount; i++) Raylib.UnloadMesh(_meshes[i]);
+        foreach (var m in _models) Raylib.UnloadModel(m.Model);
         _models.Clear();
+        _shadowMap?.Dispose();
         Raylib.UnloadShader(_single.Shader);
         Raylib.UnloadShader(_instanced.Shader);
+        Raylib.UnloadShader(_instancedShadowed.Shader);
+        Raylib.UnloadShader(_depth);
     }
 }

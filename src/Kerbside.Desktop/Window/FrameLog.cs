@@ -15,6 +15,8 @@ internal enum WindowPhase
     Sound,
     /// <summary>Laying the widgets out for drawing.</summary>
     Layout,
+    /// <summary>Finding what the camera and the sun see, and drawing the sun's shadow map, its pixels included when measured.</summary>
+    Shadows,
     /// <summary>The sky and the 3D scene, its pixels included when measured.</summary>
     Scene3D,
     /// <summary>The widgets, the frame-rate display included, their pixels included when measured.</summary>
@@ -33,7 +35,7 @@ public sealed class FrameLog : IDisposable
     static readonly string[] WorldColumns =
         ["load", "first", "fixed", "physics", "steps", "sequences", "delayed", "late", "end"];
     static readonly string[] WindowColumns =
-        ["input", "pointer", "world", "sound", "layout", "3d", "ui", "present"];
+        ["input", "pointer", "world", "sound", "layout", "shadow", "3d", "ui", "present"];
 
     readonly StreamWriter _writer;
     readonly bool _window;

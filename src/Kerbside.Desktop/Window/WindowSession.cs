@@ -122,7 +122,10 @@ internal sealed class WindowSession : IDisposable
         _laidOutFor = screen;
         _phases.Lap((int)WindowPhase.Layout);
         Raylib.BeginDrawing();
-        _scene.Draw(_world, screen, _shake.Offset());
+        _scene.PrepareShadows(_world, screen, _shake.Offset());
+        if (measuring) Gpu.Finish();
+        _phases.Lap((int)WindowPhase.Shadows);
+        _scene.DrawScene();
         if (measuring) Gpu.Finish();
         _phases.Lap((int)WindowPhase.Scene3D);
         _ui.Draw(_layout, _pointer);
@@ -139,7 +142,8 @@ internal sealed class WindowSession : IDisposable
         double frameMs = System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds;
         if (ShowFrameRate)
             _meter.Add(sinceLast, frameMs, _phases.Milliseconds((int)WindowPhase.World),
-                       _phases.Milliseconds((int)WindowPhase.Scene3D), _phases.Milliseconds((int)WindowPhase.Ui));
+                       _phases.Milliseconds((int)WindowPhase.Shadows) + _phases.Milliseconds((int)WindowPhase.Scene3D),
+                       _phases.Milliseconds((int)WindowPhase.Ui));
         _frameLog?.Write(frameMs, _worldPhases, _phases);
     }
 

@@ -17,6 +17,8 @@ public sealed class Visual : Component
     public Color Color { get; set; } = Color.White;
     /// <summary>Light the surface gives off by itself, for lamps and signs.</summary>
     public Color Emission { get; set; } = Color.Black;
+    /// <summary>Whether it throws a shadow in the sun; small parts whose shadow would not show are spared the cost.</summary>
+    public bool CastsShadow { get; set; } = true;
 }
 
 /// <summary>A camera; the active one with the highest depth draws the view.</summary>
@@ -50,4 +52,26 @@ public sealed class SceneLighting : Component
     public Color Fog { get; set; } = new(0.75f, 0.83f, 0.9f);
     public float FogStart { get; set; } = 80f;
     public float FogEnd { get; set; } = 400f;
+}
+
+/// <summary>
+/// How much the window's drawing does: the switches for what costs the most, which a player's
+/// quality setting turns off on a slow machine. Kept for the run, across scene loads.
+/// </summary>
+public sealed class GraphicsSettings
+{
+    /// <summary>The sun's shadows of cars, people, buildings and the rest on the ground and on each other.</summary>
+    public bool Shadows { get; set; } = true;
+
+    /// <summary>The run's graphics settings, made with the defaults on first use.</summary>
+    public static GraphicsSettings Of(World world)
+    {
+        var settings = world.GetService<GraphicsSettings>();
+        if (settings == null)
+        {
+            settings = new GraphicsSettings();
+            world.SetService(settings);
+        }
+        return settings;
+    }
 }

@@ -1,0 +1,376 @@
+#!/usr/bin/env python3
+"""Writes the garage's cars: each car's models under content/models/cars/ (its painted body, the
+roof and pillars, the glass and the dark trim; the wheel's tyre and rim, which every car shares)
+and its piece, content/pieces/cars/<id>.json, which puts them together with the wheels, the
+lamps and the number plates. The shapes are the table below; the cars' sizes come from
+content/cars.json. The game only reads what this writes; run it again after changing a shape:
+
+    python3 tools/models/build_cars.py
+
+and `--check` to only compare (the test run does): it names every file that differs from what
+would be written and exits 1 if there is one.
+"""
+
+import os
+import sys
+
+HERE = os.path.dirname(os.path.abspath(__file__))
+sys.path.insert(0, HERE)
+sys.path.insert(0, os.path.dirname(HERE))
+sys.path.insert(0, os.path.join(os.path.dirname(HERE), "course"))
+
+import math
+
+import cars as car_list
+import generated as generated_files
+import jsonout
+from mesh import Mesh, box, block, fix_winding, mirror_x
+
+# The side view of each car, in metres from its middle at the ground, +Z forward:
+#   colour     paint
+#   height     roof height; clearance: the body's underside
+#   wheel      tyre radius and width; axle: the axles' distance from the middle (front, rear)
+#   nose       height of the bonnet's front edge; belt: of the waistline under the windows
+#   cowl       where the windscreen meets the bonnet; roof: where the roof starts and ends;
+#   tail       where the rear window meets the body, at height `deck` (the boot or the tailgate's top)
+#   rear       height of the rear face's top edge
+#   extra      what else the car carries: "rails" (roof rails), "bed" (an open load bed behind the
+#              cab), "wing" (a rear wing), "bars" (a front guard)
+SHAPES = {
+    "hatchback": dict(colour="#d8432f", height=1.48, clearance=0.22, wheel=(0.30, 0.2), axle=(1.25, -1.25),
+                      nose=0.74, belt=0.92, cowl=0.7, roof=(0.15, -1.55), tail=-1.85, deck=0.98, rear=0.98),
+    "saloon": dict(colour="#2f6fd8", height=1.44, clearance=0.2, wheel=(0.32, 0.21), axle=(1.45, -1.45),
+                   nose=0.72, belt=0.9, cowl=0.85, roof=(0.2, -0.95), tail=-1.55, deck=0.94, rear=0.92),
+    "estate": dict(colour="#b7c0c9", height=1.5, clearance=0.2, wheel=(0.32, 0.21), axle=(1.42, -1.42),
+                   nose=0.72, belt=0.92, cowl=0.95, roof=(0.3, -2.2), tail=-2.3, deck=0.98, rear=0.98, extra=["rails"]),
+    "suv": dict(colour="#2e8c5a", height=1.74, clearance=0.3, wheel=(0.37, 0.24), axle=(1.5, -1.5),
+                nose=0.95, belt=1.1, cowl=1.0, roof=(0.35, -2.05), tail=-2.2, deck=1.14, rear=1.12, extra=["rails", "bars"]),
+    "pickup": dict(colour="#e07b24", height=1.8, clearance=0.32, wheel=(0.39, 0.25), axle=(1.5, -1.5),
+                   nose=1.02, belt=1.14, cowl=1.3, roof=(0.75, -0.3), tail=-0.4, deck=1.18, rear=1.12, extra=["bed"]),
+    "sports": dict(colour="#f4c430", height=1.16, clearance=0.14, wheel=(0.33, 0.23), axle=(1.3, -1.3),
+                   nose=0.56, belt=0.74, cowl=0.55, roof=(-0.2, -0.9), tail=-1.75, deck=0.8, rear=0.78, extra=["wing"]),
+}
+
+GLASS = "#27313c"
+TRIM = "#2a2d31"
+TYRE = "#1d1d1f"
+RIM = "#c3c8ce"
+MODELS = "models/cars"
+
+
+# ---- the body ------------------------------------------------------------------------------------
+
+def section(z, hw, yb, yt, round_=0.1):
+    """A cross-section of the body at z: its half width, underside and top, the edges chamfered."""
+    c = min(round_, (yt - yb) / 3)
+    right = [(hw - c * 0.6, yb, z), (hw, yb + c, z), (hw, yt - c * 1.2, z), (hw - c * 1.4, yt, z)]
+    left = [mirror_x(p) for p in reversed(right)]
+    return right + left
+
+
+def lower_body(s, w, length):
+    f, r = length / 2, -length / 2
+    hw = w / 2
+    yb = s["clearance"]
+    # From the front bumper to the rear one: the nose, the bonnet rising to the windscreen, the
+    # waist, the boot or tailgate, the rear face.
+    stations = [
+        (f, hw - 0.16, yb + 0.1, s["nose"] - 0.1),
+        (f - 0.12, hw - 0.04, yb, s["nose"]),
+        (f - 0.5, hw, yb, s["nose"] + (s["belt"] - s["nose"]) * 0.35),
+        (s["cowl"], hw, yb, s["belt"]),
+        (s["tail"], hw, yb, s["deck"]),
+        (r + 0.14, hw - 0.03, yb, s["rear"]),
+        (r, hw - 0.14, yb + 0.1, s["rear"] - 0.1),
+    ]
+    rings = [section(z, h, b, t) for z, h, b, t in stations]
+    m = Mesh()
+    for a, b in zip(rings, rings[1:]):
+        n = len(a)
+        for i in range(n):
+            j = (i + 1) % n
+            m.quad(a[i], a[j], b[j], b[i])
+    m.face(*rings[0])
+    m.face(*rings[-1])
+    return fix_winding(m, (0, (yb + s["nose"]) / 2, (f + r) / 2))
+
+
+def greenhouse(s, w):
+    """The glass and the roof over the waist: a sloping windscreen, the side windows and the rear
+    window; corners of the belt ring first, then of the roof."""
+    hb, ht = w / 2 - 0.07, w / 2 - 0.22
+    belt_f, belt_r = s["belt"], s["deck"]
+    top = s["height"] - 0.05
+    zf, zr = s["roof"]
+    bf, br = s["cowl"], s["tail"]
+    ring_b = [(hb, belt_f, bf), (hb, belt_r, br), (-hb, belt_r, br), (-hb, belt_f, bf)]
+    ring_t = [(ht, top, zf), (ht, top, zr), (-ht, top, zr), (-ht, top, zf)]
+    return ring_b, ring_t
+
+
+def glass(s, w):
+    b, t = greenhouse(s, w)
+    m = Mesh()
+    m.quad(b[3], b[0], t[0], t[3])          # windscreen
+    m.quad(b[1], b[2], t[2], t[1])          # rear window
+    m.quad(b[0], b[1], t[1], t[0])          # right windows
+    m.quad(b[2], b[3], t[3], t[2])          # left windows
+    m.face(*t)                              # under the roof panel
+    centre = (0, (s["belt"] + s["height"]) / 2, (s["cowl"] + s["tail"]) / 2)
+    return fix_winding(m, centre)
+
+
+def roof(s, w):
+    """The roof panel and the pillars that frame the glass, in the paint."""
+    b, t = greenhouse(s, w)
+    top = s["height"] - 0.05
+    zf, zr = s["roof"]
+    ht = w / 2 - 0.22
+    m = Mesh()
+    m.extend(box((0, top + 0.025, (zf + zr) / 2), (2 * ht + 0.06, 0.05, zf - zr + 0.06)))
+    out = lambda side: (side, 0.0, 0.0)
+    for side, (bf, tf, tr, br) in ((1, (b[0], t[0], t[1], b[1])), (-1, (b[3], t[3], t[2], b[2]))):
+        m.extend(block(bf, tf, out(side), 0.09, 0.025))                 # windscreen pillar
+        m.extend(block(br, tr, out(side), 0.14, 0.025))                 # rear pillar
+        if "bed" not in s.get("extra", []) and zf - zr > 1.0:
+            # The middle pillar, up the side glass between the doors.
+            zb = (zf + zr) / 2
+            lo = _along(bf, br, zb)
+            hi = _along(tf, tr, zb)
+            m.extend(block(lo, hi, out(side), 0.1, 0.02))
+    return m
+
+
+def _along(a, b, z):
+    """The point of the segment a-b at z."""
+    t = (z - a[2]) / (b[2] - a[2])
+    return tuple(a[i] + (b[i] - a[i]) * t for i in range(3))
+
+
+def trim(s, w, length):
+    """Bumpers, grille, mirrors, sills and what the car carries besides, in dark plastic."""
+    f, r = length / 2, -length / 2
+    hw = w / 2
+    yb = s["clearance"]
+    m = Mesh()
+    m.extend(box((0, yb + 0.1, f - 0.06), (w - 0.22, 0.16, 0.16)))                       # front bumper
+    m.extend(box((0, yb + 0.1, r + 0.06), (w - 0.22, 0.16, 0.16)))                       # rear bumper
+    m.extend(box((0, (yb + s["nose"]) / 2 + 0.05, f - 0.02), (w * 0.36, 0.14, 0.06)))     # grille
+    for side in (1, -1):
+        m.extend(box((side * (hw + 0.01), yb + 0.03, 0), (0.04, 0.07, length * 0.55)))   # sill
+        mx = side * (hw + 0.08)
+        m.extend(box((mx, s["belt"] + 0.08, s["cowl"] - 0.15), (0.16, 0.1, 0.08)))        # mirror
+    extra = s.get("extra", [])
+    if "rails" in extra:
+        zf, zr = s["roof"]
+        for side in (1, -1):
+            m.extend(box((side * (hw - 0.32), s["height"] + 0.03, (zf + zr) / 2), (0.05, 0.05, (zf - zr) * 0.85)))
+    if "wing" in extra:
+        m.extend(box((0, s["rear"] + 0.18, r + 0.2), (w - 0.3, 0.04, 0.3)))
+        for side in (1, -1):
+            m.extend(box((side * (hw - 0.4), s["rear"] + 0.08, r + 0.22), (0.05, 0.18, 0.14)))
+    if "bars" in extra:
+        m.extend(box((0, yb + 0.32, f + 0.04), (w * 0.5, 0.05, 0.05)))
+        for side in (1, -1):
+            m.extend(box((side * w * 0.22, yb + 0.22, f + 0.03), (0.05, 0.25, 0.05)))
+    if "bed" in extra:
+        # The load bed behind the cab, its floor below the rails.
+        m.extend(box((0, s["deck"] - 0.07, (s["tail"] + r) / 2 - 0.05), (w - 0.2, 0.04, s["tail"] - r - 0.3)))
+    return m
+
+
+def bed(s, w, length):
+    """The pickup's load bed: the front wall behind the cab and the tailgate, in the paint."""
+    r = -length / 2
+    m = Mesh()
+    m.extend(box((0, s["deck"] + 0.08, s["tail"] - 0.02), (w - 0.1, 0.16, 0.04)))
+    return m
+
+
+# ---- the wheel -------------------------------------------------------------------------------------
+
+SPOKES = 5
+AROUND = 12
+
+
+def tyre():
+    """A tyre of radius 0.5 and width 1 round the X axis: the tread, the side walls and the dark
+    face of the wheel inside them, a little sunk."""
+    m = Mesh()
+    at = lambda x, radius, a: (x, radius * math.sin(a), radius * math.cos(a))
+    outer, wall = 0.5, 0.3
+    for k in range(AROUND):
+        a0 = 2 * math.pi * k / AROUND
+        a1 = 2 * math.pi * (k + 1) / AROUND
+        inside = at(0, 0.42, (a0 + a1) / 2)
+        m.extend(fix_winding(_one([at(-0.5, outer, a0), at(-0.5, outer, a1), at(0.5, outer, a1), at(0.5, outer, a0)]), inside))
+        for side in (1, -1):
+            m.extend(fix_winding(_one([at(side * 0.5, outer, a0), at(side * 0.5, outer, a1), at(side * 0.5, wall, a1), at(side * 0.5, wall, a0)]),
+                                 (0, 0, 0)))
+    for side in (1, -1):
+        disc = [at(side * HOLLOW, wall, 2 * math.pi * k / AROUND) for k in range(AROUND)]
+        m.extend(fix_winding(_one(disc), (0, 0, 0)))
+    return m
+
+
+HOLLOW = 0.46
+
+
+def rim():
+    """The hub and five spokes on both faces of a wheel of radius 0.5 and width 1, over the tyre's
+    dark face, so its turn shows."""
+    m = Mesh()
+    for side in (1, -1):
+        x = side * (HOLLOW + 0.03)
+        hub = [(x, 0.08 * math.sin(2 * math.pi * k / 8), 0.08 * math.cos(2 * math.pi * k / 8)) for k in range(8)]
+        m.extend(fix_winding(_one(hub), (0, 0, 0)))
+        for k in range(SPOKES):
+            a = 2 * math.pi * k / SPOKES
+            d = (0, math.sin(a), math.cos(a))
+            t = (0, math.cos(a), -math.sin(a))
+            p = lambda along, across: (x, d[1] * along + t[1] * across, d[2] * along + t[2] * across)
+            m.extend(fix_winding(_one([p(0.07, -0.03), p(0.07, 0.03), p(0.29, 0.045), p(0.29, -0.045)]), (0, 0, 0)))
+    return m
+
+
+def _one(face):
+    m = Mesh()
+    m.face(*face)
+    return m
+
+
+# ---- the piece ------------------------------------------------------------------------------------
+
+def model(name, mesh_, colour, emission=None):
+    size, centre = mesh_.box_of()
+    fields = {"Mesh": "Model", "Model": f"cars/{name}.obj", "Size": _r(size), "Offset": _r(centre), "Color": colour}
+    if emission:
+        fields["Emission"] = emission
+    return {"type": "Visual", "fields": fields}
+
+
+def _r(v):
+    return [round(x, 3) + 0.0 for x in v]
+
+
+def prim(mesh_, size, colour, emission=None, offset=None):
+    # Lamps and plates are too small to throw a shadow that shows.
+    fields = {"Mesh": mesh_, "Size": _r(size), "Color": colour, "CastsShadow": False}
+    if offset is not None:
+        fields["Offset"] = _r(offset)
+    if emission:
+        fields["Emission"] = emission
+    return {"type": "Visual", "fields": fields}
+
+
+def part(name, comps, pos=None, active=None, kids=None):
+    o = {"name": name}
+    if active is not None:
+        o["active"] = active
+    if pos is not None:
+        o["position"] = _r(pos)
+    if comps:
+        o["components"] = comps
+    if kids:
+        o["children"] = kids
+    return o
+
+
+def lamps(s, w, length):
+    """Head, tail, brake, reversing and indicator lamps on the front and rear faces."""
+    f, r = length / 2, -length / 2
+    hw = w / 2
+    fy = s["nose"] - 0.13
+    ry = s["rear"] - 0.16
+    out = []
+    for name, sx in (("L", -1), ("R", 1)):
+        out.append(part(f"Headlight{name}", [prim("Box", [0.36, 0.13, 0.06], "#fffbe8", "#b8b29a")], pos=[sx * (hw - 0.34), fy, f - 0.07]))
+        out.append(part(f"Taillight{name}", [prim("Box", [0.32, 0.14, 0.06], "#8c1418", "#4a0808")], pos=[sx * (hw - 0.3), ry, r + 0.07]))
+    for name, sx in (("L", -1), ("R", 1)):
+        out.append(part(f"Brake{name}", [prim("Box", [0.32, 0.14, 0.06], "#ff2a2a", "#ff2010")], pos=[sx * (hw - 0.3), ry, r + 0.06], active=False))
+    for name, sx in (("L", -1), ("R", 1)):
+        out.append(part(f"Reverse{name}", [prim("Box", [0.14, 0.1, 0.06], "#ffffff", "#e8e8e8")], pos=[sx * (hw - 0.62), ry, r + 0.06], active=False))
+    for name, sx, z, y in (("FL", -1, f - 0.09, fy), ("FR", 1, f - 0.09, fy), ("RL", -1, r + 0.08, ry), ("RR", 1, r + 0.08, ry)):
+        out.append(part(f"Indicator{name}", [prim("Box", [0.13, 0.12, 0.08], "#ffb020", "#ffa000")], pos=[sx * (hw - 0.08), y, z], active=False))
+    return out
+
+
+def wheels(s, w):
+    radius, width = s["wheel"]
+    x = w / 2 - width / 2 + 0.02
+    scale = (width, 2 * radius, 2 * radius)
+
+    def wheel_part(name, model, mesh_, colour):
+        size, centre = mesh_.box_of()
+        # Under the body, the wheels' own shadows would not show.
+        fields = {"Mesh": "Model", "Model": model, "Size": _r([size[i] * scale[i] for i in range(3)]), "Color": colour, "CastsShadow": False}
+        if any(abs(c) > 1e-6 for c in centre):
+            fields["Offset"] = _r([centre[i] * scale[i] for i in range(3)])
+        return part(name, [{"type": "Visual", "fields": fields}])
+
+    out = []
+    for name, sx, z in (("FL", -1, s["axle"][0]), ("FR", 1, s["axle"][0]), ("RL", -1, s["axle"][1]), ("RR", 1, s["axle"][1])):
+        out.append(part(f"Wheel{name}", None, pos=[sx * x, radius, z], kids=[
+            wheel_part("Tyre", "cars/tyre.obj", TYRE_MESH, TYRE),
+            wheel_part("Rim", "cars/rim.obj", RIM_MESH, RIM),
+        ]))
+    return out
+
+
+def car_piece(car, s, meshes):
+    w, length = car["size"]
+    f, r = length / 2, -length / 2
+    kids = [
+        part("Body", [model(f"{car['id']}-body", meshes["body"], s["colour"])]),
+        part("Roof", [model(f"{car['id']}-roof", meshes["roof"], s["colour"])]),
+        part("Cabin", [model(f"{car['id']}-glass", meshes["glass"], GLASS)]),
+        part("Trim", [model(f"{car['id']}-trim", meshes["trim"], TRIM)]),
+    ]
+    if "bed" in meshes:
+        kids.append(part("Bed", [model(f"{car['id']}-bed", meshes["bed"], s["colour"])]))
+    plate_y = s["clearance"] + 0.26
+    kids.append(part("PlateFront", [prim("Box", [0.52, 0.12, 0.02], "#f2f2ec")], pos=[0, plate_y, f + 0.005]))
+    kids.append(part("PlateRear", [prim("Box", [0.52, 0.12, 0.02], "#f4cf2a")], pos=[0, plate_y, r - 0.005]))
+    kids += wheels(s, w)
+    kids += lamps(s, w, length)
+    return {"name": "Car", "components": [{"type": "GarageCar", "fields": {"Id": car["id"]}}], "children": kids}
+
+
+def meshes_of(car, s):
+    w, length = car["size"]
+    out = {"body": lower_body(s, w, length), "roof": roof(s, w), "glass": glass(s, w), "trim": trim(s, w, length)}
+    if "bed" in s.get("extra", []):
+        out["bed"] = bed(s, w, length)
+    return out
+
+
+TYRE_MESH = tyre()
+RIM_MESH = rim()
+
+
+def generated():
+    files = {}
+    for car in car_list.load():
+        s = SHAPES[car["id"]]
+        meshes = meshes_of(car, s)
+        for key, m in meshes.items():
+            files[os.path.join(MODELS, f"{car['id']}-{key}.obj")] = m.obj_text(f"The {car['name'].lower()}'s {key}, {car['size'][1]} m long.")
+        w, length = car["size"]
+        files[os.path.join("pieces", "cars", f"{car['id']}.json")] = jsonout.text(car_piece(car, s, meshes), [
+            f"The {car['name'].lower()}: {length} m long and {w} m wide, facing +Z, its wheels on the ground at the origin.",
+            "The models are its own (content/models/cars/); the wheels turn about their pivots (WheelFL ...), the",
+            "indicator, brake and reversing lamps start switched off and the car lights them.",
+            "Written by tools/models/build_cars.py from its shape there and its size in content/cars.json.",
+        ])
+    files[os.path.join(MODELS, "tyre.obj")] = TYRE_MESH.obj_text("A tyre round the X axis, its dark face a little sunk.")
+    files[os.path.join(MODELS, "rim.obj")] = RIM_MESH.obj_text("A five-spoke rim on both faces of the wheel.")
+    return files
+
+
+def main(argv):
+    return generated_files.main(argv, "tools/models/build_cars.py", "the cars' models and pieces",
+                                "Writes the garage's cars: their models and pieces.", generated, owns=MODELS)
+
+
+if __name__ == "__main__":
+    sys.exit(main(sys.argv[1:]))

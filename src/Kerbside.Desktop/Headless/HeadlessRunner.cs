@@ -86,9 +86,11 @@ public sealed class HeadlessRunner
         while (true)
         {
             double now = world.Time.RealTime;
+            world.GetService<HeadlessKeyboard>()?.StartFrame(world);
             for (; next < script.Count && !ctx.QuitRequested && script[next].At <= now + Slack; next++)
                 RunLine(ctx, script[next]);
             if (ctx.QuitRequested || gameQuit?.Invoke() == true || now >= seconds - Slack) break;
+            world.GetService<HeadlessKeyboard>()?.BeforeStep(world);
             host.Step();
         }
         if (next < script.Count && !ctx.QuitRequested)

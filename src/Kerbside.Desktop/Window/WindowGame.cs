@@ -16,11 +16,16 @@ public sealed record WindowOptions
     public double ScreenshotAfter { get; init; } = 3;
     public bool VSync { get; init; } = true;
     public bool Sound { get; init; } = true;
+    /// <summary>The window's size, fullscreen and multisampling at its start, as the settings left them.</summary>
+    public GameSettings? Settings { get; init; }
     /// <summary>Called once, when the first frame is on screen.</summary>
     public Action? Shown { get; init; }
 }
 
-/// <summary>The game in a desktop window: 1280×720, resizable, vsync, F11 or Alt+Enter for fullscreen.</summary>
+/// <summary>
+/// The game in a desktop window: 1280×720 at first, resizable, vsync, F11 or Alt+Enter for
+/// fullscreen; the size, fullscreen and anti-aliasing come back as the settings keep them.
+/// </summary>
 public static class WindowGame
 {
     public const int Width = 1280;
@@ -43,6 +48,7 @@ public static class WindowGame
             ScreenshotPath = launch.ScreenshotFile,
             ScreenshotAfter = launch.ScreenshotAfter,
             Shown = shown,
+            Settings = GameSettings.Peek(ConfigLocation.Resolve(launch.ConfigDir)),
         };
         return Run(options, error, () =>
         {
@@ -66,7 +72,9 @@ public static class WindowGame
             error.WriteLine(problem);
             return 2;
         }
-        if (!OpenWindow(options.VSync))
+        var settings = options.Settings ?? GameSettings.Unsaved();
+        var (width, height) = settings.WindowSize;
+        if (!OpenWindow(options.VSync, width, height, settings.AntiAliasing))
         {
             error.WriteLine($"kerbside: the window could not be opened; {DisplayCheck.HeadlessHint}");
             return 2;
@@ -91,12 +99,14 @@ public static class WindowGame
         return code;
     }
 
-    internal static bool OpenWindow(bool vsync, int width = Width, int height = Height)
+    internal static bool OpenWindow(bool vsync, int width = Width, int height = Height, bool antiAliasing = false)
     {
         // The game logs what it could not load itself, in its own words.
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         var flags = ConfigFlags.ResizableWindow;
         if (vsync) flags |= ConfigFlags.VSyncHint;
+        // Multisampling is chosen with the window, so a change waits for the next start.
+        if (antiAliasing) flags |= ConfigFlags.Msaa4xHint;
         Raylib.SetConfigFlags(flags);
         // The library carries on after a failed start and crashes, so it starts only where it can,
         // with our own connection keeping the display from starting over under it.

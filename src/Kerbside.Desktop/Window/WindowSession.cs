@@ -39,7 +39,16 @@ internal sealed class WindowSession : IDisposable
         _rectOf = _layout.RectOf;
         _shake = new CameraShake(world.Platform, () => world.Time.RealTime, InputReader.Rumble);
         world.SceneLoaded += OnSceneLoaded;
+        MouseClicks.Hook(world.Log);
+        _settings = GameSettings.Of(world);
+        _bindings = InputBindings.Of(world);
+        _windowed = (Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        FollowFullscreen();
     }
+
+    readonly GameSettings _settings;
+    readonly InputBindings _bindings;
+    (int Width, int Height) _windowed;
 
     static T Register<T>(World world, T service) where T : class
     {
@@ -77,15 +86,27 @@ internal sealed class WindowSession : IDisposable
         Raylib.EndDrawing();
     }
 
+    /// <summary>The window's own keys, as bound: fullscreen (and Alt+Enter), a screenshot, the frame-rate display.</summary>
     void HandleWindowKeys()
     {
         bool alt = _input.IsDown(Key.LeftAlt) || _input.IsDown(Key.RightAlt);
-        if (_input.WasPressed(Key.F11) || (alt && _input.WasPressed(Key.Enter))) Raylib.ToggleBorderlessWindowed();
-        if (_input.WasPressed(Key.F12))
+        if (_bindings.WasPressed(_input, GameAction.Fullscreen) || (alt && _input.WasPressed(Key.Enter)))
+            _settings.Fullscreen = !_settings.Fullscreen;
+        FollowFullscreen();
+        if (_bindings.WasPressed(_input, GameAction.Screenshot))
         {
             var folder = Screenshots.PicturesFolder(Environment.GetEnvironmentVariable);
             CaptureNextFrame(Screenshots.NewFile(folder, DateTime.Now));
         }
+        if (_bindings.WasPressed(_input, GameAction.FrameRateDisplay)) _settings.FrameRateDisplay = !_settings.FrameRateDisplay;
+    }
+
+    /// <summary>Fullscreen as the settings ask (the key or the options screen), keeping the window's size for the next start.</summary>
+    void FollowFullscreen()
+    {
+        bool fullscreen = Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
+        if (!fullscreen) _windowed = (Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        if (fullscreen != _settings.Fullscreen) Raylib.ToggleBorderlessWindowed();
     }
 
     void OnSceneLoaded(string _)
@@ -96,6 +117,7 @@ internal sealed class WindowSession : IDisposable
 
     public void Dispose()
     {
+        _settings.WindowSize = _windowed;
         _shake.Dispose();
         _world.SceneLoaded -= OnSceneLoaded;
         _sound?.Dispose();

@@ -134,6 +134,28 @@ public abstract class LevelController : Component, ISceneRequirements
     /// <summary>Every way out of a level waits this long behind a loading panel.</summary>
     public const float LoadingWait = 5f;
 
+    /// <summary>
+    /// The level is being shown by the instructor (the player asked to watch it): its end pays
+    /// nothing and records nothing, and the level starts again with the player at the wheel.
+    /// </summary>
+    [Runtime] public bool Demonstration { get; set; }
+
+    bool _demonstrationOver;
+
+    /// <summary>
+    /// At a completion: when the drive was a demonstration, starts the level again for the
+    /// player and says it took the completion's place; otherwise false, and the completion goes on.
+    /// </summary>
+    protected bool EndOfDemonstration()
+    {
+        if (!Demonstration) return false;
+        if (_demonstrationOver) return true;
+        _demonstrationOver = true;
+        Log.Info($"{Mode.LevelNoun} {GameMode.NumberOf(Mode.Level)}: the demonstration is over and pays nothing; it starts again with the player at the wheel");
+        restart();
+        return true;
+    }
+
     protected void PayReward() => Coins.Add(World.Profile, Reward);
 
     protected void RecordLevel() => World.Profile.SetInt(Mode.LevelKey(Mode.Level), 1);

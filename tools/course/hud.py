@@ -38,6 +38,12 @@ def label(name, text, amin, amax, omin, omax, size=28, colour="#ffffff", active=
     return obj(name, active=active, comps=[rect(amin, amax, omin, omax), *backing, comp("Text", **fields)])
 
 
+def speed_text(entry):
+    """An entry whose texts are written in km/h, shown in the player's units (SpeedText)."""
+    entry.setdefault("components", []).append(comp("SpeedText"))
+    return entry
+
+
 def banner(name, text, colour):
     return inc("pieces/ui/banner.json", name=name, overrides={".": {"Image": {"Color": colour}}, "Label": {"Text": {"Value": text}}})
 
@@ -68,7 +74,7 @@ def gauge():
                                comp("Image", Color="#f2b632", Fill="Radial", FillAmount=0.05, Corner=96)]),
             obj("Face", comps=[rect([0, 0], [1, 1], [40, 40], [-40, -40]), comp("Image", Color="#1b2330", Corner=70)]),
             label("Speed", "0", [0, 0], [1, 1], [0, 40], [0, -70], size=60),
-            label("Unit", "km/h", [0, 1], [1, 1], [0, -70], [0, -40], size=22, colour="#c9d2dc"),
+            speed_text(label("Unit", "km/h", [0, 1], [1, 1], [0, -70], [0, -40], size=22, colour="#c9d2dc")),
             label("Rpm", "1000", [0, 1], [1, 1], [0, -40], [0, -16], size=18, colour="#8d99a6"),
         ]),
         obj("RevBar", comps=[rect([1, 1], [1, 1], [-250, -22], [-30, -10]),

@@ -69,6 +69,9 @@ internal sealed unsafe class UiRenderer : IDisposable
         }
     }
 
+    /// <summary>The lettering font, for text drawn outside the widgets (road signs).</summary>
+    public Font Font => _font;
+
     public void Draw(UiDrawList list, UiPointer pointer)
     {
         for (int i = 0; i < list.Nodes.Count; i++)

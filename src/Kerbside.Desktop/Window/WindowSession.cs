@@ -81,6 +81,7 @@ internal sealed class WindowSession : IDisposable
         _layout.Build(_world, screen);
         Raylib.BeginDrawing();
         _scene.Draw(_world, screen, _shake.Offset());
+        SignTexts.Draw(_world, screen, _ui.Font);
         _ui.Draw(_layout, _pointer);
         while (_captures.Count > 0) Screenshots.Capture(_captures.Dequeue(), _world.Log);
         Raylib.EndDrawing();

@@ -20,7 +20,7 @@ import generated as generated_files
 import jsonout
 from geometry import add, right, fwd
 from scene import obj, inc, comp, at3
-from hud import (rect, label, banner, speed_text, panel, sound, loading_panel, top_strip, start_engine_button, driving_hud, music_buttons,
+from hud import (rect, label, banner, speed_text, captions, panel, sound, loading_panel, top_strip, start_engine_button, driving_hud, music_buttons,
                  level_label, complete_panel, pause_panel, gauge_fields, controller_sounds, GOOD, BAD, INFO)
 from garage import CARS, vehicle_components, chase_camera
 from town import town
@@ -150,7 +150,7 @@ def canvas():
     pause = pause_panel(on_controller, "Watch the instructor")
     loading = loading_panel()
     return obj(c, comps=[comp("Canvas", ReferenceWidth=1280, ReferenceHeight=720)],
-               kids=[hud, start, *music, level, warning, messages, rules, countdown, *hints, complete, pause, loading])
+               kids=[hud, start, *music, level, warning, messages, rules, countdown, *hints, complete, pause, loading, captions()])
 
 
 # ---- the level controller ------------------------------------------------------------------------

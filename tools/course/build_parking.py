@@ -20,7 +20,7 @@ import generated as generated_files
 import jsonout
 from geometry import add, fwd, right
 from scene import obj, inc, comp, visual, at3
-from hud import rect, button, label, banner, panel, sound, gauge, driving_controls, loading_panel, top_strip, start_engine_button, INFO
+from hud import rect, button, label, banner, captions, panel, sound, gauge, driving_controls, loading_panel, top_strip, start_engine_button, INFO
 from garage import CARS, vehicle_components
 import parking as P
 
@@ -462,7 +462,7 @@ def canvas(levels):
         inc("pieces/ads/banner-while-shown.json"),
     ])
     return obj(CANVAS, comps=[comp("Canvas", ReferenceWidth=1280, ReferenceHeight=720, Order=1)],
-               kids=[hud, hint, complete, failed, pause, loading_panel()])
+               kids=[hud, hint, complete, failed, pause, loading_panel(), captions()])
 
 
 # ---- the level controller ------------------------------------------------------------------------

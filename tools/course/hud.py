@@ -193,6 +193,11 @@ def loading_panel(name="Loading", text="Loading..."):
         label("Label", text, [0.5, 0.5], [0.5, 0.5], [-300, -40], [300, 40], size=48, colour="#f2b632")])
 
 
+def captions():
+    """The caption bar: the words of each voice line at the bottom of the screen while it plays; last, so over the rest."""
+    return inc("pieces/ui/captions.json")
+
+
 def top_strip(entry, top=96, height=220):
     """Puts a panel in a wide strip near the top, out of the road's way, its body under its title."""
     entry["overrides"]["."]["UiRect"] = {"AnchorMin": [0.5, 0], "AnchorMax": [0.5, 0], "OffsetMin": [-400, top], "OffsetMax": [400, top + height]}

@@ -1,7 +1,6 @@
 using System.Collections;
 using Kerbside.Engine;
 using Kerbside.Game.menus;
-using Kerbside.Game.options;
 using Kerbside.Game.profile;
 using Kerbside.Vehicles;
 
@@ -267,6 +266,5 @@ public abstract class LevelController : Component, ISceneRequirements
             if (players[v] is { } car && car.GetComponent(VehicleSide) == null)
                 check.Fault(Owner, nameof(players), $"element {v}: '{car.Path}' has no {VehicleSide.Name}");
         GarageCars.Check(check, Owner, nameof(players), players, drives: true);
-        Captions.Check(check);
     }
 }

@@ -84,23 +84,21 @@ public sealed class Captions
     }
 
     /// <summary>
-    /// Every voice clip of the scene has its caption, and a scene with voice lines has a caption
-    /// bar to show them.
+    /// What the content check says of a scene's voice lines: each needs its caption (the object
+    /// path and the message), and a scene with voice lines a caption bar (an empty path). Faults
+    /// of the captions file itself come with the file's path as the object's.
     /// </summary>
-    public static void Check(RequirementCheck check)
+    public static IEnumerable<(string? File, string Path, string Message)> Faults(World world, string contentFolder)
     {
-        if (check.ContentFolder == null) return;
-        var sources = new List<SoundSource>();
-        foreach (var root in check.World.Roots) root.GetComponentsInChildren(sources);
-        var voices = sources.Where(s => IsVoice(s.Clip)).ToList();
-        if (voices.Count == 0) return;
-        var captions = Read(check.ContentFolder, out var faults);
-        foreach (var fault in faults) check.FaultInFile(File, fault);
+        var voices = world.AllObjects().SelectMany(o => o.Components).OfType<SoundSource>().Where(s => IsVoice(s.Clip)).ToList();
+        if (voices.Count == 0) yield break;
+        var captions = Read(contentFolder, out var faults);
+        foreach (var fault in faults) yield return (File, "", fault);
         foreach (var voice in voices)
             if (!captions.TryGet(voice.Clip, out _, out _))
-                check.Fault(voice.Owner, "Clip", $"the voice line '{voice.Clip}' has no caption in {File}");
-        if (!check.World.AllObjects().Any(o => o.GetComponent<CaptionBar>() != null))
-            check.Fault(null, null, "the scene plays voice lines but has no CaptionBar to show their captions");
+                yield return (null, voice.Owner.Path, $"the voice line '{voice.Clip}' has no caption in {File}");
+        if (!world.AllObjects().Any(o => o.GetComponent<CaptionBar>() != null))
+            yield return (null, "", "the scene plays voice lines but has no CaptionBar to show their captions");
     }
 }
 

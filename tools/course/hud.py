@@ -152,8 +152,42 @@ def level_label():
     return label("LevelLabel", "Level No: 1", [0.5, 0], [0.5, 0], [-200, 54], [200, 94], size=34)
 
 
-def complete_panel(on, title, next_caption):
-    return panel("Complete", title, "+500 coins", modal=True, kids=[
+REPORT_ROWS = 6
+
+
+def report_card(path):
+    """The completion panel's report card at `path` (the panel): the time taken, the best so far, and
+    a row for each rule met with its counts (or the hits), filled in by ReportCard when it shows."""
+    rows = []
+    for i in range(REPORT_ROWS):
+        y = 214 + 34 * i
+        rows.append(obj(f"Row{i}", active=False, kids=[
+            label("Rule", "", [0, 0], [0.5, 0], [60, y], [0, y + 32], size=22, colour="#f7f3e8", align="Left"),
+            label("Count", "", [0.5, 0], [1, 0], [0, y], [-60, y + 32], size=22, colour="#c9d2dc", align="Right"),
+        ]))
+    card = obj("Report", comps=[rect([0, 0], [1, 1], [0, 0], [0, 0]),
+                                comp("ReportCard", Taken=f"{path}/Report/Time/Value", Best=f"{path}/Report/Best",
+                                     Rules=[f"{path}/Report/Row{i}/Rule" for i in range(REPORT_ROWS)],
+                                     Counts=[f"{path}/Report/Row{i}/Count" for i in range(REPORT_ROWS)])], kids=[
+        obj("Time", kids=[
+            label("Caption", "Time", [0, 0], [0.5, 0], [60, 132], [0, 170], size=28, colour="#f7f3e8", align="Left"),
+            label("Value", "0:00.0", [0.5, 0], [1, 0], [0, 132], [-60, 170], size=28, colour="#f2b632", align="Right"),
+        ]),
+        label("Best", "", [0, 0], [1, 0], [60, 172], [-60, 204], size=20, colour="#8d99a6", align="Right"),
+        *rows,
+    ])
+    return card
+
+
+def completion_panel(path, title, buttons):
+    """A level's completion panel at `path`: its title, the pay under it, the report card, and the buttons along the bottom."""
+    entry = panel(path.rsplit("/", 1)[-1], title, "+500 coins", size=(400, 270), modal=True, kids=[report_card(path), *buttons])
+    entry["overrides"]["Body"]["UiRect"] = {"AnchorMin": [0, 0], "AnchorMax": [1, 0], "OffsetMin": [36, 84], "OffsetMax": [-36, 122]}
+    return entry
+
+
+def complete_panel(on, title, next_caption, path="Canvas/Complete"):
+    return completion_panel(path, title, [
         button("Next", next_caption, on("Next"), [0.5, 1], [0.5, 1], [-360, -84], [-130, -24]),
         button("Restart", "Again", on("restart"), [0.5, 1], [0.5, 1], [-115, -84], [115, -24]),
         button("Home", "Menu", on("Home"), [0.5, 1], [0.5, 1], [130, -84], [360, -24]),

@@ -102,6 +102,7 @@ public abstract class LevelController : Component, ISceneRequirements
     /// <summary>The start-engine button goes, the driving HUD comes.</summary>
     protected void ShowDrivingHud(SceneObject? startButton)
     {
+        LevelRecord.Of(World).StartDriving(Time.Time);
         startButton!.SetActive(false);
         ui!.SetActive(true);
     }
@@ -223,6 +224,7 @@ public abstract class LevelController : Component, ISceneRequirements
     /// <summary>Click, the mode's pause panels, then brake (drag 10) or release its cars and toggle the engine.</summary>
     protected void SetPaused(bool paused)
     {
+        LevelRecord.Of(World).Paused(paused, Time.Time);
         Click!.Play();
         ShowPausePanels(paused);
         foreach (var vehicle in PauseBrakes()) SetDrag(vehicle, paused ? 10f : 0f);

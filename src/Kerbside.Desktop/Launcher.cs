@@ -1,6 +1,7 @@
 using Kerbside.Engine;
 using Kerbside.Game.ads;
 using Kerbside.Game.modes.school;
+using Kerbside.Game.options;
 using Kerbside.Game.profile;
 using Kerbside.Game;
 using Kerbside.Game.Scenes;
@@ -106,6 +107,7 @@ public static class Launcher
                                          platform, launch.ProfileDir, logSink);
         session.World.SetService(new AdNetworkOptions { Fill = launch.AdFill, TestControls = launch.AdTests });
         session.OpenConfig(launch.ConfigDir);
+        FocusPause.Attach(session.World);
         return session;
     }
 

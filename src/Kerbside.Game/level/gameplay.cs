@@ -65,6 +65,7 @@ public class gameplay : LevelController
 
     public void COMPLETE()
     {
+        if (EndOfDemonstration()) return;
         PayReward();
         panels[0].SetActive(true);
         RecordLevel();

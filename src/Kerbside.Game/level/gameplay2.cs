@@ -65,6 +65,7 @@ public class gameplay2 : LevelController
 
     public void complete()
     {
+        if (EndOfDemonstration()) return;
         PayReward();
         panels[0].SetActive(true);
         RecordLevel();

@@ -171,6 +171,15 @@ public abstract class LevelController : Component, ISceneRequirements
 
     protected void PayReward() => Coins.Add(World.Profile, Reward);
 
+    /// <summary>The completion of the school and of pick and drop: coins, the complete panel, then the level's key.</summary>
+    protected void PayShowAndRecord()
+    {
+        if (EndOfDemonstration()) return;
+        PayReward();
+        panels[0].SetActive(true);
+        RecordLevel();
+    }
+
     protected void RecordLevel() => World.Profile.SetInt(Mode.LevelKey(Mode.Level), 1);
 
     // ---- restart, home, next --------------------------------------------------------------

@@ -1,6 +1,8 @@
 #!/usr/bin/env bash
 # Regenerates the game's voice lines and effects into content/sounds/.
-# Needs Debian's espeak-ng, sox and vorbis-tools: apt-get install -y espeak-ng sox vorbis-tools
+# Needs Debian's espeak-ng, sox, vorbis-tools and python3: apt-get install -y espeak-ng sox vorbis-tools python3
+# The voice lines are the texts of content/sounds/voice/captions.json, which the game shows as
+# their captions: change a line there and run this again.
 # The game only plays the files; run this again after changing a line below.
 set -euo pipefail
 cd "$(dirname "$0")/.."
@@ -15,21 +17,12 @@ encode() {
   oggenc -Q -q "${3:-3}" -o "$2" "$tmp/enc.wav"
 }
 
-# file name|spoken line
-voices=(
-  "turn-left|Turn left."
-  "turn-right|Turn right."
-  "great-job|Great job!"
-  "well-done|Well done. You followed the rule."
-  "good-work|Good work."
-  "left-indicator-missed|You did not switch on the left indicator."
-  "right-indicator-missed|You did not switch on the right indicator."
-  "turn-on-indicator|Turn on your indicator."
-  "stay-in-lane|Stay in your lane."
-  "slow-down|Slow down. The speed limit is forty five."
-  "stop-here|Stop here."
-  "rule-not-followed|You did not follow the rule."
-)
+# The voice lines: file name and spoken line, from the same table the game's captions come from.
+mapfile -t voices < <(python3 -c '
+import json
+for name, line in json.load(open("content/sounds/voice/captions.json", encoding="utf-8")).items():
+    print(f"{name}|{line}")
+')
 
 for entry in "${voices[@]}"; do
   name=${entry%%|*}

@@ -26,6 +26,8 @@ public static class CommandLine
             (l, v) => l with { Seconds = v }, v => double.IsFinite(v) && v > 0 ? null : "must be a positive number of seconds"),
         LaunchOption.Value<string>("--profile-dir", "DIR", "Keep the player profile in DIR",
             (l, v) => l with { ProfileDir = v }, NotEmpty),
+        LaunchOption.Value<string>("--config-dir", "DIR", "Keep the settings and key bindings in DIR",
+            (l, v) => l with { ConfigDir = v }, NotEmpty),
         LaunchOption.Value<string>("--script", "FILE", "Run the timed commands of FILE in a headless run",
             (l, v) => l with { ScriptFile = v }, NotEmpty),
         LaunchOption.Flag("--check-content", "Check every shipped scene, report every error, and exit",

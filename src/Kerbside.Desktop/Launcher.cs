@@ -1,6 +1,7 @@
 using Kerbside.Engine;
 using Kerbside.Game.ads;
 using Kerbside.Game.modes.school;
+using Kerbside.Game.options;
 using Kerbside.Game.profile;
 using Kerbside.Game;
 using Kerbside.Game.Scenes;
@@ -16,6 +17,8 @@ public sealed record GameLaunch
     public double Seconds { get; init; } = 30;
     /// <summary>Profile folder given on the command line; null to use the usual place.</summary>
     public string? ProfileDir { get; init; }
+    /// <summary>Folder of the settings and key bindings given on the command line; null to use the usual place.</summary>
+    public string? ConfigDir { get; init; }
     /// <summary>Script of timed commands for a headless run.</summary>
     public string? ScriptFile { get; init; }
     /// <summary>Check every shipped scene and exit.</summary>
@@ -74,6 +77,22 @@ public sealed class GameSession : IDisposable
         return new GameSession(world);
     }
 
+    /// <summary>
+    /// Opens the settings and key bindings of the config folder into the world, writing the
+    /// default bindings on a first run. Without a folder (no home) both are the defaults, for this run only.
+    /// </summary>
+    public void OpenConfig(string? configDir)
+    {
+        var folder = ConfigLocation.Resolve(configDir);
+        if (folder == null)
+        {
+            World.Log.Error("config: there is no home folder, so this run's settings and controls are not saved; pass --config-dir DIR to keep them");
+            return;
+        }
+        GameSettings.Open(folder, World.Log).AttachTo(World);
+        InputBindings.Open(folder, World.Log).AttachTo(World);
+    }
+
     public void Dispose()
     {
         // Components may write the profile as they are destroyed; write it out after them.
@@ -93,6 +112,8 @@ public static class Launcher
         var session = GameSession.Create(GameScenes.Registry, new ContentSceneSource(launch.ContentDir ?? ContentPaths.Locate()),
                                          platform, launch.ProfileDir, logSink, saveInBackground);
         session.World.SetService(new AdNetworkOptions { Fill = launch.AdFill, TestControls = launch.AdTests });
+        session.OpenConfig(launch.ConfigDir);
+        FocusPause.Attach(session.World);
         return session;
     }
 

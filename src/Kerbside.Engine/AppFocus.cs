@@ -26,6 +26,9 @@ public sealed class AppFocus
     /// <summary>Raised, on the caller's thread, when the focus comes back; with the real seconds it was away.</summary>
     public event Action<double>? Regained;
 
+    /// <summary>Raised, on the caller's thread, when the player leaves the window.</summary>
+    public event Action? Lost;
+
     public void Set(bool focused)
     {
         if (focused == IsFocused) return;
@@ -33,6 +36,7 @@ public sealed class AppFocus
         if (!focused)
         {
             LostAt = _world.Time.RealTime;
+            Lost?.Invoke();
             return;
         }
         Regained?.Invoke(_world.Time.RealTime - LostAt);

@@ -8,7 +8,8 @@ namespace Kerbside.Vehicles;
 /// <see cref="Distance"/>, raised by <see cref="Height"/>, looking down by <see cref="Pitch"/>
 /// degrees. It swings round behind the car smoothly and moves after everything else in the
 /// frame, from the car's drawn pose, so the car sits still in view at any frame rate. Where the
-/// scene asks, it swings round to look past the car the way it backs while it reverses.
+/// scene asks, it swings round to look past the car the way it backs while it reverses. The
+/// camera key steps through three views, the scene's own, farther and closer, for the whole run.
 /// </summary>
 public sealed class ChaseCamera : Component, ILateStep
 {
@@ -40,11 +41,29 @@ public sealed class ChaseCamera : Component, ILateStep
     /// <summary>Whether the view looks back over a reversing car now.</summary>
     public bool IsLookingBack => _lookingBack;
 
+    /// <summary>The views the camera key steps through: the scene's distance and height, scaled.</summary>
+    public static readonly (float Distance, float Height)[] Views = [(1f, 1f), (1.6f, 1.45f), (0.65f, 0.75f)];
+
+    static readonly RunValue<int> ViewChosen = new(0);
+    static readonly RunValue<long> ViewStepped = new(-1);
+
+    /// <summary>Which of <see cref="Views"/> the player chose, for the rest of the run.</summary>
+    public static int View { get => ViewChosen.Value; set => ViewChosen.Value = ((value % Views.Length) + Views.Length) % Views.Length; }
+
     void ILateStep.OnLateFrame()
     {
         var target = Target ?? VehicleManager.Of(World).ActivePlayerVehicle?.Owner;
         if (target == null || target.IsDestroyed) return;
         World.GetService<PhysicsWorld>()?.Present();
+
+        // One step a press, however many chase cameras there are.
+        if (World.GetService<InputState>() is { } input && InputBindings.Of(World).WasPressed(input, GameAction.Camera)
+            && ViewStepped.Value != Time.FrameCount)
+        {
+            ViewStepped.Value = Time.FrameCount;
+            View++;
+        }
+        var (distance, height) = Views[View];
 
         float heading = Heading.Of(target.Rotation);
         UpdateLookBack(target);
@@ -61,7 +80,7 @@ public sealed class ChaseCamera : Component, ILateStep
         }
         var back = Heading.Direction(_heading);
         // Positive turns about x tip the view down.
-        Owner.SetPose(target.Position - back * Distance + Vector3.UnitY * Height,
+        Owner.SetPose(target.Position - back * (Distance * distance) + Vector3.UnitY * (Height * height),
                       Heading.Rotation(_heading) * Quaternion.CreateFromAxisAngle(Vector3.UnitX, Pitch * MathF.PI / 180f));
     }
 

@@ -4,8 +4,8 @@ using Kerbside.Engine;
 namespace Kerbside.Vehicles;
 
 /// <summary>
-/// The HUD's dashboard: writes the vehicle's engine speed (rpm) and speed (km/h) into the labels
-/// bound to it, as whole numbers, shows the gear ("D" or "R"), and keeps the gear lever (0 drive,
+/// The HUD's dashboard: writes the vehicle's engine speed (rpm) and speed (km/h, or mph when the
+/// settings say so) into the labels bound to it, as whole numbers, shows the gear ("D" or "R"), and keeps the gear lever (0 drive,
 /// 1 reverse) and the car's gear in step both ways. Without a vehicle of its own it shows the
 /// active player vehicle.
 /// </summary>
@@ -26,7 +26,7 @@ public sealed class Dashboard : Component
         var car = Vehicle?.GetComponent<VehicleController>() ?? VehicleManager.Of(World).ActivePlayerVehicle;
         if (car == null) return;
         if (EngineSpeedText != null) Show(EngineSpeedText, car.EngineSpeed, ref _rpmShown);
-        if (SpeedText != null) Show(SpeedText, car.Speed, ref _speedShown);
+        if (SpeedText != null) Show(SpeedText, SpeedUnits.FromKmh(car.Speed, GameSettings.Of(World).Units), ref _speedShown);
         if (GearLever != null) SyncLever(car, GearLever);
         if (GearText != null) GearText.Value = car.Gear == Gear.Reverse ? "R" : "D";
     }

@@ -3,45 +3,27 @@ using Kerbside.Engine;
 namespace Kerbside.Vehicles;
 
 /// <summary>
-/// The player's devices mapped onto a car, in every control mode. Keyboard: arrows or WASD to
-/// drive and steer, space for the handbrake, Q and E for the left and right indicators, H for
-/// the hazard lights, R to switch between drive and reverse. Gamepad: right trigger gas, left
-/// trigger brake, left stick steering, south button handbrake, bumpers indicators, north
-/// button hazard lights, west button reverse.
+/// The player's devices mapped onto a car, in every control mode, through the key bindings
+/// (<see cref="InputBindings"/>): throttle, brake, steering, handbrake, the indicators and
+/// hazard lights, and drive or reverse. On-screen controls add to what the keys and pad ask.
 /// </summary>
 static class PlayerInput
 {
-    const float StickDeadZone = 0.15f;
-
     public static void Apply(VehicleController car, InputState? input, OnScreenInput onScreen)
     {
         float throttle = onScreen.Throttle, brake = onScreen.Brake, steering = onScreen.Steering;
         bool handbrake = onScreen.Handbrake;
         if (input != null)
         {
-            if (input.IsDown(Key.Up) || input.IsDown(Key.W)) throttle = 1;
-            if (input.IsDown(Key.Down) || input.IsDown(Key.S)) brake = 1;
-            if (input.IsDown(Key.Left) || input.IsDown(Key.A)) steering -= 1;
-            if (input.IsDown(Key.Right) || input.IsDown(Key.D)) steering += 1;
-            handbrake |= input.IsDown(Key.Space);
-            if (input.WasPressed(Key.Q)) car.ToggleIndicator(IndicatorState.Left);
-            if (input.WasPressed(Key.E)) car.ToggleIndicator(IndicatorState.Right);
-            if (input.WasPressed(Key.H)) car.ToggleIndicator(IndicatorState.All);
-            if (input.WasPressed(Key.R)) car.ToggleGear();
-
-            if (input.GamepadConnected)
-            {
-                // Triggers read from 0 let go to 1 fully pressed; a resting -1 counts as let go.
-                throttle = MathF.Max(throttle, MathF.Max(0, input.Axis(PadAxis.RightTrigger)));
-                brake = MathF.Max(brake, MathF.Max(0, input.Axis(PadAxis.LeftTrigger)));
-                float stick = input.Axis(PadAxis.LeftX);
-                if (MathF.Abs(stick) > StickDeadZone) steering += (stick - MathF.Sign(stick) * StickDeadZone) / (1 - StickDeadZone);
-                handbrake |= input.IsDown(PadButton.South);
-                if (input.WasPressed(PadButton.LeftBumper)) car.ToggleIndicator(IndicatorState.Left);
-                if (input.WasPressed(PadButton.RightBumper)) car.ToggleIndicator(IndicatorState.Right);
-                if (input.WasPressed(PadButton.North)) car.ToggleIndicator(IndicatorState.All);
-                if (input.WasPressed(PadButton.West)) car.ToggleGear();
-            }
+            var b = InputBindings.Of(car.World);
+            throttle = MathF.Max(throttle, b.Value(input, GameAction.Throttle));
+            brake = MathF.Max(brake, b.Value(input, GameAction.Brake));
+            steering += b.Value(input, GameAction.SteerRight) - b.Value(input, GameAction.SteerLeft);
+            handbrake |= b.IsDown(input, GameAction.Handbrake);
+            if (b.WasPressed(input, GameAction.LeftIndicator)) car.ToggleIndicator(IndicatorState.Left);
+            if (b.WasPressed(input, GameAction.RightIndicator)) car.ToggleIndicator(IndicatorState.Right);
+            if (b.WasPressed(input, GameAction.Hazards)) car.ToggleIndicator(IndicatorState.All);
+            if (b.WasPressed(input, GameAction.Gear)) car.ToggleGear();
         }
         car.Throttle = throttle;
         car.Brake = brake;

@@ -20,7 +20,7 @@ import generated as generated_files
 import jsonout
 from geometry import add, right, fwd
 from scene import obj, inc, comp, at3
-from hud import (rect, label, banner, panel, sound, loading_panel, top_strip, start_engine_button, driving_hud, music_buttons,
+from hud import (rect, label, banner, speed_text, captions, panel, sound, loading_panel, top_strip, start_engine_button, driving_hud, music_buttons,
                  level_label, complete_panel, pause_panel, gauge_fields, controller_sounds, GOOD, BAD, INFO)
 from garage import CARS, vehicle_components, chase_camera
 from town import town
@@ -127,7 +127,7 @@ def canvas():
         banner("StopHere", "Stop here", INFO),
         banner("StopAtLine", "Stop at the line", INFO),
         banner("StopForPedestrians", "Stop for pedestrians", INFO),
-        banner("SpeedLimit", "Speed limit 45 km/h: slow down!", BAD),
+        speed_text(banner("SpeedLimit", "Speed limit 45 km/h: slow down!", BAD)),
     ])
     rules = obj("Rules", kids=[
         banner("Followed", "You followed the rule", GOOD),
@@ -142,12 +142,15 @@ def canvas():
               active=False, plate="#1b2330b0") for n, t in digits])
     hints = [panel(f"Hint{slot}", title, body, size=(400, 150)) for slot, (title, body) in sorted(HINTS.items())]
     for h in hints:
+        if "km/h" in h["overrides"]["Body"]["Text"]["Value"]:
+            speed_text(h)
+    for h in hints:
         top_strip(h)
     complete = complete_panel(on_controller, "Lesson complete!", "Next lesson")
     pause = pause_panel(on_controller, "Watch the instructor")
     loading = loading_panel()
     return obj(c, comps=[comp("Canvas", ReferenceWidth=1280, ReferenceHeight=720)],
-               kids=[hud, start, *music, level, warning, messages, rules, countdown, *hints, complete, pause, loading])
+               kids=[hud, start, *music, level, warning, messages, rules, countdown, *hints, complete, pause, loading, captions()])
 
 
 # ---- the level controller ------------------------------------------------------------------------

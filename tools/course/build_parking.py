@@ -20,7 +20,7 @@ import generated as generated_files
 import jsonout
 from geometry import add, fwd, right
 from scene import obj, inc, comp, visual, at3
-from hud import rect, button, label, banner, panel, sound, gauge, driving_controls, loading_panel, top_strip, start_engine_button, INFO
+from hud import rect, button, label, banner, captions, completion_panel, panel, sound, gauge, driving_controls, loading_panel, top_strip, start_engine_button, INFO
 from garage import CARS, vehicle_components
 import parking as P
 
@@ -437,7 +437,7 @@ def canvas(levels):
     ])
     title, body = levels[0].hint
     hint = top_strip(panel("Hint", title, body, size=(400, 150)), top=136, height=200)
-    complete = panel("Complete", "Parked!", "+500 coins", modal=True, kids=[
+    complete = completion_panel(f"{CANVAS}/Complete", "Parked!", [
         button("Next", "Next level", on_controller("next"), [0.5, 1], [0.5, 1], [-360, -84], [-130, -24]),
         button("Restart", "Again", on_controller("restart"), [0.5, 1], [0.5, 1], [-115, -84], [115, -24]),
         button("Home", "Menu", on_controller("Home"), [0.5, 1], [0.5, 1], [130, -84], [360, -24]),
@@ -462,7 +462,7 @@ def canvas(levels):
         inc("pieces/ads/banner-while-shown.json"),
     ])
     return obj(CANVAS, comps=[comp("Canvas", ReferenceWidth=1280, ReferenceHeight=720, Order=1)],
-               kids=[hud, hint, complete, failed, pause, loading_panel()])
+               kids=[hud, hint, complete, failed, pause, loading_panel(), captions()])
 
 
 # ---- the level controller ------------------------------------------------------------------------

@@ -23,7 +23,7 @@ from scene import obj, inc, comp, at3
 from town import town, STROLLS
 from signals import crossroads
 from garage import CARS, vehicle_components, chase_camera
-from hud import (panel, top_strip, loading_panel, start_engine_button, driving_hud, music_buttons, level_label, complete_panel,
+from hud import (panel, captions, top_strip, loading_panel, start_engine_button, driving_hud, music_buttons, level_label, complete_panel,
                  pause_panel, gauge_fields, controller_sounds)
 from jobs import jobs, HINTS, MARKER_SLOTS, CAMERA_SLOTS, EFFECTS_PER_JOB
 
@@ -105,6 +105,7 @@ def canvas():
         # panels[2]: over the passenger getting in, and before a restart.
         loading_panel("Boarding", "One moment..."),
         loading_panel(),
+        captions(),
     ])
 
 

@@ -38,6 +38,12 @@ def label(name, text, amin, amax, omin, omax, size=28, colour="#ffffff", active=
     return obj(name, active=active, comps=[rect(amin, amax, omin, omax), *backing, comp("Text", **fields)])
 
 
+def speed_text(entry):
+    """An entry whose texts are written in km/h, shown in the player's units (SpeedText)."""
+    entry.setdefault("components", []).append(comp("SpeedText"))
+    return entry
+
+
 def banner(name, text, colour):
     return inc("pieces/ui/banner.json", name=name, overrides={".": {"Image": {"Color": colour}}, "Label": {"Text": {"Value": text}}})
 
@@ -68,7 +74,7 @@ def gauge():
                                comp("Image", Color="#f2b632", Fill="Radial", FillAmount=0.05, Corner=96)]),
             obj("Face", comps=[rect([0, 0], [1, 1], [40, 40], [-40, -40]), comp("Image", Color="#1b2330", Corner=70)]),
             label("Speed", "0", [0, 0], [1, 1], [0, 40], [0, -70], size=60),
-            label("Unit", "km/h", [0, 1], [1, 1], [0, -70], [0, -40], size=22, colour="#c9d2dc"),
+            speed_text(label("Unit", "km/h", [0, 1], [1, 1], [0, -70], [0, -40], size=22, colour="#c9d2dc")),
             label("Rpm", "1000", [0, 1], [1, 1], [0, -40], [0, -16], size=18, colour="#8d99a6"),
         ]),
         obj("RevBar", comps=[rect([1, 1], [1, 1], [-250, -22], [-30, -10]),
@@ -146,8 +152,42 @@ def level_label():
     return label("LevelLabel", "Level No: 1", [0.5, 0], [0.5, 0], [-200, 54], [200, 94], size=34)
 
 
-def complete_panel(on, title, next_caption):
-    return panel("Complete", title, "+500 coins", modal=True, kids=[
+REPORT_ROWS = 6
+
+
+def report_card(path):
+    """The completion panel's report card at `path` (the panel): the time taken, the best so far, and
+    a row for each rule met with its counts (or the hits), filled in by ReportCard when it shows."""
+    rows = []
+    for i in range(REPORT_ROWS):
+        y = 214 + 34 * i
+        rows.append(obj(f"Row{i}", active=False, kids=[
+            label("Rule", "", [0, 0], [0.5, 0], [60, y], [0, y + 32], size=22, colour="#f7f3e8", align="Left"),
+            label("Count", "", [0.5, 0], [1, 0], [0, y], [-60, y + 32], size=22, colour="#c9d2dc", align="Right"),
+        ]))
+    card = obj("Report", comps=[rect([0, 0], [1, 1], [0, 0], [0, 0]),
+                                comp("ReportCard", Taken=f"{path}/Report/Time/Value", Best=f"{path}/Report/Best",
+                                     Rules=[f"{path}/Report/Row{i}/Rule" for i in range(REPORT_ROWS)],
+                                     Counts=[f"{path}/Report/Row{i}/Count" for i in range(REPORT_ROWS)])], kids=[
+        obj("Time", kids=[
+            label("Caption", "Time", [0, 0], [0.5, 0], [60, 132], [0, 170], size=28, colour="#f7f3e8", align="Left"),
+            label("Value", "0:00.0", [0.5, 0], [1, 0], [0, 132], [-60, 170], size=28, colour="#f2b632", align="Right"),
+        ]),
+        label("Best", "", [0, 0], [1, 0], [60, 172], [-60, 204], size=20, colour="#8d99a6", align="Right"),
+        *rows,
+    ])
+    return card
+
+
+def completion_panel(path, title, buttons):
+    """A level's completion panel at `path`: its title, the pay under it, the report card, and the buttons along the bottom."""
+    entry = panel(path.rsplit("/", 1)[-1], title, "+500 coins", size=(400, 270), modal=True, kids=[report_card(path), *buttons])
+    entry["overrides"]["Body"]["UiRect"] = {"AnchorMin": [0, 0], "AnchorMax": [1, 0], "OffsetMin": [36, 84], "OffsetMax": [-36, 122]}
+    return entry
+
+
+def complete_panel(on, title, next_caption, path="Canvas/Complete"):
+    return completion_panel(path, title, [
         button("Next", next_caption, on("Next"), [0.5, 1], [0.5, 1], [-360, -84], [-130, -24]),
         button("Restart", "Again", on("restart"), [0.5, 1], [0.5, 1], [-115, -84], [115, -24]),
         button("Home", "Menu", on("Home"), [0.5, 1], [0.5, 1], [130, -84], [360, -24]),
@@ -185,6 +225,11 @@ def loading_panel(name="Loading", text="Loading..."):
     """A full-screen dark curtain with one line of text; nothing under it acts."""
     return obj(name, active=False, comps=[rect([0, 0], [1, 1], [0, 0], [0, 0]), comp("Image", Color="#1b2330"), comp("Modal")], kids=[
         label("Label", text, [0.5, 0.5], [0.5, 0.5], [-300, -40], [300, 40], size=48, colour="#f2b632")])
+
+
+def captions():
+    """The caption bar: the words of each voice line at the bottom of the screen while it plays; last, so over the rest."""
+    return inc("pieces/ui/captions.json")
 
 
 def top_strip(entry, top=96, height=220):

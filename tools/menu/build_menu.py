@@ -132,8 +132,13 @@ def place(parent_path, sw):
     path = f"{parent_path}/{sw['name']}"
     amin, amax, omin, omax = sw["geometry"]
     return button(sw["name"], sw["caption"], [call(path, "Switch", "PanelSwitch")], amin, amax, omin, omax, sw["colour"],
-                  sw["size"], sw["ink"], comps=[comp("PanelSwitch", Show=[panel_path(s) for s in sw["show"]],
-                                                     Hide=[panel_path(s) for s in sw["hide"]])])
+                  sw["size"], sw["ink"], comps=[comp("PanelSwitch", Show=[shown(s) for s in sw["show"]],
+                                                     Hide=[shown(s) for s in sw["hide"]])])
+
+
+def shown(panel):
+    """A panel by its slot of the menu, or by its path for a screen of its own."""
+    return panel if isinstance(panel, str) else panel_path(panel)
 
 
 def body(text, amin=(0, 0), amax=(1, 1), omin=(36, 92), omax=(-36, -96), size=23, colour=INK, align=None, name="Body"):
@@ -191,6 +196,78 @@ def slider_row(name, caption, y):
     ])
 
 
+# The desktop's own screens, opened from the settings: not panels of the menu's slots.
+ACTIONS = [
+    # as InputBindings.Actions: what the controls screen calls each action, in its order
+    "Throttle", "Brake", "Steer left", "Steer right", "Handbrake", "Left indicator", "Right indicator", "Hazard lights",
+    "Drive / reverse", "Pause", "Camera view", "Replay announcement", "Frame rate", "Fullscreen", "Screenshot",
+]
+CONTROLS = f"{CANVAS}/Controls"
+OPTIONS = f"{CANVAS}/Options"
+
+
+def controls_panel():
+    p = f"{CONTROLS}/Card"
+    rows = []
+    top, step, tall = 100, 26, 24
+    columns = [(300, 450), (460, 610), (620, 820)]
+    for a, title in enumerate(ACTIONS):
+        y = top + step * a
+        kids = [label("Action", title, [0, 0], [0, 0], [32, y], [290, y + tall], size=19, align="Left")]
+        for c, (x0, x1) in enumerate(columns):
+            kids.append(button(f"Slot{c}", "", [call(CONTROLS, "Rebind", "ControlsScreen", a * 3 + c)], [0, 0], [0, 0], [x0, y], [x1, y + tall],
+                               colour=OPTION, ink=INK, size=17))
+        kids.append(label("Conflict", "", [0, 0], [0, 0], [830, y], [980, y + tall], size=15, colour=RED, align="Left"))
+        rows.append(obj(f"Row{a}", comps=[fill()], kids=kids))
+    heads = [label("Keys", "Keys", [0, 0], [0, 0], [300, 77], [610, 98], size=17, colour=MUTED),
+             label("Pad", "Gamepad", [0, 0], [0, 0], [620, 77], [820, 98], size=17, colour=MUTED)]
+    note = body("Click a key or the gamepad's slot, then press the new key or button.", amin=(0, 1), amax=(1, 1),
+                omin=(32, -106), omax=(-32, -80), size=17, colour=MUTED, name="Note")
+    screen = comp("ControlsScreen", Slots=[f"{p}/Row{a}/Slot{c}/Label" for a in range(len(ACTIONS)) for c in range(3)],
+                  Conflicts=[f"{p}/Row{a}/Conflict" for a in range(len(ACTIONS))])
+    return obj("Controls", active=False, comps=[fill(), screen], kids=[box("Shade", [0, 0], [1, 1], [0, 0], [0, 0], SHADE),
+        card("Card", 1000, 600, "Controls", dy=4, active=True, title_size=34, kids=[
+            *heads, *rows, note,
+            button("Reset", "Back to the defaults", [call(CONTROLS, "ResetAll", "ControlsScreen")], [0, 1], [0, 1], [32, -72], [332, -20],
+                   colour=OPTION, ink=INK, size=22),
+            place(p, switch("Back", "Done", [SETTINGS], [CONTROLS], [1, 1], [1, 1], [-272, -72], [-32, -20], colour=GREEN)),
+        ])])
+
+
+OPTION_ROWS = [
+    # caption, operation, first choice (its argument is true), second
+    ("Speed in", "Mph", "mph", "km/h"),
+    ("Captions", "Captions", "On", "Off"),
+    ("Anti-aliasing", "AntiAliasing", "On", "Off"),
+    ("Shadows", "Shadows", "On", "Off"),
+    ("Fullscreen", "Fullscreen", "On", "Off"),
+    ("Pause when away", "PauseOnFocusLoss", "On", "Off"),
+    ("Frame rate", "FrameRate", "Shown", "Hidden"),
+]
+
+
+def options_panel():
+    p = f"{OPTIONS}/Card"
+    rows, marks = [], []
+    for i, (caption, op, first, second) in enumerate(OPTION_ROWS):
+        y = 80 + 60 * i
+        kids = [label("Caption", caption, [0, 0], [0, 0], [40, y], [270, y + 50], size=24, align="Left")]
+        for j, (choice, x) in enumerate(((first, 280), (second, 550))):
+            mark = f"Mark{'On' if j == 0 else 'Off'}"
+            kids.append(box(mark, [0, 0], [0, 0], [x - 5, y - 5], [x + 255, y + 55], YELLOW, corner=16, active=False))
+            kids.append(button(f"{mark}Button", choice, [call(OPTIONS, op, "OptionsPanel", j == 0)], [0, 0], [0, 0], [x, y], [x + 250, y + 50],
+                               colour=OPTION, ink=INK, size=22))
+            marks.append(f"{p}/Row{i}/{mark}")
+        rows.append(obj(f"Row{i}", comps=[fill()], kids=kids))
+    note = body("Anti-aliasing changes when the game next starts.", amin=(0, 1), amax=(1, 1), omin=(40, -104), omax=(-40, -76),
+                size=18, colour=MUTED, name="Note")
+    return obj("Options", active=False, comps=[fill(), comp("OptionsPanel", Marks=marks)], kids=[box("Shade", [0, 0], [1, 1], [0, 0], [0, 0], SHADE),
+        card("Card", 840, 600, "Options", dy=4, active=True, kids=[
+            *rows, note,
+            place(p, switch("Back", "Done", [SETTINGS], [OPTIONS], [1, 1], [1, 1], [-280, -68], [-40, -18], colour=GREEN)),
+        ])])
+
+
 def settings_panel():
     p = f"{panel_path(SETTINGS)}/Card"
     rows = [
@@ -199,12 +276,14 @@ def settings_panel():
         choice_row("Steering", "Steering", 240, ("Touch buttons", "touch", "TouchMark"), ("Steering wheel", "Steering", "WheelMark")),
         slider_row("MusicVolume", "Music volume", 320),
         slider_row("EffectsVolume", "Garage sounds", 384),
+        place(p, switch("Controls", "Controls", [CONTROLS], [SETTINGS], [0, 0], [0, 0], [40, 452], [400, 504], colour=INK)),
+        place(p, switch("Options", "Display, units, captions", [OPTIONS], [SETTINGS], [0, 0], [0, 0], [440, 452], [800, 504], colour=INK, size=22)),
         inc("pieces/ui/remove-ads-button.json", overrides={
             ".": {"UiRect": {"AnchorMin": [0, 1], "AnchorMax": [0, 1], "OffsetMin": [40, -92], "OffsetMax": [340, -36]}}}),
         button("Back", "Done", menu_op("back"), [1, 1], [1, 1], [-280, -92], [-40, -36], colour=GREEN),
     ]
     return panel(PANELS[SETTINGS], [box("Shade", [0, 0], [1, 1], [0, 0], [0, 0], SHADE),
-                                    card("Card", 840, 560, "Settings", active=True, kids=rows)])
+                                    card("Card", 840, 620, "Settings", dy=12, active=True, kids=rows)])
 
 
 def garage_panel(cars):
@@ -437,7 +516,8 @@ def canvas(cars, names):
         level_panel(PARKING_LEVELS, "LevelSelection1", "Parking", "level", parking_titles, 5),
         about_panel(), consent_panel(),
     ]
-    return obj(CANVAS, comps=[comp("Canvas", ReferenceWidth=1280, ReferenceHeight=720)], kids=panels + [coins()])
+    screens = [controls_panel(), options_panel()]
+    return obj(CANVAS, comps=[comp("Canvas", ReferenceWidth=1280, ReferenceHeight=720)], kids=panels + screens + [coins()])
 
 
 # ---- the menu's controller, settings and sounds ---------------------------------------------------

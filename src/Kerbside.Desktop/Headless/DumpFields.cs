@@ -123,6 +123,7 @@ public sealed class ShownValues
 
     public static ShownValues Standard() => new ShownValues()
         .Add<Text>("text", t => t.Value)
+        .Add<SignText>("text", t => t.Text)
         .Add<Image>("fill", i => i.FillAmount)
         .Add<Button>("interactable", b => b.Interactable)
         .Add<ScrollBar>("value", s => s.Value)

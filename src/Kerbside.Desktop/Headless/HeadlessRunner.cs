@@ -100,10 +100,12 @@ public sealed class HeadlessRunner
         while (true)
         {
             double now = world.Time.RealTime;
+            world.GetService<HeadlessKeyboard>()?.StartFrame(world);
             for (; next < script.Count && !ctx.QuitRequested && script[next].At <= now + Slack; next++)
                 RunLine(ctx, script[next]);
             if (ctx.QuitRequested || gameQuit?.Invoke() == true || now >= seconds - Slack) break;
             long started = System.Diagnostics.Stopwatch.GetTimestamp();
+            world.GetService<HeadlessKeyboard>()?.BeforeStep(world);
             host.Step();
             frameLog?.Write(System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds, world.Phases!, null);
         }

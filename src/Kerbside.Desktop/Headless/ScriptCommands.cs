@@ -43,6 +43,7 @@ public sealed class ScriptCommands
         GetCommand.Register(commands);
         DrivingCommands.Register(commands);
         AdCommands.Register(commands);
+        KeyCommands.Register(commands);
         return commands;
     }
 }

@@ -6,16 +6,33 @@ namespace Kerbside.Desktop.Input;
 /// <summary>How the window's keys, gamepad buttons and sticks reach the engine's input names.</summary>
 internal static class InputMap
 {
-    public static readonly (KeyboardKey Device, Key Game)[] Keys =
+    static readonly string[] Digits = ["Zero", "One", "Two", "Three", "Four", "Five", "Six", "Seven", "Eight", "Nine"];
+
+    /// <summary>
+    /// Every device key of the engine's keys: the same names, but for the digits (Zero is
+    /// Digit0), the keypad (Kp0 is Keypad0) and the keypad's Enter, which is Enter too.
+    /// </summary>
+    public static readonly (KeyboardKey Device, Key Game)[] Keys = BuildKeys();
+
+    static (KeyboardKey, Key)[] BuildKeys()
     {
-        (KeyboardKey.Up, Key.Up), (KeyboardKey.Down, Key.Down), (KeyboardKey.Left, Key.Left), (KeyboardKey.Right, Key.Right),
-        (KeyboardKey.W, Key.W), (KeyboardKey.A, Key.A), (KeyboardKey.S, Key.S), (KeyboardKey.D, Key.D),
-        (KeyboardKey.Q, Key.Q), (KeyboardKey.E, Key.E), (KeyboardKey.H, Key.H), (KeyboardKey.R, Key.R),
-        (KeyboardKey.Space, Key.Space), (KeyboardKey.Escape, Key.Escape),
-        (KeyboardKey.Enter, Key.Enter), (KeyboardKey.KpEnter, Key.Enter),
-        (KeyboardKey.F3, Key.F3), (KeyboardKey.F11, Key.F11), (KeyboardKey.F12, Key.F12),
-        (KeyboardKey.LeftAlt, Key.LeftAlt), (KeyboardKey.RightAlt, Key.RightAlt),
-    };
+        var keys = new List<(KeyboardKey, Key)>();
+        foreach (var key in Enum.GetValues<Key>())
+        {
+            if (key == Key.None) continue;
+            var name = key.ToString();
+            if (name.StartsWith("Digit", StringComparison.Ordinal)) name = Digits[name[^1] - '0'];
+            else if (name.StartsWith("Keypad", StringComparison.Ordinal)) name = "Kp" + name["Keypad".Length..];
+            keys.Add((Enum.Parse<KeyboardKey>(name), key));
+        }
+        keys.Add((KeyboardKey.KpEnter, Key.Enter));
+        return keys.ToArray();
+    }
+
+    static readonly Dictionary<KeyboardKey, Key> ByDevice = Keys.ToDictionary(k => k.Device, k => k.Game);
+
+    /// <summary>The engine's key for a device key; None for one the game does not know.</summary>
+    public static Key GameKey(KeyboardKey device) => ByDevice.GetValueOrDefault(device, Key.None);
 
     public static readonly (GamepadButton Device, PadButton Game)[] Buttons =
     {

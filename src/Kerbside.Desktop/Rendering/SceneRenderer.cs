@@ -214,7 +214,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
         var sun = _lighting.SunDirection.LengthSquared() > 1e-6f ? Vector3.Normalize(_lighting.SunDirection) : -Vector3.UnitY;
         var rSun = ToRender(sun);
-        bool shadows = GraphicsSettings.Of(world).Shadows && sun.Y < -0.05f && Environment.GetEnvironmentVariable("NOSH") == null;
+        bool shadows = GameSettings.Of(world).Shadows && sun.Y < -0.05f;
         ShadowView light = default;
         if (shadows)
         {

@@ -3,7 +3,7 @@ using Kerbside.Engine;
 namespace Kerbside.Desktop.Ui;
 
 /// <summary>
-/// What Esc presses: the pause button of a level, or the resume button of its pause panel. A
+/// What the pause key (Esc unless the bindings say otherwise) presses: the pause button of a level, or the resume button of its pause panel. A
 /// button counts as the pause button when its object is tagged "PauseButton" or when it is bound
 /// to an operation named "Pause", and as the resume button when it is bound to "Resumme" or
 /// "resume" (the controllers' names). Only one that is on screen and can be pressed is taken
@@ -13,15 +13,15 @@ internal static class PauseHook
 {
     /// <summary>
     /// Hands one frame of the player's input, as just read, to the screen before the frame runs: the pointer to
-    /// the widgets and the on-screen driving controls, Esc to the pause button. While a
+    /// the widgets and the on-screen driving controls, the pause key to the pause button. While a
     /// <see cref="ModalLayer"/> (a full-screen ad, the ad countdown) holds the input, the pointer
-    /// reaches only its widgets, Esc presses its own button, and the game reads no input at all.
+    /// reaches only its widgets, the pause key presses its own button, and the game reads no input at all.
     /// </summary>
     public static void Route(World world, UiDrawList layout, UiPointer pointer, InputState input, Func<SceneObject, RectF?> rectOf)
     {
         var modal = ModalLayer.Active(world);
         pointer.Update(layout, input.Pointer, input.PointerPressed, input.PointerDown, input.PointerReleased, modal?.Owner);
-        bool escape = input.WasPressed(Key.Escape);
+        bool escape = InputBindings.Of(world).WasPressed(input, GameAction.Pause);
         input.Suspended = modal != null;
         PointerRouter.Of(world).Update(input, rectOf);
         if (!escape) return;

@@ -97,6 +97,9 @@ internal sealed unsafe class UiRenderer : IDisposable
         into[n] = 0;
     }
 
+    /// <summary>The lettering font, for text drawn outside the widgets (road signs).</summary>
+    public Font Font => _font;
+
     public void Draw(UiDrawList list, UiPointer pointer)
     {
         for (int i = 0; i < list.Nodes.Count; i++)

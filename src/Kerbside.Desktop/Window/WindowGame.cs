@@ -18,6 +18,8 @@ public sealed record WindowOptions
     /// <summary>Held to the display's rate; off, the frames come as fast as they can be made.</summary>
     public bool VSync { get; init; } = true;
     public bool Sound { get; init; } = true;
+    /// <summary>The window's size, fullscreen and multisampling at its start, as the settings left them.</summary>
+    public GameSettings? Settings { get; init; }
     /// <summary>Called once, when the first frame is on screen.</summary>
     public Action? Shown { get; init; }
     /// <summary>Write one line per frame here (<see cref="FrameLog"/>).</summary>
@@ -26,7 +28,10 @@ public sealed record WindowOptions
     public bool ShowFrameRate { get; init; }
 }
 
-/// <summary>The game in a desktop window: 1280×720, resizable, vsync, F11 or Alt+Enter for fullscreen.</summary>
+/// <summary>
+/// The game in a desktop window: 1280×720 at first, resizable, vsync, F11 or Alt+Enter for
+/// fullscreen; the size, fullscreen and anti-aliasing come back as the settings keep them.
+/// </summary>
 public static class WindowGame
 {
     public const int Width = 1280;
@@ -51,6 +56,7 @@ public static class WindowGame
             Shown = shown,
             VSync = !launch.Uncapped,
             FrameLogPath = launch.FrameLog,
+            Settings = GameSettings.Peek(ConfigLocation.Resolve(launch.ConfigDir)),
         };
         Warmup.StartCode(options.ContentRoot, launch.Scene ?? GameScenes.Registry.NameAt(0), GameScenes.Registry);
         return Run(options, error, () =>
@@ -88,7 +94,9 @@ public static class WindowGame
             }
         }
         using var ownedLog = frameLog;
-        if (!OpenWindow(options.VSync))
+        var settings = options.Settings ?? GameSettings.Unsaved();
+        var (width, height) = settings.WindowSize;
+        if (!OpenWindow(options.VSync, width, height, settings.AntiAliasing))
         {
             error.WriteLine($"kerbside: the window could not be opened; {DisplayCheck.HeadlessHint}");
             return 2;
@@ -98,8 +106,12 @@ public static class WindowGame
         {
             var (world, owner) = start();
             using (owner)
-            using (var session = new WindowSession(world, options.ContentRoot, options.Sound, frameLog) { ShowFrameRate = options.ShowFrameRate })
+            using (var session = new WindowSession(world, options.ContentRoot, options.Sound, frameLog))
+            {
+                // Asked for on the command line (the benchmark): on for this run, whatever the settings say.
+                if (options.ShowFrameRate) session.ShowFrameRate = true;
                 code = Loop(session, options);
+            }
         }
         catch (GraphicsUnavailableException ex)
         {
@@ -113,12 +125,14 @@ public static class WindowGame
         return code;
     }
 
-    internal static bool OpenWindow(bool vsync, int width = Width, int height = Height)
+    internal static bool OpenWindow(bool vsync, int width = Width, int height = Height, bool antiAliasing = false)
     {
         // The game logs what it could not load itself, in its own words.
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         var flags = ConfigFlags.ResizableWindow;
         if (vsync) flags |= ConfigFlags.VSyncHint;
+        // Multisampling is chosen with the window, so a change waits for the next start.
+        if (antiAliasing) flags |= ConfigFlags.Msaa4xHint;
         Raylib.SetConfigFlags(flags);
         // The library carries on after a failed start and crashes, so it starts only where it can,
         // with our own connection keeping the display from starting over under it.

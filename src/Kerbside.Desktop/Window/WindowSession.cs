@@ -48,6 +48,11 @@ internal sealed class WindowSession : IDisposable
         _rectOf = _layout.RectOf;
         _shake = new CameraShake(world.Platform, () => world.Time.RealTime, InputReader.Rumble);
         world.SceneLoaded += OnSceneLoaded;
+        MouseClicks.Hook(world.Log);
+        _settings = GameSettings.Of(world);
+        _bindings = InputBindings.Of(world);
+        _windowed = (Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        FollowFullscreen();
         RehearseDrawing();
     }
 
@@ -69,6 +74,10 @@ internal sealed class WindowSession : IDisposable
         _ui.Prune();   // the rehearsal's labels go with it
     }
 
+    readonly GameSettings _settings;
+    readonly InputBindings _bindings;
+    (int Width, int Height) _windowed;
+
     static T Register<T>(World world, T service) where T : class
     {
         world.SetService(service);
@@ -78,8 +87,12 @@ internal sealed class WindowSession : IDisposable
     public World World => _world;
     public SceneRenderer Scene => _scene;
 
-    /// <summary>The frame-rate display, switched with F3.</summary>
-    public bool ShowFrameRate { get; set; }
+    /// <summary>The frame-rate display, switched by its key (F3 unless rebound); a setting kept between runs.</summary>
+    public bool ShowFrameRate
+    {
+        get => _settings.FrameRateDisplay;
+        set => _settings.FrameRateDisplay = value;
+    }
 
     /// <summary>Where the last frame's time went, by <see cref="WindowPhase"/>.</summary>
     public PhaseClock Phases => _phases;
@@ -126,6 +139,7 @@ internal sealed class WindowSession : IDisposable
         if (measuring) Gpu.Finish();
         _phases.Lap((int)WindowPhase.Shadows);
         _scene.DrawScene();
+        SignTexts.Draw(_world, screen, _ui.Font);
         if (measuring) Gpu.Finish();
         _phases.Lap((int)WindowPhase.Scene3D);
         _ui.Draw(_layout, _pointer);
@@ -147,16 +161,27 @@ internal sealed class WindowSession : IDisposable
         _frameLog?.Write(frameMs, _worldPhases, _phases);
     }
 
+    /// <summary>The window's own keys, as bound: fullscreen (and Alt+Enter), a screenshot, the frame-rate display.</summary>
     void HandleWindowKeys()
     {
-        if (_input.WasPressed(Key.F3)) ShowFrameRate = !ShowFrameRate;
         bool alt = _input.IsDown(Key.LeftAlt) || _input.IsDown(Key.RightAlt);
-        if (_input.WasPressed(Key.F11) || (alt && _input.WasPressed(Key.Enter))) Raylib.ToggleBorderlessWindowed();
-        if (_input.WasPressed(Key.F12))
+        if (_bindings.WasPressed(_input, GameAction.Fullscreen) || (alt && _input.WasPressed(Key.Enter)))
+            _settings.Fullscreen = !_settings.Fullscreen;
+        FollowFullscreen();
+        if (_bindings.WasPressed(_input, GameAction.Screenshot))
         {
             var folder = Screenshots.PicturesFolder(Environment.GetEnvironmentVariable);
             CaptureNextFrame(Screenshots.NewFile(folder, DateTime.Now));
         }
+        if (_bindings.WasPressed(_input, GameAction.FrameRateDisplay)) ShowFrameRate = !ShowFrameRate;
+    }
+
+    /// <summary>Fullscreen as the settings ask (the key or the options screen), keeping the window's size for the next start.</summary>
+    void FollowFullscreen()
+    {
+        bool fullscreen = Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
+        if (!fullscreen) _windowed = (Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        if (fullscreen != _settings.Fullscreen) Raylib.ToggleBorderlessWindowed();
     }
 
     void OnSceneLoaded(string _)
@@ -167,6 +192,7 @@ internal sealed class WindowSession : IDisposable
 
     public void Dispose()
     {
+        _settings.WindowSize = _windowed;
         _shake.Dispose();
         _world.SceneLoaded -= OnSceneLoaded;
         _sound?.Dispose();

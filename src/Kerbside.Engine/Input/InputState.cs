@@ -2,10 +2,21 @@ using System.Numerics;
 
 namespace Kerbside.Engine;
 
-/// <summary>Keys the game listens to, independent of any windowing library.</summary>
+/// <summary>
+/// The keyboard's keys, independent of any windowing library. Any of them may be bound to an
+/// action of the game; both Enter keys read as <see cref="Enter"/>.
+/// </summary>
 public enum Key
 {
     None, Up, Down, Left, Right, W, A, S, D, Q, E, H, R, Space, Escape, Enter, F11, F12, LeftAlt, RightAlt, F3,
+    B, C, F, G, I, J, K, L, M, N, O, P, T, U, V, X, Y, Z,
+    Digit0, Digit1, Digit2, Digit3, Digit4, Digit5, Digit6, Digit7, Digit8, Digit9,
+    F1, F2, F4, F5, F6, F7, F8, F9, F10,
+    Tab, Backspace, Insert, Delete, Home, End, PageUp, PageDown,
+    LeftShift, RightShift, LeftControl, RightControl,
+    Minus, Equal, LeftBracket, RightBracket, Backslash, Semicolon, Apostrophe, Grave, Comma, Period, Slash,
+    Keypad0, Keypad1, Keypad2, Keypad3, Keypad4, Keypad5, Keypad6, Keypad7, Keypad8, Keypad9,
+    KeypadDecimal, KeypadDivide, KeypadMultiply, KeypadSubtract, KeypadAdd,
 }
 
 public enum PadButton { South, East, West, North, LeftBumper, RightBumper, Start, Back, DPadLeft, DPadRight, DPadUp, DPadDown }
@@ -26,6 +37,7 @@ public sealed class InputState
     readonly HashSet<PadButton> _padDown = new();
     readonly HashSet<PadButton> _padPressed = new();
     readonly float[] _axes = new float[Enum.GetValues<PadAxis>().Length];
+    readonly float[] _lastAxes = new float[Enum.GetValues<PadAxis>().Length];
     readonly List<Touch> _touches = new();
 
     bool _pointerDown, _pointerPressed, _pointerReleased;
@@ -44,6 +56,8 @@ public sealed class InputState
     public bool IsDown(PadButton button) => !Suspended && _padDown.Contains(button);
     public bool WasPressed(PadButton button) => !Suspended && _padPressed.Contains(button);
     public float Axis(PadAxis axis) => Suspended ? 0f : _axes[(int)axis];
+    /// <summary>The axis as it stood the frame before, so a stick pushed past a point can be told once.</summary>
+    public float LastAxis(PadAxis axis) => Suspended ? 0f : _lastAxes[(int)axis];
     public bool GamepadConnected { get; set; }
 
     /// <summary>The fingers on the screen this frame. The window reports the mouse's left button held down as one finger.</summary>
@@ -67,27 +81,44 @@ public sealed class InputState
         _pressed.Clear();
         _padPressed.Clear();
         _pointerPressed = _pointerReleased = false;
+        Array.Copy(_axes, _lastAxes, _axes.Length);
     }
 
-    public void SetKey(Key key, bool down)
+    /// <param name="tapped">The key went down since the last frame, though it may be up again now: a tap between two frames.</param>
+    public void SetKey(Key key, bool down, bool tapped = false)
     {
         if (down) { if (_down.Add(key)) _pressed.Add(key); }
         else _down.Remove(key);
+        if (tapped) _pressed.Add(key);
     }
 
-    public void SetButton(PadButton button, bool down)
+    /// <param name="tapped">The button went down since the last frame, though it may be up again now.</param>
+    public void SetButton(PadButton button, bool down, bool tapped = false)
     {
         if (down) { if (_padDown.Add(button)) _padPressed.Add(button); }
         else _padDown.Remove(button);
+        if (tapped) _padPressed.Add(button);
     }
+
+    /// <summary>The keys that went down this frame, for a screen that waits for the player to press one.</summary>
+    public IEnumerable<Key> KeysPressed => Suspended ? [] : _pressed;
+
+    /// <summary>The gamepad buttons that went down this frame.</summary>
+    public IEnumerable<PadButton> ButtonsPressed => Suspended ? [] : _padPressed;
 
     public void SetAxis(PadAxis axis, float value) => _axes[(int)axis] = float.IsFinite(value) ? Math.Clamp(value, -1f, 1f) : 0f;
 
-    public void SetPointer(Vector2 position, bool down)
+    public void SetPointer(Vector2 position, bool down) => SetPointer(position, down, pressed: false, released: false);
+
+    /// <summary>
+    /// The pointer with what its button did since the last frame: a click that went down and up
+    /// between two frames is pressed and released in one frame, and never down.
+    /// </summary>
+    public void SetPointer(Vector2 position, bool down, bool pressed, bool released)
     {
         Pointer = position;
-        if (down && !_pointerDown) _pointerPressed = true;
-        if (!down && _pointerDown) _pointerReleased = true;
+        if ((down || pressed) && !_pointerDown) _pointerPressed = true;
+        if ((!down || released) && (_pointerDown || _pointerPressed)) _pointerReleased = true;
         _pointerDown = down;
     }
 
@@ -96,6 +127,7 @@ public sealed class InputState
         _down.Clear();
         _padDown.Clear();
         Array.Clear(_axes);
+        Array.Clear(_lastAxes);
         _touches.Clear();
         _pointerDown = false;
     }

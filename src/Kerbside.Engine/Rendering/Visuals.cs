@@ -53,25 +53,3 @@ public sealed class SceneLighting : Component
     public float FogStart { get; set; } = 80f;
     public float FogEnd { get; set; } = 400f;
 }
-
-/// <summary>
-/// How much the window's drawing does: the switches for what costs the most, which a player's
-/// quality setting turns off on a slow machine. Kept for the run, across scene loads.
-/// </summary>
-public sealed class GraphicsSettings
-{
-    /// <summary>The sun's shadows of cars, people, buildings and the rest on the ground and on each other.</summary>
-    public bool Shadows { get; set; } = true;
-
-    /// <summary>The run's graphics settings, made with the defaults on first use.</summary>
-    public static GraphicsSettings Of(World world)
-    {
-        var settings = world.GetService<GraphicsSettings>();
-        if (settings == null)
-        {
-            settings = new GraphicsSettings();
-            world.SetService(settings);
-        }
-        return settings;
-    }
-}

@@ -43,7 +43,12 @@ public static class ContentChecker
         using var world = new World(GameScenes.Registry, NoScenes.Instance);
         world.BeginBatch();
         var errors = SceneFileLoader.Build(world, file, contentDir, kind);
-        return [.. errors, .. MissingMedia(world, Shown(file, contentDir), contentDir)];
+        var shown = Shown(file, contentDir);
+        var captions = options.Captions.Faults(world, contentDir)
+            .Select(f => f.File != null
+                ? new ContentError(Shown(f.File, contentDir), "", null, f.Message)
+                : new ContentError(shown, f.Path, f.Path.Length > 0 ? "Clip" : null, f.Message));
+        return [.. errors, .. MissingMedia(world, shown, contentDir), .. captions];
     }
 
     static string Shown(string file, string contentDir)

@@ -114,6 +114,7 @@ public abstract class LevelController : Component, ISceneRequirements
     /// <summary>The start-engine button goes, the driving HUD comes.</summary>
     protected void ShowDrivingHud(SceneObject? startButton)
     {
+        LevelRecord.Of(World).StartDriving(Time.Time);
         startButton!.SetActive(false);
         ui!.SetActive(true);
     }
@@ -146,7 +147,38 @@ public abstract class LevelController : Component, ISceneRequirements
     /// <summary>Every way out of a level waits this long behind a loading panel.</summary>
     public const float LoadingWait = 5f;
 
+    /// <summary>
+    /// The level is being shown by the instructor (the player asked to watch it): its end pays
+    /// nothing and records nothing, and the level starts again with the player at the wheel.
+    /// </summary>
+    [Runtime] public bool Demonstration { get; set; }
+
+    bool _demonstrationOver;
+
+    /// <summary>
+    /// At a completion: when the drive was a demonstration, starts the level again for the
+    /// player and says it took the completion's place; otherwise false, and the completion goes on.
+    /// </summary>
+    protected bool EndOfDemonstration()
+    {
+        if (!Demonstration) return false;
+        if (_demonstrationOver) return true;
+        _demonstrationOver = true;
+        Log.Info($"{Mode.LevelNoun} {GameMode.NumberOf(Mode.Level)}: the demonstration is over and pays nothing; it starts again with the player at the wheel");
+        restart();
+        return true;
+    }
+
     protected void PayReward() => Coins.Add(World.Profile, Reward);
+
+    /// <summary>The completion of the school and of pick and drop: coins, the complete panel, then the level's key.</summary>
+    protected void PayShowAndRecord()
+    {
+        if (EndOfDemonstration()) return;
+        PayReward();
+        panels[0].SetActive(true);
+        RecordLevel();
+    }
 
     protected void RecordLevel() => World.Profile.SetInt(Mode.LevelKey(Mode.Level), 1);
 
@@ -213,6 +245,7 @@ public abstract class LevelController : Component, ISceneRequirements
     /// <summary>Click, the mode's pause panels, then brake (drag 10) or release its cars and toggle the engine.</summary>
     protected void SetPaused(bool paused)
     {
+        LevelRecord.Of(World).Paused(paused, Time.Time);
         Click!.Play();
         ShowPausePanels(paused);
         foreach (var vehicle in PauseBrakes()) SetDrag(vehicle, paused ? 10f : 0f);

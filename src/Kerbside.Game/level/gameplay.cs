@@ -63,12 +63,7 @@ public class gameplay : LevelController
 
     public void engine() => ShowDrivingHud(startenginbutton);
 
-    public void COMPLETE()
-    {
-        PayReward();
-        panels[0].SetActive(true);
-        RecordLevel();
-    }
+    public void COMPLETE() => PayShowAndRecord();
 
     public void Next()
     {

@@ -63,12 +63,7 @@ public class gameplay2 : LevelController
         ShowDrivingHud(starteniginnutton);
     }
 
-    public void complete()
-    {
-        PayReward();
-        panels[0].SetActive(true);
-        RecordLevel();
-    }
+    public void complete() => PayShowAndRecord();
 
     public void Next()
     {

@@ -75,6 +75,7 @@ public class gameplay3 : LevelController
 
     public void complete()
     {
+        if (EndOfDemonstration()) return;
         RecordLevel();
         PayReward();
         panels[0].SetActive(true);

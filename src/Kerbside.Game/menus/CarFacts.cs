@@ -13,7 +13,8 @@ public class CarFacts : Component
 }
 
 /// <summary>
-/// The garage's fact sheet: the name, line, figures and bars of the car the garage shows now.
+/// The garage's fact sheet: the name, line, figures and bars of the car the garage shows now,
+/// the top speed in the player's units.
 /// </summary>
 public class FactSheet : Component
 {
@@ -30,7 +31,8 @@ public class FactSheet : Component
         if (shown < 0 || shown >= cars.Length || cars[shown]?.GetComponent<CarFacts>() is not { } facts) return;
         if (Name != null) Name.Value = facts.Name;
         if (Line != null) Line.Value = facts.Line;
-        for (int i = 0; i < Figures.Length && i < facts.Figures.Length; i++) Figures[i].Value = facts.Figures[i];
+        var units = GameSettings.Of(World).Units;
+        for (int i = 0; i < Figures.Length && i < facts.Figures.Length; i++) Figures[i].Value = SpeedUnits.Show(facts.Figures[i], units);
         for (int i = 0; i < Bars.Length && i < facts.Bars.Length; i++) Bars[i].FillAmount = facts.Bars[i];
     }
 }

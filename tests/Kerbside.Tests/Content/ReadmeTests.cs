@@ -13,18 +13,29 @@ public class ReadmeTests
     static readonly string Root = Path.GetDirectoryName(RepoContent.Dir)!;
     static readonly string Readme = File.ReadAllText(Path.Combine(Root, "README.md"));
 
-    /// <summary>The words of the first column of the table whose header starts with the given cell.</summary>
-    static HashSet<string> FirstColumn(string header)
+    /// <summary>The cells of each row of the table whose header starts with the given cell.</summary>
+    static List<string[]> Rows(string header) =>
+        Readme.Split('\n').SkipWhile(l => !l.StartsWith($"| {header} |", StringComparison.Ordinal)).Skip(2)
+            .TakeWhile(l => l.StartsWith('|'))
+            .Select(r => r.Trim().Trim('|').Split('|').Select(c => c.Trim()).ToArray()).ToList();
+
+    [Fact]
+    public void The_controls_table_gives_every_action_with_exactly_its_default_keys_and_gamepad_inputs()
     {
-        var rows = Readme.Split('\n').SkipWhile(l => !l.StartsWith($"| {header} |", StringComparison.Ordinal)).Skip(2)
-            .TakeWhile(l => l.StartsWith('|'));
-        return rows.SelectMany(r => Regex.Matches(r.Split('|')[1], "[A-Za-z0-9-]+").Select(m => m.Value)).ToHashSet(StringComparer.Ordinal);
+        var rows = Rows("Action");
+        Assert.Equal(InputBindings.Actions.Select(a => a.Title), rows.Select(r => r[0]));
+        foreach (var row in rows)
+        {
+            var info = InputBindings.Actions.Single(a => a.Title == row[0]);
+            Assert.Equal(string.Join(", ", info.Keys.Select(InputBindings.KeyTitle)), row[1]);
+            Assert.Equal(string.Join(", ", info.Pad.Select(p => p.Title)), row[2]);
+        }
     }
 
     [Fact]
-    public void Every_key_that_drives_the_car_is_in_the_controls_table()
+    public void Every_key_that_works_the_car_is_bound_to_one_of_its_actions()
     {
-        var listed = FirstColumn("Keyboard");
+        var bound = InputBindings.Actions.SelectMany(a => a.Keys).ToHashSet();
         foreach (var key in Enum.GetValues<Key>())
         {
             using var scene = new CarScene(withInput: true);
@@ -33,7 +44,7 @@ public class ReadmeTests
             scene.Keys(true, key);
             scene.Host.Step();
             if ((v.Throttle, v.Brake, v.Steering, v.Handbrake, v.Indicators, v.Gear) == before) continue;
-            Assert.True(listed.Contains(key.ToString()), $"the {key} key works the car, but the README's controls do not say so");
+            Assert.True(bound.Contains(key), $"the {key} key works the car, but no action of the bindings has it");
         }
     }
 

@@ -86,10 +86,11 @@ public class ShippedMenuTests : FreshRunTests
         var balance = UiLayout.ScreenRect(coins, screen)!.Value;
         Assert.True(balance.Left >= 0 && balance.Right <= width && balance.Top >= 0);
 
-        for (int slot = 0; slot < Mainmenu.PanelCount; slot++)
+        // The menu's panels, and the settings' own screens of the controls and the options.
+        var screens = new List<SceneObject>(menu.panels) { world.Find("Canvas/Controls")!, world.Find("Canvas/Options")! };
+        foreach (var panel in screens)
         {
-            foreach (var p in menu.panels) p.SetActive(false);
-            var panel = menu.panels[slot];
+            foreach (var p in screens) p.SetActive(false);
             panel.SetActive(true);
             world.Frame(1 / 60f);   // what is on the panel starts: the garage shows its car and its buttons
             var parts = Parts(panel);

@@ -77,7 +77,7 @@ public class ShippedParkingTests : FreshRunTests
     }
 
     [Fact]
-    public void Watch_the_driver_on_the_pause_panel_restarts_the_level_and_parks_it()
+    public void Watch_the_driver_on_the_pause_panel_parks_the_level_then_starts_it_again_for_the_player_unpaid()
     {
         using var run = new ParkingRun(3);
         var gc = run.Controller;
@@ -92,8 +92,14 @@ public class ShippedParkingTests : FreshRunTests
 
         var again = gameplay3.instance!;
         Assert.False(Instructor.WatchNextStart);
-        Assert.True(run.RunUntil(() => again.panels[0].ActiveSelf, 120));
-        Assert.Equal(1, run.World.Profile.GetInt("Level13"));
+        int coins = run.World.Profile.GetInt("TotalCash");
+        Assert.True(run.RunUntil(() => again.panels[2].ActiveSelf, 120));
+        Assert.False(again.panels[0].ActiveSelf);
+        Assert.True(run.RunUntil(() => gameplay3.instance is { } mine && mine != again, 8));
+        run.Host.RunSeconds(2);
+        Assert.True(gameplay3.instance!.startenginbutton!.ActiveSelf);
+        Assert.Equal(coins, run.World.Profile.GetInt("TotalCash"));
+        Assert.False(run.World.Profile.HasKey("Level13"));
     }
 
     [Fact]

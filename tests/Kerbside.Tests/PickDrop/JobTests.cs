@@ -116,7 +116,7 @@ public class JobTests : FreshRunTests
     }
 
     [Fact]
-    public void Watch_the_driver_on_the_pause_panel_restarts_the_job_and_drives_it_to_the_end()
+    public void Watch_the_driver_on_the_pause_panel_drives_the_job_then_starts_it_again_for_the_player_unpaid()
     {
         using var run = new Run(1, vehicle: 0);
         var gc = run.Controller;
@@ -129,8 +129,14 @@ public class JobTests : FreshRunTests
         Assert.True(watch.GetComponent<Button>()!.Press());
         Assert.True(run.Host.RunUntil(() => gameplay2.insstance is { } fresh && fresh != gc, 8));
         var again = gameplay2.insstance!;
-        Assert.True(run.Host.RunUntil(() => again.panels[0].ActiveSelf, 150));
-        Assert.Equal(1, run.World.Profile.GetInt("Level21"));
+        int coins = run.World.Profile.GetInt("TotalCash");
+        Assert.True(run.Host.RunUntil(() => again.panels[2].ActiveSelf && run.World.Log.Entries.Any(e => e.Text.Contains("demonstration is over")), 150));
+        Assert.False(again.panels[0].ActiveSelf);
+        Assert.True(run.Host.RunUntil(() => gameplay2.insstance is { } mine && mine != again, 8));
+        run.Host.RunSeconds(2);
+        Assert.True(gameplay2.insstance!.starteniginnutton!.ActiveSelf);
+        Assert.Equal(coins, run.World.Profile.GetInt("TotalCash"));
+        Assert.False(run.World.Profile.HasKey("Level21"));
     }
 
     [Fact]

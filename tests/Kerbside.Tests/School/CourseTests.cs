@@ -178,7 +178,7 @@ public class CourseTests : FreshRunTests
     }
 
     [Fact]
-    public void Watch_the_instructor_on_the_pause_panel_restarts_the_lesson_and_drives_it_to_the_end()
+    public void Watch_the_instructor_on_the_pause_panel_shows_the_lesson_driven_then_starts_it_again_for_the_player_unpaid()
     {
         using var run = new CourseRun(6);
         var gc = run.Controller;
@@ -193,9 +193,17 @@ public class CourseTests : FreshRunTests
 
         var again = gameplay.insstance!;
         Assert.False(Instructor.WatchNextStart);
-        Assert.True(run.RunUntil(() => again.panels[0].ActiveSelf, 150));
+        int coins = run.World.Profile.GetInt("TotalCash");
+        // The demonstration ends where a completion would, and the lesson loads again.
+        Assert.True(run.RunUntil(() => again.panels[2].ActiveSelf, 150));
+        Assert.False(again.panels[0].ActiveSelf);
         Assert.Equal(0, run.Platform.Vibrations);
-        Assert.Equal(1, run.World.Profile.GetInt("Level6"));
+        Assert.True(run.RunUntil(() => gameplay.insstance is { } mine && mine != again, 8));
+        run.Host.RunSeconds(2);
+        Assert.False(run.World.Find("Instructor")!.GetComponent<Instructor>()!.Engaged);
+        Assert.True(gameplay.insstance!.startenginbutton!.ActiveSelf);
+        Assert.Equal(coins, run.World.Profile.GetInt("TotalCash"));
+        Assert.False(run.World.Profile.HasKey("Level6"));
     }
 
     [Fact]

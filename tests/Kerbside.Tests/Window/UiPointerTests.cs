@@ -57,6 +57,45 @@ public class UiPointerTests
     }
 
     [Fact]
+    public void A_click_that_went_down_and_up_between_two_frames_presses_the_button_once()
+    {
+        using var ui = new UiFixture();
+        var (button, presses) = ui.Button("Play", new Vector2(300, 200), new Vector2(200, 80));
+        var list = new UiDrawList();
+        var pointer = new UiPointer();
+        var input = new InputState();
+        list.Build(ui.World, Screen);
+        Assert.True(list.TryGetRect(button.Owner, out var r));
+        var at = new Vector2(r.Left + 5, r.Top + 5);
+
+        // The window saw the button go down and up since the last frame; it is up now.
+        input.BeginFrame();
+        input.SetPointer(at, down: false, pressed: true, released: true);
+        Assert.True(input.PointerPressed && input.PointerReleased && !input.PointerDown);
+        pointer.Update(list, input.Pointer, input.PointerPressed, input.PointerDown, input.PointerReleased);
+        Assert.Equal(1, presses());
+
+        input.BeginFrame();
+        input.SetPointer(at, down: false, pressed: false, released: false);
+        Assert.False(input.PointerPressed || input.PointerReleased);
+        pointer.Update(list, input.Pointer, input.PointerPressed, input.PointerDown, input.PointerReleased);
+        Assert.Equal(1, presses());
+    }
+
+    [Fact]
+    public void A_key_tapped_between_two_frames_counts_as_pressed_but_not_as_held()
+    {
+        var input = new InputState();
+        input.SetKey(Key.Q, down: false, tapped: true);
+        Assert.True(input.WasPressed(Key.Q));
+        Assert.False(input.IsDown(Key.Q));
+        Assert.Contains(Key.Q, input.KeysPressed);
+        input.BeginFrame();
+        input.SetKey(Key.Q, down: false);
+        Assert.False(input.WasPressed(Key.Q));
+    }
+
+    [Fact]
     public void A_press_that_is_released_elsewhere_is_no_click()
     {
         using var ui = new UiFixture();

@@ -140,6 +140,7 @@ public class palyers2 : ModeVehicle<palyers2>
         yield return null;
         if (Owner.GetComponent<VehicleController>()!.Speed >= StoppedBelow) yield break;
         if (counter++ != 0) yield break;
+        LevelRecord.Of(World).Followed(Rule.ZebraCrossing);
         var pedestrian = Controller.Charcter[0];
         pedestrian.GetComponent<PathWalker>()!.Enabled = true;
         pedestrian.GetComponent<Animator>()!.Enabled = true;

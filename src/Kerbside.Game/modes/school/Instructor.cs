@@ -14,7 +14,9 @@ namespace Kerbside.Game.modes.school;
 /// car's own controls (throttle, brake, steering, handbrake, indicators) as a careful learner
 /// would, so the rules judge it like any driver. It serves every mode: it works the scene's level
 /// controller, and each mode's routes and events are its drive files. Players watch it from the
-/// pause panel; tests and `--autopilot` let it drive a level from the start.
+/// pause panel: that drive is a demonstration, which pays nothing and opens no level, and the
+/// level starts again with the player at the wheel when it ends. Tests and `--autopilot` let it
+/// drive a level from the start as a player would, completion and pay included.
 /// </summary>
 public sealed class Instructor : Component, ISceneRequirements
 {
@@ -42,6 +44,13 @@ public sealed class Instructor : Component, ISceneRequirements
 
     static readonly RunValue<bool> Watching = new(false);
 
+    /// <summary>The next level started is only shown: the player asked to watch it. Goes with <see cref="WatchNextStart"/>.</summary>
+    public static bool DemonstrateNextStart { get => Demonstrating.Value; set => Demonstrating.Value = value; }
+
+    static readonly RunValue<bool> Demonstrating = new(false);
+
+    bool _demonstration;
+
     /// <summary>Driving, or about to.</summary>
     [Runtime] public bool Engaged { get; private set; }
 
@@ -61,6 +70,7 @@ public sealed class Instructor : Component, ISceneRequirements
             return;
         }
         WatchNextStart = true;
+        DemonstrateNextStart = true;
         // The wish is for the reload the restart asks for: if another scene comes first (the way
         // home was already under way), it lapses, and the player's next visit is the player's.
         var world = World;
@@ -68,7 +78,7 @@ public sealed class Instructor : Component, ISceneRequirements
         void Lapse(string scene)
         {
             world.SceneLoaded -= Lapse;
-            if (scene != lesson) WatchNextStart = false;
+            if (scene != lesson) WatchNextStart = DemonstrateNextStart = false;
         }
         world.SceneLoaded += Lapse;
         controller.restart();
@@ -85,7 +95,8 @@ public sealed class Instructor : Component, ISceneRequirements
     protected override void OnFirstFrame()
     {
         if (!WatchNextStart) return;
-        WatchNextStart = false;
+        _demonstration = DemonstrateNextStart;
+        WatchNextStart = DemonstrateNextStart = false;
         Engage();
     }
 
@@ -110,7 +121,9 @@ public sealed class Instructor : Component, ISceneRequirements
         }
         _car = car;
         _controller = controller;
-        Log.Info($"instructor: driving {controller.Mode.LevelNoun} {GameMode.NumberOf(controller.levelindex)} ({Drive.Title})");
+        controller.Demonstration = _demonstration;
+        var shown = _demonstration ? ", a demonstration that pays nothing" : "";
+        Log.Info($"instructor: driving {controller.Mode.LevelNoun} {GameMode.NumberOf(controller.levelindex)} ({Drive.Title}){shown}");
         yield return Wait.Seconds(StartDelay);
         if (controller.EngineButton?.GetComponent<Button>() is { CanPress: true } start) start.Press();
         _pilot = new InstructorPilot(Drive, CarLimits.Of(car), LitSince);

@@ -41,6 +41,9 @@ public class player : ModeVehicle<player>
 
     static gameplay Controller => gameplay.insstance!;
 
+    /// <summary>The report card's tally: each rule met is told there as well as to the player.</summary>
+    LevelRecord Record => LevelRecord.Of(World);
+
     protected override void OnFirstFrame()
     {
         var cam = Controller.TorkCam!.GetComponent<ChaseCamera>()!;
@@ -81,18 +84,28 @@ public class player : ModeVehicle<player>
                 volume.Owner.SetActive(false);
                 if (ActiveIndicator(World) == IndicatorLeft)
                 {
+                    Record.Followed(Rule.Indicators);
                     yield return null;
                     yield return Flash(gc.ruleimage, gc.greatjob, speakFirst: true);
                 }
-                else yield return Warn(gc.notfollow, gc.younotfollo);
+                else
+                {
+                    Record.Broken(Rule.Indicators);
+                    yield return Warn(gc.notfollow, gc.younotfollo);
+                }
                 break;
             case "indicator1":
                 if (ActiveIndicator(World) == IndicatorRight)
                 {
+                    Record.Followed(Rule.Indicators);
                     yield return null;
                     yield return Flash(gc.roleimage1, gc.gratjob1, speakFirst: true);
                 }
-                else yield return Warn(gc.younotfollow1, gc.younotfoll1);
+                else
+                {
+                    Record.Broken(Rule.Indicators);
+                    yield return Warn(gc.younotfollow1, gc.younotfoll1);
+                }
                 break;
             case "arrow":
                 yield return Flash(gc.arrowimage, gc.trunleft);
@@ -166,8 +179,16 @@ public class player : ModeVehicle<player>
         vehicle.GetComponent<RigidBody>()!.FreezeAll = true;
         int indicator = ActiveIndicator(World);
         vehicle.GetComponent<VehicleController>()!.EngineRunning = false;
-        if (indicator == IndicatorAll) yield return Flash(followedrulepanel, greatjob, speakFirst: true);
-        else yield return Flash(notfollowedrulepanel, notfollow, speakFirst: true);
+        if (indicator == IndicatorAll)
+        {
+            Record.Followed(Rule.HazardLights);
+            yield return Flash(followedrulepanel, greatjob, speakFirst: true);
+        }
+        else
+        {
+            Record.Broken(Rule.HazardLights);
+            yield return Flash(notfollowedrulepanel, notfollow, speakFirst: true);
+        }
         yield return Wait.Seconds(FinishSeconds);
         gc.COMPLETE();
     }
@@ -237,12 +258,15 @@ public class player : ModeVehicle<player>
         switch (volume.Tag)
         {
             case "line":
+                Record.Broken(Rule.Lanes);
                 yield return Warn(gc.satyline, gc.stayinyouline);
                 break;
             case "redlighttrigger":
+                Record.Broken(Rule.TrafficLights);
                 yield return Warn(notfollowedrulepanel, notfollow, speakFirst: false);
                 break;
             case "greenlighttrigger":
+                Record.Followed(Rule.TrafficLights);
                 yield return Flash(followedrulepanel, greatjob);
                 break;
             case "stophere":
@@ -261,8 +285,10 @@ public class player : ModeVehicle<player>
         if (Stop)
         {
             Stop = false;
+            Record.Followed(Rule.StopLines);
             yield break;
         }
+        Record.Broken(Rule.StopLines);
         yield return Warn(notfollowimage, notfollow);
     }
 
@@ -276,6 +302,7 @@ public class player : ModeVehicle<player>
         if (speed >= SpeedLimit && counterForSpeed == 0)
         {
             counterForSpeed = 1;
+            Record.Broken(Rule.SpeedLimit);
             World.Platform.Vibrate();
             gc.Warning!.SetActive(true);
             gc.spedlimet!.SetActive(true);

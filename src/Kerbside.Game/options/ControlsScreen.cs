@@ -1,0 +1,113 @@
+using Kerbside.Engine;
+
+namespace Kerbside.Game.options;
+
+/// <summary>
+/// The controls screen: every action with its two keys and its gamepad input, and where one of
+/// them is shared with another action, which. Clicking a key or gamepad slot waits for the new
+/// key or button (or a stick or trigger pushed past half way) and binds it there; clicking it
+/// again, or six seconds without a press, gives up. Every change is saved to the bindings file.
+/// </summary>
+public class ControlsScreen : Component
+{
+    /// <summary>Slots a row: key 1, key 2, gamepad.</summary>
+    public const int Columns = 3;
+    public const float WaitSeconds = 6f;
+
+    /// <summary>The labels of every row's slots, <see cref="Columns"/> a row in the order of the actions.</summary>
+    public Text[] Slots = [];
+    /// <summary>Each row's note of the actions it shares an input with.</summary>
+    public Text[] Conflicts = [];
+
+    int _waiting = -1;
+    double _since;
+    long _frameAsked;
+    int _shownVersion = -1;
+    int _shownWaiting = -2;
+
+    /// <summary>The slot waiting for a press, or -1.</summary>
+    [Runtime] public int Waiting => _waiting;
+
+    /// <summary>A slot's button: wait for the key or button to put there, or stop waiting.</summary>
+    public void Rebind(int slot)
+    {
+        if (slot < 0 || slot >= InputBindings.Actions.Count * Columns) return;
+        _waiting = _waiting == slot ? -1 : slot;
+        _since = Time.RealTime;
+        _frameAsked = Time.FrameCount;
+    }
+
+    public void ResetAll()
+    {
+        _waiting = -1;
+        InputBindings.Of(World).ResetAll();
+    }
+
+    protected override void OnDisabled() => _waiting = -1;
+
+    protected override void OnFrame()
+    {
+        var bindings = InputBindings.Of(World);
+        if (_waiting >= 0)
+        {
+            // The click that asked may come with a key of its own frame: only later presses count.
+            if (Time.RealTime - _since > WaitSeconds) _waiting = -1;
+            else if (Time.FrameCount > _frameAsked && World.GetService<InputState>() is { } input) Take(bindings, input);
+        }
+        if (bindings.Version != _shownVersion || _waiting != _shownWaiting) Show(bindings);
+    }
+
+    void Take(InputBindings bindings, InputState input)
+    {
+        var action = (GameAction)(_waiting / Columns);
+        int column = _waiting % Columns;
+        if (column < 2)
+        {
+            foreach (var key in input.KeysPressed)
+            {
+                bindings.SetKey(action, column, key);
+                _waiting = -1;
+                return;
+            }
+            return;
+        }
+        PadInput? pressed = null;
+        foreach (var button in input.ButtonsPressed) pressed ??= PadInput.Of(button);
+        if (pressed == null && input.GamepadConnected)
+            foreach (var axis in Enum.GetValues<PadAxis>())
+                foreach (var sign in (int[])[1, -1])
+                {
+                    var half = PadInput.Of(axis, sign);
+                    if ((axis is PadAxis.LeftTrigger or PadAxis.RightTrigger) && sign < 0) continue;
+                    if (half.WasPressed(input)) pressed ??= half;
+                }
+        if (pressed is not { } chosen) return;
+        bindings.SetPad(action, 0, chosen);
+        _waiting = -1;
+    }
+
+    void Show(InputBindings bindings)
+    {
+        _shownVersion = bindings.Version;
+        _shownWaiting = _waiting;
+        for (int a = 0; a < InputBindings.Actions.Count; a++)
+        {
+            var action = (GameAction)a;
+            var keys = bindings.KeysOf(action);
+            var pad = bindings.PadOf(action);
+            for (int c = 0; c < Columns; c++)
+            {
+                int slot = a * Columns + c;
+                if (slot >= Slots.Length) return;
+                Slots[slot].Value = slot == _waiting ? (c < 2 ? "Press a key…" : "Press a button…")
+                    : c < 2 ? (c < keys.Count ? InputBindings.KeyTitle(keys[c]) : "–")
+                    : pad.Count > 0 ? pad[0].Title : "–";
+            }
+            if (a < Conflicts.Length)
+            {
+                var shared = bindings.ConflictsOf(action).Select(o => InputBindings.Info(o).Title).ToList();
+                Conflicts[a].Value = shared.Count == 0 ? "" : "also " + string.Join(", ", shared);
+            }
+        }
+    }
+}

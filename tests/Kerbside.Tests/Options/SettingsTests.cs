@@ -1,0 +1,110 @@
+using Kerbside.Engine;
+using Kerbside.Tests.Profile;
+
+namespace Kerbside.Tests.Options;
+
+public class SettingsTests : IDisposable
+{
+    readonly TempFolder _dir = new();
+    readonly List<LogEntry> _lines = new();
+    readonly EngineLog _log = new(() => 0);
+
+    public SettingsTests() => _log.Written += _lines.Add;
+
+    public void Dispose() => _dir.Dispose();
+
+    string FilePath => _dir.File(GameSettings.FileName);
+
+    [Fact]
+    public void Without_a_file_every_setting_is_at_its_default_and_nothing_is_written_until_one_changes()
+    {
+        var s = GameSettings.Open(_dir.Path, _log);
+        Assert.Equal((SpeedUnit.Kmh, true, true, true, false, true, false, (1280, 720)),
+                     (s.Units, s.Captions, s.AntiAliasing, s.Shadows, s.Fullscreen, s.PauseOnFocusLoss, s.FrameRateDisplay, s.WindowSize));
+        Assert.Empty(_dir.Names());
+        Assert.Empty(_lines);
+    }
+
+    [Fact]
+    public void Every_change_is_saved_at_once_and_read_back_by_the_next_start()
+    {
+        var s = GameSettings.Open(_dir.Path, _log);
+        int changes = 0;
+        s.Changed += () => changes++;
+        s.Units = SpeedUnit.Mph;
+        s.Captions = false;
+        s.AntiAliasing = false;
+        s.Shadows = false;
+        s.Fullscreen = true;
+        s.PauseOnFocusLoss = false;
+        s.FrameRateDisplay = true;
+        s.WindowSize = (1600, 900);
+        s.WindowSize = (1600, 900);
+        Assert.Equal(8, changes);
+
+        var again = GameSettings.Open(_dir.Path, _log);
+        Assert.Equal((SpeedUnit.Mph, false, false, false, true, false, true, (1600, 900)),
+                     (again.Units, again.Captions, again.AntiAliasing, again.Shadows, again.Fullscreen, again.PauseOnFocusLoss,
+                      again.FrameRateDisplay, again.WindowSize));
+        Assert.Contains("\"units\": \"mph\"", File.ReadAllText(FilePath));
+        Assert.Empty(_lines);
+    }
+
+    [Fact]
+    public void A_window_size_beyond_its_bounds_is_held_to_them()
+    {
+        var s = GameSettings.Unsaved();
+        s.WindowSize = (10, 99999);
+        Assert.Equal((GameSettings.MinWidth, GameSettings.MaxSide), s.WindowSize);
+    }
+
+    [Fact]
+    public void Bad_values_are_named_in_one_line_and_left_at_their_defaults_beside_the_good_ones()
+    {
+        File.WriteAllText(FilePath, """
+            { "version": 1, "units": "furlongs", "captions": "no", "window": [100, 100], "speed": 3, "shadows": false }
+            """);
+        var s = GameSettings.Open(_dir.Path, _log);
+        var line = Assert.Single(_lines);
+        Assert.Equal(LogLevel.Error, line.Level);
+        Assert.Contains("\"units\": \"furlongs\" (\"km/h\" or \"mph\")", line.Text);
+        Assert.Contains("\"captions\": \"no\" (true or false)", line.Text);
+        Assert.Contains("\"window\": [100, 100]", line.Text);
+        Assert.Contains("\"speed\" (not a setting)", line.Text);
+        Assert.Equal((SpeedUnit.Kmh, true, (1280, 720), false), (s.Units, s.Captions, s.WindowSize, s.Shadows));
+    }
+
+    [Fact]
+    public void A_damaged_file_is_moved_aside_with_one_line_and_a_peek_before_it_moves_nothing()
+    {
+        File.WriteAllText(FilePath, "{ \"version\": 1, \"units\": ");
+        var peek = GameSettings.Peek(_dir.Path);
+        Assert.Equal(SpeedUnit.Kmh, peek.Units);
+        Assert.Equal([GameSettings.FileName], _dir.Names());
+
+        GameSettings.Open(_dir.Path, _log);
+        Assert.Contains("moved it to", Assert.Single(_lines).Text);
+        Assert.DoesNotContain(GameSettings.FileName, _dir.Names());
+    }
+
+    [Fact]
+    public void A_peek_reads_what_the_window_opens_with()
+    {
+        File.WriteAllText(FilePath, """{ "version": 1, "window": [1024, 768], "fullscreen": true, "antiAliasing": false }""");
+        var peek = GameSettings.Peek(_dir.Path);
+        Assert.Equal(((1024, 768), true, false), (peek.WindowSize, peek.Fullscreen, peek.AntiAliasing));
+    }
+
+    [Theory]
+    [InlineData("/cli", "/env", "/xdg", "/home/p", "/cli")]
+    [InlineData(null, "/env", "/xdg", "/home/p", "/env")]
+    [InlineData(null, "", "/xdg", "/home/p", "/xdg/kerbside")]
+    [InlineData(null, null, "relative", "/home/p", "/home/p/.config/kerbside")]
+    [InlineData(null, null, null, "/home/p", "/home/p/.config/kerbside")]
+    [InlineData(null, null, null, null, null)]
+    public void The_config_folder_is_the_first_given_of_option_variable_xdg_and_home(string? cli, string? env, string? xdg, string? home, string? expected)
+    {
+        var vars = new Dictionary<string, string?> { [ConfigLocation.EnvironmentVariable] = env, ["XDG_CONFIG_HOME"] = xdg };
+        Assert.Equal(expected, ConfigLocation.Resolve(cli, n => vars.GetValueOrDefault(n), home));
+    }
+}

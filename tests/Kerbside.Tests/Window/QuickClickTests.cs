@@ -1,0 +1,51 @@
+using System.Diagnostics;
+
+namespace Kerbside.Tests.Window;
+
+/// <summary>A window test that also works the virtual display's mouse; skipped without xvfb-run and xdotool.</summary>
+public sealed class NeedsXdotoolFactAttribute : FactAttribute
+{
+    public NeedsXdotoolFactAttribute()
+    {
+        if (!Game.XvfbAvailable || !File.Exists("/usr/bin/xdotool"))
+            Skip = "xvfb-run and xdotool are not both installed (apt-get install xvfb xdotool)";
+    }
+}
+
+public class QuickClickTests
+{
+    [NeedsXdotoolFact]
+    public void A_click_that_goes_down_and_up_between_two_frames_still_presses_the_button()
+    {
+        var dir = Directory.CreateTempSubdirectory("kerbside-click").FullName;
+        try
+        {
+            var dll = Path.Combine(AppContext.BaseDirectory, "kerbside.dll");
+            // xdotool's click sends the press and the release together, as a touchpad's tap does:
+            // the privacy notice's Accept button, in the middle of the 1280×720 window.
+            var script = $"""
+                dotnet '{dll}' --profile-dir '{dir}/profile' --config-dir '{dir}/config' --screenshot '{dir}/shot.png' --after 12 &
+                game=$!
+                window=$(xdotool search --sync --name '^Kerbside$' | head -1)
+                sleep 7
+                xdotool mousemove --window "$window" 798 492
+                sleep 0.3
+                xdotool click 1
+                wait $game
+                """;
+            var start = new ProcessStartInfo("xvfb-run") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+            foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24", "bash", "-c", script }) start.ArgumentList.Add(a);
+            using var process = Process.Start(start)!;
+            var output = process.StandardOutput.ReadToEndAsync();
+            var error = process.StandardError.ReadToEndAsync();
+            Assert.True(process.WaitForExit(TimeSpan.FromSeconds(90)), "the game did not finish");
+            var profile = Path.Combine(dir, "profile", "profile.json");
+            Assert.True(File.Exists(profile), $"{output.Result}\n{error.Result}");
+            Assert.Contains("\"Accept\"", File.ReadAllText(profile));
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
+    }
+}

@@ -10,15 +10,19 @@ tmp=$(mktemp -d)
 trap 'rm -rf "$tmp"' EXIT
 mkdir -p "$out"
 
-# oggenc wants plain 16-bit PCM; sox's synth writes floats.
+# sox's noise and plucks are random unless it runs repeatable.
+sox() { command sox -R "$@"; }
+
+# oggenc wants plain 16-bit PCM; sox's synth writes floats. A serial number from the file's name
+# (oggenc picks a random one) keeps a run that changed nothing from changing the files.
 encode() {
   sox -q "$1" -b 16 -e signed-integer "$tmp/enc.wav"
-  oggenc -Q -q "${3:-3}" -o "$2" "$tmp/enc.wav"
+  oggenc -Q -q "${3:-3}" -s "$(basename "$2" | cksum | cut -d' ' -f1)" -o "$2" "$tmp/enc.wav"
 }
 
-# The engine, tyres, indicator, knocks and the two ambiences.
+# The engine and its starter, tyres, indicator, knocks and the two ambiences.
 python3 tools/sounds/synth.py "$tmp"
-for name in engine-loop tyre-squeal indicator-tick thud; do
+for name in engine-loop engine-start tyre-squeal indicator-tick thud; do
   encode "$tmp/$name.wav" "$out/$name.ogg"
 done
 for name in ambient-town ambient-carpark; do

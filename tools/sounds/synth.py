@@ -4,6 +4,7 @@ folder given, for make-town-sounds.sh to encode. Seeded, so a run writes the sam
 
   engine-loop     one second of a small four-cylinder at idle, seamless; the game pitches it
                   with the engine speed
+  engine-start    the starter turning the engine over, then the engine catching
   tyre-squeal     two seconds of rubber sliding, seamless; the game sets its volume from the slip
   indicator-tick  the relay's click; the game plays it lower for the lamp going dark
   thud            a dull knock of a bump, louder for a harder one
@@ -96,6 +97,35 @@ def engine_loop(rnd):
     for i in range(n):
         out[i] += 0.18 * lp(rnd.uniform(-1, 1)) * (1 + out[i]) + 0.5 * rumble(rnd.uniform(-1, 1))
     return seamless(out, length, fade)
+
+
+def engine_start(rnd):
+    # The starter turns the engine over slowly: a whine under a few heavy compression strokes;
+    # then the cylinders catch, firing faster and faster up to a little over idle.
+    n = int(0.9 * RATE)
+    out = [0.0] * n
+    crank = int(0.45 * RATE)
+    whine = Resonator(320, 6)
+    for i in range(crank):
+        t = i / RATE
+        stroke = 0.5 + 0.5 * math.sin(TAU * 9 * t) ** 2
+        out[i] += 0.35 * whine(rnd.uniform(-1, 1)) * stroke * min(1, t / 0.03) * min(1, (crank - i) / 400)
+        out[i] += 0.25 * math.sin(TAU * 90 * t) * stroke
+    modes = [(95, 0.035, 1.0), (190, 0.02, 0.55), (420, 0.008, 0.3)]
+    t0, rate = 0.42, 8.0
+    while t0 < 0.9:
+        start = int(t0 * RATE)
+        for i in range(int(0.05 * RATE)):
+            if start + i >= n:
+                break
+            t = i / RATE
+            fade = 1 - 0.5 * max(0, (t0 - 0.6) / 0.3)
+            out[start + i] += fade * sum(a * math.exp(-t / d) * math.sin(TAU * f * t) for f, d, a in modes)
+        t0 += 1 / rate
+        rate = min(45, rate * 1.35)
+    for i in range(n - 800, n):
+        out[i] *= (n - i) / 800
+    return out
 
 
 def tyre_squeal(rnd):
@@ -203,6 +233,7 @@ def ambient_carpark(rnd):
 
 SOUNDS = {
     "engine-loop": (engine_loop, 0.8),
+    "engine-start": (engine_start, 0.8),
     "tyre-squeal": (tyre_squeal, 0.7),
     "indicator-tick": (indicator_tick, 0.7),
     "thud": (thud, 0.85),

@@ -17,11 +17,13 @@ public sealed class CarSounds : Component
     [Required] public SoundSource? Engine;
     /// <summary>The looping tyre squeal.</summary>
     [Required] public SoundSource? Tyres;
+    /// <summary>The starter and the engine catching, as the engine is started.</summary>
+    [Required] public SoundSource? Start;
     [Required] public SoundSource? Tick;
     [Required] public SoundSource? Thud;
 
     /// <summary>How loud each part is at full effects volume.</summary>
-    public float EngineLevel = 0.7f, TyreLevel = 0.8f, TickLevel = 0.6f, ThudLevel = 1f;
+    public float EngineLevel = 0.7f, StartLevel = 0.8f, TyreLevel = 0.8f, TickLevel = 0.6f, ThudLevel = 1f;
     /// <summary>The relay's tock, as the lamps go dark, plays this much lower than its tick.</summary>
     public float TockPitch = 0.8f;
 
@@ -38,6 +40,8 @@ public sealed class CarSounds : Component
     float _slide, _deceleration, _speed, _lastAlong;
     bool _sampled;
     int _steps;
+    // Whether the engine ran, and whether the car was silenced, at the last frame.
+    bool _wasRunning, _wasQuiet;
 
     /// <summary>How loud the tyres are now, 0 to 1, before the volume settings.</summary>
     public float TyreIntensity => _tyres;
@@ -65,16 +69,27 @@ public sealed class CarSounds : Component
         if (car != _car) Follow(car);
         float gain = SoundMix.Effects(World);
         float dt = Time.UnscaledDeltaTime;
-        if (car == null || gain <= 0f)
+        bool quiet = car == null || gain <= 0f;
+        bool started = car != null && car.EngineRunning && !_wasRunning;
+        _wasRunning = car?.EngineRunning == true;
+        // A pause stops the engine and its end starts it again: that is no turn of the key.
+        bool resumed = _wasQuiet;
+        _wasQuiet = quiet;
+        if (quiet)
         {
             Silence();
             _probe?.TakeHits(_hits);
             ForgetSamples();
             return;
         }
-        PlayEngine(car, gain, dt);
+        if (started && !resumed)
+        {
+            Start!.Volume = StartLevel * gain;
+            Start.Play();
+        }
+        PlayEngine(car!, gain, dt);
         PlayTyres(gain, dt);
-        PlayTicks(car, gain);
+        PlayTicks(car!, gain);
         PlayThuds(gain);
         ForgetSamples();
     }
@@ -83,6 +98,7 @@ public sealed class CarSounds : Component
     {
         _car = car;
         _ticks = new IndicatorTicks();
+        _wasRunning = car?.EngineRunning == true;
         _sampled = false;
         _probe = car == null ? null : car.Owner.GetComponent<KnockProbe>() ?? car.Owner.AddComponent<KnockProbe>();
     }

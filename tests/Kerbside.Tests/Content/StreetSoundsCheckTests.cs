@@ -15,6 +15,7 @@ public class StreetSoundsCheckTests
         { "PickDrop", "ambience missing", "content/scenes/PickDrop.json: StreetSounds/Ambience: field 'Clip': no file 'sounds/fx/ambient-town.ogg' in the content folder" },
         { "Parking", "ambience missing", "content/scenes/Parking.json: StreetSounds/Ambience: field 'Clip': no file 'sounds/fx/ambient-carpark.ogg' in the content folder" },
         { "Parking", "music missing", "content/scenes/Parking.json: Parking/Sounds/Music: field 'Clip': no file 'sounds/fx/music-parking.ogg' in the content folder" },
+        { "DrivingSchool", "starter missing", "content/scenes/DrivingSchool.json: StreetSounds/Start: field 'Clip': no file 'sounds/fx/engine-start.ogg' in the content folder" },
         { "PickDrop", "no tyres", "content/scenes/PickDrop.json: StreetSounds: field 'Tyres': is empty; it must name an object of the scene" },
     };
 
@@ -30,6 +31,7 @@ public class StreetSoundsCheckTests
         switch (fault)
         {
             case "engine loop missing": File.Delete(Path.Combine(content.Dir, "sounds", Clip("Engine"))); break;
+            case "starter missing": File.Delete(Path.Combine(content.Dir, "sounds", Clip("Start"))); break;
             case "ambience missing": File.Delete(Path.Combine(content.Dir, "sounds", Clip("Ambience"))); break;
             case "music missing": File.Delete(Path.Combine(content.Dir, "sounds", "fx", "music-parking.ogg")); break;
             case "no tyres":

@@ -16,7 +16,7 @@ public class CarSoundsTests
         public readonly CarScene Scene = new();
         public readonly CarSounds Sounds;
         public readonly TownSounds Town;
-        public readonly SoundSource Engine, Tyres, Tick, Thud, Ambience, Music;
+        public readonly SoundSource Engine, Start, Tyres, Tick, Thud, Ambience, Music;
         public readonly List<(string Clip, float Pitch, float Volume)> Played = new();
 
         public HeardCar()
@@ -32,13 +32,14 @@ public class CarSoundsTests
                 return s;
             }
             Engine = Source("engine", true);
+            Start = Source("start", false);
             Tyres = Source("tyres", true);
             Tick = Source("tick", false);
             Thud = Source("thud", false);
             Ambience = Source("ambience", true);
             Music = Source("music", true);
             Sounds = root.AddComponent<CarSounds>();
-            (Sounds.Engine, Sounds.Tyres, Sounds.Tick, Sounds.Thud) = (Engine, Tyres, Tick, Thud);
+            (Sounds.Engine, Sounds.Start, Sounds.Tyres, Sounds.Tick, Sounds.Thud) = (Engine, Start, Tyres, Tick, Thud);
             Town = root.AddComponent<TownSounds>();
             (Town.Ambience, Town.Music) = (Ambience, Music);
             world.EndBatch();
@@ -80,6 +81,7 @@ public class CarSoundsTests
     public void The_engine_is_silent_until_it_is_started_and_after_it_is_stopped()
     {
         using var heard = new HeardCar();
+        Assert.Equal(0, heard.Plays("start"));   // met running: no turn of the key
         heard.Car.EngineRunning = false;
         heard.Scene.Seconds(1f);
         Assert.False(heard.Engine.IsPlaying);
@@ -88,10 +90,27 @@ public class CarSoundsTests
         heard.Scene.Seconds(0.5f);
         Assert.True(heard.Engine.IsPlaying);
         Assert.True(heard.Engine.Volume > 0);
+        Assert.Equal(1, heard.Plays("start"));
 
         heard.Car.ToggleEngine();
         heard.Scene.Seconds(1f);
         Assert.False(heard.Engine.IsPlaying);
+    }
+
+    [Fact]
+    public void The_end_of_a_pause_starts_the_engine_again_without_the_starter()
+    {
+        using var heard = new HeardCar();
+        var record = LevelRecord.Of(heard.World);
+        // The levels' pause stops the engine and its end starts it, in the same step as the panel.
+        record.Paused(true, heard.World.Time.Time);
+        heard.Car.ToggleEngine();
+        heard.Scene.Seconds(1f);
+        record.Paused(false, heard.World.Time.Time);
+        heard.Car.ToggleEngine();
+        heard.Scene.Seconds(1f);
+        Assert.True(heard.Engine.IsPlaying);
+        Assert.Equal(0, heard.Plays("start"));
     }
 
     [Fact]

@@ -15,6 +15,8 @@ public sealed class TownSounds : Component
     public float AmbienceLevel = 0.5f;
     /// <summary>The level's music, when it has one.</summary>
     public SoundSource? Music;
+    /// <summary>How loud the music is at full music volume: under the car, which the player drives by ear too.</summary>
+    public float MusicLevel = 0.6f;
 
     const float Fade = 4f;   // about a quarter of a second in or out
     float _level;
@@ -28,6 +30,6 @@ public sealed class TownSounds : Component
         ambience.Volume = _level;
         if (_level > 0f && !ambience.IsPlaying) ambience.Play();
         else if (_level == 0f && ambience.IsPlaying) ambience.Stop();
-        if (Music != null) Music.Volume = SoundMix.Music(World);
+        if (Music != null) Music.Volume = SoundMix.Music(World) * Math.Clamp(MusicLevel, 0f, 1f);
     }
 }

@@ -270,7 +270,8 @@ public class CarSoundsTests
         var half = Levels(0.5f, 0.25f);
         Assert.Equal(full[0] / 2, half[0], 0.01f);
         Assert.Equal(full[1] / 2, half[1], 0.01f);
-        Assert.Equal(0.25f, half[2], 0.001f);
+        Assert.Equal(full[2] / 4, half[2], 0.001f);
+        Assert.True(full[2] > 0);
     }
 
     [Fact]

@@ -3,7 +3,8 @@ namespace Kerbside.Vehicles;
 /// <summary>
 /// The engine note: the pitch and loudness of the engine loop (recorded at idle) for an engine
 /// speed and a throttle. The note rises evenly from idle to the red line, as the revs do; the
-/// throttle makes it a little louder and sharper, as a loaded engine sounds. Below idle (the
+/// throttle makes it a little louder and sharper, and brings in the load layer, as a loaded
+/// engine sounds. Below idle (the
 /// engine winding down after it is stopped) it sinks and fades with the revs.
 /// </summary>
 public static class EngineNote
@@ -34,6 +35,13 @@ public static class EngineNote
         float rise = Math.Min(1f, Rise(rpm, idle, redline));
         return Math.Min(1f, IdleVolume + (RedlineVolume - IdleVolume) * rise + ThrottleVolume * t);
     }
+
+    /// <summary>
+    /// How loud the engine's load layer (the same engine, rougher and brighter) plays over the
+    /// note: with the throttle, so a pressed pedal sounds brighter than a coasting car at the same revs.
+    /// </summary>
+    public static float LoadVolume(float rpm, float idle, float redline, float throttle) =>
+        Volume(rpm, idle, redline, throttle) * Clamp01(throttle);
 
     static float Clamp01(float v) => float.IsFinite(v) ? Math.Clamp(v, 0f, 1f) : 0f;
 }

@@ -225,11 +225,12 @@ def street_sounds(ambience, music):
     """The player's car as heard (engine, tyres, indicator, knocks) and the place's ambience, with
     the path of the level's music, whose volume follows the music setting."""
     return obj("StreetSounds", comps=[
-        comp("CarSounds", Engine="StreetSounds/Engine", Start="StreetSounds/Start", Tyres="StreetSounds/Tyres",
+        comp("CarSounds", Engine="StreetSounds/Engine", EngineLoad="StreetSounds/EngineLoad", Start="StreetSounds/Start", Tyres="StreetSounds/Tyres",
              Tick="StreetSounds/Tick", Thud="StreetSounds/Thud"),
         comp("TownSounds", Ambience="StreetSounds/Ambience", Music=music),
     ], kids=[
         sound("Engine", "fx/engine-loop.ogg", loop=True),
+        sound("EngineLoad", "fx/engine-load.ogg", loop=True),
         sound("Start", "fx/engine-start.ogg"),
         sound("Tyres", "fx/tyre-squeal.ogg", loop=True),
         sound("Tick", "fx/indicator-tick.ogg"),

@@ -22,7 +22,7 @@ encode() {
 
 # The engine and its starter, tyres, indicator, knocks and the two ambiences.
 python3 tools/sounds/synth.py "$tmp"
-for name in engine-loop engine-start tyre-squeal indicator-tick thud; do
+for name in engine-loop engine-load engine-start tyre-squeal indicator-tick thud; do
   encode "$tmp/$name.wav" "$out/$name.ogg"
 done
 for name in ambient-town ambient-carpark; do

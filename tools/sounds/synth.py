@@ -4,6 +4,8 @@ folder given, for make-town-sounds.sh to encode. Seeded, so a run writes the sam
 
   engine-loop     one second of a small four-cylinder at idle, seamless; the game pitches it
                   with the engine speed
+  engine-load     the same engine under load, rougher and brighter: the game lays it over the
+                  loop with the throttle
   engine-start    the starter turning the engine over, then the engine catching
   tyre-squeal     two seconds of rubber sliding, seamless; the game sets its volume from the slip
   indicator-tick  the relay's click; the game plays it lower for the lamp going dark
@@ -72,15 +74,20 @@ class Resonator:
         return y
 
 
-def engine_loop(rnd):
+ENGINE_MODES = [(95, 0.035, 1.0), (190, 0.02, 0.55), (420, 0.008, 0.3), (880, 0.004, 0.12)]
+# Under load the exhaust barks: shorter, harder pulses with more of the upper resonances.
+LOAD_MODES = [(95, 0.02, 0.6), (240, 0.012, 0.7), (610, 0.006, 0.6), (1250, 0.003, 0.45), (2300, 0.002, 0.2)]
+
+
+def engine_loop(rnd, modes=ENGINE_MODES, rasp=0.18):
     # Four cylinders firing twice a revolution: 1000 rpm idle gives 33 pulses a second. Each
     # pulse rings the exhaust's resonances; a little spread between cylinders gives the beat.
+    # The same seed gives the load layer the same firing times, so the two play in step.
     length, fade = RATE, RATE // 10
     n = length + fade
     out = [0.0] * n
     firing = 1000 / 60 * 2
     cylinders = [1.0, 0.86, 0.95, 0.8]
-    modes = [(95, 0.035, 1.0), (190, 0.02, 0.55), (420, 0.008, 0.3), (880, 0.004, 0.12)]
     pulse_len = int(0.05 * RATE)
     t0, k = 0.0, 0
     while t0 < n / RATE:
@@ -93,10 +100,14 @@ def engine_loop(rnd):
             out[start + i] += amp * sum(a * math.exp(-t / d) * math.sin(TAU * f * t) for f, d, a in modes)
         t0 += 1 / firing * (0.985 + 0.03 * rnd.random())
         k += 1
-    lp, rumble = OnePole(400), OnePole(60)
+    lp, rumble = OnePole(400 if rasp < 0.3 else 1800), OnePole(60)
     for i in range(n):
-        out[i] += 0.18 * lp(rnd.uniform(-1, 1)) * (1 + out[i]) + 0.5 * rumble(rnd.uniform(-1, 1))
+        out[i] += rasp * lp(rnd.uniform(-1, 1)) * (1 + out[i]) + 0.5 * rumble(rnd.uniform(-1, 1))
     return seamless(out, length, fade)
+
+
+def engine_load(rnd):
+    return engine_loop(rnd, LOAD_MODES, rasp=0.35)
 
 
 def engine_start(rnd):
@@ -233,6 +244,7 @@ def ambient_carpark(rnd):
 
 SOUNDS = {
     "engine-loop": (engine_loop, 0.8),
+    "engine-load": (engine_load, 0.8),
     "engine-start": (engine_start, 0.8),
     "tyre-squeal": (tyre_squeal, 0.7),
     "indicator-tick": (indicator_tick, 0.7),
@@ -245,7 +257,8 @@ SOUNDS = {
 def main():
     folder = sys.argv[1]
     for name, (make, peak) in SOUNDS.items():
-        write(f"{folder}/{name}.wav", make(random.Random(name)), peak)
+        seed = "engine-loop" if name == "engine-load" else name
+        write(f"{folder}/{name}.wav", make(random.Random(seed)), peak)
 
 
 if __name__ == "__main__":

@@ -15,6 +15,8 @@ public sealed class CarSounds : Component
 {
     /// <summary>The looping engine note, recorded at idle.</summary>
     [Required] public SoundSource? Engine;
+    /// <summary>The same engine under load, looping in step with the note and heard with the throttle.</summary>
+    [Required] public SoundSource? EngineLoad;
     /// <summary>The looping tyre squeal.</summary>
     [Required] public SoundSource? Tyres;
     /// <summary>The starter and the engine catching, as the engine is started.</summary>
@@ -109,6 +111,7 @@ public sealed class CarSounds : Component
         if (rpm <= 0f)
         {
             Engine!.Stop();
+            EngineLoad!.Stop();
             _throttle = 0f;
             return;
         }
@@ -117,7 +120,15 @@ public sealed class CarSounds : Component
         _throttle = SoundMix.Approach(_throttle, pedal, ThrottleResponse, dt);
         Engine!.Pitch = EngineNote.Pitch(rpm, car.IdleRpm, car.RedlineRpm, _throttle);
         Engine.Volume = EngineNote.Volume(rpm, car.IdleRpm, car.RedlineRpm, _throttle) * EngineLevel * gain;
-        if (!Engine.IsPlaying) Engine.Play();
+        // Both loops start together and run on together, so their firing stays in step.
+        var load = EngineLoad!;
+        load.Pitch = Engine.Pitch;
+        load.Volume = EngineNote.LoadVolume(rpm, car.IdleRpm, car.RedlineRpm, _throttle) * EngineLevel * gain;
+        if (!Engine.IsPlaying || !load.IsPlaying)
+        {
+            Engine.Play();
+            load.Play();
+        }
     }
 
     void PlayTyres(float gain, float dt)
@@ -160,6 +171,7 @@ public sealed class CarSounds : Component
     void Silence()
     {
         Engine!.Stop();
+        EngineLoad!.Stop();
         Tyres!.Stop();
         _tyres = _tyreTarget = 0f;
         _throttle = 0f;

@@ -31,6 +31,8 @@ public class CarNoiseTests
         Assert.InRange(pitchOn - pitchOff, 0.01f, 0.1f);        // a touch, not a change of gear
         Assert.True(volumeOn > volumeOff);
         Assert.InRange(volumeOn, 0f, 1f);
+        Assert.Equal(0f, EngineNote.LoadVolume(rpm, Idle, Redline, 0));
+        Assert.True(EngineNote.LoadVolume(rpm, Idle, Redline, 1) > EngineNote.LoadVolume(rpm, Idle, Redline, 0.3f));
     }
 
     public static TheoryData<float, string> StoppedOrWindingDown => new()

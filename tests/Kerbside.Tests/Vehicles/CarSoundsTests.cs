@@ -16,7 +16,7 @@ public class CarSoundsTests
         public readonly CarScene Scene = new();
         public readonly CarSounds Sounds;
         public readonly TownSounds Town;
-        public readonly SoundSource Engine, Start, Tyres, Tick, Thud, Ambience, Music;
+        public readonly SoundSource Engine, EngineLoad, Start, Tyres, Tick, Thud, Ambience, Music;
         public readonly List<(string Clip, float Pitch, float Volume)> Played = new();
 
         public HeardCar()
@@ -32,6 +32,7 @@ public class CarSoundsTests
                 return s;
             }
             Engine = Source("engine", true);
+            EngineLoad = Source("load", true);
             Start = Source("start", false);
             Tyres = Source("tyres", true);
             Tick = Source("tick", false);
@@ -39,7 +40,7 @@ public class CarSoundsTests
             Ambience = Source("ambience", true);
             Music = Source("music", true);
             Sounds = root.AddComponent<CarSounds>();
-            (Sounds.Engine, Sounds.Start, Sounds.Tyres, Sounds.Tick, Sounds.Thud) = (Engine, Start, Tyres, Tick, Thud);
+            (Sounds.Engine, Sounds.EngineLoad, Sounds.Start, Sounds.Tyres, Sounds.Tick, Sounds.Thud) = (Engine, EngineLoad, Start, Tyres, Tick, Thud);
             Town = root.AddComponent<TownSounds>();
             (Town.Ambience, Town.Music) = (Ambience, Music);
             world.EndBatch();
@@ -61,6 +62,7 @@ public class CarSoundsTests
         Assert.True(heard.Engine.IsPlaying);
         Assert.Equal(EngineNote.IdlePitch, heard.Engine.Pitch, 0.01f);
         float idleVolume = heard.Engine.Volume;
+        Assert.True(heard.EngineLoad.IsPlaying && heard.EngineLoad.Volume == 0, "no load at idle, but in step");
 
         var readings = new List<(float Rpm, float Pitch)>();
         heard.Car.Throttle = 1;
@@ -70,6 +72,13 @@ public class CarSoundsTests
             readings.Add((heard.Car.EngineSpeed, heard.Engine.Pitch));
         }
         Assert.True(heard.Engine.Volume > idleVolume, "louder on the throttle");
+        Assert.True(heard.EngineLoad.Volume > 0.3f * heard.Engine.Volume, "brighter on the throttle");
+        Assert.Equal(heard.Engine.Pitch, heard.EngineLoad.Pitch);
+
+        heard.Car.Throttle = 0;   // coasting at the same revs: the load goes
+        heard.Scene.Seconds(0.5f);
+        Assert.True(heard.EngineLoad.Volume < 0.05f * heard.Engine.Volume);
+        Assert.True(heard.Engine.IsPlaying && heard.EngineLoad.IsPlaying);
         Assert.True(readings.Max(r => r.Pitch) > 2f, "high revs sound high");
         // Through the gear changes the revs fall and rise again: the note goes with them.
         foreach (var a in readings)
@@ -244,7 +253,7 @@ public class CarSoundsTests
         heard.Scene.Host.RunFrames(60);
         int ticks = heard.Plays("tick");
         heard.Scene.Host.RunFrames(60);
-        Assert.False(heard.Engine.IsPlaying, $"{silencer}: engine");
+        Assert.False(heard.Engine.IsPlaying || heard.EngineLoad.IsPlaying, $"{silencer}: engine");
         Assert.False(heard.Ambience.IsPlaying, $"{silencer}: ambience");
         Assert.Equal(ticks, heard.Plays("tick"));
         Assert.True(heard.Music.Volume > 0, $"{silencer}: the music is the music setting's");

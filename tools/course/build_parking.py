@@ -20,7 +20,7 @@ import generated as generated_files
 import jsonout
 from geometry import add, fwd, right
 from scene import obj, inc, comp, visual, at3
-from hud import rect, button, label, banner, captions, completion_panel, panel, sound, gauge, driving_controls, loading_panel, top_strip, start_engine_button, INFO
+from hud import rect, button, label, banner, captions, completion_panel, panel, sound, gauge, driving_controls, loading_panel, top_strip, start_engine_button, street_sounds, INFO
 from garage import CARS, vehicle_components
 import parking as P
 
@@ -497,8 +497,15 @@ def controller(levels):
         fillImage=f"{DRIVING}/Gauge/Revs",
         fillImage2=f"{DRIVING}/RevBar",
     )
-    sounds = [sound("Music", "fx/music-loop.ogg", loop=True, play=True), sound("Celebrate", "fx/celebrate.ogg"), sound("Click", "fx/click.ogg")]
+    sounds = [sound("Music", MUSIC, loop=True, play=True), sound("Celebrate", "fx/celebrate.ogg"), sound("Click", "fx/click.ogg")]
     return obj(CONTROLLER, comps=[comp("gameplay3", **fields)], kids=[obj("Sounds", kids=sounds)])
+
+
+MUSIC = "fx/music-parking.ogg"
+
+
+def sounds():
+    return street_sounds("fx/ambient-carpark.ogg", f"{CONTROLLER}/Sounds/Music")
 
 
 def camera():
@@ -524,6 +531,7 @@ def generated():
         camera(),
         controller(levels),
         obj("Instructor", comps=[comp("Instructor", Drives="levels/parking")]),
+        sounds(),
         canvas(levels),
     ]}
     files = {os.path.join("scenes", "Parking.json"): jsonout.text(scene, [

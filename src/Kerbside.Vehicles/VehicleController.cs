@@ -36,6 +36,14 @@ public sealed class VehicleController : Component
     bool _reverseLampsOn;
     VehicleManager? _manager;
 
+    // The wheels' pivots under the car, by name (see WheelNames), and how far each axle has rolled.
+    static readonly string[] WheelNames = ["WheelFL", "WheelFR", "WheelRL", "WheelRR"];
+    readonly SceneObject?[] _wheels = new SceneObject?[4];
+    readonly Quaternion[] _wheelRest = new Quaternion[4];
+    readonly float[] _wheelRadius = new float[4];
+    float _frontRoll, _rearRoll;
+    float _posedSteer = float.NaN, _posedFront, _posedRear;
+
     // ---- set in the scene ---------------------------------------------------------------
 
     /// <summary>Takes the player's controls while it is the active player vehicle.</summary>
@@ -125,6 +133,12 @@ public sealed class VehicleController : Component
     /// <summary>Whether the blinking lamps are in their lit half.</summary>
     public bool LampsLit => _lampsLit;
 
+    /// <summary>How far the front wheels have turned about their axle, degrees from 0 to 360, rolling forward.</summary>
+    public float FrontWheelTurn => _frontRoll * 180f / MathF.PI;
+
+    /// <summary>How far the rear wheels have turned about their axle, degrees from 0 to 360; they stand still under the handbrake.</summary>
+    public float RearWheelTurn => _rearRoll * 180f / MathF.PI;
+
     // ---- operations ---------------------------------------------------------------------------------
 
     /// <summary>Stops a running engine, starts a stopped one.</summary>
@@ -155,6 +169,25 @@ public sealed class VehicleController : Component
         _manager.Register(this);
         Body ??= Owner.GetComponent<RigidBody>();
         if (Body == null) World.ReportFault($"{this}: a vehicle needs a rigid body on its object");
+        FindWheels();
+    }
+
+    /// <summary>
+    /// The car's wheels are its children WheelFL, WheelFR (steered), WheelRL and WheelRR, each a
+    /// pivot on its axle at the wheel's radius above the ground; a car without them has none to turn.
+    /// </summary>
+    void FindWheels()
+    {
+        for (int i = 0; i < WheelNames.Length; i++)
+        {
+            var wheel = Owner.Find(WheelNames[i]);
+            // A car switched off and on again keeps the rest pose it first found.
+            if (wheel == null || wheel == _wheels[i]) continue;
+            _wheels[i] = wheel;
+            _wheelRest[i] = wheel.LocalRotation;
+            // The pivot's height is the wheel's radius; a pivot on the ground still rolls as a small wheel.
+            _wheelRadius[i] = MathF.Max(wheel.LocalPosition.Y, 0.1f);
+        }
     }
 
     protected override void OnDisabled() => _manager?.Unregister(this);
@@ -169,6 +202,41 @@ public sealed class VehicleController : Component
         else if (_drivenByPlayer) ReleaseControls();
         _drivenByPlayer = driven;
         UpdateLamps();
+        TurnWheels();
+    }
+
+    /// <summary>
+    /// The front wheels steer with the steering angle; every wheel rolls as far as the car moves
+    /// along its heading, the rear ones locked while the handbrake holds them.
+    /// </summary>
+    void TurnWheels()
+    {
+        if (_wheels[0] == null && _wheels[1] == null && _wheels[2] == null && _wheels[3] == null) return;
+        float distance = ForwardSpeed * Time.FrameDeltaTime;
+        bool locked = Handbrake || Held(VehicleControl.Handbrake);
+        _frontRoll = Roll(_frontRoll, distance / FrontRadius());
+        if (!locked) _rearRoll = Roll(_rearRoll, distance / RearRadius());
+        // A car standing still with its wheels where they were leaves their poses alone.
+        if (_steerAngle == _posedSteer && _frontRoll == _posedFront && _rearRoll == _posedRear) return;
+        (_posedSteer, _posedFront, _posedRear) = (_steerAngle, _frontRoll, _rearRoll);
+        for (int i = 0; i < _wheels.Length; i++)
+        {
+            var wheel = _wheels[i];
+            if (wheel == null) continue;
+            bool front = i < 2;
+            var pose = Quaternion.CreateFromYawPitchRoll(front ? _steerAngle : 0f, front ? _frontRoll : _rearRoll, 0f);
+            wheel.LocalRotation = _wheelRest[i] * pose;
+        }
+    }
+
+    float FrontRadius() => _wheels[0] != null ? _wheelRadius[0] : _wheels[1] != null ? _wheelRadius[1] : 0.3f;
+    float RearRadius() => _wheels[2] != null ? _wheelRadius[2] : _wheels[3] != null ? _wheelRadius[3] : 0.3f;
+
+    static float Roll(float angle, float by)
+    {
+        if (!float.IsFinite(by)) return angle;
+        float turned = (angle + by) % (2 * MathF.PI);
+        return turned < 0 ? turned + 2 * MathF.PI : turned;
     }
 
     void ReleaseControls()
@@ -297,10 +365,15 @@ public sealed class VehicleController : Component
         Show(ReverseLamps, _reverseLampsOn);
     }
 
+    /// <summary>Lights a lamp that has a <see cref="Lamp"/> lens; any other lamp object is shown while lit and hidden while dark.</summary>
     static void Show(SceneObject[] lamps, bool on)
     {
         foreach (var lamp in lamps)
-            if (lamp != null && !lamp.IsDestroyed && lamp.ActiveSelf != on) lamp.SetActive(on);
+        {
+            if (lamp == null || lamp.IsDestroyed) continue;
+            if (lamp.GetComponent<Lamp>() is { } lens) lens.Lit = on;
+            else if (lamp.ActiveSelf != on) lamp.SetActive(on);
+        }
     }
 
     static float Clamp01(float v) => float.IsFinite(v) ? Math.Clamp(v, 0f, 1f) : 0f;

@@ -57,7 +57,7 @@ public static class ContentChecker
         return $"{Path.GetFileName(contentDir.TrimEnd(Path.DirectorySeparatorChar))}/{Path.GetRelativePath(contentDir, full).Replace('\\', '/')}";
     }
 
-    /// <summary>Sounds, pictures and models a scene names must be files of the content folder, or the game stays silent or blank.</summary>
+    /// <summary>Sounds, pictures and models a scene names must be files of the content folder, or the game stays silent or blank; a model must also be one the window can read.</summary>
     static IEnumerable<ContentError> MissingMedia(World world, string shown, string contentDir)
     {
         foreach (var obj in world.AllObjects())
@@ -71,8 +71,16 @@ public static class ContentChecker
                     Visual { Mesh: MeshKind.Model } v => ("Model", v.Model, [Path.Combine("models", v.Model)]),
                     _ => ("", "", Array.Empty<string>()),
                 };
-                if (candidates.Length == 0 || candidates.Any(f => File.Exists(Path.Combine(contentDir, f)))) continue;
-                yield return new ContentError(shown, obj.Path, field, $"no file '{candidates[0].Replace('\\', '/')}' in the content folder");
+                if (candidates.Length == 0) continue;
+                var found = candidates.FirstOrDefault(f => File.Exists(Path.Combine(contentDir, f)));
+                if (found == null)
+                {
+                    yield return new ContentError(shown, obj.Path, field, $"no file '{candidates[0].Replace('\\', '/')}' in the content folder");
+                    continue;
+                }
+                // A model the window cannot read is drawn as a box: say so before a player sees it.
+                if (c is Visual && (ContentPaths.Inside(contentDir, found) is { } model ? ModelFiles.Fault(model) : "is not inside the content folder") is { } fault)
+                    yield return new ContentError(shown, obj.Path, field, $"the model file '{found.Replace('\\', '/')}' {fault}");
             }
         }
     }

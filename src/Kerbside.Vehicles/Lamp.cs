@@ -3,8 +3,8 @@ using Kerbside.Engine;
 namespace Kerbside.Vehicles;
 
 /// <summary>
-/// A lamp of a car: the lens its object's <see cref="Visual"/> shows while it is dark, glowing in
-/// its lit colour while the car lights it. A tail lamp stays a red lens when the brakes are off,
+/// A lamp of a car: the lenses its object's <see cref="Visual"/> and its children's show while it
+/// is dark, glowing in its lit colour while the car lights it. A tail lamp stays a red lens when the brakes are off,
 /// so the car keeps its lamps whether they are lit or not.
 /// </summary>
 public sealed class Lamp : Component
@@ -15,11 +15,11 @@ public sealed class Lamp : Component
     /// <summary>The light the lens gives off while lit.</summary>
     public Color LitEmission { get; set; } = Color.White;
 
-    Visual? _lens;
-    Color _darkColor, _darkEmission;
+    Visual[]? _lenses;
+    Color[] _darkColors = [], _darkEmissions = [];
     bool _lit;
 
-    /// <summary>Whether the lamp is lit; its lens goes back to its own colours when it goes out.</summary>
+    /// <summary>Whether the lamp is lit; its lenses go back to their own colours when it goes out.</summary>
     [Runtime]
     public bool Lit
     {
@@ -27,21 +27,28 @@ public sealed class Lamp : Component
         set
         {
             if (_lit == value) return;
-            var lens = Lens();
+            var lenses = Lenses();
             _lit = value;
-            if (lens == null) return;
-            lens.Color = value ? LitColor : _darkColor;
-            lens.Emission = value ? LitEmission : _darkEmission;
+            for (int i = 0; i < lenses.Length; i++)
+            {
+                lenses[i].Color = value ? LitColor : _darkColors[i];
+                lenses[i].Emission = value ? LitEmission : _darkEmissions[i];
+            }
         }
     }
 
-    // The dark look is the lens as the scene made it, taken before the lamp first lights.
-    Visual? Lens()
+    // The lamp's lenses are its object's Visual and its children's (a lamp that wraps round the
+    // corner, a high brake lamp); their dark look is as the scene made them, taken before the lamp first lights.
+    Visual[] Lenses()
     {
-        if (_lens != null || Owner.GetComponent<Visual>() is not { } lens) return _lens;
-        _lens = lens;
-        _darkColor = lens.Color;
-        _darkEmission = lens.Emission;
-        return lens;
+        if (_lenses != null) return _lenses;
+        var found = new List<Visual>();
+        if (Owner.GetComponent<Visual>() is { } own) found.Add(own);
+        foreach (var child in Owner.Children)
+            if (child.GetComponent<Visual>() is { } lens) found.Add(lens);
+        _lenses = [.. found];
+        _darkColors = _lenses.Select(l => l.Color).ToArray();
+        _darkEmissions = _lenses.Select(l => l.Emission).ToArray();
+        return _lenses;
     }
 }

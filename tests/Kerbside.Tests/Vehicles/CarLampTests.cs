@@ -96,12 +96,15 @@ public class CarLampTests
         }
     }
 
-    /// <summary>A lamp of the car: a red lens that glows when lit.</summary>
+    /// <summary>A lamp of the car: a red lens that glows when lit, with a second lens round the corner.</summary>
     static SceneObject Lens(SceneObject car, string name)
     {
         var lamp = car.World.CreateObject(name, car);
-        var lens = lamp.AddComponent<Visual>();
-        (lens.Color, lens.Emission) = (DarkLens, DarkGlow);
+        foreach (var part in new[] { lamp, car.World.CreateObject("Side", lamp) })
+        {
+            var lens = part.AddComponent<Visual>();
+            (lens.Color, lens.Emission) = (DarkLens, DarkGlow);
+        }
         var l = lamp.AddComponent<Lamp>();
         (l.LitColor, l.LitEmission) = (LitLens, LitGlow);
         return lamp;
@@ -110,15 +113,15 @@ public class CarLampTests
     /// <summary>Whether the lamps of a group are lit; they must agree, and a dark one must still show as its lens.</summary>
     static bool LitNow(SceneObject[] group, string when)
     {
-        var states = group.Select(lamp =>
+        var states = group.SelectMany(lamp => new[] { lamp, lamp.Find("Side")! }).Select(lamp =>
         {
-            Assert.True(lamp.ActiveInHierarchy, $"{when}: {lamp.Name} is hidden; a dark lamp stays a lens");
+            Assert.True(lamp.ActiveInHierarchy, $"{when}: {lamp.Path} is hidden; a dark lamp stays a lens");
             var lens = lamp.GetComponent<Visual>()!;
             if (lens.Color == LitLens && lens.Emission == LitGlow) return true;
-            Assert.True(lens.Color == DarkLens && lens.Emission == DarkGlow, $"{when}: {lamp.Name} is neither lit nor its dark lens");
+            Assert.True(lens.Color == DarkLens && lens.Emission == DarkGlow, $"{when}: {lamp.Path} is neither lit nor its dark lens");
             return false;
         }).Distinct().ToList();
-        Assert.True(states.Count == 1, $"{when}: the lamps of one side disagree");
+        Assert.True(states.Count == 1, $"{when}: the lenses of one group disagree");
         return states[0];
     }
 

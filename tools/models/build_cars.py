@@ -437,8 +437,10 @@ def car_piece(car, s, meshes):
     if "bed" in meshes:
         kids.append(part("Bed", [model(f"{car['id']}-bed", meshes["bed"], s["colour"])]))
     # The plates: the front one on the bumper, the rear one on the face between the bumper and the lamps.
-    kids.append(part("PlateFront", [prim("Box", [0.52, 0.12, 0.02], "#f2f2ec")], pos=[0, s["clearance"] + 0.12, f + 0.085]))
-    kids.append(part("PlateRear", [prim("Box", [0.52, 0.12, 0.02], "#f4cf2a")], pos=[0, s["clearance"] + 0.3, r - 0.012]))
+    # Each in a dark frame, so a yellow plate still shows on a yellow car.
+    for name, colour, y, z, d in (("PlateFront", "#f2f2ec", s["clearance"] + 0.12, f + 0.085, 1), ("PlateRear", "#f4cf2a", s["clearance"] + 0.3, r - 0.012, -1)):
+        kids.append(part(name, [prim("Box", [0.52, 0.12, 0.02], colour)], pos=[0, y, z], kids=[
+            part("Frame", [prim("Box", [0.57, 0.16, 0.02], HOUSING)], pos=[0, 0, -d * 0.004])]))
     kids += wheels(s, w)
     kids += lamps(s, w, length)
     return {"name": "Car", "components": [{"type": "GarageCar", "fields": {"Id": car["id"]}}], "children": kids}

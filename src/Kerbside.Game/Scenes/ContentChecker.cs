@@ -78,9 +78,13 @@ public static class ContentChecker
                     yield return new ContentError(shown, obj.Path, field, $"no file '{candidates[0].Replace('\\', '/')}' in the content folder");
                     continue;
                 }
-                // A model the window cannot read is drawn as a box: say so before a player sees it.
-                if (c is Visual && (ContentPaths.Inside(contentDir, found) is { } model ? ModelFiles.Fault(model) : "is not inside the content folder") is { } fault)
-                    yield return new ContentError(shown, obj.Path, field, $"the model file '{found.Replace('\\', '/')}' {fault}");
+                if (c is not Visual) continue;
+                // A model the window cannot read is drawn as a box: say so before a player sees it,
+                // once for the file however many objects show it.
+                if (ContentPaths.Inside(contentDir, found) is not { } model)
+                    yield return new ContentError(shown, obj.Path, field, $"'{found.Replace('\\', '/')}' is not inside the content folder");
+                else if (ModelFiles.Fault(model) is { } fault)
+                    yield return new ContentError(Shown(model, contentDir), "", null, fault);
             }
         }
     }

@@ -41,13 +41,13 @@ public class ModelFileTests
         using var content = new TempContent().Write("models/cars/shape.obj", text).Write("scenes/Car.json", Scene);
         var errors = ContentChecker.CheckScene("scenes/Car.json", content.Dir).Select(e => e.ToString()).ToList();
         if (fault == null) Assert.Empty(errors);
-        else Assert.Equal($"content/scenes/Car.json: Body: field 'Model': the model file 'models/cars/shape.obj' {fault}", Assert.Single(errors));
+        else Assert.Equal($"content/models/cars/shape.obj: {fault}", Assert.Single(errors));
     }
 
     [Theory]
-    [InlineData("binary", "is not a text model file")]
-    [InlineData("not UTF-8", "is not a text model file")]
-    [InlineData("outside", "is not inside the content folder")]
+    [InlineData("binary", "content/models/cars/shape.obj: is not a text model file")]
+    [InlineData("not UTF-8", "content/models/cars/shape.obj: is not a text model file")]
+    [InlineData("outside", "content/scenes/Car.json: Body: field 'Model': 'models/../../shape.obj' is not inside the content folder")]
     public void A_model_that_is_no_text_or_lies_outside_is_turned_away(string what, string fault)
     {
         using var content = new TempContent();
@@ -62,9 +62,19 @@ public class ModelFileTests
                 break;
         }
         content.Write("scenes/Car.json", Scene.Replace("cars/shape.obj", model));
-        var error = Assert.Single(ContentChecker.CheckScene("scenes/Car.json", content.Dir));
-        Assert.EndsWith($"{fault}", error.ToString());
-        Assert.StartsWith("content/scenes/Car.json: Body: field 'Model': the model file '", error.ToString());
+        Assert.Equal(fault, Assert.Single(ContentChecker.CheckScene("scenes/Car.json", content.Dir)).ToString());
+    }
+
+    [Fact]
+    public void A_damaged_model_shown_by_many_objects_is_named_once()
+    {
+        using var content = new TempContent()
+            .Write("models/cars/shape.obj", Triangle + "f 1 2 4\n")
+            .Write("pieces/car.json", """{ "name": "Car", "children": [ { "name": "Body", "components": [ { "type": "Visual", "fields": { "Mesh": "Model", "Model": "cars/shape.obj" } } ] } ] }""")
+            .Write("scenes/One.json", """{ "objects": [ { "include": "pieces/car.json", "name": "A" }, { "include": "pieces/car.json", "name": "B" } ] }""")
+            .Write("scenes/Two.json", """{ "objects": [ { "include": "pieces/car.json" } ] }""");
+        var errors = ContentChecker.CheckAll(content.Dir).Select(e => e.ToString()).Where(e => e.Contains("shape.obj")).ToList();
+        Assert.Equal(["content/models/cars/shape.obj: line 5: corner '4' names no point of the 3 before it"], errors);
     }
 
     const string Scene = """

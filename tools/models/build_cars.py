@@ -35,19 +35,20 @@ from mesh import Mesh, box, block, fix_winding, mirror_x
 #   tail       where the rear window meets the body, at height `deck` (the boot or the tailgate's top)
 #   rear       height of the rear face's top edge
 #   spoiler    a lip over the rear window, on the roof's trailing edge
+#   rugged     bumpers in dark plastic rather than the paint
 #   extra      what else the car carries: "rails" (roof rails), "bed" (an open load bed behind the
 #              cab), "wing" (a rear wing), "bars" (a front guard)
 SHAPES = {
     "hatchback": dict(colour="#d8432f", height=1.48, clearance=0.22, wheel=(0.30, 0.2), axle=(1.25, -1.25),
-                      nose=0.74, belt=0.92, cowl=0.7, roof=(0.15, -1.55), tail=-1.85, deck=0.98, rear=0.98, spoiler=True),
+                      nose=0.74, belt=0.92, cowl=0.7, roof=(0.15, -1.5), tail=-1.74, deck=0.98, rear=0.98, spoiler=True),
     "saloon": dict(colour="#2f6fd8", height=1.44, clearance=0.2, wheel=(0.32, 0.21), axle=(1.45, -1.45),
                    nose=0.72, belt=0.9, cowl=0.85, roof=(0.2, -0.95), tail=-1.55, deck=0.94, rear=0.92),
     "estate": dict(colour="#b7c0c9", height=1.5, clearance=0.2, wheel=(0.32, 0.21), axle=(1.42, -1.42),
-                   nose=0.72, belt=0.92, cowl=0.95, roof=(0.3, -2.2), tail=-2.3, deck=0.98, rear=0.98, extra=["rails"]),
+                   nose=0.72, belt=0.92, cowl=0.95, roof=(0.3, -2.02), tail=-2.14, deck=0.98, rear=0.98, extra=["rails"]),
     "suv": dict(colour="#2e8c5a", height=1.74, clearance=0.3, wheel=(0.37, 0.24), axle=(1.5, -1.5),
-                nose=0.95, belt=1.1, cowl=1.0, roof=(0.35, -2.05), tail=-2.2, deck=1.14, rear=1.12, extra=["rails", "bars"]),
+                nose=0.95, belt=1.1, cowl=1.0, roof=(0.35, -1.95), tail=-2.09, deck=1.14, rear=1.12, rugged=True, extra=["rails", "bars"]),
     "pickup": dict(colour="#e07b24", height=1.8, clearance=0.32, wheel=(0.39, 0.25), axle=(1.5, -1.5),
-                   nose=1.02, belt=1.14, cowl=1.3, roof=(0.75, -0.3), tail=-0.4, deck=1.18, rear=1.12, extra=["bed"]),
+                   nose=1.02, belt=1.14, cowl=1.3, roof=(0.75, -0.3), tail=-0.4, deck=1.18, rear=1.12, rugged=True, extra=["bed"]),
     "sports": dict(colour="#f4c430", height=1.16, clearance=0.14, wheel=(0.33, 0.23), axle=(1.3, -1.3),
                    nose=0.56, belt=0.74, cowl=0.55, roof=(-0.2, -0.9), tail=-1.75, deck=0.8, rear=0.78, extra=["wing"]),
 }
@@ -70,7 +71,7 @@ def section(z, hw, yb, yt, round_=0.1):
 
 
 def lower_body(s, w, length):
-    f, r = length / 2, -length / 2
+    f, r = faces(length)
     hw = w / 2
     yb = s["clearance"]
     # From the front bumper to the rear one: the nose, the bonnet rising to the windscreen, the
@@ -91,6 +92,9 @@ def lower_body(s, w, length):
         (r + 0.1, hw - 0.015, yb, rear_top),
         (r, hw - 0.07, yb + 0.05, rear_top - 0.04),
     ]
+    zs = [z for z, _, _, _ in stations]
+    if any(a <= b for a, b in zip(zs, zs[1:])):
+        raise ValueError(f"the body's stations must run from the front to the rear: {zs}")
     rings = [section(z, h, b, t) for z, h, b, t in stations]
     m = Mesh()
     for a, b in zip(rings, rings[1:]):
@@ -100,7 +104,36 @@ def lower_body(s, w, length):
             m.quad(a[i], a[j], b[j], b[i])
     m.face(*rings[0])
     m.face(*rings[-1])
-    return fix_winding(m, (0, (yb + s["nose"]) / 2, (f + r) / 2))
+    m = fix_winding(m, (0, (yb + s["nose"]) / 2, (f + r) / 2))
+    if not s.get("rugged"):
+        m.extend(bumpers(s, w, length))
+    return m
+
+
+def faces(length):
+    """Where the front and rear faces stand: inside the car's length by as much as the bumpers
+    stand proud of them, so the bumpers end where the car's collider does."""
+    return length / 2 - BUMPER_OUT, -length / 2 + BUMPER_OUT
+
+
+BUMPER_OUT = 0.08
+
+
+def bumpers(s, w, length):
+    """A bar across each end standing a little proud of the face, its ends round the corners:
+    in the paint, or in dark plastic on a rugged car."""
+    f, r = length / 2, -length / 2
+    hw = w / 2
+    m = Mesh()
+    for end, d in ((f, 1), (r, -1)):
+        m.extend(box((0, BUMPER_Y(s), end - d * 0.06), (w - 0.1, BUMPER_H, 0.12)))
+        for side in (1, -1):
+            m.extend(box((side * (hw - 0.01), BUMPER_Y(s), end - d * 0.36), (0.06, BUMPER_H, 0.5)))
+    return m
+
+
+BUMPER_H = 0.18
+BUMPER_Y = lambda s: s["clearance"] + 0.07 + BUMPER_H / 2
 
 
 def floor_of(s):
@@ -174,18 +207,17 @@ def arch(axle_z, radius, x, side):
 def trim(s, w, length):
     """Bumpers, grille, mirrors, sills, arches, the rear garnish and what the car carries besides,
     in dark plastic."""
-    f, r = length / 2, -length / 2
+    f, r = faces(length)
     hw = w / 2
     yb = s["clearance"]
     radius = s["wheel"][0]
     m = Mesh()
-    bumper_h = 0.2
-    by = yb + bumper_h / 2 + 0.01
+    if s.get("rugged"):
+        m.extend(bumpers(s, w, length))
     for end, d in ((f, 1), (r, -1)):
-        # The bar across the end, standing a little proud of the face, and its ends round the corners.
-        m.extend(box((0, by, end + d * 0.02), (w - 0.1, bumper_h, 0.12)))
-        for side in (1, -1):
-            m.extend(box((side * (hw - 0.01), by, end - d * 0.28), (0.06, bumper_h, 0.5)))
+        # Under each bumper its dark lip, and a dark rubbing strip along its face.
+        m.extend(box((0, yb + 0.035, end + d * 0.02), (w - 0.16, 0.07, 0.12)))
+        m.extend(box((0, BUMPER_Y(s) - 0.02, end + d * (BUMPER_OUT + 0.002)), (w - 0.3, 0.045, 0.015)))
     m.extend(box((0, (yb + s["nose"]) / 2 + 0.06, f + 0.005), (w * 0.38, 0.15, 0.03)))   # grille
     for side in (1, -1):
         m.extend(box((side * (hw + 0.01), yb + 0.04, 0), (0.04, 0.08, length * 0.5)))    # sill
@@ -223,7 +255,7 @@ def trim(s, w, length):
 
 def bed(s, w, length):
     """The pickup's load bed in the paint: its side walls and the tailgate, up to the waist."""
-    r = -length / 2
+    r = faces(length)[1]
     hw = w / 2
     floor = floor_of(s)
     top = s["deck"]
@@ -359,7 +391,7 @@ def lamp(name, pos, size, kind, kids=None):
 def lamps(s, w, length):
     """Head lamps and front indicators on the nose; the rear clusters, their housings, the
     wrap-round side lenses and the high brake lamp. The lenses stand a little proud of the faces."""
-    f, r = length / 2, -length / 2
+    f, r = faces(length)
     hw = w / 2
     out = []
     # Front: the head lamp and, outside it, the indicator, under the bonnet's edge.
@@ -426,7 +458,7 @@ def wheels(s, w):
 
 def car_piece(car, s, meshes):
     w, length = car["size"]
-    f, r = length / 2, -length / 2
+    f, r = faces(length)
     kids = [
         part("Body", [model(f"{car['id']}-body", meshes["body"], s["colour"])]),
         part("Roof", [model(f"{car['id']}-roof", meshes["roof"], s["colour"])]),
@@ -438,7 +470,7 @@ def car_piece(car, s, meshes):
         kids.append(part("Bed", [model(f"{car['id']}-bed", meshes["bed"], s["colour"])]))
     # The plates: the front one on the bumper, the rear one on the face between the bumper and the lamps.
     # Each in a dark frame, so a yellow plate still shows on a yellow car.
-    for name, colour, y, z, d in (("PlateFront", "#f2f2ec", s["clearance"] + 0.12, f + 0.085, 1), ("PlateRear", "#f4cf2a", s["clearance"] + 0.3, r - 0.012, -1)):
+    for name, colour, y, z, d in (("PlateFront", "#f2f2ec", s["clearance"] + 0.12, f + BUMPER_OUT + 0.008, 1), ("PlateRear", "#f4cf2a", s["clearance"] + 0.3, r - 0.012, -1)):
         kids.append(part(name, [prim("Box", [0.52, 0.12, 0.02], colour)], pos=[0, y, z], kids=[
             part("Frame", [prim("Box", [0.57, 0.16, 0.02], HOUSING)], pos=[0, 0, -d * 0.004])]))
     kids += wheels(s, w)

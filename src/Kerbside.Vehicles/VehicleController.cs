@@ -41,6 +41,7 @@ public sealed class VehicleController : Component
     readonly SceneObject?[] _wheels = new SceneObject?[4];
     readonly Quaternion[] _wheelRest = new Quaternion[4];
     readonly float[] _wheelRadius = new float[4];
+    bool _hasWheels;
     float _frontRoll, _rearRoll;
     float _posedSteer = float.NaN, _posedFront, _posedRear;
 
@@ -133,12 +134,6 @@ public sealed class VehicleController : Component
     /// <summary>Whether the blinking lamps are in their lit half.</summary>
     public bool LampsLit => _lampsLit;
 
-    /// <summary>How far the front wheels have turned about their axle, degrees from 0 to 360, rolling forward.</summary>
-    public float FrontWheelTurn => _frontRoll * 180f / MathF.PI;
-
-    /// <summary>How far the rear wheels have turned about their axle, degrees from 0 to 360; they stand still under the handbrake.</summary>
-    public float RearWheelTurn => _rearRoll * 180f / MathF.PI;
-
     // ---- operations ---------------------------------------------------------------------------------
 
     /// <summary>Stops a running engine, starts a stopped one.</summary>
@@ -187,6 +182,7 @@ public sealed class VehicleController : Component
             _wheelRest[i] = wheel.LocalRotation;
             // The pivot's height is the wheel's radius; a pivot on the ground still rolls as a small wheel.
             _wheelRadius[i] = MathF.Max(wheel.LocalPosition.Y, 0.1f);
+            _hasWheels = true;
         }
     }
 
@@ -211,7 +207,7 @@ public sealed class VehicleController : Component
     /// </summary>
     void TurnWheels()
     {
-        if (_wheels[0] == null && _wheels[1] == null && _wheels[2] == null && _wheels[3] == null) return;
+        if (!_hasWheels) return;
         float distance = ForwardSpeed * Time.FrameDeltaTime;
         bool locked = Handbrake || Held(VehicleControl.Handbrake);
         _frontRoll = Roll(_frontRoll, distance / FrontRadius());
@@ -222,7 +218,7 @@ public sealed class VehicleController : Component
         for (int i = 0; i < _wheels.Length; i++)
         {
             var wheel = _wheels[i];
-            if (wheel == null) continue;
+            if (wheel == null || wheel.IsDestroyed) continue;
             bool front = i < 2;
             var pose = Quaternion.CreateFromYawPitchRoll(front ? _steerAngle : 0f, front ? _frontRoll : _rearRoll, 0f);
             wheel.LocalRotation = _wheelRest[i] * pose;

@@ -378,7 +378,7 @@ def lamp_row(s):
     return top - 0.06 - TAIL_H / 2
 
 
-def lens(size, look, casts=False):
+def lens(size, look):
     colour, glow = look
     return prim("Box", size, colour, glow if glow != "#000000" else None)
 
@@ -397,14 +397,14 @@ def lamps(s, w, length):
     # Front: the head lamp and, outside it, the indicator, under the bonnet's edge.
     fy = s["nose"] - 0.04 - 0.075
     for name, sx in (("L", -1), ("R", 1)):
-        out.append(part(f"Headlight{name}", [lens([0.3, 0.12, 0.03], HEAD), ], pos=[sx * (hw - 0.32), fy, f + 0.005]))
+        out.append(part(f"Headlight{name}", [lens([0.3, 0.12, 0.03], HEAD)], pos=[sx * (hw - 0.32), fy, f + 0.005]))
         out.append(part(f"Housing{name}F", [prim("Box", [0.44, 0.15, 0.02], HOUSING)], pos=[sx * (hw - 0.28), fy, f + 0.001]))
     # Rear: the clusters.
     ty = lamp_row(s)
     ly = ty - TAIL_H / 2 - GAP - LOW_H / 2
     cx = hw - CLUSTER_IN - CLUSTER_W / 2
     z = r - 0.005
-    high = high_lamp(s, length)
+    high = high_lamp(s)
     for name, sx in (("L", -1), ("R", 1)):
         at = [sx * cx, ty, z]
         side = part("Side", [lens([0.03, TAIL_H, 0.16], TAIL["dark"])], pos=[sx * (hw - 0.004 - cx), 0, 0.19])
@@ -416,16 +416,14 @@ def lamps(s, w, length):
                         pos=[sx * cx, (ty + ly) / 2, r + 0.001]))
     for name, sx in (("L", -1), ("R", 1)):
         out.append(lamp(f"Reverse{name}", [sx * (cx - CLUSTER_W / 2 + 0.08), ly, z], [0.16, LOW_H, 0.03], REVERSE))
-    for name, sx, pos in (("FL", -1, None), ("FR", 1, None), ("RL", -1, "r"), ("RR", 1, "r")):
-        if pos is None:
-            at, size = [sx * (hw - 0.12), fy, f + 0.005], [0.08, 0.1, 0.03]
-        else:
-            at, size = [sx * (cx + CLUSTER_W / 2 - 0.11), ly, z], [0.22, LOW_H, 0.03]
-        out.append(lamp(f"Indicator{name}", at, size, AMBER))
+    for name, sx in (("FL", -1), ("FR", 1)):
+        out.append(lamp(f"Indicator{name}", [sx * (hw - 0.12), fy, f + 0.005], [0.08, 0.1, 0.03], AMBER))
+    for name, sx in (("RL", -1), ("RR", 1)):
+        out.append(lamp(f"Indicator{name}", [sx * (cx + CLUSTER_W / 2 - 0.11), ly, z], [0.22, LOW_H, 0.03], AMBER))
     return out
 
 
-def high_lamp(s, length):
+def high_lamp(s):
     """Where the high brake lamp sits: on the roof's trailing edge over an upright rear window
     (a hatch, an estate, a cab), at the foot of a sloping one (a boot, a fastback)."""
     zr = s["roof"][1]

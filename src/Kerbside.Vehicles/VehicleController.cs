@@ -168,14 +168,15 @@ public sealed class VehicleController : Component
     }
 
     /// <summary>
-    /// The car's wheels are its children WheelFL, WheelFR (steered), WheelRL and WheelRR, each a
-    /// pivot on its axle at the wheel's radius above the ground; a car without them has none to turn.
+    /// The car's wheels are the objects WheelFL, WheelFR (steered), WheelRL and WheelRR under it
+    /// (its look may sit a level down, as a model of its own), each a pivot on its axle at the
+    /// wheel's radius above the ground; a car without them has none to turn.
     /// </summary>
     void FindWheels()
     {
         for (int i = 0; i < WheelNames.Length; i++)
         {
-            var wheel = Owner.Find(WheelNames[i]);
+            var wheel = Descendant(Owner, WheelNames[i]);
             // A car switched off and on again keeps the rest pose it first found.
             if (wheel == null || wheel == _wheels[i]) continue;
             _wheels[i] = wheel;
@@ -184,6 +185,24 @@ public sealed class VehicleController : Component
             _wheelRadius[i] = MathF.Max(wheel.LocalPosition.Y, 0.1f);
             _hasWheels = true;
         }
+    }
+
+    /// <summary>The nearest object of that name under <paramref name="root"/>, looking level by level.</summary>
+    static SceneObject? Descendant(SceneObject root, string name)
+    {
+        var level = new List<SceneObject> { root };
+        while (level.Count > 0)
+        {
+            var next = new List<SceneObject>();
+            foreach (var o in level)
+                foreach (var child in o.Children)
+                {
+                    if (child.Name == name) return child;
+                    next.Add(child);
+                }
+            level = next;
+        }
+        return null;
     }
 
     protected override void OnDisabled() => _manager?.Unregister(this);

@@ -15,11 +15,13 @@ public class WheelTests
         public SceneObject[] Front = [], Rear = [];
     }
 
-    static CarScene CarWithWheels(Wheels wheels) => new(parts: car =>
+    /// <summary>A car with its wheels as children, or a level down under its look when <paramref name="nested"/>.</summary>
+    static CarScene CarWithWheels(Wheels wheels, bool nested = false) => new(parts: car =>
     {
+        var look = nested ? car.World.CreateObject("Model", car) : car;
         SceneObject Pivot(string name, float x, float radius, float z)
         {
-            var pivot = car.World.CreateObject(name, car);
+            var pivot = car.World.CreateObject(name, look);
             pivot.LocalPosition = new Vector3(x, radius, z);
             car.World.CreateObject("Tyre", pivot).AddComponent<Visual>();
             return pivot;
@@ -36,6 +38,7 @@ public class WheelTests
         { "full lock left", -1f, 1f, -30f },
         { "half right", 0.5f, 1f, 15f },
         { "on the way to full lock", 1f, 0.1f, 12f },
+        { "full lock right, the wheels a level down", 1f, 1f, 30f },
     };
 
     [Theory]
@@ -43,7 +46,7 @@ public class WheelTests
     public void The_front_wheels_turn_with_the_steering_and_the_rear_ones_do_not(string what, float steering, float seconds, float degrees)
     {
         var wheels = new Wheels();
-        using var car = CarWithWheels(wheels);
+        using var car = CarWithWheels(wheels, nested: what.EndsWith("a level down", StringComparison.Ordinal));
         car.Vehicle.Steering = steering;
         for (int step = 0; step * car.World.Time.FixedDeltaTime < seconds - 1e-4f; step++)
         {

@@ -34,24 +34,26 @@ from mesh import Mesh, box, block, fix_winding, mirror_x
 #   cowl       where the windscreen meets the bonnet; roof: where the roof starts and ends;
 #   tail       where the rear window meets the body, at height `deck` (the boot or the tailgate's top)
 #   rear       height of the rear face's top edge
+#   spoiler    a lip over the rear window, on the roof's trailing edge
+#   rugged     bumpers in dark plastic rather than the paint
 #   extra      what else the car carries: "rails" (roof rails), "bed" (an open load bed behind the
 #              cab), "wing" (a rear wing), "bars" (a front guard)
 SHAPES = {
     "hatchback": dict(colour="#d8432f", height=1.48, clearance=0.22, wheel=(0.30, 0.2), axle=(1.25, -1.25),
-                      nose=0.74, belt=0.92, cowl=0.7, roof=(0.15, -1.55), tail=-1.85, deck=0.98, rear=0.98),
+                      nose=0.74, belt=0.92, cowl=0.7, roof=(0.15, -1.5), tail=-1.74, deck=0.98, rear=0.98, spoiler=True),
     "saloon": dict(colour="#2f6fd8", height=1.44, clearance=0.2, wheel=(0.32, 0.21), axle=(1.45, -1.45),
                    nose=0.72, belt=0.9, cowl=0.85, roof=(0.2, -0.95), tail=-1.55, deck=0.94, rear=0.92),
     "estate": dict(colour="#b7c0c9", height=1.5, clearance=0.2, wheel=(0.32, 0.21), axle=(1.42, -1.42),
-                   nose=0.72, belt=0.92, cowl=0.95, roof=(0.3, -2.2), tail=-2.3, deck=0.98, rear=0.98, extra=["rails"]),
+                   nose=0.72, belt=0.92, cowl=0.95, roof=(0.3, -2.02), tail=-2.14, deck=0.98, rear=0.98, extra=["rails"]),
     "suv": dict(colour="#2e8c5a", height=1.74, clearance=0.3, wheel=(0.37, 0.24), axle=(1.5, -1.5),
-                nose=0.95, belt=1.1, cowl=1.0, roof=(0.35, -2.05), tail=-2.2, deck=1.14, rear=1.12, extra=["rails", "bars"]),
+                nose=0.95, belt=1.1, cowl=1.0, roof=(0.35, -1.95), tail=-2.09, deck=1.14, rear=1.12, rugged=True, extra=["rails", "bars"]),
     "pickup": dict(colour="#e07b24", height=1.8, clearance=0.32, wheel=(0.39, 0.25), axle=(1.5, -1.5),
-                   nose=1.02, belt=1.14, cowl=1.3, roof=(0.75, -0.3), tail=-0.4, deck=1.18, rear=1.12, extra=["bed"]),
+                   nose=1.02, belt=1.14, cowl=1.3, roof=(0.75, -0.3), tail=-0.4, deck=1.18, rear=1.12, rugged=True, extra=["bed"]),
     "sports": dict(colour="#f4c430", height=1.16, clearance=0.14, wheel=(0.33, 0.23), axle=(1.3, -1.3),
                    nose=0.56, belt=0.74, cowl=0.55, roof=(-0.2, -0.9), tail=-1.75, deck=0.8, rear=0.78, extra=["wing"]),
 }
 
-GLASS = "#27313c"
+GLASS = "#2c3b4b"
 TRIM = "#2a2d31"
 TYRE = "#1d1d1f"
 RIM = "#c3c8ce"
@@ -69,20 +71,30 @@ def section(z, hw, yb, yt, round_=0.1):
 
 
 def lower_body(s, w, length):
-    f, r = length / 2, -length / 2
+    f, r = faces(length)
     hw = w / 2
     yb = s["clearance"]
     # From the front bumper to the rear one: the nose, the bonnet rising to the windscreen, the
-    # waist, the boot or tailgate, the rear face.
+    # waist, the boot or tailgate, the rear face. The end faces stand nearly upright, so the lamps
+    # and the plate sit on them.
+    rear_top = floor_of(s) if "bed" in s.get("extra", []) else s["rear"]
     stations = [
-        (f, hw - 0.16, yb + 0.1, s["nose"] - 0.1),
-        (f - 0.12, hw - 0.04, yb, s["nose"]),
+        (f, hw - 0.07, yb + 0.05, s["nose"] - 0.04),
+        (f - 0.1, hw - 0.015, yb, s["nose"]),
         (f - 0.5, hw, yb, s["nose"] + (s["belt"] - s["nose"]) * 0.35),
         (s["cowl"], hw, yb, s["belt"]),
         (s["tail"], hw, yb, s["deck"]),
-        (r + 0.14, hw - 0.03, yb, s["rear"]),
-        (r, hw - 0.14, yb + 0.1, s["rear"] - 0.1),
     ]
+    if "bed" in s.get("extra", []):
+        # The cab's back wall drops to the bed's floor.
+        stations.append((s["tail"] - 0.02, hw, yb, rear_top))
+    stations += [
+        (r + 0.1, hw - 0.015, yb, rear_top),
+        (r, hw - 0.07, yb + 0.05, rear_top - 0.04),
+    ]
+    zs = [z for z, _, _, _ in stations]
+    if any(a <= b for a, b in zip(zs, zs[1:])):
+        raise ValueError(f"the body's stations must run from the front to the rear: {zs}")
     rings = [section(z, h, b, t) for z, h, b, t in stations]
     m = Mesh()
     for a, b in zip(rings, rings[1:]):
@@ -92,7 +104,41 @@ def lower_body(s, w, length):
             m.quad(a[i], a[j], b[j], b[i])
     m.face(*rings[0])
     m.face(*rings[-1])
-    return fix_winding(m, (0, (yb + s["nose"]) / 2, (f + r) / 2))
+    m = fix_winding(m, (0, (yb + s["nose"]) / 2, (f + r) / 2))
+    if not s.get("rugged"):
+        m.extend(bumpers(s, w, length))
+    return m
+
+
+def faces(length):
+    """Where the front and rear faces stand: inside the car's length by as much as the bumpers
+    stand proud of them, so the bumpers end where the car's collider does."""
+    return length / 2 - BUMPER_OUT, -length / 2 + BUMPER_OUT
+
+
+BUMPER_OUT = 0.08
+
+
+def bumpers(s, w, length):
+    """A bar across each end standing a little proud of the face, its ends round the corners:
+    in the paint, or in dark plastic on a rugged car."""
+    f, r = length / 2, -length / 2
+    hw = w / 2
+    m = Mesh()
+    for end, d in ((f, 1), (r, -1)):
+        m.extend(box((0, BUMPER_Y(s), end - d * 0.06), (w - 0.1, BUMPER_H, 0.12)))
+        for side in (1, -1):
+            m.extend(box((side * (hw - 0.01), BUMPER_Y(s), end - d * 0.36), (0.06, BUMPER_H, 0.5)))
+    return m
+
+
+BUMPER_H = 0.18
+BUMPER_Y = lambda s: s["clearance"] + 0.07 + BUMPER_H / 2
+
+
+def floor_of(s):
+    """The pickup's load floor: a little over the rear wheels."""
+    return s["clearance"] + 2 * s["wheel"][0] + 0.08
 
 
 def greenhouse(s, w):
@@ -147,43 +193,77 @@ def _along(a, b, z):
     return tuple(a[i] + (b[i] - a[i]) * t for i in range(3))
 
 
+def arch(axle_z, radius, x, side):
+    """A dark wheel arch on the body's side: a half ring over the wheel, in short straight bars."""
+    ring = radius + 0.07
+    at = lambda a: (x, radius + ring * math.sin(a), axle_z + ring * math.cos(a))
+    m = Mesh()
+    steps = 7
+    for k in range(steps):
+        m.extend(block(at(math.pi * k / steps), at(math.pi * (k + 1) / steps), (side, 0.0, 0.0), 0.09, 0.025))
+    return m
+
+
 def trim(s, w, length):
-    """Bumpers, grille, mirrors, sills and what the car carries besides, in dark plastic."""
-    f, r = length / 2, -length / 2
+    """Bumpers, grille, mirrors, sills, arches, the rear garnish and what the car carries besides,
+    in dark plastic."""
+    f, r = faces(length)
     hw = w / 2
     yb = s["clearance"]
+    radius = s["wheel"][0]
     m = Mesh()
-    m.extend(box((0, yb + 0.1, f - 0.06), (w - 0.22, 0.16, 0.16)))                       # front bumper
-    m.extend(box((0, yb + 0.1, r + 0.06), (w - 0.22, 0.16, 0.16)))                       # rear bumper
-    m.extend(box((0, (yb + s["nose"]) / 2 + 0.05, f - 0.02), (w * 0.36, 0.14, 0.06)))     # grille
+    if s.get("rugged"):
+        m.extend(bumpers(s, w, length))
+    for end, d in ((f, 1), (r, -1)):
+        # Under each bumper its dark lip, and a dark rubbing strip along its face.
+        m.extend(box((0, yb + 0.035, end + d * 0.02), (w - 0.16, 0.07, 0.12)))
+        m.extend(box((0, BUMPER_Y(s) - 0.02, end + d * (BUMPER_OUT + 0.002)), (w - 0.3, 0.045, 0.015)))
+    m.extend(box((0, (yb + s["nose"]) / 2 + 0.06, f + 0.005), (w * 0.38, 0.15, 0.03)))   # grille
     for side in (1, -1):
-        m.extend(box((side * (hw + 0.01), yb + 0.03, 0), (0.04, 0.07, length * 0.55)))   # sill
+        m.extend(box((side * (hw + 0.01), yb + 0.04, 0), (0.04, 0.08, length * 0.5)))    # sill
         mx = side * (hw + 0.08)
         m.extend(box((mx, s["belt"] + 0.08, s["cowl"] - 0.15), (0.16, 0.1, 0.08)))        # mirror
+        for axle in s["axle"]:
+            m.extend(arch(axle, radius, side * (hw + 0.005), side))
     extra = s.get("extra", [])
+    if "bed" not in extra:
+        # The dark band between the tail lamps that carries the badge, over the plate.
+        ry = lamp_row(s)
+        m.extend(box((0, ry, r - 0.012), (w - 1.02, 0.12, 0.025)))
+    zf, zr = s["roof"]
+    top = s["height"] - 0.05
     if "rails" in extra:
-        zf, zr = s["roof"]
         for side in (1, -1):
             m.extend(box((side * (hw - 0.32), s["height"] + 0.03, (zf + zr) / 2), (0.05, 0.05, (zf - zr) * 0.85)))
+    if s.get("spoiler"):
+        # Over the rear window, the roof's trailing edge: the hatch's outline seen from behind.
+        m.extend(box((0, top + 0.02, zr - 0.06), (w - 0.5, 0.05, 0.2)))
     if "wing" in extra:
         m.extend(box((0, s["rear"] + 0.18, r + 0.2), (w - 0.3, 0.04, 0.3)))
         for side in (1, -1):
             m.extend(box((side * (hw - 0.4), s["rear"] + 0.08, r + 0.22), (0.05, 0.18, 0.14)))
     if "bars" in extra:
-        m.extend(box((0, yb + 0.32, f + 0.04), (w * 0.5, 0.05, 0.05)))
+        m.extend(box((0, yb + 0.38, f + 0.06), (w * 0.5, 0.05, 0.05)))
         for side in (1, -1):
-            m.extend(box((side * w * 0.22, yb + 0.22, f + 0.03), (0.05, 0.25, 0.05)))
+            m.extend(box((side * w * 0.22, yb + 0.26, f + 0.05), (0.05, 0.3, 0.05)))
     if "bed" in extra:
-        # The load bed behind the cab, its floor below the rails.
-        m.extend(box((0, s["deck"] - 0.07, (s["tail"] + r) / 2 - 0.05), (w - 0.2, 0.04, s["tail"] - r - 0.3)))
+        # The liner on the load bed's floor.
+        floor = floor_of(s)
+        m.extend(box((0, floor + 0.01, (s["tail"] + r) / 2), (w - 0.24, 0.02, s["tail"] - r - 0.2)))
     return m
 
 
 def bed(s, w, length):
-    """The pickup's load bed: the front wall behind the cab and the tailgate, in the paint."""
-    r = -length / 2
+    """The pickup's load bed in the paint: its side walls and the tailgate, up to the waist."""
+    r = faces(length)[1]
+    hw = w / 2
+    floor = floor_of(s)
+    top = s["deck"]
+    h = top - floor
     m = Mesh()
-    m.extend(box((0, s["deck"] + 0.08, s["tail"] - 0.02), (w - 0.1, 0.16, 0.04)))
+    for side in (1, -1):
+        m.extend(box((side * (hw - 0.04), floor + h / 2, (s["tail"] + r) / 2), (0.08, h, s["tail"] - r)))
+    m.extend(box((0, floor + h / 2, r + 0.03), (w - 0.16, h, 0.06)))
     return m
 
 
@@ -241,9 +321,11 @@ def _one(face):
 
 # ---- the piece ------------------------------------------------------------------------------------
 
-def model(name, mesh_, colour, emission=None):
+def model(name, mesh_, colour, emission=None, casts=True):
     size, centre = mesh_.box_of()
     fields = {"Mesh": "Model", "Model": f"cars/{name}.obj", "Size": _r(size), "Offset": _r(centre), "Color": colour}
+    if not casts:
+        fields["CastsShadow"] = False
     if emission:
         fields["Emission"] = emission
     return {"type": "Visual", "fields": fields}
@@ -276,23 +358,78 @@ def part(name, comps, pos=None, active=None, kids=None):
     return o
 
 
+# The lenses: dark as they stand, then lit by the car (a Lamp). A tail lamp keeps a red lens when
+# the brakes are off; the reversing lamp's lens is clear, the indicators' amber.
+TAIL = dict(dark=("#6e0c10", "#1c0203"), lit=("#ff2216", "#e81208"))
+REVERSE = dict(dark=("#b9bec4", "#000000"), lit=("#ffffff", "#f2f2f2"))
+AMBER = dict(dark=("#a55a0c", "#140800"), lit=("#ff9c1a", "#f07000"))
+HEAD = ("#f6f5ee", "#8a887e")
+HOUSING = "#141619"
+
+# The rear cluster on each side: the tail and brake lens across the top, the indicator (outside)
+# and the reversing lamp (inside) under it; the cluster's outer edge is this far in from the side.
+CLUSTER_W, TAIL_H, LOW_H, GAP = 0.40, 0.11, 0.07, 0.015
+CLUSTER_IN = 0.08
+
+
+def lamp_row(s):
+    """Height of the middle of the tail lenses: just under the rear face's top edge."""
+    top = s["deck"] if "bed" in s.get("extra", []) else s["rear"]
+    return top - 0.06 - TAIL_H / 2
+
+
+def lens(size, look):
+    colour, glow = look
+    return prim("Box", size, colour, glow if glow != "#000000" else None)
+
+
+def lamp(name, pos, size, kind, kids=None):
+    colour, glow = kind["lit"]
+    return part(name, [lens(size, kind["dark"]), {"type": "Lamp", "fields": {"LitColor": colour, "LitEmission": glow}}], pos=pos, kids=kids)
+
+
 def lamps(s, w, length):
-    """Head, tail, brake, reversing and indicator lamps on the front and rear faces."""
-    f, r = length / 2, -length / 2
+    """Head lamps and front indicators on the nose; the rear clusters, their housings, the
+    wrap-round side lenses and the high brake lamp. The lenses stand a little proud of the faces."""
+    f, r = faces(length)
     hw = w / 2
-    fy = s["nose"] - 0.13
-    ry = s["rear"] - 0.16
     out = []
+    # Front: the head lamp and, outside it, the indicator, under the bonnet's edge.
+    fy = s["nose"] - 0.04 - 0.075
     for name, sx in (("L", -1), ("R", 1)):
-        out.append(part(f"Headlight{name}", [prim("Box", [0.36, 0.13, 0.06], "#fffbe8", "#b8b29a")], pos=[sx * (hw - 0.34), fy, f - 0.07]))
-        out.append(part(f"Taillight{name}", [prim("Box", [0.32, 0.14, 0.06], "#8c1418", "#4a0808")], pos=[sx * (hw - 0.3), ry, r + 0.07]))
+        out.append(part(f"Headlight{name}", [lens([0.3, 0.12, 0.03], HEAD)], pos=[sx * (hw - 0.32), fy, f + 0.005]))
+        out.append(part(f"Housing{name}F", [prim("Box", [0.44, 0.15, 0.02], HOUSING)], pos=[sx * (hw - 0.28), fy, f + 0.001]))
+    # Rear: the clusters.
+    ty = lamp_row(s)
+    ly = ty - TAIL_H / 2 - GAP - LOW_H / 2
+    cx = hw - CLUSTER_IN - CLUSTER_W / 2
+    z = r - 0.005
+    high = high_lamp(s)
     for name, sx in (("L", -1), ("R", 1)):
-        out.append(part(f"Brake{name}", [prim("Box", [0.32, 0.14, 0.06], "#ff2a2a", "#ff2010")], pos=[sx * (hw - 0.3), ry, r + 0.06], active=False))
+        at = [sx * cx, ty, z]
+        side = part("Side", [lens([0.03, TAIL_H, 0.16], TAIL["dark"])], pos=[sx * (hw - 0.004 - cx), 0, 0.19])
+        kids = [side]
+        if name == "L":
+            kids.append(part("High", [lens([0.32, 0.035, 0.03], TAIL["dark"])], pos=[high[0] - at[0], high[1] - at[1], high[2] - at[2]]))
+        out.append(lamp(f"Brake{name}", at, [CLUSTER_W, TAIL_H, 0.03], TAIL, kids=kids))
+        out.append(part(f"Housing{name}R", [prim("Box", [CLUSTER_W + 0.03, TAIL_H + LOW_H + GAP + 0.03, 0.02], HOUSING)],
+                        pos=[sx * cx, (ty + ly) / 2, r + 0.001]))
     for name, sx in (("L", -1), ("R", 1)):
-        out.append(part(f"Reverse{name}", [prim("Box", [0.14, 0.1, 0.06], "#ffffff", "#e8e8e8")], pos=[sx * (hw - 0.62), ry, r + 0.06], active=False))
-    for name, sx, z, y in (("FL", -1, f - 0.09, fy), ("FR", 1, f - 0.09, fy), ("RL", -1, r + 0.08, ry), ("RR", 1, r + 0.08, ry)):
-        out.append(part(f"Indicator{name}", [prim("Box", [0.13, 0.12, 0.08], "#ffb020", "#ffa000")], pos=[sx * (hw - 0.08), y, z], active=False))
+        out.append(lamp(f"Reverse{name}", [sx * (cx - CLUSTER_W / 2 + 0.08), ly, z], [0.16, LOW_H, 0.03], REVERSE))
+    for name, sx in (("FL", -1), ("FR", 1)):
+        out.append(lamp(f"Indicator{name}", [sx * (hw - 0.12), fy, f + 0.005], [0.08, 0.1, 0.03], AMBER))
+    for name, sx in (("RL", -1), ("RR", 1)):
+        out.append(lamp(f"Indicator{name}", [sx * (cx + CLUSTER_W / 2 - 0.11), ly, z], [0.22, LOW_H, 0.03], AMBER))
     return out
+
+
+def high_lamp(s):
+    """Where the high brake lamp sits: on the roof's trailing edge over an upright rear window
+    (a hatch, an estate, a cab), at the foot of a sloping one (a boot, a fastback)."""
+    zr = s["roof"][1]
+    if zr - s["tail"] < 0.4:
+        return [0, s["height"] - 0.08, zr - 0.02]
+    return [0, s["deck"] + 0.025, s["tail"] - 0.06]
 
 
 def wheels(s, w):
@@ -319,18 +456,21 @@ def wheels(s, w):
 
 def car_piece(car, s, meshes):
     w, length = car["size"]
-    f, r = length / 2, -length / 2
+    f, r = faces(length)
     kids = [
         part("Body", [model(f"{car['id']}-body", meshes["body"], s["colour"])]),
         part("Roof", [model(f"{car['id']}-roof", meshes["roof"], s["colour"])]),
-        part("Cabin", [model(f"{car['id']}-glass", meshes["glass"], GLASS)]),
+        # The glass throws no shadow of its own: the roof over it does, and the glass would only shade itself.
+        part("Cabin", [model(f"{car['id']}-glass", meshes["glass"], GLASS, casts=False)]),
         part("Trim", [model(f"{car['id']}-trim", meshes["trim"], TRIM)]),
     ]
     if "bed" in meshes:
         kids.append(part("Bed", [model(f"{car['id']}-bed", meshes["bed"], s["colour"])]))
-    plate_y = s["clearance"] + 0.26
-    kids.append(part("PlateFront", [prim("Box", [0.52, 0.12, 0.02], "#f2f2ec")], pos=[0, plate_y, f + 0.005]))
-    kids.append(part("PlateRear", [prim("Box", [0.52, 0.12, 0.02], "#f4cf2a")], pos=[0, plate_y, r - 0.005]))
+    # The plates: the front one on the bumper, the rear one on the face between the bumper and the lamps.
+    # Each in a dark frame, so a yellow plate still shows on a yellow car.
+    for name, colour, y, z, d in (("PlateFront", "#f2f2ec", s["clearance"] + 0.12, f + BUMPER_OUT + 0.008, 1), ("PlateRear", "#f4cf2a", s["clearance"] + 0.3, r - 0.012, -1)):
+        kids.append(part(name, [prim("Box", [0.52, 0.12, 0.02], colour)], pos=[0, y, z], kids=[
+            part("Frame", [prim("Box", [0.57, 0.16, 0.02], HOUSING)], pos=[0, 0, -d * 0.004])]))
     kids += wheels(s, w)
     kids += lamps(s, w, length)
     return {"name": "Car", "components": [{"type": "GarageCar", "fields": {"Id": car["id"]}}], "children": kids}

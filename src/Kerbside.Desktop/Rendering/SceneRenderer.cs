@@ -452,8 +452,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         if (_modelIndex.TryGetValue(v.Model, out int slot)) return slot;
         slot = -1;
-        var path = Path.Combine(_contentRoot, "models", v.Model);
-        if (v.Model.Length > 0 && ContentPaths.IsMediaFile(path))
+        var path = ContentPaths.Inside(Path.Combine(_contentRoot, "models"), v.Model);
+        var fault = path == null ? "is not inside the content folder" : ModelFiles.Fault(path);
+        if (fault == null)
         {
             var model = Raylib.LoadModel(path);
             if (Raylib.IsModelValid(model) && model.MeshCount > 0)
@@ -472,7 +473,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 slot = _models.Count - 1;
             }
         }
-        if (slot < 0) _log.Info($"model '{v.Model}' could not be loaded from content/models; drawing a box instead");
+        if (slot < 0) _log.Info($"the model file 'models/{v.Model}' {fault ?? "could not be loaded"}; drawing a box instead");
         _modelIndex[v.Model] = slot;
         return slot;
     }

@@ -38,10 +38,12 @@ internal static class SceneShader
         #endif
         """;
 
-    // Where the point lies in the shadow map: its place and depth there, 0 to 1.
+    // Where the point lies in the shadow map: its place and depth there, 0 to 1. The point is
+    // looked up a little out along its normal, so that a face the sun grazes (a car's flank, its
+    // rear) does not shade itself in stripes.
     const string ShadowCoordinates = """
         #ifdef SHADOWS
-            fragShadow = (lightMatrix * vec4(world.xyz, 1.0)).xyz * 0.5 + 0.5;
+            fragShadow = (lightMatrix * vec4(world.xyz + n * 0.06, 1.0)).xyz * 0.5 + 0.5;
         #endif
         """;
 

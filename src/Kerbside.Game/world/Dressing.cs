@@ -8,8 +8,10 @@ namespace Kerbside.Game.world;
 /// Marks a group of the town's dressing: street furniture, parked cars and people strolling on
 /// the pavements. It does nothing while the game runs; the scene check holds everything under it
 /// clear of the rules and of the traffic: no solid footprint and no strolling path may touch a
-/// trigger volume outside the dressing (the rules read those), and none may stand on a road or a
-/// junction, where it would be in the way of a driver keeping to a lane.
+/// trigger volume outside the dressing (the rules read those), and none may stand on a road's
+/// lanes or where they cross, in the way of a driver keeping to a lane. A junction's square also
+/// holds pavement where fewer roads meet (the outer side of a T, a bend's corner), so only the
+/// middle where the lanes of both ways cross counts as road there.
 /// </summary>
 public sealed class Dressing : Component, ISceneRequirements
 {
@@ -23,17 +25,17 @@ public sealed class Dressing : Component, ISceneRequirements
             if (d.GetComponent<Dressing>() != null) dressed.Add(d);
         // Every group checks only its own things; the volumes and roads are the whole scene's.
         var volumes = new List<BoxCollider>();
-        var roads = new List<(string Name, PlanBox Box)>();
+        var r = new List<Road>();
+        var j = new List<Junction>();
         foreach (var root in check.World.Roots)
         {
             root.GetComponentsInChildren(volumes);
-            var r = new List<Road>();
             root.GetComponentsInChildren(r);
-            foreach (var road in r) roads.Add((road.Owner.Path, RoadBox(road)));
-            var j = new List<Junction>();
             root.GetComponentsInChildren(j);
-            foreach (var junction in j) roads.Add((junction.Owner.Path, JunctionBox(junction)));
         }
+        var roads = r.Select(road => (road.Owner.Path, RoadBox(road))).ToList();
+        float laneWidth = r.Count > 0 ? r.Max(road => road.LaneWidth) : 0;
+        roads.AddRange(j.Select(junction => (junction.Owner.Path, JunctionBox(junction, laneWidth))));
         var rules = volumes.Where(v => v.IsTrigger && !Under(v.Owner, dressed)).Select(v => (v, PlanBox.Of(v))).ToList();
 
         foreach (var (obj, what, box) in Footprints(Owner))
@@ -79,12 +81,13 @@ public sealed class Dressing : Component, ISceneRequirements
         return new PlanBox(middle, along, length / 2, road.LaneWidth);
     }
 
-    static PlanBox JunctionBox(Junction j)
+    static PlanBox JunctionBox(Junction j, float laneWidth)
     {
         var f = j.Owner.Forward;
         var along = new Vector2(f.X, f.Z);
         along = along.LengthSquared() > 1e-8f ? Vector2.Normalize(along) : Vector2.UnitY;
-        return new PlanBox(new Vector2(j.Owner.Position.X, j.Owner.Position.Z), along, j.Size / 2, j.Size / 2);
+        float half = Math.Min(j.Size / 2, laneWidth);
+        return new PlanBox(new Vector2(j.Owner.Position.X, j.Owner.Position.Z), along, half, half);
     }
 
     static bool Under(SceneObject obj, HashSet<SceneObject> roots)

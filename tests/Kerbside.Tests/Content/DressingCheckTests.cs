@@ -14,10 +14,13 @@ public class DressingCheckTests : FreshRunTests
           { "name": "Levels", "active": false, "children": [
             { "name": "StopZone", "tag": "stophere", "components": [ { "type": "BoxCollider", "fields": { "IsTrigger": true, "Size": [3, 2, 12] } } ] } ] },
           { "name": "Main", "position": [20, 0, 0], "components": [ { "type": "Road", "fields": { "Length": 60 } } ] },
+          { "name": "Bend", "position": [20, 0, 39.5], "components": [ { "type": "Junction", "fields": { "Size": 19 } } ] },
           { "name": "Dressing", "components": [ { "type": "Dressing" } ], "children": [
             { "name": "Lamp", "position": [1.6, 0, 0], "components": [ { "type": "BoxCollider", "fields": { "Size": [0.3, 1, 0.3] } } ] },
             { "name": "Bench", "position": [10, 0, 0], "rotation": [0, 90, 0], "components": [ { "type": "BoxCollider", "fields": { "Size": [1.8, 1, 0.5] } } ] },
             { "name": "Parked", "position": [16, 0, 5], "components": [ { "type": "BoxCollider", "fields": { "Size": [1.8, 1.4, 4.2] } } ] },
+            { "name": "Bollard", "position": [22, 0, 42], "components": [ { "type": "BoxCollider", "fields": { "Size": [0.2, 1, 0.2] } } ] },
+            { "name": "Corner", "position": [13, 0, 46], "components": [ { "type": "BoxCollider", "fields": { "Size": [0.2, 1, 0.2] } } ] },
             { "name": "Glow", "position": [0, 0, 3], "components": [ { "type": "BoxCollider", "fields": { "IsTrigger": true, "Size": [1, 1, 1] } } ] },
             { "name": "A", "position": [-5, 0, -10] },
             { "name": "B", "position": [5, 0, -10] },
@@ -42,6 +45,8 @@ public class DressingCheckTests : FreshRunTests
             // A pole 0.1 m into the zone's edge, which is hidden while its level is off.
             $"content/scenes/Town.json: Dressing/Lamp: its footprint crosses the rule volume 'Levels/StopZone' (tag \"stophere\"); {rules}",
             "content/scenes/Town.json: Dressing/Parked: its footprint stands on the road 'Main'; the town's dressing keeps off the lanes and junctions",
+            // Where the lanes cross; the corner of the junction's square beside it may be pavement.
+            "content/scenes/Town.json: Dressing/Bollard: its footprint stands on the road 'Bend'; the town's dressing keeps off the lanes and junctions",
             $"content/scenes/Town.json: Dressing/Crosser: its walk from (-5, -3) to (5, 10) crosses the rule volume 'Levels/StopZone' (tag \"stophere\"); {rules}",
             // The loop's way back from its last point to its first counts as much as the way out; a walker
             // that stops at its last point never takes it.
@@ -57,14 +62,14 @@ public class DressingCheckTests : FreshRunTests
     {
         // Only the dressing's own faults: the whole content's are the shipped-content test's.
         var errors = ContentChecker.CheckScene($"scenes/{scene}.json", RepoContent.Dir)
-            .Where(e => e.ObjectPath.StartsWith("Templates/Town/Dressing", StringComparison.Ordinal)).ToList();
+            .Where(e => e.Message.Contains("the town's dressing keeps", StringComparison.Ordinal)).ToList();
         Assert.True(errors.Count == 0, string.Join("\n", errors));
 
         // The check has something to hold: the town has furniture, parked cars and people walking, under its dressing.
         using var world = new World(GameScenes.Registry, new ContentSceneSource(RepoContent.Dir));
         world.LoadScene(scene);
         world.Frame(1 / 60f);
-        var dressing = Assert.Single(world.FindComponents<Dressing>()).Owner;
+        var dressing = Assert.Single(world.FindComponents<Dressing>(), d => d.Owner.Name == "Dressing").Owner;
         foreach (var group in new[] { "Street", "Parked", "People" })
         {
             var solids = new List<BoxCollider>();

@@ -139,26 +139,29 @@ class Dresser:
         """A lay-by along the kerb from t0 to t1 and the cars parked in it, facing the way of the lane beside them."""
         mid = on_pavement(kerb, into, (t0 + t1) / 2, 0.4 + 1.3)
         if not self.free(mid, (t1 - t0) / 2):
-            return
+            return False
         along = (into + 90) % 360
         self.furniture.append(inc(LAY_BY, name=name, pos=at3(mid, 0.0), rot=[0, along, 0], scale=[1, 1, t1 - t0]))
-        t = t0 + 3.0
-        while t <= t1 - 3.0:
+        t = t0 + 1.0
+        while t <= t1 - 6.0:
             k = len(self.cars)
-            car = CARS[(k * 5 + 2) % len(CARS)]
-            w, length = car["size"]
-            p = on_pavement(kerb, into, t, 0.4 + 1.3)
-            if _near_route(p, routes, DRIVE_CLEAR):
-                raise ValueError(f"parked car {k} at {p} stands in a drive's way")
-            colour = PARKED_COLOURS[(k * 3) % len(PARKED_COLOURS)]
-            # Every other bay stays empty now and then, so the row does not look laid by a machine.
-            if k % 4 != 3:
-                self.cars.append(inc(car["piece"], name=f"Parked{k}", pos=at3(p, PAVEMENT_Y), rot=[0, (along + 180) % 360, 0],
-                                     overrides={"Body": {"Visual": {"Color": colour}}, "Roof": {"Visual": {"Color": colour}}},
-                                     comps=[solid([w, 1.4, length], [0, 0.7, 0])]))
-            else:
+            # A bay stays empty now and then, so the row does not look laid by a machine.
+            if k % 3 == 2:
                 self.cars.append(None)
+                t += 5.0
+                continue
+            m = sum(1 for c in self.cars if c is not None)
+            car = CARS[(m * 5 + 2) % len(CARS)]
+            w, length = car["size"]
+            p = on_pavement(kerb, into, t + length / 2, 0.4 + 1.3)
+            if _near_route(p, routes, DRIVE_CLEAR):
+                raise ValueError(f"parked car {m} at {p} stands in a drive's way")
+            colour = PARKED_COLOURS[(m * 3) % len(PARKED_COLOURS)]
+            self.cars.append(inc(car["piece"], name=f"Parked{m}", pos=at3(p, PAVEMENT_Y), rot=[0, (along + 180) % 360, 0],
+                                 overrides={"Body": {"Visual": {"Color": colour}}, "Roof": {"Visual": {"Color": colour}}},
+                                 comps=[solid([w, 1.4, length], [0, 0.7, 0])]))
             t += length + 1.6
+        return True
 
     def walker(self, kerb, into, t0, t1, inward):
         k = len(self.walkers)
@@ -190,27 +193,29 @@ def dressing(clear=(), routes=()):
     d = Dresser(list(clear))
     for n, (name, kerb, into) in enumerate(block_sides()):
         road = to_road(into)
-        for t in (-28.0, 28.0):
-            d.place(LAMP, on_pavement(kerb, into, t, 0.45), road)
-        for t in (-39.0, 39.0):
-            d.place(BOLLARD, on_pavement(kerb, into, t, 0.35), road)
-        t = -8.0 if n % 2 else 8.0
-        d.place(BENCH, on_pavement(kerb, into, t, 3.0), road)
-        d.place(BIN, on_pavement(kerb, into, t + (1.5 if t > 0 else -1.5), 3.0), road)
+        d.place(LAMP, on_pavement(kerb, into, 28.0 if n % 2 else -28.0, 0.45), road)
+        # Each shape costs the frame a little, seen or not: a bollard at each corner, a bench
+        # on every other side, a post box on the others.
         if road in (0, 180):
+            for t in (-39.0, 39.0):
+                d.place(BOLLARD, on_pavement(kerb, into, t, 0.35), road)
+        t = -8.0 if n % 4 < 2 else 8.0
+        if n % 2:
+            d.place(BENCH, on_pavement(kerb, into, t, 3.0), road)
+            d.place(BIN, on_pavement(kerb, into, t + (1.5 if t > 0 else -1.5), 3.0), road)
+        else:
             d.place(POST_BOX, on_pavement(kerb, into, -t, 0.5), road)
         if n % 2 == 0:
             d.walker(kerb, into, -30.0 + 4 * (n % 3), 24.0 - 3 * (n % 4), 1.2)
     for name, kerb, into in ring_sides():
         road = to_road(into)
-        for t in (20.0, 80.0, 120.0, 180.0):
+        for t in (25.0, 75.0, 125.0, 175.0):
             d.place(LAMP, on_pavement(kerb, into, t, 0.45), road)
-        for t in (49.0, 151.0):
-            d.place(LAMP, on_pavement(kerb, into, t, 3.4), road)
         d.place(BENCH, on_pavement(kerb, into, 100.0, 7.5), road)
         d.place(BIN, on_pavement(kerb, into, 101.6, 7.5), road)
-        d.lay_by(f"LayBy{name}0", kerb, into, 34.0, 64.0, routes)
-        d.lay_by(f"LayBy{name}1", kerb, into, 136.0, 166.0, routes)
+        # One lay-by a side, on the half of the side it has room on.
+        if not d.lay_by(f"LayBy{name}", kerb, into, 38.0, 57.0, routes):
+            d.lay_by(f"LayBy{name}", kerb, into, 143.0, 162.0, routes)
         d.walker(kerb, into, 112.0, 188.0, 4.6)
     cars = [c for c in d.cars if c is not None]
     return obj("Dressing", comps=[comp("Dressing")], kids=[

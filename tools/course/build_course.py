@@ -24,6 +24,7 @@ from hud import (rect, label, banner, speed_text, captions, panel, sound, loadin
                  level_label, complete_panel, pause_panel, gauge_fields, controller_sounds, street_sounds, GOOD, BAD, INFO)
 from garage import CARS, vehicle_components, chase_camera
 from town import town
+from dressing import dress
 from signals import crossroads, pedestrians, CHARACTERS
 from levels import lessons, Lesson, HINTS, HAZARD_LEVEL
 
@@ -246,6 +247,7 @@ def generated():
         sounds(),
         canvas(),
     ]}
+    dress(scene["objects"], [les.route for les in lesson_list])
     files = {os.path.join("scenes", "DrivingSchool.json"): jsonout.text(scene, [
         "The driving school: a small town, ten lessons, the cars of the garage and the HUD.",
         "Written by tools/course/build_course.py from the town plan and the lessons; edit those and run it again.",

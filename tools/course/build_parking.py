@@ -93,11 +93,8 @@ def trees(name, points):
 
 
 def lamp_posts(points):
-    kids = []
-    for n, (p, h) in enumerate(points):
-        kids.append(obj(f"Lamp{n}", pos=at3(p), rot=[0, h, 0], comps=[visual("Cylinder", [0.16, 6, 0.16], "#5d646c", offset=[0, 3, 0])],
-                        kids=[obj("Head", comps=[visual("Box", [0.4, 0.16, 1.1], "#3b4046", offset=[0, 6.0, 0.45]),
-                                                 visual("Box", [0.3, 0.04, 0.8], "#fff6d6", offset=[0, 5.91, 0.5], emission="#6e6a58")])]))
+    # The town's own street lamp, leaning out over the lot.
+    kids = [inc("pieces/town/street-lamp.json", name=f"Lamp{n}", pos=at3(p), rot=[0, h, 0]) for n, (p, h) in enumerate(points)]
     return obj("Lamps", kids=kids)
 
 

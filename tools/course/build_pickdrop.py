@@ -21,6 +21,7 @@ import generated as generated_files
 import jsonout
 from scene import obj, inc, comp, at3
 from town import town, STROLLS
+from dressing import dress
 from signals import crossroads
 from garage import CARS, vehicle_components, chase_camera
 from hud import (panel, captions, top_strip, loading_panel, start_engine_button, driving_hud, music_buttons, level_label, complete_panel,
@@ -179,6 +180,7 @@ def generated():
         sounds(),
         canvas(),
     ]}
+    dress(scene["objects"], [j.route for j in job_list])
     files = {os.path.join("scenes", "PickDrop.json"): jsonout.text(scene, [
         "Pick and drop: five jobs in the driving school's town, the cars of the garage and the HUD.",
         "Written by tools/course/build_pickdrop.py from the jobs; edit those and run it again.",

@@ -137,6 +137,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     readonly List<Mesh> _meshes = new();
     readonly List<InstanceBatch> _batches = new();
     readonly List<InstanceBatch> _casters = new();
+    readonly List<Mesh> _outlines = new();
     readonly Matrix4x4[] _unit = new Matrix4x4[PrimitiveCount];
     readonly List<LoadedModel> _models = new();
     readonly Dictionary<string, int> _modelIndex = new(StringComparer.Ordinal);
@@ -176,23 +177,27 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _material = Raylib.LoadMaterialDefault();
         _material.Shader = _single.Shader;
 
+        // A flattened shadow shows only the outline, so the round shapes throw theirs from
+        // meshes of about half the corners: the shadows are drawn twice, once for each plane.
         AddMesh(Raylib.GenMeshCube(1, 1, 1));
-        AddMesh(Primitives.Shared(Raylib.GenMeshCylinder(0.5f, 1, 24)));
-        AddMesh(Primitives.Shared(Raylib.GenMeshSphere(0.5f, 12, 20)));
-        AddMesh(Raylib.GenMeshPlane(1, 1, 16, 16));
-        AddMesh(Primitives.Capsule());
-        AddMesh(Primitives.Shared(Raylib.GenMeshCone(0.5f, 1, 24)));
+        AddMesh(Primitives.Shared(Raylib.GenMeshCylinder(0.5f, 1, 24)), Primitives.Shared(Raylib.GenMeshCylinder(0.5f, 1, 12)));
+        AddMesh(Primitives.Shared(Raylib.GenMeshSphere(0.5f, 12, 20)), Primitives.Shared(Raylib.GenMeshSphere(0.5f, 8, 12)));
+        AddMesh(Raylib.GenMeshPlane(1, 1, 16, 16), Raylib.GenMeshPlane(1, 1, 1, 1));
+        AddMesh(Primitives.Capsule(), Primitives.Capsule(12, 3));
+        AddMesh(Primitives.Shared(Raylib.GenMeshCone(0.5f, 1, 24)), Primitives.Shared(Raylib.GenMeshCone(0.5f, 1, 12)));
         for (int i = 0; i < _unit.Length; i++) _unit[i] = Matrix4x4.Identity;
         _unit[(int)MeshKind.Cylinder] = Matrix4x4.CreateTranslation(0, -0.5f, 0);   // generated standing on its base
         _unit[(int)MeshKind.Capsule] = Matrix4x4.CreateScale(1, 0.5f, 1);           // generated two units tall
         _unit[(int)MeshKind.Cone] = Matrix4x4.CreateTranslation(0, -0.5f, 0);       // the same, tip up
     }
 
-    void AddMesh(Mesh mesh)
+    /// <param name="outline">A plainer mesh of the same shape for its shadow; the mesh itself when none.</param>
+    void AddMesh(Mesh mesh, Mesh? outline = null)
     {
         _meshes.Add(mesh);
         _batches.Add(new InstanceBatch(mesh));
-        _casters.Add(new InstanceBatch(mesh));
+        _casters.Add(new InstanceBatch(outline ?? mesh));
+        if (outline is { } own) _outlines.Add(own);
     }
 
     /// <summary>Visuals drawn and skipped in the last frame, for the benchmark and debugging.</summary>
@@ -667,6 +672,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         foreach (var b in _batches) b.Dispose();
         foreach (var b in _casters) b.Dispose();
         for (int i = 0; i < PrimitiveCount; i++) Raylib.UnloadMesh(_meshes[i]);
+        foreach (var m in _outlines) Raylib.UnloadMesh(m);
         foreach (var m in _models) Raylib.UnloadModel(m.Model);
         _models.Clear();
         Raylib.UnloadShader(_single.Shader);

@@ -155,7 +155,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
     // What the frame being drawn was prepared with.
     SceneLighting _lighting = DefaultLighting;
     Camera3D _camera;
-    Matrix4x4 _cameraMatrix;
     int _horizon;
     int _width;
     float _metresPerPixel;   // across the view at one metre of depth
@@ -254,7 +253,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var frustum = ViewFrustum.From(viewProjection);
         _horizon = (int)HorizonY(viewProjection, rEye, ToRender(forward), screen.Y);
         _camera = new Camera3D(rEye, ToRender(eye + forward), ToRender(up), fov, CameraProjection.Perspective);
-        _cameraMatrix = viewProjection;
         _metresPerPixel = 2f * MathF.Tan(fov * MathF.PI / 360f) / Math.Max(screen.Y, 1f);
 
         var sun = _lighting.SunDirection.LengthSquared() > 1e-6f ? Vector3.Normalize(_lighting.SunDirection) : -Vector3.UnitY;

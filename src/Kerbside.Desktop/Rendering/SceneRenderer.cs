@@ -12,15 +12,16 @@ internal sealed class GraphicsUnavailableException(string message) : Exception(m
 
 /// <summary>
 /// Draws every active visual of a world from its main camera, lit by the scene's sun and ambient
-/// light, shadowed where the sun is blocked, with fog towards the sky colour. The engine's axes
+/// light, with the sun's shadows on the ground and fog towards the sky colour. The engine's axes
 /// are left-handed (X right, Y up, Z forward); the library's are right-handed, so the world is
-/// drawn mirrored on X and the face culling swapped to match. A frame draws in passes: first the
-/// shadow casters as the sun sees them, into the shadow map (<see cref="PrepareShadows"/>); then
-/// the opaque meshes, primitives and models alike, one instanced call per mesh, nearest first;
-/// then the sky, only where nothing stands; then see-through objects over it all in their order.
-/// What the camera cannot see is skipped, and what cannot throw a shadow into the sun's square
-/// is left out of the shadow map. Meshes, materials, instance buffers and the draw lists are made
-/// once and reused.
+/// drawn mirrored on X and the face culling swapped to match. A frame draws in passes
+/// (<see cref="Prepare"/>, then <see cref="DrawOpaque"/>, <see cref="DrawShadows"/> and
+/// <see cref="DrawRest"/>): the opaque meshes, primitives and models alike, one instanced call per
+/// mesh, nearest first, the ground marking where it lies; then every shadow caster flattened
+/// along the sunlight onto the ground it darkens; then the sky, only where nothing stands; then
+/// see-through objects over it all in their order. What the camera cannot see is skipped, and so
+/// is a caster whose shadow cannot fall into the view. Meshes, materials, instance buffers and
+/// the draw lists are made once and reused.
 /// </summary>
 internal sealed unsafe class SceneRenderer : IDisposable
 {
@@ -38,88 +39,129 @@ internal sealed unsafe class SceneRenderer : IDisposable
     static readonly Matrix4x4 Mirror = Matrix4x4.CreateScale(-1, 1, 1);
     static readonly SceneLighting DefaultLighting = new();
 
-    /// <summary>Half the side of the ground square the sun's shadows are drawn for, metres.</summary>
-    public const float ShadowRadius = 45f;
+    /// <summary>How far from the eye shadows are drawn, metres; they fade out over the last quarter.</summary>
+    public const float ShadowDistance = 60f;
 
-    /// <summary>The shadow map's side in texels: about 4 cm of ground a texel.</summary>
-    public const int ShadowTexels = 2048;
-    static readonly int Tx = int.Parse(Environment.GetEnvironmentVariable("SHTEX") ?? "2048");
+    /// <summary>The share of the sunlight the shade still gets, thrown back by what stands in the sun.</summary>
+    const float BouncedLight = 0.15f;
 
-    /// <summary>Shadow-map depth a surface must lie beyond its caster's to be in its shadow (about 5 cm).</summary>
-    const float ShadowBias = 0.0001f;
+    // The planes the shadows lie on: just over the road's markings, and just over the kerbs.
+    const float GroundShadowHeight = 0.06f, RaisedShadowHeight = 0.19f;
 
     /// <summary>A compiled lit shader and where its light uniforms are.</summary>
     sealed class LitShader
     {
         public readonly Shader Shader;
-        readonly int _sun, _sunColor, _ambient, _fog, _fogRange, _view, _light, _map, _bias;
+        readonly int _sun, _sunColor, _ambient, _fog, _fogRange;
 
         public LitShader(string vertex, string fragment)
         {
-            Shader = Raylib.LoadShaderFromMemory(vertex, fragment);
-            if (Shader.Locs == null || Shader.Id == Rlgl.GetShaderIdDefault())
-                throw new GraphicsUnavailableException("the graphics driver cannot compile the game's shaders (OpenGL 3.3 is needed)");
+            Shader = Compile(vertex, fragment);
             _sun = Raylib.GetShaderLocation(Shader, "sunDirection");
             _sunColor = Raylib.GetShaderLocation(Shader, "sunColor");
             _ambient = Raylib.GetShaderLocation(Shader, "ambientColor");
             _fog = Raylib.GetShaderLocation(Shader, "fogColor");
             _fogRange = Raylib.GetShaderLocation(Shader, "fogRange");
-            _view = Raylib.GetShaderLocation(Shader, "viewPosition");
-            _light = Raylib.GetShaderLocation(Shader, "lightMatrix");
-            _map = Raylib.GetShaderLocation(Shader, "shadowMap");
-            _bias = Raylib.GetShaderLocation(Shader, "shadowBias");
-            if (_map >= 0) Raylib.SetShaderValue(Shader, _map, ShadowSlot, ShaderUniformDataType.Int);
-            if (_bias >= 0) Raylib.SetShaderValue(Shader, _bias, ShadowBias, ShaderUniformDataType.Float);
         }
 
-        public void SetLighting(SceneLighting l, Vector3 renderSun, Vector3 renderEye)
+        public void SetLighting(SceneLighting l, Vector3 renderSun)
         {
             Set(_sun, renderSun);
             Set(_sunColor, Rgb(l.SunColor));
             Set(_ambient, Rgb(l.Ambient));
             Set(_fog, Rgb(l.Fog));
             Raylib.SetShaderValue(Shader, _fogRange, new Vector2(l.FogStart, l.FogEnd), ShaderUniformDataType.Vec2);
-            Set(_view, renderEye);
-        }
-
-        /// <param name="light">The sun's view-projection, System.Numerics layout.</param>
-        public void SetShadow(Matrix4x4 light)
-        {
-            if (_light >= 0) Raylib.SetShaderValueMatrix(Shader, _light, Matrix4x4.Transpose(light));
         }
 
         void Set(int loc, Vector3 v) => Raylib.SetShaderValue(Shader, loc, v, ShaderUniformDataType.Vec3);
     }
 
-    /// <summary>The texture unit the shadow map is bound to while the lit batches draw.</summary>
-    const int ShadowSlot = 1;
+    /// <summary>The shader that lays the shadows on one of the ground's planes.</summary>
+    sealed class ShadowShader
+    {
+        public readonly Shader Shader;
+        readonly int _sun, _height, _shade, _fogRange;
+
+        public ShadowShader()
+        {
+            Shader = Compile(SceneShader.ShadowVertex, SceneShader.ShadowFragment);
+            _sun = Raylib.GetShaderLocation(Shader, "sunDirection");
+            _height = Raylib.GetShaderLocation(Shader, "groundHeight");
+            _shade = Raylib.GetShaderLocation(Shader, "shade");
+            _fogRange = Raylib.GetShaderLocation(Shader, "fogRange");
+        }
+
+        public void SetLighting(SceneLighting l, Vector3 renderSun)
+        {
+            Raylib.SetShaderValue(Shader, _sun, renderSun, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(Shader, _shade, ShadeOf(l, renderSun), ShaderUniformDataType.Vec3);
+            // Shadows fade out with the fog, and before they stop being drawn, whichever is nearer.
+            float start = MathF.Min(l.FogStart, ShadowDistance * 0.75f), end = MathF.Min(l.FogEnd, ShadowDistance);
+            Raylib.SetShaderValue(Shader, _fogRange, new Vector2(start, MathF.Max(end, start + 1f)), ShaderUniformDataType.Vec2);
+        }
+
+        public void SetHeight(float height) => Raylib.SetShaderValue(Shader, _height, height, ShaderUniformDataType.Float);
+    }
+
+    /// <summary>
+    /// What a level surface keeps of its light in the shade, colour by colour: the sky's share of
+    /// what it has in the sun, as the lit shader works it out, and a little of the sun's, which
+    /// the town round about throws back into the shade.
+    /// </summary>
+    internal static Vector3 ShadeOf(SceneLighting l, Vector3 renderSun)
+    {
+        var sky = Rgb(l.Ambient) + Rgb(l.SunColor) * (MathF.Max(-renderSun.Y, 0f) * BouncedLight);
+        var sun = Rgb(l.SunColor) * MathF.Max(-renderSun.Y, 0f);
+        var lit = sky + sun;
+        return new Vector3(Share(sky.X, lit.X), Share(sky.Y, lit.Y), Share(sky.Z, lit.Z));
+        static float Share(float part, float whole) => whole > 1e-4f ? Math.Clamp(part / whole, 0f, 1f) : 1f;
+    }
+
+    static Shader Compile(string vertex, string fragment)
+    {
+        var shader = Raylib.LoadShaderFromMemory(vertex, fragment);
+        if (shader.Locs == null || shader.Id == Rlgl.GetShaderIdDefault())
+            throw new GraphicsUnavailableException("the graphics driver cannot compile the game's shaders (OpenGL 3.3 is needed)");
+        return shader;
+    }
 
     readonly string _contentRoot;
     readonly EngineLog _log;
     readonly LitShader _single;
     readonly LitShader _instanced;
-    readonly LitShader _instancedShadowed;
-    readonly Shader _depth;
-    ShadowMap? _shadowMap;
+    readonly ShadowShader _shadow;
+    readonly Shader _glow;
     Material _material;
     // Opaque meshes, one batch each: the primitives in their MeshKind slots, then the models' meshes.
     const int PrimitiveCount = (int)MeshKind.Model;
     readonly List<Mesh> _meshes = new();
     readonly List<InstanceBatch> _batches = new();
     readonly List<InstanceBatch> _casters = new();
+    readonly List<Mesh> _outlines = new();
     readonly Matrix4x4[] _unit = new Matrix4x4[PrimitiveCount];
     readonly List<LoadedModel> _models = new();
     readonly Dictionary<string, int> _modelIndex = new(StringComparer.Ordinal);
     readonly List<DrawItem> _seeThrough = new();
 
+    /// <summary>A halo to draw: where, how wide and in what light, brightness in the alpha.</summary>
+    readonly record struct GlowItem(Vector3 Centre, float Size, RColor Color, float DistanceSquared);
+    readonly List<GlowItem> _glows = new();
+    sealed class FarthestFirst : IComparer<GlowItem>
+    {
+        public static readonly FarthestFirst Instance = new();
+        public int Compare(GlowItem a, GlowItem b) => b.DistanceSquared.CompareTo(a.DistanceSquared);
+    }
+
     // What the frame being drawn was prepared with.
     SceneLighting _lighting = DefaultLighting;
     Camera3D _camera;
-    Matrix4x4 _cameraMatrix;
     int _horizon;
     int _width;
+    float _metresPerPixel;   // across the view at one metre of depth
     bool _hasCamera;
-    bool _shadowsDrawn;
+    bool _shadows;
+    int _marks;   // the stencil marks the opaque pass drew, a bit each
+    Matrix4x4 _mvp;
 
     public SceneRenderer(string contentRoot, EngineLog log)
     {
@@ -129,37 +171,39 @@ internal sealed unsafe class SceneRenderer : IDisposable
         // The library uploads the specular colour of the material here: it carries the emission.
         _single.Shader.Locs[(int)ShaderLocationIndex.ColorSpecular] = Raylib.GetShaderLocation(_single.Shader, "colEmission");
         _instanced = new LitShader(SceneShader.InstancedVertex, SceneShader.Fragment);
-        _instancedShadowed = new LitShader(SceneShader.WithShadows(SceneShader.InstancedVertex), SceneShader.WithShadows(SceneShader.Fragment));
-        _depth = Raylib.LoadShaderFromMemory(SceneShader.DepthVertex, SceneShader.DepthFragment);
-        if (_depth.Locs == null || _depth.Id == Rlgl.GetShaderIdDefault())
-            throw new GraphicsUnavailableException("the graphics driver cannot compile the game's shaders (OpenGL 3.3 is needed)");
+        _shadow = new ShadowShader();
+        _glow = Compile(SceneShader.GlowVertex, SceneShader.GlowFragment);
         _material = Raylib.LoadMaterialDefault();
         _material.Shader = _single.Shader;
 
+        // A flattened shadow shows only the outline, so the round shapes throw theirs from
+        // meshes of about half the corners: the shadows are drawn twice, once for each plane.
         AddMesh(Raylib.GenMeshCube(1, 1, 1));
-        AddMesh(Primitives.Shared(Raylib.GenMeshCylinder(0.5f, 1, 24)));
-        AddMesh(Primitives.Shared(Raylib.GenMeshSphere(0.5f, 12, 20)));
-        AddMesh(Raylib.GenMeshPlane(1, 1, 16, 16));
-        AddMesh(Primitives.Capsule());
-        AddMesh(Primitives.Shared(Raylib.GenMeshCone(0.5f, 1, 24)));
+        AddMesh(Primitives.Shared(Raylib.GenMeshCylinder(0.5f, 1, 24)), Primitives.Shared(Raylib.GenMeshCylinder(0.5f, 1, 12)));
+        AddMesh(Primitives.Shared(Raylib.GenMeshSphere(0.5f, 12, 20)), Primitives.Shared(Raylib.GenMeshSphere(0.5f, 8, 12)));
+        AddMesh(Raylib.GenMeshPlane(1, 1, 16, 16), Raylib.GenMeshPlane(1, 1, 1, 1));
+        AddMesh(Primitives.Capsule(), Primitives.Capsule(12, 3));
+        AddMesh(Primitives.Shared(Raylib.GenMeshCone(0.5f, 1, 24)), Primitives.Shared(Raylib.GenMeshCone(0.5f, 1, 12)));
         for (int i = 0; i < _unit.Length; i++) _unit[i] = Matrix4x4.Identity;
         _unit[(int)MeshKind.Cylinder] = Matrix4x4.CreateTranslation(0, -0.5f, 0);   // generated standing on its base
         _unit[(int)MeshKind.Capsule] = Matrix4x4.CreateScale(1, 0.5f, 1);           // generated two units tall
         _unit[(int)MeshKind.Cone] = Matrix4x4.CreateTranslation(0, -0.5f, 0);       // the same, tip up
     }
 
-    void AddMesh(Mesh mesh)
+    /// <param name="outline">A plainer mesh of the same shape for its shadow; the mesh itself when none.</param>
+    void AddMesh(Mesh mesh, Mesh? outline = null)
     {
         _meshes.Add(mesh);
         _batches.Add(new InstanceBatch(mesh));
-        _casters.Add(new InstanceBatch(mesh));
+        _casters.Add(new InstanceBatch(outline ?? mesh));
+        if (outline is { } own) _outlines.Add(own);
     }
 
     /// <summary>Visuals drawn and skipped in the last frame, for the benchmark and debugging.</summary>
     public int Drawn { get; private set; }
     public int Culled { get; private set; }
 
-    /// <summary>Meshes drawn into the shadow map in the last frame; 0 when no shadow was drawn.</summary>
+    /// <summary>Meshes whose shadows were drawn in the last frame; 0 when no shadow was drawn.</summary>
     public int ShadowCasters { get; private set; }
 
     /// <summary>The camera that draws: the active one with the highest depth.</summary>
@@ -176,24 +220,23 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Draws the sky and the 3D scene over the whole screen; 2D goes on top afterwards.</summary>
     public void Draw(World world, Vector2 screen, Vector3 shake)
     {
-        PrepareShadows(world, screen, shake);
-        DrawScene();
+        Prepare(world, screen, shake);
+        DrawOpaque();
+        DrawShadows();
+        DrawRest();
     }
 
-    /// <summary>
-    /// The frame's first half: finds what the camera sees and what throws a shadow into its view,
-    /// and draws the shadow map, when shadows are on. <see cref="DrawScene"/> draws the rest.
-    /// </summary>
-    public void PrepareShadows(World world, Vector2 screen, Vector3 shake)
+    /// <summary>The frame's first part: clears the picture and finds what the camera sees and what shadows fall into its view.</summary>
+    public void Prepare(World world, Vector2 screen, Vector3 shake)
     {
         _lighting = LightingOf(world);
         _width = (int)screen.X;
         Drawn = Culled = ShadowCasters = 0;
-        _shadowsDrawn = false;
-        Raylib.ClearBackground(ToRay(_lighting.Fog));
+        Stencil.ClearAll(ToRay(_lighting.Fog));
 
         var camera = MainCamera(world);
         _hasCamera = camera != null;
+        _shadows = false;
         if (camera == null)
         {
             Raylib.DrawRectangleGradientV(0, 0, (int)screen.X, (int)screen.Y, ToRay(_lighting.Sky), ToRay(_lighting.Fog));
@@ -210,77 +253,87 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var frustum = ViewFrustum.From(viewProjection);
         _horizon = (int)HorizonY(viewProjection, rEye, ToRender(forward), screen.Y);
         _camera = new Camera3D(rEye, ToRender(eye + forward), ToRender(up), fov, CameraProjection.Perspective);
-        _cameraMatrix = viewProjection;
+        _metresPerPixel = 2f * MathF.Tan(fov * MathF.PI / 360f) / Math.Max(screen.Y, 1f);
 
         var sun = _lighting.SunDirection.LengthSquared() > 1e-6f ? Vector3.Normalize(_lighting.SunDirection) : -Vector3.UnitY;
         var rSun = ToRender(sun);
-        bool shadows = GameSettings.Of(world).Shadows && sun.Y < -0.05f;
-        ShadowView light = default;
-        if (shadows)
-        {
-            _shadowMap ??= new ShadowMap(Tx);
-            light = ShadowView.For(rEye, ToRender(forward), rSun, ShadowRadius, Tx);
-        }
+        // A sun low over the horizon throws shadows too long to be worth their pixels.
+        _shadows = GameSettings.Of(world).Shadows && sun.Y < -0.2f;
 
-        Collect(world, frustum, shadows ? ViewFrustum.From(light.ViewProjection) : null, rEye);
+        Collect(world, frustum, _shadows ? rSun : null, rEye);
 
-        _single.SetLighting(_lighting, rSun, rEye);
-        _instanced.SetLighting(_lighting, rSun, rEye);
+        _single.SetLighting(_lighting, rSun);
+        _instanced.SetLighting(_lighting, rSun);
+        if (_shadows) _shadow.SetLighting(_lighting, rSun);
         Rlgl.SetClipPlanes(near, far);
-        if (!shadows) return;
-
-        _instancedShadowed.SetLighting(_lighting, rSun, rEye);
-        _instancedShadowed.SetShadow(light.ViewProjection);
-        _shadowMap!.Begin();
-        // Only the faces turned away from the sun (culled as the scene's own are): a lit face then
-        // never shadows itself.
-        Rlgl.SetCullFace(0);
-        var lightMatrix = Matrix4x4.Transpose(light.ViewProjection);
-        foreach (var batch in _casters)
-        {
-            ShadowCasters += batch.Count;
-            if (Environment.GetEnvironmentVariable("NOCAST") == null) batch.Draw(_depth, lightMatrix, sort: false);
-        }
-        Rlgl.SetCullFace(1);
-        ShadowMap.End();
-        _shadowsDrawn = true;
     }
 
-    /// <summary>The frame's second half: the scene itself, the sky and what is see-through, as prepared.</summary>
-    public void DrawScene()
+    /// <summary>The opaque scene, marking the ground it draws when shadows will fall on it.</summary>
+    public void DrawOpaque()
     {
         if (!_hasCamera) return;
-        var lit = _shadowsDrawn ? _instancedShadowed : _instanced;
-        if (_shadowsDrawn)
-        {
-            Rlgl.ActiveTextureSlot(ShadowSlot);
-            Rlgl.EnableTexture(_shadowMap!.Texture);
-            Rlgl.ActiveTextureSlot(0);
-        }
-
         Raylib.BeginMode3D(_camera);
         Rlgl.EnableDepthTest();
         Rlgl.SetCullFace(0);   // front faces: mirroring turned the outsides round
-        var mvp = Raymath.MatrixMultiply(Rlgl.GetMatrixModelview(), Rlgl.GetMatrixProjection());
-        foreach (var batch in _batches) batch.Draw(lit.Shader, mvp);
+        _mvp = Raymath.MatrixMultiply(Rlgl.GetMatrixModelview(), Rlgl.GetMatrixProjection());
+        _marks = 0;
+        foreach (var batch in _batches) _marks |= batch.Draw(_instanced.Shader, _mvp, markGround: _shadows);
+        Stencil.Off();
         Rlgl.SetCullFace(1);
         Raylib.EndMode3D();
+    }
 
-        if (_shadowsDrawn)
+    /// <summary>
+    /// The sun's shadows, darkening the ground drawn so far; false (and nothing drawn) when
+    /// shadows are off. Each caster is flattened onto the road's plane for the road's pixels and
+    /// onto the pavements' for theirs, and a pixel is darkened once however many fall on it.
+    /// </summary>
+    public bool DrawShadows()
+    {
+        if (!_hasCamera || !_shadows) return false;
+        Raylib.BeginMode3D(_camera);
+        Rlgl.DisableDepthTest();
+        // Flattened, a closed mesh's faces turned to the sun cover its shadow once, as do those
+        // turned away: one side is enough.
+        Rlgl.SetCullFace(0);
+        Rlgl.SetBlendFactors(0x0306 /* GL_DST_COLOR */, 0 /* GL_ZERO */, 0x8006 /* GL_FUNC_ADD */);
+        Rlgl.SetBlendMode(BlendMode.Custom);
+        foreach (var (mark, height) in Planes)
         {
-            Rlgl.ActiveTextureSlot(ShadowSlot);
-            Rlgl.DisableTexture();
-            Rlgl.ActiveTextureSlot(0);
+            if ((_marks & (1 << mark)) == 0) continue;
+            Stencil.OnceWhere(mark);
+            _shadow.SetHeight(height);
+            foreach (var batch in _casters)
+            {
+                ShadowCasters += batch.Count;
+                batch.Draw(_shadow.Shader, _mvp, sort: false);
+            }
         }
+        Stencil.Off();
+        Rlgl.SetBlendMode(BlendMode.Alpha);
+        Rlgl.SetCullFace(1);
+        Rlgl.EnableDepthTest();
+        Raylib.EndMode3D();
+        return true;
+    }
 
+    static readonly (int Mark, float Height)[] Planes = [(Stencil.Ground, GroundShadowHeight), (Stencil.RaisedGround, RaisedShadowHeight)];
+
+    /// <summary>The frame's last part: the sky and what is see-through.</summary>
+    public void DrawRest()
+    {
+        if (!_hasCamera) return;
         DrawSky(_lighting, _width, _horizon);
 
-        if (_seeThrough.Count == 0) return;
-        Raylib.BeginMode3D(_camera);
-        Rlgl.SetCullFace(0);
-        foreach (var item in _seeThrough) DrawOne(item);
-        Rlgl.SetCullFace(1);
-        Raylib.EndMode3D();
+        if (_seeThrough.Count > 0)
+        {
+            Raylib.BeginMode3D(_camera);
+            Rlgl.SetCullFace(0);
+            foreach (var item in _seeThrough) DrawOne(item);
+            Rlgl.SetCullFace(1);
+            Raylib.EndMode3D();
+        }
+        DrawGlows();
     }
 
     /// <summary>
@@ -336,7 +389,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         return Math.Clamp((1 - clip.Y / clip.W) / 2 * height, 0, height);
     }
 
-    void Collect(World world, ViewFrustum frustum, ViewFrustum? sunView, Vector3 renderEye)
+    /// <param name="sun">The sunlight's direction in render space; null when no shadows are drawn.</param>
+    void Collect(World world, ViewFrustum frustum, Vector3? sun, Vector3 renderEye)
     {
         _seeThrough.Clear();
         foreach (var batch in _batches) batch.Clear();
@@ -370,7 +424,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             }
             var centre = ToRender(Vector3.Transform(v.Offset, world4));
             bool seen = frustum.Sees(centre, radius);
-            bool mayCast = v.CastsShadow && sunView is { } sv && sv.Sees(centre, radius);
+            bool mayCast = v.CastsShadow && sun is { } s && ShadowSeen(frustum, centre, radius, s, renderEye);
             if (!seen && !mayCast) { Culled++; continue; }
             var transform = local * world4 * Mirror;
             var color = ToRay(v.Color);
@@ -385,25 +439,151 @@ internal sealed unsafe class SceneRenderer : IDisposable
             // How far the mesh reaches up and down once placed: what decides ground cover.
             float halfHeight = 0.5f * (MathF.Abs(transform.M12) + MathF.Abs(transform.M22) + MathF.Abs(transform.M32));
             if (first == (int)MeshKind.Plane && model < 0) halfHeight = 0;
+            if (model < 0 && first == (int)MeshKind.Box && seen && IsMarking(centre.Y + halfHeight, 2 * halfHeight))
+                Widen(ref transform, centre, renderEye, _metresPerPixel * MarkingPixels);
             var packed = transform;
             packed.M14 = color.R / 255f;
             packed.M24 = color.G / 255f;
             packed.M34 = color.B / 255f;
             packed.M44 = (emission.R << 16) | (emission.G << 8) | emission.B;
             float distanceSquared = Vector3.DistanceSquared(renderEye, centre);
-            // Ground cover lies flat on the ground: it takes shadows but throws none worth drawing.
-            bool casts = mayCast && 2 * halfHeight > InstanceBatch.GroundCoverHeight;
+            // Ground cover, and what lies under it, takes shadows but throws none worth drawing.
+            bool casts = mayCast && InstanceBatch.StandsUp(centre.Y + halfHeight, 2 * halfHeight);
             if (seen) Drawn++;
             else Culled++;
+
             for (int k = 0; k < count; k++)
             {
                 if (seen) _batches[first + k].Add(packed, distanceSquared, centre.Y + halfHeight, 2 * halfHeight, i);
                 if (casts) _casters[first + k].Add(packed, 0, 0, 1, i);
             }
         }
+        CollectGlows(world, frustum, renderEye);
         var bursts = world.Live<Confetti>();
         for (int i = 0; i < bursts.Count; i++)
             if (bursts[i] is { IsActiveAndEnabled: true } confetti) CollectConfetti(confetti, frustum, renderEye);
+    }
+
+    /// <summary>
+    /// Whether the shadow of a sphere can fall into the view within the shadows' distance: the
+    /// stretch of ground it darkens lies within a sphere round the middle of the caster and its
+    /// shadow on the ground.
+    /// </summary>
+    internal static bool ShadowSeen(ViewFrustum frustum, Vector3 centre, float radius, Vector3 sun, Vector3 eye)
+    {
+        float drop = MathF.Max(centre.Y + radius, 0f) / MathF.Max(-sun.Y, 0.2f);
+        var middle = centre + sun * (drop * 0.5f);
+        float reach = radius + drop * 0.5f;
+        // Depth in the view is at most the distance, and the view's corners lie at about 50°.
+        float far = ShadowDistance * 1.6f + reach;
+        return Vector3.DistanceSquared(middle, eye) < far * far && frustum.Sees(middle, reach);
+    }
+
+    /// <summary>The least a road marking measures on the screen either way, in pixels.</summary>
+    const float MarkingPixels = 1.5f;
+
+    /// <summary>Paint on the road: a thin slab lying just over the asphalt.</summary>
+    internal static bool IsMarking(float top, float height) => height <= 0.015f && top > 0.03f && top <= InstanceBatch.GroundTop;
+
+    /// <summary>
+    /// Widens a road marking along each of its two level sides that would cover less than
+    /// <paramref name="least"/> radians of the view, so that far off, and above all seen along
+    /// the road, a line stays a line instead of flickering in and out between the pixels. Near
+    /// by nothing changes.
+    /// </summary>
+    internal static void Widen(ref Matrix4x4 transform, Vector3 centre, Vector3 eye, float least)
+    {
+        var toward = centre - eye;
+        float distance = toward.Length();
+        if (distance < 1e-3f) return;
+        var ray = toward / distance;
+        var x = Stretch(new Vector3(transform.M11, transform.M12, transform.M13));
+        (transform.M11, transform.M12, transform.M13) = (transform.M11 * x, transform.M12 * x, transform.M13 * x);
+        var z = Stretch(new Vector3(transform.M31, transform.M32, transform.M33));
+        (transform.M31, transform.M32, transform.M33) = (transform.M31 * z, transform.M32 * z, transform.M33 * z);
+
+        // How many times the side must grow to cover the least angle, up to a limit.
+        float Stretch(Vector3 side)
+        {
+            var across = side - Vector3.Dot(side, ray) * ray;
+            float seen = across.Length() / distance;
+            return seen >= least ? 1f : MathF.Min(least / MathF.Max(seen, 1e-6f), MaxWiden);
+        }
+    }
+
+    const float MaxWiden = 6f;
+
+    /// <summary>How far off a halo is still drawn, metres.</summary>
+    const float GlowDistance = 250f;
+
+    void CollectGlows(World world, ViewFrustum frustum, Vector3 renderEye)
+    {
+        _glows.Clear();
+        var glows = world.Live<Glow>();
+        for (int i = 0; i < glows.Count; i++)
+        {
+            var g = glows[i];
+            if (!g.IsActiveAndEnabled || g.Intensity <= 0f) continue;
+            var owner = g.Owner;
+            var centre = ToRender(Vector3.Transform(g.Offset, owner.WorldMatrix));
+            var toEye = renderEye - centre;
+            float distance = toEye.Length();
+            if (distance > GlowDistance || distance < 1e-3f) continue;
+            // Brightest straight ahead of the lamp, gone side on.
+            float ahead = Vector3.Dot(toEye / distance, ToRender(owner.Forward));
+            if (ahead <= 0.05f) continue;
+            float size = MathF.Max(g.Size, g.MinPixels * _metresPerPixel * distance);
+            if (!frustum.Sees(centre, size)) continue;
+            float fog = Math.Clamp((distance - _lighting.FogStart) / MathF.Max(_lighting.FogEnd - _lighting.FogStart, 0.001f), 0f, 1f);
+            float strength = Math.Clamp(g.Intensity * MathF.Min(ahead * 2f, 1f) * (1f - fog), 0f, 1f);
+            var c = ToRay(g.Color);
+            _glows.Add(new GlowItem(centre, size, new RColor(c.R, c.G, c.B, (byte)(strength * 255f)), distance * distance));
+        }
+    }
+
+    /// <summary>
+    /// The halos, farthest first, added to the picture; the depth test hides them behind what
+    /// stands in front, and each is drawn a little towards the camera so the lamp's own housing
+    /// does not cut it.
+    /// </summary>
+    void DrawGlows()
+    {
+        if (_glows.Count == 0) return;
+        _glows.Sort(FarthestFirst.Instance);
+        var forward = Vector3.Normalize(_camera.Target - _camera.Position);
+        var right = Vector3.Normalize(Vector3.Cross(forward, _camera.Up));
+        var up = Vector3.Cross(right, forward);
+        Raylib.BeginMode3D(_camera);
+        Raylib.BeginShaderMode(_glow);
+        Rlgl.EnableDepthTest();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.DisableDepthMask();
+        Raylib.BeginBlendMode(BlendMode.Additive);
+        Rlgl.Begin(DrawMode.Quads);
+        foreach (var g in _glows)
+        {
+            var centre = g.Centre - forward * MathF.Min(0.35f, g.Size * 0.5f);
+            var r = right * (g.Size * 0.5f);
+            var u = up * (g.Size * 0.5f);
+            Rlgl.Color4ub(g.Color.R, g.Color.G, g.Color.B, g.Color.A);
+            Corner(centre - r - u, 0, 0);
+            Corner(centre - r + u, 0, 1);
+            Corner(centre + r + u, 1, 1);
+            Corner(centre + r - u, 1, 0);
+        }
+        Rlgl.End();
+        Raylib.EndBlendMode();
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.DisableDepthTest();
+        Raylib.EndShaderMode();
+        Raylib.EndMode3D();
+
+        static void Corner(Vector3 p, float u, float v)
+        {
+            Rlgl.TexCoord2f(u, v);
+            Rlgl.Vertex3f(p.X, p.Y, p.Z);
+        }
     }
 
     /// <summary>Each live card of a burst as a thin box, glowing a little in its own colour.</summary>
@@ -491,12 +671,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
         foreach (var b in _batches) b.Dispose();
         foreach (var b in _casters) b.Dispose();
         for (int i = 0; i < PrimitiveCount; i++) Raylib.UnloadMesh(_meshes[i]);
+        foreach (var m in _outlines) Raylib.UnloadMesh(m);
         foreach (var m in _models) Raylib.UnloadModel(m.Model);
         _models.Clear();
-        _shadowMap?.Dispose();
         Raylib.UnloadShader(_single.Shader);
         Raylib.UnloadShader(_instanced.Shader);
-        Raylib.UnloadShader(_instancedShadowed.Shader);
-        Raylib.UnloadShader(_depth);
+        Raylib.UnloadShader(_shadow.Shader);
+        Raylib.UnloadShader(_glow);
     }
 }

@@ -15,9 +15,9 @@ internal enum WindowPhase
     Sound,
     /// <summary>Laying the widgets out for drawing.</summary>
     Layout,
-    /// <summary>Finding what the camera and the sun see, and drawing the sun's shadow map, its pixels included when measured.</summary>
+    /// <summary>Laying the sun's shadows on the ground, their pixels included when measured; zero with shadows off.</summary>
     Shadows,
-    /// <summary>The sky and the 3D scene, its pixels included when measured.</summary>
+    /// <summary>Finding what the camera sees, the 3D scene and the sky, their pixels included when measured.</summary>
     Scene3D,
     /// <summary>The widgets, the frame-rate display included, their pixels included when measured.</summary>
     Ui,

@@ -135,10 +135,17 @@ internal sealed class WindowSession : IDisposable
         _laidOutFor = screen;
         _phases.Lap((int)WindowPhase.Layout);
         Raylib.BeginDrawing();
-        _scene.PrepareShadows(_world, screen, _shake.Offset());
+        _scene.Prepare(_world, screen, _shake.Offset());
+        _scene.DrawOpaque();
         if (measuring) Gpu.Finish();
-        _phases.Lap((int)WindowPhase.Shadows);
-        _scene.DrawScene();
+        _phases.Lap((int)WindowPhase.Scene3D);
+        // Lapped only when drawn, so the phase reads zero with shadows off.
+        if (_scene.DrawShadows())
+        {
+            if (measuring) Gpu.Finish();
+            _phases.Lap((int)WindowPhase.Shadows);
+        }
+        _scene.DrawRest();
         SignTexts.Draw(_world, screen, _ui.Font);
         if (measuring) Gpu.Finish();
         _phases.Lap((int)WindowPhase.Scene3D);

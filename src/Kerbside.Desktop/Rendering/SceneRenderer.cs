@@ -179,11 +179,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
         // A flattened shadow shows only the outline, so the round shapes throw theirs from
         // meshes of about half the corners: the shadows are drawn twice, once for each plane.
         AddMesh(Raylib.GenMeshCube(1, 1, 1));
-        AddMesh(Primitives.Shared(Raylib.GenMeshCylinder(0.5f, 1, 24)), Primitives.Shared(Raylib.GenMeshCylinder(0.5f, 1, 12)));
+        AddMesh(Primitives.Cylinder(24), Primitives.Cylinder(12));
         AddMesh(Primitives.Shared(Raylib.GenMeshSphere(0.5f, 12, 20)), Primitives.Shared(Raylib.GenMeshSphere(0.5f, 8, 12)));
         AddMesh(Raylib.GenMeshPlane(1, 1, 16, 16), Raylib.GenMeshPlane(1, 1, 1, 1));
-        AddMesh(Primitives.Capsule(), Primitives.Capsule(12, 3));
-        AddMesh(Primitives.Shared(Raylib.GenMeshCone(0.5f, 1, 24)), Primitives.Shared(Raylib.GenMeshCone(0.5f, 1, 12)));
+        AddMesh(Primitives.Capsule(16, 4), Primitives.Capsule(12, 3));
+        AddMesh(Primitives.Cone(24), Primitives.Cone(12));
         for (int i = 0; i < _unit.Length; i++) _unit[i] = Matrix4x4.Identity;
         _unit[(int)MeshKind.Cylinder] = Matrix4x4.CreateTranslation(0, -0.5f, 0);   // generated standing on its base
         _unit[(int)MeshKind.Capsule] = Matrix4x4.CreateScale(1, 0.5f, 1);           // generated two units tall
@@ -441,12 +441,19 @@ internal sealed unsafe class SceneRenderer : IDisposable
             if (first == (int)MeshKind.Plane && model < 0) halfHeight = 0;
             if (model < 0 && first == (int)MeshKind.Box && seen && IsMarking(centre.Y + halfHeight, 2 * halfHeight))
                 Widen(ref transform, centre, renderEye, _metresPerPixel * MarkingPixels);
+            float distanceSquared = Vector3.DistanceSquared(renderEye, centre);
+            // What stands up but would cover less than a couple of pixels (a far car's lamps and
+            // plates, a far bollard) costs a draw and shows nothing but a flicker; the ground is
+            // kept, since the markings are widened to stay lines far off.
+            if (seen && InstanceBatch.StandsUp(centre.Y + halfHeight, 2 * halfHeight)
+                && TooSmallToSee(radius, distanceSquared, _metresPerPixel))
+                seen = false;
+            if (!seen && !mayCast) { Culled++; continue; }
             var packed = transform;
             packed.M14 = color.R / 255f;
             packed.M24 = color.G / 255f;
             packed.M34 = color.B / 255f;
             packed.M44 = (emission.R << 16) | (emission.G << 8) | emission.B;
-            float distanceSquared = Vector3.DistanceSquared(renderEye, centre);
             // Ground cover, and what lies under it, takes shadows but throws none worth drawing.
             bool casts = mayCast && InstanceBatch.StandsUp(centre.Y + halfHeight, 2 * halfHeight);
             if (seen) Drawn++;
@@ -477,6 +484,16 @@ internal sealed unsafe class SceneRenderer : IDisposable
         // Depth in the view is at most the distance, and the view's corners lie at about 50°.
         float far = ShadowDistance * 1.6f + reach;
         return Vector3.DistanceSquared(middle, eye) < far * far && frustum.Sees(middle, reach);
+    }
+
+    /// <summary>The least an upright thing must measure across on the screen to be drawn, in pixels.</summary>
+    const float LeastPixels = 2f;
+
+    /// <summary>Whether a sphere <paramref name="distanceSquared"/> away would cover less than <see cref="LeastPixels"/> across.</summary>
+    internal static bool TooSmallToSee(float radius, float distanceSquared, float metresPerPixel)
+    {
+        float least = 0.5f * LeastPixels * metresPerPixel;
+        return radius * radius < least * least * distanceSquared;
     }
 
     /// <summary>The least a road marking measures on the screen either way, in pixels.</summary>

@@ -56,6 +56,23 @@ public class GroundShadowTests
         Assert.True(drawn == SceneRenderer.ShadowSeen(Frustum(), centre, 1f, Vector3.Normalize(sun), Eye), what);
     }
 
+    public static readonly TheoryData<string, float, float, bool> Sizes = new()
+    {
+        // what, its radius (m), how far off (m), whether it is drawn; 1280x720 at 60 degrees
+        { "a car two streets off", 2.3f, 300f, true },
+        { "a number plate near by", 0.27f, 20f, true },
+        { "a number plate down the road", 0.27f, 200f, false },
+        { "a bollard across the town", 0.15f, 150f, false },
+        { "a house on the horizon", 6f, 600f, true },
+    };
+
+    [Theory, MemberData(nameof(Sizes))]
+    public void What_would_cover_less_than_a_couple_of_pixels_is_not_drawn(string what, float radius, float distance, bool drawn)
+    {
+        float metresPerPixel = 2f * MathF.Tan(MathF.PI / 6) / 720f;
+        Assert.True(drawn == !SceneRenderer.TooSmallToSee(radius, distance * distance, metresPerPixel), what);
+    }
+
     [Fact]
     public void The_shade_keeps_the_skys_light_darker_the_higher_the_sun_and_none_is_cast_by_a_sun_at_the_horizon()
     {

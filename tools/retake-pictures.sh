@@ -21,10 +21,18 @@ JSON
   echo "$dir"
 }
 
+# Four at a time: each is a window of its own on a display of its own.
+running=0
 shot() { # file, then the game's options
+  take "$@" &
+  running=$((running + 1))
+  if [ "$running" -ge 4 ]; then wait -n; running=$((running - 1)); fi
+}
+
+take() {
   local file=$1; shift
   xvfb-run -a -s "-screen 0 1280x720x24" \
-    "$exe" --config-dir "$shots/config" --screenshot "docs/$file" "$@" >"$shots/log" 2>&1 || { cat "$shots/log"; exit 1; }
+    "$exe" --config-dir "$shots/config" --screenshot "docs/$file" "$@" >"$shots/$file.log" 2>&1 || { cat "$shots/$file.log"; exit 1; }
   echo "docs/$file"
 }
 
@@ -39,3 +47,4 @@ shot pickdrop-drop-off.png       --scene PickDrop --level 2 --vehicle 2 --autopi
 shot parking-reverse.png --scene Parking --level 3 --autopilot --after 28.5 --profile-dir "$(profile k1)"
 shot parking-ferry.png   --scene Parking --level 2 --autopilot --after 15.5 --profile-dir "$(profile k2)"
 shot parking-kerb.png    --scene Parking --level 4 --autopilot --after 41 --profile-dir "$(profile k3)"
+wait

@@ -71,23 +71,18 @@ public static class Program
         {
             var process = Process.GetCurrentProcess();
             var cpuBefore = process.TotalProcessorTime;
-            var empty = Measure(o.Frames, _ =>
-            {
-                Raylib.BeginDrawing();
-                Raylib.ClearBackground(Raylib_cs.Color.DarkGray);
-                Raylib.EndDrawing();
-            });
+            var empty = Measure(o.Frames, EmptyFrame);
             process.Refresh();
             double emptyCpu = (process.TotalProcessorTime - cpuBefore).TotalMilliseconds / (o.Frames + Warmup);
 
-            Console.WriteLine($"frame times over {o.Frames} frames at {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}, vsync off");
+            Console.WriteLine($"frame times over {o.Frames} frames at {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}, vsync off, shadows {(o.Shadows ? "on" : "off")}");
             double emptyMedian = FrameStats.Median(empty);
             Report("empty window", empty, null);
             Console.WriteLine($"  {"",-60} {emptyCpu:0.00} ms of processor time a frame");
-            if (sceneName != DemoScene.Name) ColdStartInFreshProcess(sceneName, o);
+            if (sceneName != DemoScene.Name && !o.SceneOnly) ColdStartInFreshProcess(sceneName, o);
             if (sceneName != DemoScene.Name)
-                MeasureWorld(o, content, emptyMedian, () => CreateWorld(GameScenes.Registry, new ContentSceneSource(content), sceneName, o));
-            MeasureWorld(o, content, emptyMedian,
+                MeasureWorld(o, content, () => CreateWorld(GameScenes.Registry, new ContentSceneSource(content), sceneName, o));
+            if (!o.SceneOnly || sceneName == DemoScene.Name) MeasureWorld(o, content,
                 () => CreateWorld(new SceneRegistry(new[] { DemoScene.Name }), new DemoScene(o.Objects), DemoScene.Name, o));
         }
         finally
@@ -97,7 +92,15 @@ public static class Program
         return 0;
     }
 
-    static void MeasureWorld(BenchOptions o, string content, double emptyMedian, Func<World> create)
+    /// <summary>The empty window's frame: a cleared picture shown, the same size and the same way as a scene's.</summary>
+    static void EmptyFrame(float _)
+    {
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(Raylib_cs.Color.DarkGray);
+        Raylib.EndDrawing();
+    }
+
+    static void MeasureWorld(BenchOptions o, string content, Func<World> create)
     {
         using var world = create();
         using var session = new WindowSession(world, content, sound: false) { TimePhases = o.Split };
@@ -114,15 +117,14 @@ public static class Program
                 last = now;
             }
         }
-        var process = Process.GetCurrentProcess();
-        var cpuBefore = process.TotalProcessorTime;
         long before = GC.GetAllocatedBytesForCurrentThread();
         int gcBefore = GC.CollectionCount(0);
         long drawn = 0, culled = 0;
         var phaseBytes = new long[session.Phases.Count];
         var phases = new List<double>[session.Phases.Count];
         for (int p = 0; p < phases.Length; p++) phases[p] = new List<double>(o.Frames + Warmup);
-        var times = Measure(o.Frames, dt =>
+        var emptyTurns = new List<double>(o.Frames);
+        var times = MeasureTurnAbout(o.Frames, emptyTurns, dt =>
         {
             session.Frame(dt);
             drawn += session.Scene.Drawn;
@@ -132,18 +134,17 @@ public static class Program
                 phases[p].Add(session.Phases.Milliseconds(p));
                 phaseBytes[p] += session.Phases.Bytes(p);
             }
-        });
+        }, out double processorMs);
         long perFrame = (GC.GetAllocatedBytesForCurrentThread() - before) / (o.Frames + Warmup);
         int collections = GC.CollectionCount(0) - gcBefore;
         // Processor time of every thread, the renderer's included: what a frame costs the machine, whatever else runs on it.
-        process.Refresh();
-        double cpuPerFrame = (process.TotalProcessorTime - cpuBefore).TotalMilliseconds / (o.Frames + Warmup);
+        double cpuPerFrame = processorMs / (o.Frames + Warmup);
         var what = world.ActiveSceneName == DemoScene.Name
             ? $"busy street of {o.Objects} objects"
             : $"scene \"{world.ActiveSceneName}\"" + (o.Level is int level ? $" level {level}" : "") + (o.Autopilot ? ", instructor driving" : "");
         // The camera moves, so what it sees is given as an average over the frames.
         long counted = o.Frames + Warmup;
-        Report($"{what} ({drawn / counted} visuals drawn, {culled / counted} culled)", times, emptyMedian);
+        Report($"{what} ({drawn / counted} visuals drawn, {culled / counted} culled)", times, FrameStats.Median(emptyTurns));
         Console.WriteLine($"  {"",-60} {perFrame} bytes allocated per frame, {collections} collection(s) in {o.Frames + Warmup} frames, {cpuPerFrame:0.00} ms of processor time a frame");
         if (o.Split)
             Console.WriteLine($"  {"",-60} medians (ms): " + string.Join("  ", Enum.GetValues<WindowPhase>()
@@ -156,6 +157,9 @@ public static class Program
     static World CreateWorld(SceneRegistry registry, ISceneSource source, string scene, BenchOptions o)
     {
         var world = new World(registry, source, new DesktopPlatform(new EngineLog(() => 0), "com.kerbside.bench"));
+        var settings = GameSettings.Unsaved();
+        settings.Shadows = o.Shadows;
+        settings.AttachTo(world);
         world.Log.Written += e => { if (e.Level == LogLevel.Error) Console.Error.WriteLine(e); };
         if (source is DemoScene) world.LoadScene(scene);
         else Launcher.Boot(world, new GameLaunch { Scene = scene, Level = o.Level, Autopilot = o.Autopilot });
@@ -188,7 +192,7 @@ public static class Program
         var self = Environment.ProcessPath ?? "dotnet";
         var start = new ProcessStartInfo(self) { RedirectStandardOutput = true, UseShellExecute = false };
         if (Path.GetFileNameWithoutExtension(self) == "dotnet") start.ArgumentList.Add(typeof(Program).Assembly.Location);
-        foreach (var a in new[] { "--cold-start", "--scene", scene }) start.ArgumentList.Add(a);
+        foreach (var a in new[] { "--cold-start", "--scene", scene, "--shadows", o.Shadows ? "on" : "off" }) start.ArgumentList.Add(a);
         if (o.Level is int level) { start.ArgumentList.Add("--level"); start.ArgumentList.Add(level.ToString(CultureInfo.InvariantCulture)); }
         if (o.Autopilot) start.ArgumentList.Add("--autopilot");
         using var child = Process.Start(start)!;
@@ -247,6 +251,53 @@ public static class Program
     /// <summary>Game seconds a lesson is driven before it is measured.</summary>
     const double DriveIn = 6;
 
+    /// <summary>Frames of the empty window drawn in between a scene's, a round of each in turn.</summary>
+    const int Rounds = 10;
+
+    /// <summary>
+    /// A scene's frames, taken in <see cref="Rounds"/> rounds with as many frames of the empty
+    /// window in between, into <paramref name="empty"/>: whatever else the machine is doing then
+    /// weighs on both alike, and the share of the empty window's frame rate reads the same from
+    /// run to run even where the times do not. The empty window's frames are drawn off the
+    /// scene's clock, so its world sees only its own frames go by.
+    /// </summary>
+    /// <param name="processorMs">The processor time of the scene's frames, every thread's, the warm-up's included.</param>
+    static List<double> MeasureTurnAbout(int frames, List<double> empty, Action<float> frame, out double processorMs)
+    {
+        var process = Process.GetCurrentProcess();
+        var clock = Stopwatch.StartNew();
+        var times = new List<double>(frames);
+        processorMs = 0;
+        var cpu = process.TotalProcessorTime;
+        for (int i = 0; i < Warmup; i++) frame(1f / 60);
+        double delta = 1f / 60;
+        for (int round = 0; round < Rounds; round++)
+        {
+            int count = frames * (round + 1) / Rounds - frames * round / Rounds;
+            process.Refresh();
+            processorMs += (process.TotalProcessorTime - cpu).TotalMilliseconds;
+            for (int i = 0; i < count; i++)
+            {
+                double start = clock.Elapsed.TotalSeconds;
+                EmptyFrame(0);
+                empty.Add((clock.Elapsed.TotalSeconds - start) * 1000);
+            }
+            process.Refresh();
+            cpu = process.TotalProcessorTime;
+            for (int i = 0; i < count; i++)
+            {
+                double start = clock.Elapsed.TotalSeconds;
+                frame((float)delta);
+                double took = clock.Elapsed.TotalSeconds - start;
+                times.Add(took * 1000);
+                delta = took;
+            }
+        }
+        process.Refresh();
+        processorMs += (process.TotalProcessorTime - cpu).TotalMilliseconds;
+        return times;
+    }
+
     // A short warm-up first, so loading and first-use costs are not counted.
     static List<double> Measure(int frames, Action<float> frame)
     {
@@ -267,7 +318,7 @@ public static class Program
     static void Report(string what, List<double> ms, double? emptyMedian)
     {
         double median = FrameStats.Median(ms);
-        var share = emptyMedian is double e ? $"   frame rate {e / median:0.00} of the empty window's" : "";
+        var share = emptyMedian is double e ? $"   frame rate {e / median:0.00} of the empty window's ({e:0.00} ms, taken turn about)" : "";
         Console.WriteLine($"  {what,-60} median {median,7:0.00} ms   p99 {FrameStats.Percentile(ms, 99),7:0.00} ms{share}");
     }
 }
@@ -286,6 +337,10 @@ sealed record BenchOptions
     public bool ColdStart { get; init; }
     /// <summary>Time each phase of the frame too, waiting for the drawing to finish between them.</summary>
     public bool Split { get; init; }
+    /// <summary>Only the content scene: no cold start and no busy street.</summary>
+    public bool SceneOnly { get; init; }
+    /// <summary>The player's shadows setting the scenes are drawn with.</summary>
+    public bool Shadows { get; init; } = true;
 
     public static BenchOptions Parse(string[] args)
     {
@@ -310,6 +365,16 @@ sealed record BenchOptions
                 },
                 "--cold-start" => o with { ColdStart = true },
                 "--split" => o with { Split = true },
+                "--scene-only" => o with { SceneOnly = true },
+                "--shadows" => o with
+                {
+                    Shadows = Value() switch
+                    {
+                        "on" => true,
+                        "off" => false,
+                        _ => throw new FormatException("--shadows needs on or off"),
+                    },
+                },
                 _ => throw new FormatException($"unknown option {args[i]}"),
             };
         }

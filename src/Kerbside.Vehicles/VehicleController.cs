@@ -36,6 +36,15 @@ public sealed class VehicleController : Component
     bool _reverseLampsOn;
     VehicleManager? _manager;
 
+    // The wheels' pivots under the car, by name (see WheelNames), and how far each axle has rolled.
+    static readonly string[] WheelNames = ["WheelFL", "WheelFR", "WheelRL", "WheelRR"];
+    readonly SceneObject?[] _wheels = new SceneObject?[4];
+    readonly Quaternion[] _wheelRest = new Quaternion[4];
+    readonly float[] _wheelRadius = new float[4];
+    bool _hasWheels;
+    float _frontRoll, _rearRoll;
+    float _posedSteer = float.NaN, _posedFront, _posedRear;
+
     // ---- set in the scene ---------------------------------------------------------------
 
     /// <summary>Takes the player's controls while it is the active player vehicle.</summary>
@@ -155,6 +164,45 @@ public sealed class VehicleController : Component
         _manager.Register(this);
         Body ??= Owner.GetComponent<RigidBody>();
         if (Body == null) World.ReportFault($"{this}: a vehicle needs a rigid body on its object");
+        FindWheels();
+    }
+
+    /// <summary>
+    /// The car's wheels are the objects WheelFL, WheelFR (steered), WheelRL and WheelRR under it
+    /// (its look may sit a level down, as a model of its own), each a pivot on its axle at the
+    /// wheel's radius above the ground; a car without them has none to turn.
+    /// </summary>
+    void FindWheels()
+    {
+        for (int i = 0; i < WheelNames.Length; i++)
+        {
+            var wheel = Descendant(Owner, WheelNames[i]);
+            // A car switched off and on again keeps the rest pose it first found.
+            if (wheel == null || wheel == _wheels[i]) continue;
+            _wheels[i] = wheel;
+            _wheelRest[i] = wheel.LocalRotation;
+            // The pivot's height is the wheel's radius; a pivot on the ground still rolls as a small wheel.
+            _wheelRadius[i] = MathF.Max(wheel.LocalPosition.Y, 0.1f);
+            _hasWheels = true;
+        }
+    }
+
+    /// <summary>The nearest object of that name under <paramref name="root"/>, looking level by level.</summary>
+    static SceneObject? Descendant(SceneObject root, string name)
+    {
+        var level = new List<SceneObject> { root };
+        while (level.Count > 0)
+        {
+            var next = new List<SceneObject>();
+            foreach (var o in level)
+                foreach (var child in o.Children)
+                {
+                    if (child.Name == name) return child;
+                    next.Add(child);
+                }
+            level = next;
+        }
+        return null;
     }
 
     protected override void OnDisabled() => _manager?.Unregister(this);
@@ -169,6 +217,41 @@ public sealed class VehicleController : Component
         else if (_drivenByPlayer) ReleaseControls();
         _drivenByPlayer = driven;
         UpdateLamps();
+        TurnWheels();
+    }
+
+    /// <summary>
+    /// The front wheels steer with the steering angle; every wheel rolls as far as the car moves
+    /// along its heading, the rear ones locked while the handbrake holds them.
+    /// </summary>
+    void TurnWheels()
+    {
+        if (!_hasWheels) return;
+        float distance = ForwardSpeed * Time.FrameDeltaTime;
+        bool locked = Handbrake || Held(VehicleControl.Handbrake);
+        _frontRoll = Roll(_frontRoll, distance / FrontRadius());
+        if (!locked) _rearRoll = Roll(_rearRoll, distance / RearRadius());
+        // A car standing still with its wheels where they were leaves their poses alone.
+        if (_steerAngle == _posedSteer && _frontRoll == _posedFront && _rearRoll == _posedRear) return;
+        (_posedSteer, _posedFront, _posedRear) = (_steerAngle, _frontRoll, _rearRoll);
+        for (int i = 0; i < _wheels.Length; i++)
+        {
+            var wheel = _wheels[i];
+            if (wheel == null || wheel.IsDestroyed) continue;
+            bool front = i < 2;
+            var pose = Quaternion.CreateFromYawPitchRoll(front ? _steerAngle : 0f, front ? _frontRoll : _rearRoll, 0f);
+            wheel.LocalRotation = _wheelRest[i] * pose;
+        }
+    }
+
+    float FrontRadius() => _wheels[0] != null ? _wheelRadius[0] : _wheels[1] != null ? _wheelRadius[1] : 0.3f;
+    float RearRadius() => _wheels[2] != null ? _wheelRadius[2] : _wheels[3] != null ? _wheelRadius[3] : 0.3f;
+
+    static float Roll(float angle, float by)
+    {
+        if (!float.IsFinite(by)) return angle;
+        float turned = (angle + by) % (2 * MathF.PI);
+        return turned < 0 ? turned + 2 * MathF.PI : turned;
     }
 
     void ReleaseControls()
@@ -297,10 +380,15 @@ public sealed class VehicleController : Component
         Show(ReverseLamps, _reverseLampsOn);
     }
 
+    /// <summary>Lights a lamp that has a <see cref="Lamp"/> lens; any other lamp object is shown while lit and hidden while dark.</summary>
     static void Show(SceneObject[] lamps, bool on)
     {
         foreach (var lamp in lamps)
-            if (lamp != null && !lamp.IsDestroyed && lamp.ActiveSelf != on) lamp.SetActive(on);
+        {
+            if (lamp == null || lamp.IsDestroyed) continue;
+            if (lamp.GetComponent<Lamp>() is { } lens) lens.Lit = on;
+            else if (lamp.ActiveSelf != on) lamp.SetActive(on);
+        }
     }
 
     static float Clamp01(float v) => float.IsFinite(v) ? Math.Clamp(v, 0f, 1f) : 0f;

@@ -21,9 +21,10 @@ import jsonout
 from geometry import add, right, fwd
 from scene import obj, inc, comp, at3
 from hud import (rect, label, banner, speed_text, captions, panel, sound, loading_panel, top_strip, start_engine_button, driving_hud, music_buttons,
-                 level_label, complete_panel, pause_panel, gauge_fields, controller_sounds, GOOD, BAD, INFO)
+                 level_label, complete_panel, pause_panel, gauge_fields, controller_sounds, street_sounds, GOOD, BAD, INFO)
 from garage import CARS, vehicle_components, chase_camera
 from town import town
+from dressing import dress
 from signals import crossroads, pedestrians, CHARACTERS
 from levels import lessons, Lesson, HINTS, HAZARD_LEVEL
 
@@ -208,8 +209,15 @@ def controller(lesson_list):
         Click=f"{CONTROLLER}/Sounds/Click",
         **gauge_fields(c),
     )
-    sounds = [sound(name, clip) for _, name, clip in VOICES] + controller_sounds()
+    sounds = [sound(name, clip) for _, name, clip in VOICES] + controller_sounds(MUSIC)
     return obj(CONTROLLER, comps=[comp("gameplay", **fields)], kids=[obj("Sounds", kids=sounds)])
+
+
+MUSIC = "fx/music-school.ogg"
+
+
+def sounds():
+    return street_sounds("fx/ambient-town.ogg", f"{CONTROLLER}/Sounds/Music")
 
 
 def instructor():
@@ -236,8 +244,10 @@ def generated():
         chase_camera(),
         controller(lesson_list),
         instructor(),
+        sounds(),
         canvas(),
     ]}
+    dress(scene["objects"], [les.route for les in lesson_list])
     files = {os.path.join("scenes", "DrivingSchool.json"): jsonout.text(scene, [
         "The driving school: a small town, ten lessons, the cars of the garage and the HUD.",
         "Written by tools/course/build_course.py from the town plan and the lessons; edit those and run it again.",

@@ -20,7 +20,7 @@ import generated as generated_files
 import jsonout
 from geometry import add, fwd, right
 from scene import obj, inc, comp, visual, at3
-from hud import rect, button, label, banner, captions, completion_panel, panel, sound, gauge, driving_controls, loading_panel, top_strip, start_engine_button, INFO
+from hud import rect, button, label, banner, captions, completion_panel, panel, sound, gauge, driving_controls, loading_panel, top_strip, start_engine_button, street_sounds, INFO
 from garage import CARS, vehicle_components
 import parking as P
 
@@ -93,11 +93,8 @@ def trees(name, points):
 
 
 def lamp_posts(points):
-    kids = []
-    for n, (p, h) in enumerate(points):
-        kids.append(obj(f"Lamp{n}", pos=at3(p), rot=[0, h, 0], comps=[visual("Cylinder", [0.16, 6, 0.16], "#5d646c", offset=[0, 3, 0])],
-                        kids=[obj("Head", comps=[visual("Box", [0.4, 0.16, 1.1], "#3b4046", offset=[0, 6.0, 0.45]),
-                                                 visual("Box", [0.3, 0.04, 0.8], "#fff6d6", offset=[0, 5.91, 0.5], emission="#6e6a58")])]))
+    # The town's own street lamp, leaning out over the lot.
+    kids = [inc("pieces/town/street-lamp.json", name=f"Lamp{n}", pos=at3(p), rot=[0, h, 0]) for n, (p, h) in enumerate(points)]
     return obj("Lamps", kids=kids)
 
 
@@ -497,8 +494,15 @@ def controller(levels):
         fillImage=f"{DRIVING}/Gauge/Revs",
         fillImage2=f"{DRIVING}/RevBar",
     )
-    sounds = [sound("Music", "fx/music-loop.ogg", loop=True, play=True), sound("Celebrate", "fx/celebrate.ogg"), sound("Click", "fx/click.ogg")]
+    sounds = [sound("Music", MUSIC, loop=True, play=True), sound("Celebrate", "fx/celebrate.ogg"), sound("Click", "fx/click.ogg")]
     return obj(CONTROLLER, comps=[comp("gameplay3", **fields)], kids=[obj("Sounds", kids=sounds)])
+
+
+MUSIC = "fx/music-parking.ogg"
+
+
+def sounds():
+    return street_sounds("fx/ambient-carpark.ogg", f"{CONTROLLER}/Sounds/Music")
 
 
 def camera():
@@ -524,6 +528,7 @@ def generated():
         camera(),
         controller(levels),
         obj("Instructor", comps=[comp("Instructor", Drives="levels/parking")]),
+        sounds(),
         canvas(levels),
     ]}
     files = {os.path.join("scenes", "Parking.json"): jsonout.text(scene, [

@@ -21,10 +21,11 @@ import generated as generated_files
 import jsonout
 from scene import obj, inc, comp, at3
 from town import town, STROLLS
+from dressing import dress
 from signals import crossroads
 from garage import CARS, vehicle_components, chase_camera
 from hud import (panel, captions, top_strip, loading_panel, start_engine_button, driving_hud, music_buttons, level_label, complete_panel,
-                 pause_panel, gauge_fields, controller_sounds)
+                 pause_panel, gauge_fields, controller_sounds, street_sounds)
 from jobs import jobs, HINTS, MARKER_SLOTS, CAMERA_SLOTS, EFFECTS_PER_JOB
 
 ROOT = os.path.normpath(os.path.join(os.path.dirname(os.path.abspath(__file__)), "..", ".."))
@@ -152,7 +153,14 @@ def controller(job_list):
         Click=f"{CONTROLLER}/Sounds/Click",
         **gauge_fields(c),
     )
-    return obj(CONTROLLER, comps=[comp("gameplay2", **fields)], kids=[obj("Sounds", kids=controller_sounds())])
+    return obj(CONTROLLER, comps=[comp("gameplay2", **fields)], kids=[obj("Sounds", kids=controller_sounds(MUSIC))])
+
+
+MUSIC = "fx/music-pickdrop.ogg"
+
+
+def sounds():
+    return street_sounds("fx/ambient-town.ogg", f"{CONTROLLER}/Sounds/Music")
 
 
 def generated():
@@ -169,8 +177,10 @@ def generated():
         chase_camera(),
         controller(job_list),
         obj("Instructor", comps=[comp("Instructor", Drives="levels/pickdrop")]),
+        sounds(),
         canvas(),
     ]}
+    dress(scene["objects"], [j.route for j in job_list])
     files = {os.path.join("scenes", "PickDrop.json"): jsonout.text(scene, [
         "Pick and drop: five jobs in the driving school's town, the cars of the garage and the HUD.",
         "Written by tools/course/build_pickdrop.py from the jobs; edit those and run it again.",

@@ -215,10 +215,28 @@ def gauge_fields(c):
                 fillImage=f"{c}/Hud/Gauge/Revs", fillImage2=f"{c}/Hud/RevBar")
 
 
-def controller_sounds():
-    """The controller's background music, celebration and button click, under its "Sounds"."""
-    return [sound("Music", "fx/music-loop.ogg", loop=True, play=True), sound("Celebrate", "fx/celebrate.ogg"),
+def controller_sounds(music="fx/music-loop.ogg"):
+    """The controller's background music (the mode's own piece), celebration and button click, under its "Sounds"."""
+    return [sound("Music", music, loop=True, play=True), sound("Celebrate", "fx/celebrate.ogg"),
             sound("Click", "fx/click.ogg")]
+
+
+def street_sounds(ambience, music):
+    """The player's car as heard (engine, tyres, indicator, knocks) and the place's ambience, with
+    the path of the level's music, whose volume follows the music setting."""
+    return obj("StreetSounds", comps=[
+        comp("CarSounds", Engine="StreetSounds/Engine", EngineLoad="StreetSounds/EngineLoad", Start="StreetSounds/Start", Tyres="StreetSounds/Tyres",
+             Tick="StreetSounds/Tick", Thud="StreetSounds/Thud"),
+        comp("TownSounds", Ambience="StreetSounds/Ambience", Music=music),
+    ], kids=[
+        sound("Engine", "fx/engine-loop.ogg", loop=True),
+        sound("EngineLoad", "fx/engine-load.ogg", loop=True),
+        sound("Start", "fx/engine-start.ogg"),
+        sound("Tyres", "fx/tyre-squeal.ogg", loop=True),
+        sound("Tick", "fx/indicator-tick.ogg"),
+        sound("Thud", "fx/thud.ogg"),
+        sound("Ambience", ambience, loop=True),
+    ])
 
 
 def loading_panel(name="Loading", text="Loading..."):

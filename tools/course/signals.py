@@ -38,7 +38,7 @@ def _pole_pose(h):
 def _lens(h, height):
     p, facing = _pole_pose(h)
     # The lenses sit 0.19 m in front of the pole, towards the traffic.
-    return add(p, (-0.19, fwd(h))), height
+    return add(p, (-0.19, fwd(h))), height, facing
 
 
 def _volume(h, tag, side):
@@ -58,9 +58,10 @@ def crossroads():
         lamps = []
         for h, side in APPROACHES:
             green = go_lamp(h) == lamp
-            p, y = _lens(h, 3.14 if green else 3.86)
+            p, y, facing = _lens(h, 3.14 if green else 3.86)
             piece = "pieces/school/lamp-green.json" if green else "pieces/school/lamp-red.json"
-            lamps.append(inc(piece, name=f"{'Green' if green else 'Red'}From{side}", pos=at3(p, y)))
+            # Turned as the pole is, so the lamp's glow shines towards the traffic it serves.
+            lamps.append(inc(piece, name=f"{'Green' if green else 'Red'}From{side}", pos=at3(p, y), rot=[0, facing, 0]))
         # Lamp 1 and the volumes of its phase wait switched off until the light first changes.
         phases.append(obj(f"Lamp{lamp}", active=lamp == 0, kids=lamps))
     volumes = []

@@ -173,7 +173,8 @@ def ambient_walkers(loops=STROLLS):
                         overrides={"Body": {"Visual": {"Color": shirt}}, "ArmL": {"Visual": {"Color": shirt}},
                                    "ArmR": {"Visual": {"Color": shirt}}},
                         comps=[comp("PathWalker", Path=paths, Speed=1.1, Loop=True), comp("Animator", Clip="walk")]))
-    return obj("Ambient", kids=kids)
+    # Scenery like the rest of the dressing, and held clear of the rules the same way.
+    return obj("Ambient", comps=[comp("Dressing")], kids=kids)
 
 
 def town(strolls=STROLLS):

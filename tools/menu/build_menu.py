@@ -275,7 +275,7 @@ def settings_panel():
         choice_row("Music", "Music", 168, ("On", "MusicOn", "MusicOnMark"), ("Off", "MusicOf", "MusicOffMark")),
         choice_row("Steering", "Steering", 240, ("Touch buttons", "touch", "TouchMark"), ("Steering wheel", "Steering", "WheelMark")),
         slider_row("MusicVolume", "Music volume", 320),
-        slider_row("EffectsVolume", "Garage sounds", 384),
+        slider_row("EffectsVolume", "Sound effects", 384),
         place(p, switch("Controls", "Controls", [CONTROLS], [SETTINGS], [0, 0], [0, 0], [40, 452], [400, 504], colour=INK)),
         place(p, switch("Options", "Display, units, captions", [OPTIONS], [SETTINGS], [0, 0], [0, 0], [440, 452], [800, 504], colour=INK, size=22)),
         inc("pieces/ui/remove-ads-button.json", overrides={

@@ -6,10 +6,16 @@ namespace Kerbside.Desktop.Audio;
 internal interface IAudioDevice : IDisposable
 {
     bool Ready { get; }
-    /// <summary>A new voice of the clip; null when the clip cannot be had (said once per clip).</summary>
-    int? NewVoice(string clip);
+    /// <summary>
+    /// A new voice of the clip; null when the clip cannot be had (said once per clip). A looping
+    /// voice runs on from its end into its start by itself, without a gap.
+    /// </summary>
+    int? NewVoice(string clip, bool loop);
     void Play(int voice, float volume);
     void SetVolume(int voice, float volume);
+    void SetPitch(int voice, float pitch);
+    /// <summary>Once a frame: keeps the looping voices fed.</summary>
+    void Pump();
     void Stop(int voice);
     bool IsPlaying(int voice);
     void Release(int voice);
@@ -28,6 +34,7 @@ internal sealed class SoundPlayer : IDisposable
         public bool Tried;
         public int SeenPlays;
         public bool Started;
+        public float Pitch = 1f;
     }
 
     readonly IAudioDevice _device;
@@ -54,6 +61,7 @@ internal sealed class SoundPlayer : IDisposable
             Update(s, voice, listener);
         }
         ForgetDestroyed();
+        if (_device.Ready) _device.Pump();
     }
 
     void Update(SoundSource s, Voice voice, float listener)
@@ -64,6 +72,7 @@ internal sealed class SoundPlayer : IDisposable
             voice.SeenPlays = s.PlayCount;
             if (s.IsPlaying && _device.Ready && Ensure(s, voice) is int started)
             {
+                SetPitch(s, voice, started);
                 _device.Play(started, volume);
                 voice.Started = true;
                 return;
@@ -77,6 +86,7 @@ internal sealed class SoundPlayer : IDisposable
             return;
         }
         _device.SetVolume(handle, volume);
+        SetPitch(s, voice, handle);
         if (_device.IsPlaying(handle)) return;
         if (s.Loop) _device.Play(handle, volume);
         else
@@ -91,9 +101,16 @@ internal sealed class SoundPlayer : IDisposable
         if (!voice.Tried)
         {
             voice.Tried = true;
-            voice.Handle = _device.NewVoice(s.Clip);
+            voice.Handle = _device.NewVoice(s.Clip, s.Loop);
         }
         return voice.Handle;
+    }
+
+    void SetPitch(SoundSource s, Voice voice, int handle)
+    {
+        if (s.Pitch == voice.Pitch) return;
+        voice.Pitch = s.Pitch;
+        _device.SetPitch(handle, s.Pitch);
     }
 
     void ForgetDestroyed()

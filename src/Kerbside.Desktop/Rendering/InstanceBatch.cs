@@ -7,12 +7,13 @@ namespace Kerbside.Desktop.Rendering;
 /// The opaque objects of one mesh, drawn in one instanced call from a vertex buffer the batch
 /// keeps: it grows when a frame has more objects than ever before and is otherwise only
 /// written. Objects are drawn nearest first, so the depth test spares the pixels they cover;
-/// thin ground cover (roads, markings, lawns) goes after them, highest first.
+/// thin ground cover (roads, markings, lawns) goes after them, highest first, and can mark the
+/// pixels it covers as ground for the shadows (<see cref="Stencil"/>).
 /// </summary>
 internal sealed unsafe class InstanceBatch : IDisposable
 {
     /// <summary>Where one instance comes in the drawing order.</summary>
-    readonly record struct Place(int Group, float Key, int Order);
+    readonly record struct Place(int Group, float Key, int Order, int Mark);
 
     sealed class ByPlace : IComparer<Place>
     {
@@ -24,14 +25,27 @@ internal sealed unsafe class InstanceBatch : IDisposable
     /// <summary>Objects at most this tall lie on the ground: they are drawn after the rest.</summary>
     public const float GroundCoverHeight = 0.25f;
 
+    /// <summary>What reaches no higher than this is the road's level: the road, its markings, the lawns.</summary>
+    public const float GroundTop = 0.1f;
+
+    /// <summary>What reaches no higher than this, and higher than <see cref="GroundTop"/>, is a pavement or a kerb.</summary>
+    public const float RaisedGroundTop = 0.3f;
+
+    /// <summary>What stands higher than this, and is taller than <see cref="GroundCoverHeight"/>, may throw a shadow.</summary>
+    public static bool StandsUp(float top, float height) => height > GroundCoverHeight && top > RaisedGroundTop;
+
+    /// <summary>The stencil mark of what reaches up to <paramref name="top"/>.</summary>
+    public static int MarkOf(float top) => top <= GroundTop ? Stencil.Ground : top <= RaisedGroundTop ? Stencil.RaisedGround : Stencil.Nothing;
+
     readonly Mesh _mesh;
     Matrix4x4[] _instances = new Matrix4x4[64];
     Place[] _places = new Place[64];
     uint _buffer;
     int _capacity;
-    int _attribute = -1;
 
     public InstanceBatch(Mesh mesh) => _mesh = mesh;
+
+    public Mesh Mesh => _mesh;
 
     public int Count { get; private set; }
 
@@ -51,48 +65,75 @@ internal sealed unsafe class InstanceBatch : IDisposable
         // Among ground cover, what lies on top comes first; where two lie at the same height (to
         // the millimetre, whatever rounding their placing brought) the later one still wins, as
         // when everything was drawn in creation order.
-        _places[Count] = height <= GroundCoverHeight ? new Place(1, -MathF.Round(top * 1000f), order) : new Place(0, distanceSquared, order);
+        // What reaches no higher than a kerb is ground too, however deep it goes: a slab of land
+        // under the road is drawn after the road, where the depth test spares its pixels.
+        _places[Count] = height <= GroundCoverHeight || top <= RaisedGroundTop
+            ? new Place(1, -MathF.Round(top * 1000f), order, MarkOf(top))
+            : new Place(0, distanceSquared, order, MarkOf(top));
         _instances[Count++] = transform;
     }
 
-    /// <summary>Sorts and draws the batch with the instanced shader; the 3D mode must be on.</summary>
-    public void Draw(Shader shader, int instanceAttribute)
+    /// <summary>Draws the batch with an instanced shader, sorted into its drawing order unless <paramref name="sort"/> is false.</summary>
+    /// <param name="viewProjection">The library's layout, as its own matrices are.</param>
+    /// <param name="markGround">Marks the stencil under each object with what it is (see <see cref="Stencil"/>).</param>
+    /// <returns>The marks drawn, a bit for each (1 &lt;&lt; mark); 0 without <paramref name="markGround"/>.</returns>
+    public int Draw(Shader shader, Matrix4x4 viewProjection, bool sort = true, bool markGround = false)
     {
-        if (Count == 0) return;
-        Array.Sort(_places, _instances, 0, Count, ByPlace.Instance);
+        if (Count == 0) return 0;
+        int marks = 0;
+        if (sort) Array.Sort(_places, _instances, 0, Count, ByPlace.Instance);
 
         Rlgl.EnableShader(shader.Id);
-        var mvp = Raymath.MatrixMultiply(Rlgl.GetMatrixModelview(), Rlgl.GetMatrixProjection());
-        Rlgl.SetUniformMatrix(shader.Locs[(int)ShaderLocationIndex.MatrixMvp], mvp);
+        Rlgl.SetUniformMatrix(shader.Locs[(int)ShaderLocationIndex.MatrixMvp], viewProjection);
 
         Rlgl.EnableVertexArray(_mesh.VaoId);
-        if (Count > _capacity || _attribute != instanceAttribute) Allocate(instanceAttribute);
+        if (Count > _capacity) Allocate();
         fixed (Matrix4x4* data = _instances)
             Rlgl.UpdateVertexBuffer(_buffer, data, Count * sizeof(Matrix4x4), 0);
-        if (_mesh.Indices != null) Rlgl.DrawVertexArrayElementsInstanced(0, _mesh.TriangleCount * 3, null, Count);
-        else Rlgl.DrawVertexArrayInstanced(0, _mesh.VertexCount, Count);
+        if (!markGround) DrawRange(0, Count);
+        else
+        {
+            // Each run of instances with the same mark in one call (the ground mostly comes last, together).
+            int start = 0;
+            while (start < Count)
+            {
+                int mark = _places[start].Mark, end = start + 1;
+                while (end < Count && _places[end].Mark == mark) end++;
+                Stencil.Mark(mark);
+                DrawRange(start, end - start);
+                marks |= 1 << mark;
+                start = end;
+            }
+        }
         Rlgl.DisableVertexArray();
         Rlgl.DisableVertexBuffer();
         Rlgl.DisableVertexBufferElement();
         Rlgl.DisableShader();
+        return marks;
     }
 
-    // A buffer big enough for this frame's objects, with room to grow, tied to the mesh's vertex
-    // array as the four columns of the per-instance matrix. The vertex array must be bound.
-    void Allocate(int attribute)
+    // The instances from first on; other batches of the mesh (the shadow casters') point the
+    // vertex array at their own buffers, so the attributes are set at every draw.
+    void DrawRange(int first, int count)
+    {
+        for (uint column = 0; column < 4; column++)
+        {
+            uint location = SceneShader.InstanceLocation + column;
+            Rlgl.EnableVertexAttribute(location);
+            Rlgl.SetVertexAttribute(location, 4, 0x1406 /* GL_FLOAT */, false, sizeof(Matrix4x4), first * sizeof(Matrix4x4) + (int)column * sizeof(Vector4));
+            Rlgl.SetVertexAttributeDivisor(location, 1);
+        }
+        if (_mesh.Indices != null) Rlgl.DrawVertexArrayElementsInstanced(0, _mesh.TriangleCount * 3, null, count);
+        else Rlgl.DrawVertexArrayInstanced(0, _mesh.VertexCount, count);
+    }
+
+    // A buffer big enough for this frame's objects, with room to grow.
+    void Allocate()
     {
         if (_buffer != 0) Rlgl.UnloadVertexBuffer(_buffer);
         _capacity = Math.Max(64, _capacity);
         while (_capacity < Count) _capacity *= 2;
         _buffer = Rlgl.LoadVertexBuffer(null, _capacity * sizeof(Matrix4x4), true);
-        _attribute = attribute;
-        for (uint column = 0; column < 4; column++)
-        {
-            uint location = (uint)attribute + column;
-            Rlgl.EnableVertexAttribute(location);
-            Rlgl.SetVertexAttribute(location, 4, 0x1406 /* GL_FLOAT */, false, sizeof(Matrix4x4), (int)column * sizeof(Vector4));
-            Rlgl.SetVertexAttributeDivisor(location, 1);
-        }
     }
 
     public void Dispose()

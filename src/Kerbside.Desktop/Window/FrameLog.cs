@@ -15,7 +15,9 @@ internal enum WindowPhase
     Sound,
     /// <summary>Laying the widgets out for drawing.</summary>
     Layout,
-    /// <summary>The sky and the 3D scene, its pixels included when measured.</summary>
+    /// <summary>Laying the sun's shadows on the ground, their pixels included when measured; zero with shadows off.</summary>
+    Shadows,
+    /// <summary>Finding what the camera sees, the 3D scene and the sky, their pixels included when measured.</summary>
     Scene3D,
     /// <summary>The widgets, the frame-rate display included, their pixels included when measured.</summary>
     Ui,
@@ -33,7 +35,7 @@ public sealed class FrameLog : IDisposable
     static readonly string[] WorldColumns =
         ["load", "first", "fixed", "physics", "steps", "sequences", "delayed", "late", "end"];
     static readonly string[] WindowColumns =
-        ["input", "pointer", "world", "sound", "layout", "3d", "ui", "present"];
+        ["input", "pointer", "world", "sound", "layout", "shadow", "3d", "ui", "present"];
 
     readonly StreamWriter _writer;
     readonly bool _window;

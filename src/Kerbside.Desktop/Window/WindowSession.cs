@@ -135,7 +135,17 @@ internal sealed class WindowSession : IDisposable
         _laidOutFor = screen;
         _phases.Lap((int)WindowPhase.Layout);
         Raylib.BeginDrawing();
-        _scene.Draw(_world, screen, _shake.Offset());
+        _scene.Prepare(_world, screen, _shake.Offset());
+        _scene.DrawOpaque();
+        if (measuring) Gpu.Finish();
+        _phases.Lap((int)WindowPhase.Scene3D);
+        // Lapped only when drawn, so the phase reads zero with shadows off.
+        if (_scene.DrawShadows())
+        {
+            if (measuring) Gpu.Finish();
+            _phases.Lap((int)WindowPhase.Shadows);
+        }
+        _scene.DrawRest();
         SignTexts.Draw(_world, screen, _ui.Font);
         if (measuring) Gpu.Finish();
         _phases.Lap((int)WindowPhase.Scene3D);
@@ -153,7 +163,8 @@ internal sealed class WindowSession : IDisposable
         double frameMs = System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds;
         if (ShowFrameRate)
             _meter.Add(sinceLast, frameMs, _phases.Milliseconds((int)WindowPhase.World),
-                       _phases.Milliseconds((int)WindowPhase.Scene3D), _phases.Milliseconds((int)WindowPhase.Ui));
+                       _phases.Milliseconds((int)WindowPhase.Shadows) + _phases.Milliseconds((int)WindowPhase.Scene3D),
+                       _phases.Milliseconds((int)WindowPhase.Ui));
         _frameLog?.Write(frameMs, _worldPhases, _phases);
     }
 

@@ -35,7 +35,7 @@ public sealed class AudioSettings
 /// </summary>
 public sealed class SoundSource : Component
 {
-    float _volume = 1f;
+    float _volume = 1f, _pitch = 1f;
 
     public string Clip { get; set; } = "";
     public bool Loop { get; set; }
@@ -46,6 +46,18 @@ public sealed class SoundSource : Component
         get => _volume;
         set => _volume = float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : 0f;
     }
+
+    /// <summary>
+    /// Playback speed, 1 as recorded: 2 plays an octave up and twice as fast. A looping source
+    /// follows changes as it plays, so an engine's note rises with its engine speed.
+    /// </summary>
+    public float Pitch
+    {
+        get => _pitch;
+        set => _pitch = float.IsFinite(value) ? Math.Clamp(value, MinPitch, MaxPitch) : 1f;
+    }
+
+    public const float MinPitch = 0.25f, MaxPitch = 4f;
 
     /// <summary>Whether the source is playing now; the audio device clears it when a clip ends.</summary>
     [Runtime] public bool IsPlaying { get; set; }

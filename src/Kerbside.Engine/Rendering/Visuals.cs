@@ -17,6 +17,8 @@ public sealed class Visual : Component
     public Color Color { get; set; } = Color.White;
     /// <summary>Light the surface gives off by itself, for lamps and signs.</summary>
     public Color Emission { get; set; } = Color.Black;
+    /// <summary>Whether it throws a shadow in the sun; small parts whose shadow would not show are spared the cost.</summary>
+    public bool CastsShadow { get; set; } = true;
 }
 
 /// <summary>A camera; the active one with the highest depth draws the view.</summary>
@@ -50,4 +52,24 @@ public sealed class SceneLighting : Component
     public Color Fog { get; set; } = new(0.75f, 0.83f, 0.9f);
     public float FogStart { get; set; } = 80f;
     public float FogEnd { get; set; } = 400f;
+}
+
+/// <summary>
+/// A soft halo of light round a lit lamp, always turned to the camera and added to what lies
+/// behind it, so a lit lamp reads from far off: it never shrinks below <see cref="MinPixels"/>
+/// across on the screen. It shines towards the object's front (+Z) and fades out towards its
+/// sides, as a lamp behind its visor does; it goes with the object, so switching the lamp off
+/// switches its halo off.
+/// </summary>
+public sealed class Glow : Component
+{
+    public Color Color { get; set; } = Color.White;
+    /// <summary>Diameter of the halo near by, metres.</summary>
+    public float Size { get; set; } = 0.8f;
+    /// <summary>The least it measures across on the screen, in pixels, however far it is.</summary>
+    public float MinPixels { get; set; } = 9f;
+    /// <summary>How bright it is at its middle, 0 to 1.</summary>
+    public float Intensity { get; set; } = 0.8f;
+    /// <summary>Offset of the halo from the object's origin.</summary>
+    public Vector3 Offset { get; set; }
 }

@@ -57,7 +57,7 @@ public static class ContentChecker
         return $"{Path.GetFileName(contentDir.TrimEnd(Path.DirectorySeparatorChar))}/{Path.GetRelativePath(contentDir, full).Replace('\\', '/')}";
     }
 
-    /// <summary>Sounds, pictures and models a scene names must be files of the content folder, or the game stays silent or blank.</summary>
+    /// <summary>Sounds, pictures and models a scene names must be files of the content folder, or the game stays silent or blank; a model must also be one the window can read.</summary>
     static IEnumerable<ContentError> MissingMedia(World world, string shown, string contentDir)
     {
         foreach (var obj in world.AllObjects())
@@ -71,8 +71,20 @@ public static class ContentChecker
                     Visual { Mesh: MeshKind.Model } v => ("Model", v.Model, [Path.Combine("models", v.Model)]),
                     _ => ("", "", Array.Empty<string>()),
                 };
-                if (candidates.Length == 0 || candidates.Any(f => File.Exists(Path.Combine(contentDir, f)))) continue;
-                yield return new ContentError(shown, obj.Path, field, $"no file '{candidates[0].Replace('\\', '/')}' in the content folder");
+                if (candidates.Length == 0) continue;
+                var found = candidates.FirstOrDefault(f => File.Exists(Path.Combine(contentDir, f)));
+                if (found == null)
+                {
+                    yield return new ContentError(shown, obj.Path, field, $"no file '{candidates[0].Replace('\\', '/')}' in the content folder");
+                    continue;
+                }
+                if (c is not Visual) continue;
+                // A model the window cannot read is drawn as a box: say so before a player sees it,
+                // once for the file however many objects show it.
+                if (ContentPaths.Inside(contentDir, found) is not { } model)
+                    yield return new ContentError(shown, obj.Path, field, $"'{found.Replace('\\', '/')}' is not inside the content folder");
+                else if (ModelFiles.Fault(model) is { } fault)
+                    yield return new ContentError(Shown(model, contentDir), "", null, fault);
             }
         }
     }

@@ -165,7 +165,8 @@ public static class HouseAdCreatives
             return new CarLook(bodyColour, cabinColour, wheelColour,
                 bodySize[2], bodyOffset[1] - bodySize[1] / 2, bodyOffset[1] + bodySize[1] / 2,
                 cabinZ + cabinSize[2] / 2, cabinZ - cabinSize[2] / 2, cabinOffset[1] + cabinSize[1] / 2,
-                wheelSize[0] / 2, Vec(front, "position")[2], Vec(rear, "position")[2]);
+                // A wheel stands on its side: its edge along the car is its diameter.
+                wheelSize[2] / 2, Vec(front, "position")[2], Vec(rear, "position")[2]);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or JsonException or InvalidOperationException or KeyNotFoundException or IndexOutOfRangeException)
         {
@@ -174,15 +175,19 @@ public static class HouseAdCreatives
         }
     }
 
+    // A part's look is its own Visual, or its first child's: a wheel is a pivot with its tyre under it.
     static (float[] Size, float[] Offset, Color Colour) Visual(JsonElement part)
     {
-        foreach (var c in part.GetProperty("components").EnumerateArray())
-        {
-            if (c.GetProperty("type").GetString() != "Visual") continue;
-            var fields = c.GetProperty("fields");
-            var colour = Color.TryParse(fields.TryGetProperty("Color", out var col) ? col.GetString() : null, out var parsed) ? parsed : Color.White;
-            return (Vec(fields, "Size"), fields.TryGetProperty("Offset", out _) ? Vec(fields, "Offset") : [0, 0, 0], colour);
-        }
+        if (part.TryGetProperty("components", out var comps))
+            foreach (var c in comps.EnumerateArray())
+            {
+                if (c.GetProperty("type").GetString() != "Visual") continue;
+                var fields = c.GetProperty("fields");
+                var colour = Color.TryParse(fields.TryGetProperty("Color", out var col) ? col.GetString() : null, out var parsed) ? parsed : Color.White;
+                return (Vec(fields, "Size"), fields.TryGetProperty("Offset", out _) ? Vec(fields, "Offset") : [0, 0, 0], colour);
+            }
+        if (part.TryGetProperty("children", out var kids) && kids.ValueKind == JsonValueKind.Array && kids.GetArrayLength() > 0)
+            return Visual(kids[0]);
         throw new KeyNotFoundException("no Visual");
     }
 

@@ -60,13 +60,16 @@ sealed class TempContent : IDisposable
         }
         foreach (var file in Directory.EnumerateFiles(RepoContent.Dir, "*.json"))
             content.Write(Path.GetFileName(file), File.ReadAllText(file));
-        // The checker also wants the sounds the scenes name.
-        var sounds = Path.Combine(RepoContent.Dir, "sounds");
-        foreach (var file in Directory.EnumerateFiles(sounds, "*", SearchOption.AllDirectories))
+        // The checker also wants the sounds and models the scenes name.
+        foreach (var folder in new[] { "sounds", "models" })
         {
-            var to = Path.Combine(content.Dir, "sounds", Path.GetRelativePath(sounds, file));
-            Directory.CreateDirectory(Path.GetDirectoryName(to)!);
-            File.Copy(file, to);
+            var media = Path.Combine(RepoContent.Dir, folder);
+            foreach (var file in Directory.EnumerateFiles(media, "*", SearchOption.AllDirectories))
+            {
+                var to = Path.Combine(content.Dir, folder, Path.GetRelativePath(media, file));
+                Directory.CreateDirectory(Path.GetDirectoryName(to)!);
+                File.Copy(file, to);
+            }
         }
         return content;
     }

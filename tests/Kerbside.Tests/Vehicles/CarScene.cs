@@ -5,10 +5,10 @@ using Kerbside.Vehicles;
 
 namespace Kerbside.Tests.Vehicles;
 
-/// <summary>A fixture world with one small car at the origin facing +z.</summary>
+/// <summary>A fixture world with one small car at the origin facing +z; <paramref name="parts"/> adds children (wheels, lamps) before it starts.</summary>
 sealed class CarScene : IDisposable
 {
-    public CarScene(bool withInput = false)
+    public CarScene(bool withInput = false, Action<SceneObject>? parts = null)
     {
         Scene = new PhysicsScene();
         if (withInput) World.SetService(Input = new InputState());
@@ -19,6 +19,7 @@ sealed class CarScene : IDisposable
         Body = Car.AddComponent<RigidBody>();
         Body.Mass = 1100;
         Car.AddComponent<BoxCollider>().Size = new Vector3(1.7f, 1.4f, 4.0f);
+        parts?.Invoke(Car);
         Vehicle = Car.AddComponent<VehicleController>();
         Log = Car.AddComponent<ReportLog>();
         World.EndBatch();

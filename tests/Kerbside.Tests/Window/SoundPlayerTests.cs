@@ -9,18 +9,21 @@ public class SoundPlayerTests
     sealed class FakeDevice(bool ready = true) : IAudioDevice
     {
         public readonly List<string> Calls = new();
-        public readonly Dictionary<int, (string Clip, bool Playing, float Volume)> Voices = new();
+        public readonly Dictionary<int, (string Clip, bool Playing, float Volume, float Pitch, bool Loop)> Voices = new();
+        public int Pumps;
         public bool Ready { get; } = ready;
 
-        public int? NewVoice(string clip)
+        public int? NewVoice(string clip, bool loop)
         {
             if (clip == "missing") return null;
-            Voices[Voices.Count] = (clip, false, 0);
+            Voices[Voices.Count] = (clip, false, 0, 1, loop);
             return Voices.Count - 1;
         }
 
         public void Play(int voice, float volume) { Voices[voice] = Voices[voice] with { Playing = true, Volume = volume }; Calls.Add($"play {Voices[voice].Clip}"); }
         public void SetVolume(int voice, float volume) => Voices[voice] = Voices[voice] with { Volume = volume };
+        public void SetPitch(int voice, float pitch) { Voices[voice] = Voices[voice] with { Pitch = pitch }; Calls.Add($"pitch {Voices[voice].Clip} {pitch}"); }
+        public void Pump() => Pumps++;
         public void Stop(int voice) { Voices[voice] = Voices[voice] with { Playing = false }; Calls.Add($"stop {Voices[voice].Clip}"); }
         public bool IsPlaying(int voice) => Voices[voice].Playing;
         public void Release(int voice) => Calls.Add($"release {Voices[voice].Clip}");
@@ -97,6 +100,32 @@ public class SoundPlayerTests
         rig.Frame();
         Assert.Equal(2, rig.Device.Calls.Count(c => c == "play click"));
         Assert.Single(rig.Device.Voices.Values, v => v.Clip == "click");   // the source keeps its voice
+    }
+
+    [Fact]
+    public void A_loop_gets_a_looping_voice_that_follows_its_pitch_and_the_device_is_fed_each_frame()
+    {
+        using var rig = new Rig();
+        var engine = rig.Source("engine", loop: true);
+        var tick = rig.Source("tick");
+        engine.Play();
+        tick.Pitch = 0.8f;
+        tick.Play();
+        rig.Frame();
+        Assert.True(rig.Device.Voices[0].Loop);
+        Assert.False(rig.Device.Voices[1].Loop);
+        Assert.Equal(0.8f, rig.Device.Voices[1].Pitch);
+
+        engine.Pitch = 1.5f;
+        rig.Frame();
+        rig.Frame();   // an unchanged pitch is not sent again
+        Assert.Equal(1.5f, rig.Device.Voices[0].Pitch);
+        Assert.Single(rig.Device.Calls, c => c.StartsWith("pitch engine"));
+        Assert.Equal(3, rig.Device.Pumps);
+
+        engine.Pitch = float.NaN;   // a broken value plays as recorded
+        rig.Frame();
+        Assert.Equal(1f, rig.Device.Voices[0].Pitch);
     }
 
     [Fact]

@@ -116,6 +116,65 @@ public class WindowSmokeTests
         }
     }
 
+    /// <summary>A lesson's first picture and frame log, with the player's shadows setting on or off.</summary>
+    static (Image Picture, double[] ShadowMs) LessonStart(string dir, bool shadows)
+    {
+        var run = Path.Combine(dir, shadows ? "on" : "off");
+        var config = Path.Combine(run, "config");
+        Directory.CreateDirectory(config);
+        File.WriteAllText(Path.Combine(config, "settings.json"), $$"""{ "version": 1, "shadows": {{(shadows ? "true" : "false")}} }""");
+        var png = Path.Combine(run, "shot.png");
+        var log = Path.Combine(run, "frames.txt");
+        var (code, output, error) = Game.Run(
+            ["--scene", "DrivingSchool", "--level", "0", "--config-dir", config, "--frame-log", log,
+             "--screenshot", png, "--after", "3", "--profile-dir", Path.Combine(run, "profile")], underXvfb: true);
+        Assert.True(code == 0, $"exit {code}\n{output}\n{error}");
+        var lines = File.ReadAllLines(log);
+        int column = Array.IndexOf(lines[0].TrimStart('#', ' ').Split(' '), "shadow_ms");
+        Assert.True(column >= 0, lines[0]);
+        var shadowMs = lines.Skip(1).Select(l => double.Parse(l.Split(' ')[column], System.Globalization.CultureInfo.InvariantCulture)).ToArray();
+        return (Raylib.LoadImage(png), shadowMs);
+    }
+
+    [NeedsXvfbFact]
+    public void A_lesson_is_drawn_and_with_shadows_on_the_shadows_are_laid_and_darken_the_ground_and_only_then()
+    {
+        var dir = Directory.CreateTempSubdirectory("kerbside-shadows").FullName;
+        var (on, onMs) = LessonStart(dir, shadows: true);
+        var (off, offMs) = LessonStart(dir, shadows: false);
+        try
+        {
+            Assert.All(offMs, ms => Assert.Equal(0, ms));
+            Assert.True(onMs.Count(ms => ms > 0) > onMs.Length / 2, $"the shadows were laid in only {onMs.Count(ms => ms > 0)} of {onMs.Length} frames");
+
+            Assert.Equal((1280, 720), (on.Width, on.Height));
+            int darker = 0, lighter = 0, samples = 0;
+            var colours = new HashSet<(byte, byte, byte)>();
+            for (int y = 4; y < on.Height; y += 8)
+                for (int x = 4; x < on.Width; x += 8)
+                {
+                    var a = Raylib.GetImageColor(on, x, y);
+                    var b = Raylib.GetImageColor(off, x, y);
+                    colours.Add((a.R, a.G, a.B));
+                    int change = a.R + a.G + a.B - (b.R + b.G + b.B);
+                    if (change < -30) darker++;
+                    if (change > 30) lighter++;
+                    samples++;
+                }
+            // A town, not a flat or nearly flat picture.
+            Assert.True(colours.Count >= 40, $"only {colours.Count} colours: the scene is not drawn");
+            // The car, the houses and the trees throw their shadows on the road; the shade only darkens.
+            Assert.True(darker > samples / 50, $"only {darker} of {samples} points darker with shadows on");
+            Assert.True(lighter < samples / 200, $"{lighter} of {samples} points lighter with shadows on");
+        }
+        finally
+        {
+            Raylib.UnloadImage(on);
+            Raylib.UnloadImage(off);
+            Directory.Delete(dir, true);
+        }
+    }
+
     [Fact]
     public void Without_a_display_the_game_says_so_once_and_exits_2()
     {

@@ -1,0 +1,50 @@
+#!/usr/bin/env bash
+# Retakes the README's pictures of the levels and the showroom in the window under a virtual display:
+#   tools/retake-pictures.sh            (all of them, into docs/)
+# The levels are driven by --autopilot, so each picture is the same moment of the same drive.
+set -euo pipefail
+cd "$(dirname "$0")/.."
+dotnet build -c Release src/Kerbside.Desktop -v q -nologo >/dev/null
+exe=src/Kerbside.Desktop/bin/Release/net10.0/kerbside
+shots=$(mktemp -d)
+trap 'rm -rf "$shots"' EXIT
+
+# A player who has accepted the notice and holds coins and the first lessons, as the README's text says.
+profile() {
+  local dir="$shots/profile-$1"
+  mkdir -p "$dir"
+  cat >"$dir/profile.json" <<'JSON'
+{ "version": 1, "keys": {
+  "Accept": { "int": 1 }, "FixedMoney": { "int": 1 }, "TotalCash": { "int": 1200 },
+  "Level0": { "int": 1 }, "Level1": { "int": 1 } } }
+JSON
+  echo "$dir"
+}
+
+# Four at a time: each is a window of its own on a display of its own.
+running=0
+shot() { # file, then the game's options
+  take "$@" &
+  running=$((running + 1))
+  if [ "$running" -ge 4 ]; then wait -n; running=$((running - 1)); fi
+}
+
+take() {
+  local file=$1; shift
+  xvfb-run -a -s "-screen 0 1280x720x24" \
+    "$exe" --config-dir "$shots/config" --screenshot "docs/$file" "$@" >"$shots/$file.log" 2>&1 || { cat "$shots/$file.log"; exit 1; }
+  echo "docs/$file"
+}
+
+shot screenshot-menu.png --after 7.5 --profile-dir "$(profile m1)"
+shot screenshot-garage.png --scene Vehicalselection --after 5 --profile-dir "$(profile m2)"
+shot school-zebra-crossing.png --scene DrivingSchool --level 2 --autopilot --after 21 --profile-dir "$(profile s1)"
+shot school-speed-limit.png    --scene DrivingSchool --level 3 --autopilot --after 5 --profile-dir "$(profile s2)"
+shot school-pulling-over.png   --scene DrivingSchool --level 7 --autopilot --after 34 --profile-dir "$(profile s3)"
+shot pickdrop-zebra-crossing.png --scene PickDrop --level 0 --autopilot --after 12.5 --profile-dir "$(profile p1)"
+shot pickdrop-pick-up.png        --scene PickDrop --level 0 --autopilot --after 22 --profile-dir "$(profile p2)"
+shot pickdrop-drop-off.png       --scene PickDrop --level 2 --vehicle 2 --autopilot --after 59.5 --profile-dir "$(profile p3)"
+shot parking-reverse.png --scene Parking --level 3 --autopilot --after 28.5 --profile-dir "$(profile k1)"
+shot parking-ferry.png   --scene Parking --level 2 --autopilot --after 15.5 --profile-dir "$(profile k2)"
+shot parking-kerb.png    --scene Parking --level 4 --autopilot --after 41 --profile-dir "$(profile k3)"
+wait

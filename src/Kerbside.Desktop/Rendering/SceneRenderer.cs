@@ -137,6 +137,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     readonly List<Mesh> _meshes = new();
     readonly List<InstanceBatch> _batches = new();
     readonly List<InstanceBatch> _casters = new();
+    // The round shapes far off, drawn from their plainer outline meshes; null for the rest.
+    readonly List<InstanceBatch?> _far = new();
     readonly List<Mesh> _outlines = new();
     readonly Matrix4x4[] _unit = new Matrix4x4[PrimitiveCount];
     readonly List<LoadedModel> _models = new();
@@ -196,6 +198,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _meshes.Add(mesh);
         _batches.Add(new InstanceBatch(mesh));
         _casters.Add(new InstanceBatch(outline ?? mesh));
+        _far.Add(outline is { } plain ? new InstanceBatch(plain) : null);
         if (outline is { } own) _outlines.Add(own);
     }
 
@@ -278,6 +281,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _mvp = Raymath.MatrixMultiply(Rlgl.GetMatrixModelview(), Rlgl.GetMatrixProjection());
         _marks = 0;
         foreach (var batch in _batches) _marks |= batch.Draw(_instanced.Shader, _mvp, markGround: _shadows);
+        foreach (var batch in _far)
+            if (batch != null) _marks |= batch.Draw(_instanced.Shader, _mvp, markGround: _shadows);
         Stencil.Off();
         Rlgl.SetCullFace(1);
         Raylib.EndMode3D();
@@ -395,6 +400,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _seeThrough.Clear();
         foreach (var batch in _batches) batch.Clear();
         foreach (var batch in _casters) batch.Clear();
+        foreach (var batch in _far) batch?.Clear();
         var visuals = world.Live<Visual>();
         for (int i = 0; i < visuals.Count; i++)
         {
@@ -461,7 +467,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
             for (int k = 0; k < count; k++)
             {
-                if (seen) _batches[first + k].Add(packed, distanceSquared, centre.Y + halfHeight, 2 * halfHeight, i);
+                if (seen) BatchFor(first + k, model < 0 && CoarseEnough(radius, distanceSquared, _metresPerPixel))
+                    .Add(packed, distanceSquared, centre.Y + halfHeight, 2 * halfHeight, i);
                 if (casts) _casters[first + k].Add(packed, 0, 0, 1, i);
             }
         }
@@ -486,13 +493,24 @@ internal sealed unsafe class SceneRenderer : IDisposable
         return Vector3.DistanceSquared(middle, eye) < far * far && frustum.Sees(middle, reach);
     }
 
+    InstanceBatch BatchFor(int slot, bool far) => far && _far[slot] is { } plain ? plain : _batches[slot];
+
+    /// <summary>Under this many pixels across, a round shape's outline mesh looks the same as its full one.</summary>
+    const float CoarsePixels = 40f;
+
+    internal static bool CoarseEnough(float radius, float distanceSquared, float metresPerPixel) =>
+        CoversLessThan(CoarsePixels, radius, distanceSquared, metresPerPixel);
+
     /// <summary>The least an upright thing must measure across on the screen to be drawn, in pixels.</summary>
     const float LeastPixels = 2f;
 
-    /// <summary>Whether a sphere <paramref name="distanceSquared"/> away would cover less than <see cref="LeastPixels"/> across.</summary>
-    internal static bool TooSmallToSee(float radius, float distanceSquared, float metresPerPixel)
+    internal static bool TooSmallToSee(float radius, float distanceSquared, float metresPerPixel) =>
+        CoversLessThan(LeastPixels, radius, distanceSquared, metresPerPixel);
+
+    /// <summary>Whether a sphere <paramref name="distanceSquared"/> away covers less than <paramref name="pixels"/> across on the screen.</summary>
+    static bool CoversLessThan(float pixels, float radius, float distanceSquared, float metresPerPixel)
     {
-        float least = 0.5f * LeastPixels * metresPerPixel;
+        float least = 0.5f * pixels * metresPerPixel;
         return radius * radius < least * least * distanceSquared;
     }
 
@@ -687,6 +705,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         foreach (var b in _batches) b.Dispose();
         foreach (var b in _casters) b.Dispose();
+        foreach (var b in _far) b?.Dispose();
         for (int i = 0; i < PrimitiveCount; i++) Raylib.UnloadMesh(_meshes[i]);
         foreach (var m in _outlines) Raylib.UnloadMesh(m);
         foreach (var m in _models) Raylib.UnloadModel(m.Model);

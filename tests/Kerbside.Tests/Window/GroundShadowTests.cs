@@ -56,21 +56,27 @@ public class GroundShadowTests
         Assert.True(drawn == SceneRenderer.ShadowSeen(Frustum(), centre, 1f, Vector3.Normalize(sun), Eye), what);
     }
 
-    public static readonly TheoryData<string, float, float, bool> Sizes = new()
+    // 1280x720 at 60 degrees, at a metre off.
+    static readonly float MetresPerPixel = 2f * MathF.Tan(MathF.PI / 6) / 720f;
+
+    public static readonly TheoryData<string, float, float, bool, bool> Sizes = new()
     {
-        // what, its radius (m), how far off (m), whether it is drawn; 1280x720 at 60 degrees
-        { "a car two streets off", 2.3f, 300f, true },
-        { "a number plate near by", 0.27f, 20f, true },
-        { "a number plate down the road", 0.27f, 200f, false },
-        { "a bollard across the town", 0.15f, 150f, false },
-        { "a house on the horizon", 6f, 600f, true },
+        // what, its radius (m), how far off (m), whether it is drawn, whether from its plainer outline mesh
+        { "a tree two streets off", 2.3f, 300f, true, true },
+        { "a number plate near by", 0.27f, 20f, true, true },
+        { "a number plate down the road", 0.27f, 200f, false, true },
+        { "a bollard across the town", 0.15f, 150f, false, true },
+        { "a house on the horizon", 6f, 600f, true, true },
+        { "a tree's crown beside the car", 1.5f, 12f, true, false },
+        { "a tree's crown down the street", 1.5f, 90f, true, true },
+        { "a post box on the pavement near by", 0.6f, 6f, true, false },
     };
 
     [Theory, MemberData(nameof(Sizes))]
-    public void What_would_cover_less_than_a_couple_of_pixels_is_not_drawn(string what, float radius, float distance, bool drawn)
+    public void What_covers_few_pixels_is_drawn_plainer_and_under_a_couple_not_at_all(string what, float radius, float distance, bool drawn, bool plain)
     {
-        float metresPerPixel = 2f * MathF.Tan(MathF.PI / 6) / 720f;
-        Assert.True(drawn == !SceneRenderer.TooSmallToSee(radius, distance * distance, metresPerPixel), what);
+        Assert.True(drawn == !SceneRenderer.TooSmallToSee(radius, distance * distance, MetresPerPixel), what);
+        Assert.True(plain == SceneRenderer.CoarseEnough(radius, distance * distance, MetresPerPixel), what);
     }
 
     [Fact]

@@ -39,6 +39,7 @@ take() {
 shot screenshot-menu.png --after 7.5 --profile-dir "$(profile m1)"
 shot screenshot-garage.png --scene Vehicalselection --after 5 --profile-dir "$(profile m2)"
 shot school-zebra-crossing.png --scene DrivingSchool --level 2 --autopilot --after 21 --profile-dir "$(profile s1)"
+shot school-caption.png       --scene DrivingSchool --level 2 --autopilot --after 10 --profile-dir "$(profile s4)"
 shot school-speed-limit.png    --scene DrivingSchool --level 3 --autopilot --after 5 --profile-dir "$(profile s2)"
 shot school-pulling-over.png   --scene DrivingSchool --level 7 --autopilot --after 34 --profile-dir "$(profile s3)"
 shot pickdrop-zebra-crossing.png --scene PickDrop --level 0 --autopilot --after 12.5 --profile-dir "$(profile p1)"

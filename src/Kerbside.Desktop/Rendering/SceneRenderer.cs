@@ -448,10 +448,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
             if (model < 0 && first == (int)MeshKind.Box && seen && IsMarking(centre.Y + halfHeight, 2 * halfHeight))
                 Widen(ref transform, centre, renderEye, _metresPerPixel * MarkingPixels);
             float distanceSquared = Vector3.DistanceSquared(renderEye, centre);
-            // What stands up but would cover less than a couple of pixels (a far car's lamps and
-            // plates, a far bollard) costs a draw and shows nothing but a flicker; the ground is
-            // kept, since the markings are widened to stay lines far off.
-            if (seen && InstanceBatch.StandsUp(centre.Y + halfHeight, 2 * halfHeight)
+            // What is up off the ground but would cover less than a couple of pixels (a far car's
+            // lamps and plates, a far bollard) costs a draw and shows nothing but a flicker; the
+            // ground is kept, since the markings are widened to stay lines far off.
+            if (seen && InstanceBatch.MarkOf(centre.Y + halfHeight) == Stencil.Nothing
                 && TooSmallToSee(radius, distanceSquared, _metresPerPixel))
                 seen = false;
             if (!seen && !mayCast) { Culled++; continue; }

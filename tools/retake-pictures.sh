@@ -32,7 +32,7 @@ shot() { # file, then the game's options
 take() {
   local file=$1; shift
   xvfb-run -a -s "-screen 0 1280x720x24" \
-    "$exe" --config-dir "$shots/config" --screenshot "docs/$file" "$@" >"$shots/$file.log" 2>&1 || { cat "$shots/$file.log"; exit 1; }
+    "$exe" --config-dir "$shots/config-$file" --screenshot "docs/$file" "$@" >"$shots/$file.log" 2>&1 || { cat "$shots/$file.log"; exit 1; }
   echo "docs/$file"
 }
 
@@ -49,4 +49,5 @@ shot pickdrop-drop-off.png       --scene PickDrop --level 2 --vehicle 2 --autopi
 shot parking-reverse.png --scene Parking --level 3 --autopilot --after 28.5 --profile-dir "$(profile k1)"
 shot parking-ferry.png   --scene Parking --level 2 --autopilot --after 15.5 --profile-dir "$(profile k2)"
 shot parking-kerb.png    --scene Parking --level 4 --autopilot --after 41 --profile-dir "$(profile k3)"
-wait
+# A picture that failed fails the run; a bare wait would say every one was taken.
+while [ "$running" -gt 0 ]; do wait -n; running=$((running - 1)); done

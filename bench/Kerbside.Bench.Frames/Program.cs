@@ -10,7 +10,7 @@ using Raylib_cs;
 namespace Kerbside.Bench.Frames;
 
 /// <summary>
-/// Frame-time benchmark: in one window at 1280×720 with vsync off, draws an empty window, the
+/// Frame-time benchmark: in one window at 1280×720 (or --size) with vsync off, draws an empty window, the
 /// heaviest scene of the content (the one with the most visuals, or the one named with
 /// --scene), and a synthetic busy street, for the same number of frames each, and reports the
 /// median and 99th percentile of each, its frame rate as a share of the empty window's, and
@@ -62,7 +62,7 @@ public static class Program
             Console.Error.WriteLine(problem);
             return 2;
         }
-        if (!WindowGame.OpenWindow(vsync: false))
+        if (!WindowGame.OpenWindow(vsync: false, o.Width, o.Height))
         {
             Console.Error.WriteLine("the window could not be opened");
             return 2;
@@ -75,7 +75,8 @@ public static class Program
             process.Refresh();
             double emptyCpu = (process.TotalProcessorTime - cpuBefore).TotalMilliseconds / (o.Frames + Warmup);
 
-            Console.WriteLine($"frame times over {o.Frames} frames at {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}, vsync off, shadows {(o.Shadows ? "on" : "off")}");
+            Console.WriteLine($"frame times over {o.Frames} frames at {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}, vsync off, shadows {(o.Shadows ? "on" : "off")}"
+                              + (o.LeaveOut is { } left ? $", without the {(left == "scene" ? "opaque scene" : "HUD")}" : ""));
             double emptyMedian = FrameStats.Median(empty);
             Report("empty window", empty, null);
             Console.WriteLine($"  {"",-60} {emptyCpu:0.00} ms of processor time a frame");
@@ -103,7 +104,12 @@ public static class Program
     static void MeasureWorld(BenchOptions o, string content, Func<World> create)
     {
         using var world = create();
-        using var session = new WindowSession(world, content, sound: false) { TimePhases = o.Split };
+        using var session = new WindowSession(world, content, sound: false)
+        {
+            TimePhases = o.Split,
+            DrawsOpaqueScene = o.LeaveOut != "scene",
+            DrawsHud = o.LeaveOut != "hud",
+        };
         session.Frame(0);
         // A lesson is measured once the instructor is under way, as the headless benchmark does.
         if (o.Autopilot)
@@ -192,7 +198,8 @@ public static class Program
         var self = Environment.ProcessPath ?? "dotnet";
         var start = new ProcessStartInfo(self) { RedirectStandardOutput = true, UseShellExecute = false };
         if (Path.GetFileNameWithoutExtension(self) == "dotnet") start.ArgumentList.Add(typeof(Program).Assembly.Location);
-        foreach (var a in new[] { "--cold-start", "--scene", scene, "--shadows", o.Shadows ? "on" : "off" }) start.ArgumentList.Add(a);
+        foreach (var a in new[] { "--cold-start", "--scene", scene, "--shadows", o.Shadows ? "on" : "off", "--size", $"{o.Width}x{o.Height}" })
+            start.ArgumentList.Add(a);
         if (o.Level is int level) { start.ArgumentList.Add("--level"); start.ArgumentList.Add(level.ToString(CultureInfo.InvariantCulture)); }
         if (o.Autopilot) start.ArgumentList.Add("--autopilot");
         using var child = Process.Start(start)!;
@@ -211,7 +218,7 @@ public static class Program
             Console.Error.WriteLine(problem);
             return 2;
         }
-        if (!WindowGame.OpenWindow(vsync: false)) return 2;
+        if (!WindowGame.OpenWindow(vsync: false, o.Width, o.Height)) return 2;
         try
         {
             using var world = CreateWorld(GameScenes.Registry, new ContentSceneSource(content), scene, o);
@@ -341,6 +348,11 @@ sealed record BenchOptions
     public bool SceneOnly { get; init; }
     /// <summary>The player's shadows setting the scenes are drawn with.</summary>
     public bool Shadows { get; init; } = true;
+    /// <summary>The window's size, the empty window's as well as the scenes'.</summary>
+    public int Width { get; init; } = 1280;
+    public int Height { get; init; } = 720;
+    /// <summary>"scene" or "hud": a part of the scene's frame left out, to see what the rest costs.</summary>
+    public string? LeaveOut { get; init; }
 
     public static BenchOptions Parse(string[] args)
     {
@@ -366,6 +378,11 @@ sealed record BenchOptions
                 "--cold-start" => o with { ColdStart = true },
                 "--split" => o with { Split = true },
                 "--scene-only" => o with { SceneOnly = true },
+                "--size" => Size(o, Value()),
+                "--leave-out" => o with
+                {
+                    LeaveOut = Value() is "scene" or "hud" ? args[i] : throw new FormatException("--leave-out needs scene or hud"),
+                },
                 "--shadows" => o with
                 {
                     Shadows = Value() switch
@@ -379,5 +396,15 @@ sealed record BenchOptions
             };
         }
         return o;
+    }
+
+    static BenchOptions Size(BenchOptions o, string value)
+    {
+        var parts = value.Split('x');
+        return parts.Length == 2
+            && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out int w) && w >= 320
+            && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out int h) && h >= 180
+            ? o with { Width = w, Height = h }
+            : throw new FormatException("--size needs WIDTHxHEIGHT, at least 320x180");
     }
 }

@@ -97,6 +97,13 @@ internal sealed class WindowSession : IDisposable
     /// <summary>Where the last frame's time went, by <see cref="WindowPhase"/>.</summary>
     public PhaseClock Phases => _phases;
 
+    /// <summary>
+    /// Whether the opaque scene (and so its shadows) and the HUD are drawn; the frame benchmark
+    /// leaves one out to show what the rest of the frame costs by itself.
+    /// </summary>
+    public bool DrawsOpaqueScene { get; init; } = true;
+    public bool DrawsHud { get; init; } = true;
+
     /// <summary>Times the phases honestly, waiting for the drawing to finish; on while the display or the log is.</summary>
     public bool TimePhases { get; set; }
 
@@ -136,7 +143,7 @@ internal sealed class WindowSession : IDisposable
         _phases.Lap((int)WindowPhase.Layout);
         Raylib.BeginDrawing();
         _scene.Prepare(_world, screen, _shake.Offset());
-        _scene.DrawOpaque();
+        if (DrawsOpaqueScene) _scene.DrawOpaque();
         if (measuring) Gpu.Finish();
         _phases.Lap((int)WindowPhase.Scene3D);
         // Lapped only when drawn, so the phase reads zero with shadows off.
@@ -149,7 +156,7 @@ internal sealed class WindowSession : IDisposable
         SignTexts.Draw(_world, screen, _ui.Font);
         if (measuring) Gpu.Finish();
         _phases.Lap((int)WindowPhase.Scene3D);
-        _ui.Draw(_layout, _pointer);
+        if (DrawsHud) _ui.Draw(_layout, _pointer);
         if (ShowFrameRate) _ui.DrawOverlay(_meter.Rate, _meter.Split);
         if (measuring) Gpu.Finish();
         _phases.Lap((int)WindowPhase.Ui);

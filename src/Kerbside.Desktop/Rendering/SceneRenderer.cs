@@ -162,6 +162,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     float _metresPerPixel;   // across the view at one metre of depth
     bool _hasCamera;
     bool _shadows;
+    readonly bool _hasStencil;
     int _marks;   // the stencil marks the opaque pass drew, a bit each
     Matrix4x4 _mvp;
 
@@ -177,6 +178,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _glow = Compile(SceneShader.GlowVertex, SceneShader.GlowFragment);
         _material = Raylib.LoadMaterialDefault();
         _material.Shader = _single.Shader;
+        // What cannot be asked is taken to be there, as it nearly always is.
+        _hasStencil = Stencil.Bits() != 0;
+        if (!_hasStencil) _log.Info("the window's picture has no stencil buffer, which the sun's shadows are drawn with; drawing without shadows");
 
         // A flattened shadow shows only the outline, so the round shapes throw theirs from
         // meshes of about half the corners: the shadows are drawn twice, once for each plane.
@@ -261,7 +265,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var sun = _lighting.SunDirection.LengthSquared() > 1e-6f ? Vector3.Normalize(_lighting.SunDirection) : -Vector3.UnitY;
         var rSun = ToRender(sun);
         // A sun low over the horizon throws shadows too long to be worth their pixels.
-        _shadows = GameSettings.Of(world).Shadows && sun.Y < -0.2f;
+        _shadows = _hasStencil && GameSettings.Of(world).Shadows && sun.Y < -0.2f;
 
         Collect(world, frustum, _shadows ? rSun : null, rEye);
 

@@ -21,6 +21,30 @@ internal static partial class Stencil
     const int GL_STENCIL_TEST = 0x0B90, GL_ALWAYS = 0x0207, GL_EQUAL = 0x0202;
     const int GL_KEEP = 0x1E00, GL_REPLACE = 0x1E01, GL_INCR = 0x1E02;
     const int GL_COLOR_BUFFER_BIT = 0x4000, GL_DEPTH_BUFFER_BIT = 0x0100, GL_STENCIL_BUFFER_BIT = 0x0400;
+    const int GL_STENCIL_BITS = 0x0D57;
+
+    /// <summary>
+    /// The window picture's stencil bits, 0 where it has none (a driver may leave it out), or
+    /// null where they cannot be asked (another system's library). Without a stencil the test
+    /// passes everywhere, and the shadows would darken whatever they fall across, the cars and
+    /// the houses too, twice where two overlap.
+    /// </summary>
+    public static int? Bits()
+    {
+        try
+        {
+            // Earlier errors are cleared first, so that one of the question's own tells that a
+            // core-profile driver will not answer it.
+            for (int i = 0; i < 16 && GlGetError() != 0; i++) { }
+            int bits = -1;
+            GlGetIntegerv(GL_STENCIL_BITS, ref bits);
+            return GlGetError() != 0 || bits < 0 ? null : bits;
+        }
+        catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return null;
+        }
+    }
 
     /// <summary>Clears colour, depth and stencil in one go (the library's own clear leaves the stencil).</summary>
     public static void ClearAll(Color color)
@@ -48,6 +72,12 @@ internal static partial class Stencil
     }
 
     public static void Off() => GlDisable(GL_STENCIL_TEST);
+
+    [LibraryImport("libGL.so.1", EntryPoint = "glGetIntegerv")]
+    private static partial void GlGetIntegerv(int name, ref int value);
+
+    [LibraryImport("libGL.so.1", EntryPoint = "glGetError")]
+    private static partial int GlGetError();
 
     [LibraryImport("libGL.so.1", EntryPoint = "glEnable")]
     private static partial void GlEnable(int capability);

@@ -96,8 +96,15 @@ internal sealed unsafe class SceneRenderer : IDisposable
             Raylib.SetShaderValue(Shader, _sun, renderSun, ShaderUniformDataType.Vec3);
             Raylib.SetShaderValue(Shader, _shade, ShadeOf(l, renderSun), ShaderUniformDataType.Vec3);
             // Shadows fade out with the fog, and before they stop being drawn, whichever is nearer.
+            var (start, end) = FadeOf(l);
+            Raylib.SetShaderValue(Shader, _fogRange, new Vector2(start, end), ShaderUniformDataType.Vec2);
+        }
+
+        /// <summary>Between what depths in the view a caster's shadow fades out.</summary>
+        public static (float Start, float End) FadeOf(SceneLighting l)
+        {
             float start = MathF.Min(l.FogStart, ShadowDistance * 0.75f), end = MathF.Min(l.FogEnd, ShadowDistance);
-            Raylib.SetShaderValue(Shader, _fogRange, new Vector2(start, MathF.Max(end, start + 1f)), ShaderUniformDataType.Vec2);
+            return (start, MathF.Max(end, start + 1f));
         }
 
         public void SetHeight(float height) => Raylib.SetShaderValue(Shader, _height, height, ShaderUniformDataType.Float);
@@ -163,6 +170,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     bool _hasCamera;
     bool _shadows;
     readonly bool _hasStencil;
+    Vector3 _renderForward;
+    float _shadowsEnd;   // the depth in the view where a caster's shadow has faded out
     int _marks;   // the stencil marks the opaque pass drew, a bit each
     Matrix4x4 _mvp;
 
@@ -266,6 +275,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var rSun = ToRender(sun);
         // A sun low over the horizon throws shadows too long to be worth their pixels.
         _shadows = _hasStencil && GameSettings.Of(world).Shadows && sun.Y < -0.2f;
+        _renderForward = ToRender(forward);
+        _shadowsEnd = ShadowShader.FadeOf(_lighting).End;
 
         Collect(world, frustum, _shadows ? rSun : null, rEye);
 
@@ -315,7 +326,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             foreach (var batch in _casters)
             {
                 ShadowCasters += batch.Count;
-                batch.Draw(_shadow.Shader, _mvp, sort: false);
+                batch.Draw(_shadow.Shader, _mvp);
             }
         }
         Stencil.Off();
@@ -325,6 +336,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Raylib.EndMode3D();
         return true;
     }
+
+    // Casters are sorted among the objects that stand up, by their depth alone.
+    const float CasterTop = 1000f;
 
     static readonly (int Mark, float Height)[] Planes = [(Stencil.Ground, GroundShadowHeight), (Stencil.RaisedGround, RaisedShadowHeight)];
 
@@ -466,6 +480,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
             packed.M44 = (emission.R << 16) | (emission.G << 8) | emission.B;
             // Ground cover, and what lies under it, takes shadows but throws none worth drawing.
             bool casts = mayCast && InstanceBatch.StandsUp(centre.Y + halfHeight, 2 * halfHeight);
+            // A shadow fades by its caster's depth in the view; one faded out would still take the
+            // pixels it covers from the shadows drawn after it.
+            float casterDepth = Vector3.Dot(new Vector3(packed.M41, packed.M42, packed.M43) - renderEye, _renderForward);
+            casts &= casterDepth < _shadowsEnd;
             if (seen) Drawn++;
             else Culled++;
 
@@ -473,7 +491,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
             {
                 if (seen) BatchFor(first + k, model < 0 && CoarseEnough(radius, distanceSquared, _metresPerPixel))
                     .Add(packed, distanceSquared, centre.Y + halfHeight, 2 * halfHeight, i);
-                if (casts) _casters[first + k].Add(packed, 0, 0, 1, i);
+                // Nearest first: where two shadows overlap, the less faded one darkens the pixels.
+                if (casts) _casters[first + k].Add(packed, casterDepth * MathF.Abs(casterDepth), CasterTop, CasterTop, i);
             }
         }
         CollectGlows(world, frustum, renderEye);

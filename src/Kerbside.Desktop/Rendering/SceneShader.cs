@@ -106,7 +106,8 @@ internal static class SceneShader
     /// <summary>
     /// The sun's shadow of every caster, flattened along the sunlight onto a level plane at
     /// <c>groundHeight</c>. It is multiplied into the picture where the ground was drawn: what a
-    /// level surface keeps of its light without the sun's share, fading out into the fog.
+    /// level surface keeps of its light without the sun's share, fading out with its caster's
+    /// distance.
     /// </summary>
     public const string ShadowVertex = """
         #version 330
@@ -123,7 +124,9 @@ internal static class SceneShader
             float above = max(world.y - groundHeight, 0.0);
             vec3 ground = vec3(world.x, groundHeight, world.z) + sunDirection * (above / -sunDirection.y);
             gl_Position = mvp * vec4(ground, 1.0);
-            fragDepth = gl_Position.w;
+            // The whole of a shadow fades together, by how far off its caster stands: faded by
+            // each pixel's own distance, a far house's shadow thinned into a pale cut-out.
+            fragDepth = (mvp * vec4(m[3].xyz, 1.0)).w;
         }
         """;
 

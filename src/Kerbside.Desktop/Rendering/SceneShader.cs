@@ -122,7 +122,8 @@ internal static class SceneShader
         """ + "\n" + Unpack + "\n" + """
             // What reaches below the plane (a tyre pressed into the road) stays where it stands.
             float above = max(world.y - groundHeight, 0.0);
-            vec3 ground = vec3(world.x, groundHeight, world.z) + sunDirection * (above / -sunDirection.y);
+            // Down the sunlight from the point itself to the plane.
+            vec3 ground = vec3(world.x, groundHeight + above, world.z) + sunDirection * (above / -sunDirection.y);
             gl_Position = mvp * vec4(ground, 1.0);
             // The whole of a shadow fades together, by how far off its caster stands: faded by
             // each pixel's own distance, a far house's shadow thinned into a pale cut-out.

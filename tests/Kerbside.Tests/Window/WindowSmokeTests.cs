@@ -163,8 +163,12 @@ public class WindowSmokeTests
                 }
             // A town, not a flat or nearly flat picture.
             Assert.True(colours.Count >= 40, $"only {colours.Count} colours: the scene is not drawn");
-            // The car, the houses and the trees throw their shadows on the road; the shade only darkens.
-            Assert.True(darker > samples / 50, $"only {darker} of {samples} points darker with shadows on");
+            // The car, the houses and the trees throw their shadows on the ground; under the midday
+            // sun they lie close by what throws them, so they darken some of the picture and not
+            // most of it (flattened past the ground instead of onto it, they spread over the
+            // pavements and lawns, a fifth of this picture). The shade only darkens.
+            Assert.True(darker > samples / 200, $"only {darker} of {samples} points darker with shadows on");
+            Assert.True(darker < samples / 8, $"{darker} of {samples} points darker with shadows on: the shadows spread far from their casters");
             Assert.True(lighter < samples / 200, $"{lighter} of {samples} points lighter with shadows on");
         }
         finally

@@ -5,10 +5,11 @@ namespace Kerbside.Engine;
 
 /// <summary>
 /// Reading and writing the small JSON files the game keeps of its own (settings, key bindings,
-/// level records), with the care of the profile: only a regular file of at most 1 MiB is read,
-/// through <see cref="DataFile"/>; one that cannot be used is moved aside under a dated name with one error line, and the game
-/// goes on with its defaults; every save writes a temporary file, flushes it and renames it
-/// over the old one, so a crash leaves either the old file or the new one.
+/// level records), with the care of the profile: only a regular file of at most 1 MiB of UTF-8
+/// JSON is read, through <see cref="DataFile"/>; one that cannot be used is moved aside under a
+/// dated name with one error line, and the game goes on with its defaults; every save writes a
+/// temporary file, flushes it and renames it over the old one, so a crash leaves either the old
+/// file or the new one.
 /// </summary>
 public static class ConfigFile
 {

@@ -1,15 +1,136 @@
 using System.Runtime.InteropServices;
+using System.Text;
+using System.Text.Json;
 
 namespace Kerbside.Engine;
 
+/// <summary>What stops a file from being used.</summary>
+public enum FileFaultKind
+{
+    /// <summary>Nothing is at the path.</summary>
+    Missing,
+    /// <summary>Something is there that may not be read: a folder, a pipe, a device, a file too large, or the system refused.</summary>
+    Unreadable,
+    /// <summary>Its bytes are not UTF-8 text.</summary>
+    NotText,
+    /// <summary>Its text is not well-formed JSON.</summary>
+    Malformed,
+}
+
 /// <summary>
-/// Reads the files players and modders edit by hand: the profile, scene and piece files, drives.
-/// Only a regular file is read, or a link that leads to one, and only up to a size limit. A
-/// folder, a named pipe, a device or an oversized file is refused from its status, before it is
-/// opened, so it can neither hang the start nor fill memory.
+/// Why a file cannot be used, in one phrase that follows the file's name: "cannot be read: a
+/// named pipe, not a file", "text that is not UTF-8 at line 2, position 7", "malformed JSON at
+/// line 1, position 9: ...". Lines and positions count from 1, positions in bytes.
+/// </summary>
+public sealed record FileFault(FileFaultKind Kind, string Text)
+{
+    public static readonly FileFault Missing = new(FileFaultKind.Missing, "is missing");
+
+    public bool IsMissing => Kind == FileFaultKind.Missing;
+
+    /// <summary>What a sentence says of the file after its path: "cannot be read: ...", "holds text that is not UTF-8 ...".</summary>
+    public string OfFile => Kind is FileFaultKind.Missing or FileFaultKind.Unreadable ? Text : "holds " + Text;
+
+    public override string ToString() => Text;
+}
+
+/// <summary>
+/// The one way the game reads a file, the player's and the content's alike: the profile, the
+/// settings, bindings and stats, every content JSON, models, sounds, pictures and the font.
+/// Only a regular file is read, or a link that leads to one, and only up to a size limit fitted
+/// to its kind. A folder, a named pipe, a device or an oversized file is refused from its status,
+/// before it is opened, so it can neither hang the start nor fill memory. Text must be UTF-8, and
+/// a fault in it is placed by line and position.
 /// </summary>
 public static class DataFile
 {
+    /// <summary>The file's bytes; the fault (<see cref="FileFault.Missing"/> when there is none) otherwise.</summary>
+    public static FileFault? Read(string path, long maxBytes, out byte[] bytes) =>
+        TryRead(path, maxBytes, out bytes, out var problem) ? null : problem == null ? FileFault.Missing : Unreadable(problem);
+
+    /// <summary>
+    /// What would stop the file from being read, from its status alone; null when nothing would.
+    /// For the loaders of a library that take a path: the path is handed on once it passes.
+    /// </summary>
+    public static FileFault? Probe(string path, long maxBytes) =>
+        Check(path, maxBytes, out var missing) is { } problem ? Unreadable(problem) : missing ? FileFault.Missing : null;
+
+    static FileFault Unreadable(string problem) => new(FileFaultKind.Unreadable, $"cannot be read: {problem}");
+
+    /// <summary>The file's text, which must be UTF-8 (a byte-order mark is passed over).</summary>
+    public static FileFault? ReadText(string path, long maxBytes, out string text)
+    {
+        text = "";
+        if (Read(path, maxBytes, out var bytes) is { } fault) return fault;
+        var utf8 = WithoutByteOrderMark(bytes).Span;
+        if (TextFault(utf8) is { } notText) return notText;
+        text = Encoding.UTF8.GetString(utf8);
+        return null;
+    }
+
+    /// <summary>
+    /// The file's JSON document; the caller disposes it. Every string and key in it is text,
+    /// unless <paramref name="readerChecksStrings"/> says the reader tells those apart itself,
+    /// entry by entry (with <see cref="JsonText.TryGetName"/>), to keep the rest of a player's file.
+    /// </summary>
+    public static FileFault? ReadJson(string path, long maxBytes, JsonDocumentOptions options, out JsonDocument? doc,
+                                      bool readerChecksStrings = false)
+    {
+        doc = null;
+        return Read(path, maxBytes, out var bytes) ?? ParseJson(bytes, options, out doc, readerChecksStrings);
+    }
+
+    /// <summary>The JSON document of bytes read through <see cref="Read"/>, checked as <see cref="ReadJson"/> checks it.</summary>
+    public static FileFault? ParseJson(byte[] bytes, JsonDocumentOptions options, out JsonDocument? doc, bool readerChecksStrings = false)
+    {
+        doc = null;
+        var json = WithoutByteOrderMark(bytes);
+        if (!readerChecksStrings && TextFault(json.Span) is { } notText) return notText;
+        try
+        {
+            doc = JsonDocument.Parse(json, options);
+        }
+        catch (JsonException ex)
+        {
+            return new FileFault(FileFaultKind.Malformed, Malformed(ex));
+        }
+        // The parser takes an escaped half of a surrogate pair, which no string can hold.
+        if (!readerChecksStrings && JsonText.FindNonText(json.Span, options) is var (line, position))
+        {
+            doc.Dispose();
+            doc = null;
+            return NotText(line, position);
+        }
+        return null;
+    }
+
+    /// <summary>Null when the bytes are UTF-8 text; otherwise where the first byte that is not lies.</summary>
+    public static FileFault? TextFault(ReadOnlySpan<byte> bytes)
+    {
+        if (System.Text.Unicode.Utf8.IsValid(bytes)) return null;
+        int at = 0;
+        while (Rune.DecodeFromUtf8(bytes[at..], out _, out int used) == System.Buffers.OperationStatus.Done) at += used;
+        var (line, position) = JsonText.LineAndPosition(bytes, at);
+        return NotText(line, position);
+    }
+
+    static FileFault NotText(long line, long position) =>
+        new(FileFaultKind.NotText, $"text that is not UTF-8 at line {line}, position {position}");
+
+    static string Malformed(JsonException ex)
+    {
+        var what = ex.Message;
+        int cut = what.IndexOf(" LineNumber:", StringComparison.Ordinal);
+        if (cut >= 0) what = what[..cut];
+        what = what.TrimEnd('.', ' ');
+        if (ex.LineNumber is long line)
+            return $"malformed JSON at line {line + 1}, position {(ex.BytePositionInLine ?? 0) + 1}: {what}";
+        return $"malformed JSON: {what}";
+    }
+
+    static ReadOnlyMemory<byte> WithoutByteOrderMark(byte[] bytes) =>
+        bytes.AsSpan().StartsWith("\uFEFF"u8) ? bytes.AsMemory(3) : bytes;
+
     /// <summary>
     /// The file's bytes. False when there is none (problem null) or when it may not be read
     /// (problem says why, as in "a named pipe, not a file").

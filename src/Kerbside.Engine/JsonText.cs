@@ -83,7 +83,8 @@ public static class JsonText
         return -1;
     }
 
-    static (long, long) LineAndPosition(ReadOnlySpan<byte> json, long offset)
+    /// <summary>The line and position (from 1, position in bytes) of the byte at the offset.</summary>
+    public static (long Line, long Position) LineAndPosition(ReadOnlySpan<byte> json, long offset)
     {
         var before = json[..(int)offset];
         int lastBreak = before.LastIndexOf((byte)'\n');

@@ -127,7 +127,7 @@ internal sealed unsafe partial class RaylibAudio : IAudioDevice
     Music? Stream(string name)
     {
         if (_unreadableLoops.Contains(name)) return null;
-        if (ClipPath(_soundsRoot, name) is { } path)
+        if (ClipPath(_soundsRoot, name, out var refused) is { } path)
         {
             var music = Raylib.LoadMusicStream(path);
             if (Raylib.IsMusicValid(music))
@@ -137,22 +137,23 @@ internal sealed unsafe partial class RaylibAudio : IAudioDevice
             }
         }
         _unreadableLoops.Add(name);
-        _log.Error(Unreadable(name));
+        _log.Error(Unreadable(name, refused));
         return null;
     }
 
-    static string Unreadable(string name) => $"sound clip '{name}' is not a readable .wav or .ogg under content/sounds";
+    static string Unreadable(string name, FileFault? refused) =>
+        refused != null ? $"sound clip '{name}' {refused.Text}" : $"sound clip '{name}' is not a readable .wav or .ogg under content/sounds";
 
     Sound? Clip(string name)
     {
         if (_clips.TryGetValue(name, out var cached)) return cached;
         Sound? result = null;
-        if (ClipPath(_soundsRoot, name) is { } path)
+        if (ClipPath(_soundsRoot, name, out var refused) is { } path)
         {
             var sound = Raylib.LoadSound(path);
             if (Raylib.IsSoundValid(sound)) result = sound;
         }
-        if (result == null) _log.Error(Unreadable(name));
+        if (result == null) _log.Error(Unreadable(name, refused));
         _clips[name] = result;
         return result;
     }
@@ -179,8 +180,12 @@ internal sealed unsafe partial class RaylibAudio : IAudioDevice
     private static partial int snd_lib_error_set_handler(delegate* unmanaged<IntPtr, int, IntPtr, int, IntPtr, void> handler);
 
     /// <summary>The file of a clip under the sounds folder, trying .ogg then .wav when no extension is given; null when absent or outside the folder.</summary>
-    internal static string? ClipPath(string soundsRoot, string name)
+    internal static string? ClipPath(string soundsRoot, string name) => ClipPath(soundsRoot, name, out _);
+
+    /// <summary>The same, with what refused a file that is there but may not be handed to the library (a pipe, a device, one too large).</summary>
+    internal static string? ClipPath(string soundsRoot, string name, out FileFault? refused)
     {
+        refused = null;
         if (string.IsNullOrWhiteSpace(name)) return null;
         var root = Path.GetFullPath(soundsRoot);
         var candidates = Path.HasExtension(name) ? new[] { name } : new[] { name + ".ogg", name + ".wav" };
@@ -189,7 +194,10 @@ internal sealed unsafe partial class RaylibAudio : IAudioDevice
             var full = Path.GetFullPath(Path.Combine(root, c));
             if (!full.StartsWith(root + Path.DirectorySeparatorChar, StringComparison.Ordinal)) return null;
             var ext = Path.GetExtension(full).ToLowerInvariant();
-            if ((ext == ".ogg" || ext == ".wav") && ContentPaths.IsMediaFile(full)) return full;
+            if (ext is not (".ogg" or ".wav")) continue;
+            var fault = ContentPaths.MediaFault(full);
+            if (fault == null) return full;
+            if (!fault.IsMissing) refused ??= fault;
         }
         return null;
     }

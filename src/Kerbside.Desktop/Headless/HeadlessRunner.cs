@@ -70,6 +70,12 @@ public sealed class HeadlessRunner
                 _error.WriteLine($"kerbside: cannot read the script {file}: it is longer than {DataFile.Limit(MaxScriptBytes)}");
                 return null;
             }
+            // Read as anything else would turn the line into one the player never wrote.
+            if (DataFile.TextFault(bytes) is { } notText)
+            {
+                _error.WriteLine($"kerbside: cannot read the script {file}: {notText.Text}");
+                return null;
+            }
             using var reader = new StreamReader(new MemoryStream(bytes), detectEncodingFromByteOrderMarks: true);
             text = reader.ReadToEnd();
         }

@@ -18,6 +18,7 @@ namespace Kerbside.Desktop.Input;
 internal static unsafe class MouseClicks
 {
     const int Left = 0;
+    const long MaxLibraryBytes = 256 << 20;
     const int Press = 1, Release = 0;
 
     static delegate* unmanaged<nint, int, int, int, void> _next;
@@ -51,12 +52,14 @@ internal static unsafe class MouseClicks
         if (!NativeLibrary.TryGetExport(library, Anchor, out var anchor)) return $"no {Anchor} in the graphics library";
         if (dladdr(anchor, out var info) == 0 || info.FileName == 0) return "the graphics library's file could not be told";
         var file = Marshal.PtrToStringUTF8(info.FileName)!;
+        // The library is a few megabytes; read as every other file is, so a strange one cannot stall the window.
+        if (DataFile.Read(file, MaxLibraryBytes, out var libraryBytes) is { } fault) return $"{file}: {fault.Text}";
         Dictionary<string, ulong> symbols;
         try
         {
-            symbols = ElfSymbols.Functions(File.ReadAllBytes(file), Anchor, "glfwGetCurrentContext", "glfwSetMouseButtonCallback");
+            symbols = ElfSymbols.Functions(libraryBytes, Anchor, "glfwGetCurrentContext", "glfwSetMouseButtonCallback");
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InvalidDataException)
+        catch (InvalidDataException ex)
         {
             return $"{file}: {ex.Message}";
         }

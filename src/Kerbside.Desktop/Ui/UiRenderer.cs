@@ -56,7 +56,8 @@ internal sealed unsafe class UiRenderer : IDisposable
         _log = log;
         var path = Path.Combine(contentRoot, FontFile);
         var glyphs = Glyphs;
-        var font = ContentPaths.IsMediaFile(path) ? Raylib.LoadFontEx(path, FontBaseSize, glyphs, glyphs.Length) : default;
+        var refused = ContentPaths.MediaFault(path);
+        var font = refused == null ? Raylib.LoadFontEx(path, FontBaseSize, glyphs, glyphs.Length) : default;
         if (Raylib.IsFontValid(font) && font.Texture.Id != 0)
         {
             Raylib.GenTextureMipmaps(ref font.Texture);
@@ -66,7 +67,9 @@ internal sealed unsafe class UiRenderer : IDisposable
         }
         else
         {
-            _log.Info($"font content/{FontFile} is missing or unreadable; using the built-in font");
+            _log.Info(refused is { IsMissing: false }
+                ? $"font content/{FontFile} {refused.Text}; using the built-in font"
+                : $"font content/{FontFile} is missing or unreadable; using the built-in font");
             _font = Raylib.GetFontDefault();
         }
     }

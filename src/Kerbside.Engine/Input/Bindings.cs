@@ -179,7 +179,8 @@ public sealed class InputBindings
     public static InputBindings Open(string folder, EngineLog log)
     {
         var bindings = new InputBindings(folder, log);
-        if (!File.Exists(bindings.FilePath) && !Directory.Exists(bindings.FilePath))
+        // Only where nothing is at all: a link that leads nowhere is the player's, and is set aside.
+        if (DataFile.Probe(bindings.FilePath!, ConfigFile.MaxBytes) is { IsMissing: true })
         {
             bindings.Save();
             if (File.Exists(bindings.FilePath)) log.Info($"bindings: wrote the default controls to {bindings.FilePath}");

@@ -5,10 +5,11 @@ namespace Kerbside.Engine;
 
 /// <summary>
 /// Reading and writing the small JSON files the game keeps of its own (settings, key bindings,
-/// level records), with the care of the profile: only a regular file of at most 1 MiB is read;
-/// one that cannot be used is moved aside under a dated name with one error line, and the game
-/// goes on with its defaults; every save writes a temporary file, flushes it and renames it
-/// over the old one, so a crash leaves either the old file or the new one.
+/// level records), with the care of the profile: only a regular file of at most 1 MiB of UTF-8
+/// JSON is read, through <see cref="DataFile"/>; one that cannot be used is moved aside under a
+/// dated name with one error line, and the game goes on with its defaults; every save writes a
+/// temporary file, flushes it and renames it over the old one, so a crash leaves either the old
+/// file or the new one.
 /// </summary>
 public static class ConfigFile
 {
@@ -17,46 +18,33 @@ public static class ConfigFile
     /// <summary>
     /// The file's JSON object, or null when there is no file or it cannot be used (then it has
     /// been moved aside, and the log says so under <paramref name="what"/>). The caller disposes it.
+    /// With <paramref name="readerChecksStrings"/> a key or string that is not text is left to the
+    /// reader, to drop that one entry (see <see cref="DataFile.ReadJson"/>).
     /// </summary>
-    public static JsonDocument? Read(string path, string what, EngineLog log)
+    public static JsonDocument? Read(string path, string what, EngineLog log, bool readerChecksStrings = false)
     {
-        if (!DataFile.TryRead(path, MaxBytes, out var bytes, out var unreadable))
-        {
-            if (unreadable != null) SetAside(path, what, $"cannot be read: {unreadable}", log);
-            return null;
-        }
-        JsonDocument doc;
-        try
-        {
-            doc = JsonDocument.Parse(bytes, Options);
-        }
-        catch (JsonException ex)
-        {
-            SetAside(path, what, $"is not readable JSON ({ex.Message})", log);
-            return null;
-        }
-        if (doc.RootElement.ValueKind != JsonValueKind.Object)
-        {
-            doc.Dispose();
-            SetAside(path, what, "does not hold a JSON object", log);
-            return null;
-        }
+        var fault = Open(path, out var doc, readerChecksStrings);
+        if (fault is { IsMissing: false }) SetAside(path, what, fault, log);
         return doc;
     }
 
     /// <summary>The file's JSON object when it can be used, with nothing said or moved otherwise.</summary>
     public static JsonDocument? Peek(string path)
     {
-        if (!DataFile.TryRead(path, MaxBytes, out var bytes, out _)) return null;
-        try
-        {
-            var doc = JsonDocument.Parse(bytes, Options);
-            if (doc.RootElement.ValueKind == JsonValueKind.Object) return doc;
-            doc.Dispose();
-        }
-        catch (JsonException) { }
-        return null;
+        Open(path, out var doc, readerChecksStrings: false);
+        return doc;
     }
+
+    static FileFault? Open(string path, out JsonDocument? doc, bool readerChecksStrings)
+    {
+        var fault = DataFile.ReadJson(path, MaxBytes, Options, out doc, readerChecksStrings);
+        if (fault != null || doc!.RootElement.ValueKind == JsonValueKind.Object) return fault;
+        doc.Dispose();
+        doc = null;
+        return NotAnObject;
+    }
+
+    static readonly FileFault NotAnObject = new(FileFaultKind.Malformed, "no JSON object");
 
     static readonly JsonDocumentOptions Options = new() { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
 
@@ -66,8 +54,11 @@ public static class ConfigFile
             ? null
             : $"does not say \"version\": {version}";
 
-    /// <summary>Moves a file that cannot be used out of the way, so the player's own edits are never lost unseen.</summary>
-    public static void SetAside(string path, string what, string problem, EngineLog log)
+    /// <summary>
+    /// Moves a file that cannot be used out of the way, so the player's own edits are never lost
+    /// unseen. False when it could not be moved: then saving over it would lose it.
+    /// </summary>
+    public static bool SetAside(string path, string what, string problem, EngineLog log, string startedWith = "the defaults")
     {
         var folder = Path.GetDirectoryName(path)!;
         var stem = Path.GetFileNameWithoutExtension(path);
@@ -78,13 +69,18 @@ public static class ConfigFile
         {
             if (Directory.Exists(path)) Directory.Move(path, aside);
             else File.Move(path, aside);
-            log.Error($"{what}: {path} {problem}; moved it to {aside} and started with the defaults");
+            log.Error($"{what}: {path} {problem}; moved it to {aside} and started with {startedWith}");
+            return true;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            log.Error($"{what}: {path} {problem} and could not be moved aside ({ex.Message}); started with the defaults");
+            log.Error($"{what}: {path} {problem} and could not be moved aside ({ex.Message}); started with {startedWith}");
+            return false;
         }
     }
+
+    /// <summary>The same for a file the guard refused.</summary>
+    public static bool SetAside(string path, string what, FileFault fault, EngineLog log) => SetAside(path, what, fault.OfFile, log);
 
     /// <summary>Writes the bytes in place of the file, whole or not at all. False, with one error line, when that failed.</summary>
     public static bool Write(string path, byte[] bytes, string what, EngineLog log)

@@ -337,13 +337,15 @@ public sealed class PlayerProfile : IDisposable
     void Load()
     {
         var path = FilePath!;
-        if (!DataFile.TryRead(path, MaxFileBytes, out var bytes, out var unreadable))
+        // Keys that are not text are told apart entry by entry, so the rest of the file is kept.
+        if (DataFile.ReadJson(path, MaxFileBytes, default, out var doc, readerChecksStrings: true) is { } fault)
         {
-            if (unreadable != null) SetAside(path, $"cannot be read: {unreadable}");
+            if (!fault.IsMissing) SetAside(path, fault.OfFile);
             return;
         }
         var dropped = new List<string>();
-        var problem = Parse(bytes, _values, dropped);
+        string? problem;
+        using (doc) problem = Parse(doc!.RootElement, _values, dropped);
         if (problem != null)
         {
             _values.Clear();
@@ -360,52 +362,39 @@ public sealed class PlayerProfile : IDisposable
     }
 
     /// <summary>
-    /// Fills the values from the file's bytes. Returns what makes the whole file unusable, or
+    /// Fills the values from the file's JSON. Returns what makes the whole file unusable, or
     /// null; an entry that cannot be read is left out and described in <paramref name="dropped"/>.
     /// </summary>
-    static string? Parse(byte[] bytes, Dictionary<string, ProfileValue> into, List<string> dropped)
+    static string? Parse(JsonElement root, Dictionary<string, ProfileValue> into, List<string> dropped)
     {
-        JsonDocument doc;
-        try
+        if (root.ValueKind != JsonValueKind.Object) return "does not hold a JSON object";
+        if (!root.TryGetProperty("version", out var version) || version.ValueKind != JsonValueKind.Number
+            || !version.TryGetInt32(out var v) || v != FormatVersion)
+            return $"does not say \"version\": {FormatVersion}";
+        if (!root.TryGetProperty("keys", out var keys) || keys.ValueKind != JsonValueKind.Object)
+            return "has no \"keys\" object";
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        var twice = new List<string>();
+        foreach (var entry in keys.EnumerateObject())
         {
-            doc = JsonDocument.Parse(bytes);
-        }
-        catch (JsonException ex)
-        {
-            return $"is not readable JSON ({ex.Message})";
-        }
-        using (doc)
-        {
-            var root = doc.RootElement;
-            if (root.ValueKind != JsonValueKind.Object) return "does not hold a JSON object";
-            if (!root.TryGetProperty("version", out var version) || version.ValueKind != JsonValueKind.Number
-                || !version.TryGetInt32(out var v) || v != FormatVersion)
-                return $"does not say \"version\": {FormatVersion}";
-            if (!root.TryGetProperty("keys", out var keys) || keys.ValueKind != JsonValueKind.Object)
-                return "has no \"keys\" object";
-            var seen = new HashSet<string>(StringComparer.Ordinal);
-            var twice = new List<string>();
-            foreach (var entry in keys.EnumerateObject())
+            if (!JsonText.TryGetName(entry, out var key))
             {
-                if (!JsonText.TryGetName(entry, out var key))
-                {
-                    dropped.Add($"\"{Printable.Of(JsonText.RawName(entry))}\" (a key that is not UTF-8 text)");
-                    continue;
-                }
-                if (!seen.Add(key))
-                {
-                    if (!twice.Contains(key)) twice.Add(key);
-                    continue;
-                }
-                if (ParseValue(entry.Value) is { } value) into.Add(key, value);
-                else dropped.Add($"\"{Printable.Of(key)}\": {Printable.Of(JsonText.RawValue(entry.Value), maxChars: 40)}");
+                dropped.Add($"\"{Printable.Of(JsonText.RawName(entry))}\" (a key that is not UTF-8 text)");
+                continue;
             }
-            // Which of two values is the player's cannot be told.
-            foreach (var key in twice)
+            if (!seen.Add(key))
             {
-                into.Remove(key);
-                dropped.Add($"\"{Printable.Of(key)}\" (given twice)");
+                if (!twice.Contains(key)) twice.Add(key);
+                continue;
             }
+            if (ParseValue(entry.Value) is { } value) into.Add(key, value);
+            else dropped.Add($"\"{Printable.Of(key)}\": {Printable.Of(JsonText.RawValue(entry.Value), maxChars: 40)}");
+        }
+        // Which of two values is the player's cannot be told.
+        foreach (var key in twice)
+        {
+            into.Remove(key);
+            dropped.Add($"\"{Printable.Of(key)}\" (given twice)");
         }
         return null;
     }

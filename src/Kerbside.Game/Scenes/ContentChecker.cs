@@ -72,10 +72,15 @@ public static class ContentChecker
                     _ => ("", "", Array.Empty<string>()),
                 };
                 if (candidates.Length == 0) continue;
-                var found = candidates.FirstOrDefault(f => File.Exists(Path.Combine(contentDir, f)));
+                // The window takes the first file it may read, as the guard sees them.
+                var looked = candidates.Select(f => (File: f, Fault: ContentPaths.MediaFault(Path.GetFullPath(Path.Combine(contentDir, f))))).ToList();
+                var found = looked.FirstOrDefault(f => f.Fault == null).File;
                 if (found == null)
                 {
-                    yield return new ContentError(shown, obj.Path, field, $"no file '{candidates[0].Replace('\\', '/')}' in the content folder");
+                    var refused = looked.FirstOrDefault(f => f.Fault is { IsMissing: false });
+                    yield return refused.File != null
+                        ? new ContentError(Shown(Path.Combine(contentDir, refused.File), contentDir), "", null, refused.Fault!.Text)
+                        : new ContentError(shown, obj.Path, field, $"no file '{candidates[0].Replace('\\', '/')}' in the content folder");
                     continue;
                 }
                 if (c is not Visual) continue;

@@ -14,7 +14,10 @@ public static class ContentPaths
     /// Whether a media file may be handed to the window's loaders, which read whatever they are
     /// given: a regular file of sensible size, never a pipe or a device.
     /// </summary>
-    public static bool IsMediaFile(string path) => DataFile.IsReadable(path, MaxMediaBytes);
+    public static bool IsMediaFile(string path) => MediaFault(path) == null;
+
+    /// <summary>What stops a media file from being handed to the window's loaders; null when nothing does.</summary>
+    public static FileFault? MediaFault(string path) => DataFile.Probe(path, MaxMediaBytes);
 
     /// <summary>
     /// The content folder: KERBSIDE_CONTENT when set; else the copy next to the executable;

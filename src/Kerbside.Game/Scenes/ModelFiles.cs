@@ -1,4 +1,5 @@
 using System.Globalization;
+using Kerbside.Engine;
 
 namespace Kerbside.Game.Scenes;
 
@@ -12,16 +13,11 @@ public static class ModelFiles
     /// <summary>What is wrong with the model file at <paramref name="path"/>; null when the loader may read it.</summary>
     public static string? Fault(string path)
     {
-        if (!ContentPaths.IsMediaFile(path)) return "cannot be read";
-        if (!string.Equals(Path.GetExtension(path), ".obj", StringComparison.OrdinalIgnoreCase)) return null;
-        byte[] bytes;
-        try { bytes = File.ReadAllBytes(path); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return "cannot be read"; }
-        if (Array.IndexOf(bytes, (byte)0) >= 0) return "is not a text model file";
-        string text;
-        try { text = new System.Text.UTF8Encoding(false, true).GetString(bytes); }
-        catch (ArgumentException) { return "is not a text model file"; }
-        return Fault(text.AsSpan());
+        if (!string.Equals(Path.GetExtension(path), ".obj", StringComparison.OrdinalIgnoreCase))
+            return ContentPaths.MediaFault(path)?.Text;
+        if (DataFile.ReadText(path, ContentPaths.MaxMediaBytes, out var text) is { } fault) return fault.Text;
+        if (text.Contains('\0')) return "is not a text model file";
+        return Fault(text.AsSpan()) ?? ModelMaterials.Fault(path, text);
     }
 
     /// <summary>What is wrong with the text of an OBJ model; null when it holds faces on points it has.</summary>

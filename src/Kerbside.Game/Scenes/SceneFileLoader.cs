@@ -128,55 +128,22 @@ sealed class SceneBuild
     {
         if (_documents.TryGetValue(fullPath, out var cached)) return cached;
         JsonDocument? doc = null;
-        if (DataFile.TryRead(fullPath, MaxFileBytes, out var bytes, out var unreadable))
+        var fault = DataFile.Read(fullPath, MaxFileBytes, out var bytes);
+        if (fault == null)
         {
             // Parsed documents are kept for later builds (and so never disposed here).
             if (ParsedFiles.TryGet(fullPath, bytes, out var kept)) doc = kept;
-            else if ((doc = Parse(fullPath, bytes)) != null) ParsedFiles.Keep(fullPath, bytes, doc);
+            else if ((fault = DataFile.ParseJson(bytes, JsonOptions, out doc)) == null) ParsedFiles.Keep(fullPath, bytes, doc!);
         }
-        else if (unreadable != null)
-            Error(Display(fullPath), "", null, $"cannot be read: {unreadable}");
-        else
+        if (fault is { IsMissing: true })
         {
             // Each include of a missing file is a fault of its own; a damaged file is reported once.
             reportMissing();
             return null;
         }
+        if (fault != null) Error(Display(fullPath), "", null, fault.Text);
         _documents[fullPath] = doc;
         return doc;
-    }
-
-    JsonDocument? Parse(string fullPath, byte[] bytes)
-    {
-        JsonDocument doc;
-        try
-        {
-            doc = JsonDocument.Parse(bytes, JsonOptions);
-        }
-        catch (JsonException ex)
-        {
-            Error(Display(fullPath), "", null, MalformedMessage(ex));
-            return null;
-        }
-        // The parser checks strings only when they are read, long after this: a file holding one that is not text is refused whole.
-        if (JsonText.FindNonText(bytes, JsonOptions) is var (line, position))
-        {
-            Error(Display(fullPath), "", null, $"text that is not UTF-8 at line {line}, position {position}");
-            doc.Dispose();
-            return null;
-        }
-        return doc;
-    }
-
-    static string MalformedMessage(JsonException ex)
-    {
-        var what = ex.Message;
-        int cut = what.IndexOf(" LineNumber:", StringComparison.Ordinal);
-        if (cut >= 0) what = what[..cut];
-        what = what.TrimEnd('.', ' ');
-        if (ex.LineNumber is long line)
-            return $"malformed JSON at line {line + 1}, position {(ex.BytePositionInLine ?? 0) + 1}: {what}";
-        return $"malformed JSON: {what}";
     }
 
     // ---- the build ------------------------------------------------------------------------

@@ -105,17 +105,7 @@ public sealed class AdmobManager : Component, IAdNetworkAdapter, ILateStep, ISce
             faults = ["must be a relative path inside the content folder"];
             return null;
         }
-        string text;
-        try
-        {
-            text = File.ReadAllText(path);
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            faults = [File.Exists(path) ? $"cannot be read: {ex.Message}" : "missing"];
-            return null;
-        }
-        return HouseAdUnits.Parse(text, out faults);
+        return HouseAdUnits.Read(path, out faults);
     }
 
     // ---- loading -----------------------------------------------------------------------------

@@ -42,6 +42,9 @@ public static class HouseAdCreatives
 {
     static readonly JsonDocumentOptions Options = new() { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
 
+    /// <summary>The most the list may hold; the shipped one is a few kilobytes.</summary>
+    public const long MaxFileBytes = 1 << 20;
+
     /// <summary>The game's name and modes, for when the list cannot be read.</summary>
     public static readonly HouseAd Fallback = new("Kerbside", "Kerbside", "Driving school, pick and drop, and parking.",
         new Color(0.95f, 0.71f, 0.2f), HouseArt.Car, CarLook.Default, "Play it from the main menu");
@@ -57,24 +60,14 @@ public static class HouseAdCreatives
             found.Add($"{file}: must be a relative path inside the content folder");
             return [Fallback];
         }
-        JsonDocument doc;
-        try
+        if (DataFile.ReadJson(path, MaxFileBytes, Options, out var doc) is { } fault)
         {
-            doc = JsonDocument.Parse(File.ReadAllText(path), Options);
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            found.Add($"{file}: cannot be read: {ex.Message}");
-            return [Fallback];
-        }
-        catch (JsonException ex)
-        {
-            found.Add($"{file}: malformed JSON at line {(ex.LineNumber ?? 0) + 1}");
+            found.Add($"{file}: {fault.Text}");
             return [Fallback];
         }
         using (doc)
         {
-            var root = doc.RootElement;
+            var root = doc!.RootElement;
             if (root.ValueKind != JsonValueKind.Object)
             {
                 found.Add($"{file}: expected an object with \"modes\", \"lessons\" and \"cars\"");
@@ -120,19 +113,14 @@ public static class HouseAdCreatives
         }
         for (int k = 0; ; k++)
         {
-            var file = Path.Combine(dir, $"level{k}.json");
-            if (!File.Exists(file)) yield break;
+            var fault = DataFile.ReadJson(Path.Combine(dir, $"level{k}.json"), modes.school.InstructorDrive.MaxFileBytes, Options, out var drive);
+            if (fault is { IsMissing: true }) yield break;
             string? title = null;
-            try
-            {
-                using var drive = JsonDocument.Parse(File.ReadAllText(file), Options);
-                if (drive.RootElement.ValueKind == JsonValueKind.Object && drive.RootElement.TryGetProperty("title", out var t) && t.ValueKind == JsonValueKind.String)
+            // The instructor reports a broken drive; the card just goes without it.
+            using (drive)
+                if (drive != null && drive.RootElement.ValueKind == JsonValueKind.Object
+                    && drive.RootElement.TryGetProperty("title", out var t) && t.ValueKind == JsonValueKind.String)
                     title = t.GetString();
-            }
-            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or JsonException)
-            {
-                // The instructor reports a broken drive; the card just goes without it.
-            }
             if (string.IsNullOrWhiteSpace(title)) continue;
             var n = (k + 1).ToString(CultureInfo.InvariantCulture);
             yield return new HouseAd(headline, $"Lesson {n}: {title}", line.Replace("{n}", n, StringComparison.Ordinal), accent, HouseArt.School, car,
@@ -143,12 +131,17 @@ public static class HouseAdCreatives
     /// <summary>The side view of the car in a piece: its "Body", "Cabin", "WheelFL" and "WheelRL" children.</summary>
     public static CarLook ReadCar(string pieceFile, out string? fault)
     {
+        if (DataFile.ReadJson(pieceFile, Scenes.SceneBuild.MaxFileBytes, Options, out var doc) is { } unreadable)
+        {
+            fault = unreadable.OfFile;
+            return CarLook.Default;
+        }
         fault = null;
+        using var piece = doc!;
         try
         {
-            using var doc = JsonDocument.Parse(File.ReadAllText(pieceFile), Options);
             var parts = new Dictionary<string, JsonElement>(StringComparer.Ordinal);
-            if (doc.RootElement.ValueKind == JsonValueKind.Object && doc.RootElement.TryGetProperty("children", out var kids) && kids.ValueKind == JsonValueKind.Array)
+            if (piece.RootElement.ValueKind == JsonValueKind.Object && piece.RootElement.TryGetProperty("children", out var kids) && kids.ValueKind == JsonValueKind.Array)
                 foreach (var kid in kids.EnumerateArray())
                     if (kid.ValueKind == JsonValueKind.Object && kid.TryGetProperty("name", out var name) && name.ValueKind == JsonValueKind.String)
                         parts[name.GetString()!] = kid.Clone();
@@ -168,9 +161,9 @@ public static class HouseAdCreatives
                 // A wheel stands on its side: its edge along the car is its diameter.
                 wheelSize[2] / 2, Vec(front, "position")[2], Vec(rear, "position")[2]);
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or JsonException or InvalidOperationException or KeyNotFoundException or IndexOutOfRangeException)
+        catch (Exception ex) when (ex is InvalidOperationException or KeyNotFoundException or IndexOutOfRangeException)
         {
-            fault = ex is IOException or UnauthorizedAccessException ? $"cannot be read: {ex.Message}" : "is not a car piece this card can draw";
+            fault = "is not a car piece this card can draw";
             return CarLook.Default;
         }
     }

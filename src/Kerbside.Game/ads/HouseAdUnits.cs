@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Text.Json;
+using Kerbside.Engine;
 
 namespace Kerbside.Game.ads;
 
@@ -66,24 +67,22 @@ public sealed record HouseAdUnits(AdUnitSet Live, AdUnitSet Test, bool HideBanne
     static readonly string[] UnitKeys = ["latency", "fill", "expiry", "watch", "retry", "units"];
     static readonly string[] BannerKeys = ["id", "edge", "size"];
 
-    /// <summary>Reads the file's text; null with every fault found when it is not a valid configuration.</summary>
-    public static HouseAdUnits? Parse(string text, out IReadOnlyList<string> faults)
+    /// <summary>The most a units file may hold; the shipped one is a few kilobytes.</summary>
+    public const long MaxFileBytes = 1 << 20;
+
+    /// <summary>Reads the file; null with every fault found when it cannot be read or is not a valid configuration.</summary>
+    public static HouseAdUnits? Read(string path, out IReadOnlyList<string> faults)
     {
         var found = new List<string>();
         faults = found;
-        JsonDocument doc;
-        try
+        if (DataFile.ReadJson(path, MaxFileBytes, Options, out var doc) is { } fault)
         {
-            doc = JsonDocument.Parse(text, Options);
-        }
-        catch (JsonException ex)
-        {
-            found.Add($"malformed JSON at line {(ex.LineNumber ?? 0) + 1}, position {(ex.BytePositionInLine ?? 0) + 1}");
+            found.Add(fault.IsMissing ? "missing" : fault.Text);
             return null;
         }
         using (doc)
         {
-            var root = doc.RootElement;
+            var root = doc!.RootElement;
             if (root.ValueKind != JsonValueKind.Object)
             {
                 found.Add("expected an object with \"units\" and \"testUnits\"");

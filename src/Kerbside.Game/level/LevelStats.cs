@@ -7,7 +7,8 @@ namespace Kerbside.Game.level;
 /// <summary>
 /// Each level's best, in <c>stats.json</c> beside the profile (not in it: the profile's keys are
 /// the game's own): how often it was completed, its fastest time and its fewest warnings or hits.
-/// Read with the profile's care; a file that cannot be used is moved aside with one line.
+/// Read with the profile's care: a file that cannot be used, or that holds an entry that cannot,
+/// is moved aside whole with one line, and the levels that could be read are written again.
 /// </summary>
 /// <remarks>
 /// <code>{ "version": 1, "levels": { "DrivingSchool/3": { "completed": 2, "bestSeconds": 84.2, "fewestFaults": 0 } } }</code>
@@ -51,7 +52,8 @@ public sealed class LevelStats
         var before = _levels.GetValueOrDefault(key);
         _levels[key] = before == null
             ? new Best(1, seconds, faults)
-            : new Best(before.Completed + 1, Math.Min(before.BestSeconds, seconds), Math.Min(before.FewestFaults, faults));
+            // A count at the top of the range stays there rather than turning negative.
+            : new Best(before.Completed == int.MaxValue ? int.MaxValue : before.Completed + 1, Math.Min(before.BestSeconds, seconds), Math.Min(before.FewestFaults, faults));
         Save();
         return before;
     }
@@ -77,7 +79,7 @@ public sealed class LevelStats
 
     void Load()
     {
-        using var doc = ConfigFile.Read(_path!, What, _log);
+        using var doc = ConfigFile.Read(_path!, What, _log, readerChecksStrings: true);
         if (doc == null) return;
         var root = doc.RootElement;
         var problem = ConfigFile.VersionProblem(root, FormatVersion);
@@ -91,15 +93,31 @@ public sealed class LevelStats
         var bad = new List<string>();
         foreach (var level in root.GetProperty("levels").EnumerateObject())
         {
+            if (!JsonText.TryGetName(level, out var key))
+            {
+                bad.Add($"\"{Printable.Of(JsonText.RawName(level))}\" (a key that is not UTF-8 text)");
+                continue;
+            }
+            if (_levels.ContainsKey(key))
+            {
+                bad.Add($"\"{Printable.Of(key)}\" (given twice; the first is kept)");
+                continue;
+            }
             var v = level.Value;
             if (v.ValueKind == JsonValueKind.Object
                 && v.TryGetProperty("completed", out var c) && c.ValueKind == JsonValueKind.Number && c.TryGetInt32(out var completed) && completed > 0
                 && v.TryGetProperty("bestSeconds", out var t) && t.ValueKind == JsonValueKind.Number && t.TryGetDouble(out var seconds)
                 && double.IsFinite(seconds) && seconds >= 0
                 && v.TryGetProperty("fewestFaults", out var f) && f.ValueKind == JsonValueKind.Number && f.TryGetInt32(out var faults) && faults >= 0)
-                _levels[level.Name] = new Best(completed, seconds, faults);
-            else bad.Add($"\"{Printable.Of(level.Name)}\"");
+                _levels[key] = new Best(completed, seconds, faults);
+            else bad.Add($"\"{Printable.Of(key)}\": {Printable.Of(JsonText.RawValue(v), maxChars: 60)}");
         }
-        if (bad.Count > 0) _log.Error($"{What}: {_path}: {string.Join(", ", bad)} cannot be read and were dropped");
+        if (bad.Count == 0) return;
+        // As with the profile: the file is kept as it was, and what could be read is written again.
+        int kept = _levels.Count;
+        if (ConfigFile.SetAside(_path!, What, $"holds entries that cannot be read, which were dropped: {string.Join(", ", bad)}", _log,
+                                kept == 0 ? "no bests" : $"the {kept} {(kept == 1 ? "level" : "levels")} that could be read")
+            && kept > 0)
+            Save();
     }
 }

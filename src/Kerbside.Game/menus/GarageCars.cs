@@ -29,27 +29,15 @@ public static class GarageCars
     {
         faults = new List<string>();
         var path = Path.Combine(contentDir, File);
-        if (!DataFile.TryRead(path, MaxBytes, out var bytes, out var unreadable))
+        if (DataFile.ReadJson(path, MaxBytes, Options, out var doc) is { } fault)
         {
-            faults.Add(unreadable == null ? "is missing: the garage's cars are listed here" : $"cannot be read: {unreadable}");
+            faults.Add(fault.IsMissing ? "is missing: the garage's cars are listed here" : fault.Text);
             return null;
         }
-        try
+        using (doc)
         {
-            using var doc = JsonDocument.Parse(bytes, Options);
-            var cars = Read(doc.RootElement, contentDir, faults);
+            var cars = Read(doc!.RootElement, contentDir, faults);
             return faults.Count == 0 ? cars : null;
-        }
-        catch (JsonException ex)
-        {
-            faults.Add($"malformed JSON at line {(ex.LineNumber ?? 0) + 1}");
-            return null;
-        }
-        catch (InvalidOperationException ex)
-        {
-            // Text that is not UTF-8 shows when the value is read.
-            faults.Add($"cannot be read: {ex.Message}");
-            return null;
         }
     }
 

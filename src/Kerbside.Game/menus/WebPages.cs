@@ -23,31 +23,25 @@ public sealed record WebPages(string PrivacyPolicy, string StoreAppDetails, stri
     public static WebPages? Load(string contentDir, out List<string> faults)
     {
         faults = new List<string>();
-        if (!DataFile.TryRead(Path.Combine(contentDir, File), MaxBytes, out var bytes, out var unreadable))
+        if (DataFile.ReadJson(Path.Combine(contentDir, File), MaxBytes, Options, out var doc) is { } fault)
         {
-            faults.Add(unreadable == null ? "is missing: the main menu's web pages are set here" : $"cannot be read: {unreadable}");
+            faults.Add(fault.IsMissing ? "is missing: the main menu's web pages are set here" : fault.Text);
             return null;
         }
         var found = new Dictionary<string, string>(StringComparer.Ordinal);
-        try
+        using (doc)
         {
-            using var doc = JsonDocument.Parse(bytes, Options);
-            if (doc.RootElement.ValueKind != JsonValueKind.Object)
+            if (doc!.RootElement.ValueKind != JsonValueKind.Object)
             {
                 faults.Add($"must be an object of {string.Join(", ", Keys)}");
                 return null;
             }
             foreach (var prop in doc.RootElement.EnumerateObject())
             {
-                if (Array.IndexOf(Keys, prop.Name) < 0) faults.Add($"unknown key '{prop.Name}' (known: {string.Join(", ", Keys)})");
+                if (Array.IndexOf(Keys, prop.Name) < 0) faults.Add($"unknown key '{Printable.Of(prop.Name)}' (known: {string.Join(", ", Keys)})");
                 else if (prop.Value.ValueKind != JsonValueKind.String) faults.Add($"'{prop.Name}' must be a web address in quotes");
                 else found[prop.Name] = prop.Value.GetString()!;
             }
-        }
-        catch (Exception ex) when (ex is JsonException or InvalidOperationException)
-        {
-            faults.Add(ex is JsonException j ? $"malformed JSON at line {(j.LineNumber ?? 0) + 1}" : $"cannot be read: {ex.Message}");
-            return null;
         }
         foreach (var key in Keys)
         {

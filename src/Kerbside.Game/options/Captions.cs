@@ -20,15 +20,14 @@ public sealed class Captions
     {
         if (contentFolder == null) return;
         var path = Path.Combine(contentFolder, File);
-        if (!DataFile.TryRead(path, ConfigFile.MaxBytes, out var bytes, out var unreadable))
+        if (DataFile.ReadJson(path, ConfigFile.MaxBytes, default, out var doc) is { } fault)
         {
-            faults.Add(unreadable ?? "is missing");
+            faults.Add(fault.Text);
             return;
         }
-        try
+        using (doc)
         {
-            using var doc = JsonDocument.Parse(bytes);
-            if (doc.RootElement.ValueKind != JsonValueKind.Object)
+            if (doc!.RootElement.ValueKind != JsonValueKind.Object)
             {
                 faults.Add("must hold an object of voice line names and their words");
                 return;
@@ -41,16 +40,15 @@ public sealed class Captions
                     continue;
                 }
                 var clip = Path.Combine(contentFolder, "sounds", "voice", line.Name + ".ogg");
-                double? seconds = DataFile.TryRead(clip, 16 << 20, out var sound, out _) ? OggLength.Seconds(sound) : null;
+                double? seconds = DataFile.TryRead(clip, MaxClipBytes, out var sound, out _) ? OggLength.Seconds(sound) : null;
                 if (seconds == null) faults.Add($"\"{Printable.Of(line.Name)}\": there is no readable sounds/voice/{Printable.Of(line.Name)}.ogg");
                 _lines[VoiceFolder + line.Name + ".ogg"] = (text, seconds ?? 0);
             }
         }
-        catch (JsonException ex)
-        {
-            faults.Add($"is not readable JSON ({ex.Message})");
-        }
     }
+
+    /// <summary>A voice line lasts seconds; its file is far under this.</summary>
+    const long MaxClipBytes = 16 << 20;
 
     /// <summary>The captions of the world's content folder, read on first use; a fault in the file is one error line.</summary>
     public static Captions Of(World world)

@@ -36,7 +36,7 @@ public class ShippedAdsTests : FreshRunTests
 
     [Theory]
     [InlineData(null, "missing")]
-    [InlineData("{ \"units\": {}, ", "malformed JSON at line 1, position 16")]
+    [InlineData("{ \"units\": {}, ", "malformed JSON at line 1, position 16: Expected start of a property name or value, but instead reached end of data")]
     [InlineData("{ \"units\": {}, \"testUnits\": { \"banner\": { \"latency\": 1, \"fill\": 1, \"units\": [ { \"id\": \"b\", \"edge\": \"left\" } ] } } }",
                 "testUnits.banner.units[0].edge: expected \"top\" or \"bottom\"")]
     public void The_content_check_names_a_missing_or_faulty_units_file(string? units, string fault)
@@ -97,7 +97,7 @@ public class ShippedAdsTests : FreshRunTests
             "ads/house-ads.json: modes[1].art: \"race\" is not school, pickdrop, parking or car",
             "ads/house-ads.json: modes[1].accent: expected a colour \"#rrggbb\"",
             "ads/house-ads.json: lessons.folder: no folder 'levels/none' in the content folder",
-            $"ads/house-ads.json: cars[0].piece: 'pieces/van.json' cannot be read: Could not find file '{Path.Combine(content.Dir, "pieces", "van.json")}'.",
+            "ads/house-ads.json: cars[0].piece: 'pieces/van.json' is missing",
         ], faults);
         Assert.Equal(CarLook.Default, ads[2].Car);
     }

@@ -46,7 +46,7 @@ public class ModelFileTests
 
     [Theory]
     [InlineData("binary", "content/models/cars/shape.obj: is not a text model file")]
-    [InlineData("not UTF-8", "content/models/cars/shape.obj: is not a text model file")]
+    [InlineData("not UTF-8", "content/models/cars/shape.obj: text that is not UTF-8 at line 1, position 9")]
     [InlineData("outside", "content/scenes/Car.json: Body: field 'Model': 'models/../../shape.obj' is not inside the content folder")]
     public void A_model_that_is_no_text_or_lies_outside_is_turned_away(string what, string fault)
     {

@@ -229,11 +229,13 @@ public sealed class HeadlessRunnerTests : FreshRunTests
     [Theory]
     [InlineData("none.script", "")]
     [InlineData("/dev/zero", ": it is longer than 4 MiB")]   // endless: read to the end, it would fill memory
+    [InlineData("latin-1.script", ": text that is not UTF-8 at line 2, position 15")]
     public void A_script_file_that_cannot_be_read_is_refused_with_exit_code_2(string file, string reason)
     {
         var output = new StringWriter();
         var error = new StringWriter();
         var launch = new Kerbside.Desktop.GameLaunch { Headless = true, ProfileDir = _fx.ProfileDir.Path, ScriptFile = _fx.ProfileDir.File(file) };
+        if (file == "latin-1.script") File.WriteAllBytes(launch.ScriptFile, OddFiles.Bytes("at 1 dump\nat 2 click Caf", 0xE9, "\n"));
         Assert.Equal(2, _fx.Runner(output, error).Run(launch));
         Assert.StartsWith($"kerbside: cannot read the script {launch.ScriptFile}{reason}", error.ToString());
     }

@@ -80,6 +80,6 @@ public class InstructorDriveTests
     public void Malformed_json_is_refused_with_its_line()
     {
         Assert.Null(InstructorDrive.Parse("{\n  \"route\": [\n    [0, 0, 30],,\n  ]\n}", out var fault));
-        Assert.StartsWith("malformed JSON at line 3:", fault);
+        Assert.StartsWith("malformed JSON at line 3, position 16: ", fault);
     }
 }

@@ -86,9 +86,9 @@ public sealed record InstructorDrive(int Level, string Title, IReadOnlyList<Rout
     /// <summary>Reads a drive file; null, with what is wrong in one line, when it is missing, unreadable or cannot be driven.</summary>
     public static InstructorDrive? Load(string path, out string? fault)
     {
-        if (!DataFile.TryRead(path, MaxFileBytes, out var bytes, out var problem))
+        if (DataFile.Read(path, MaxFileBytes, out var bytes) is { } unreadable)
         {
-            fault = problem == null ? "file not found" : $"cannot be read: {problem}";
+            fault = unreadable.IsMissing ? "file not found" : unreadable.Text;
             return null;
         }
         return Parse(bytes, out fault);
@@ -99,23 +99,20 @@ public sealed record InstructorDrive(int Level, string Title, IReadOnlyList<Rout
 
     static InstructorDrive? Parse(byte[] utf8, out string? fault)
     {
-        fault = null;
-        try
+        fault = DataFile.ParseJson(utf8, Options, out var doc)?.Text;
+        if (fault != null) return null;
+        using (doc)
         {
-            using var doc = JsonDocument.Parse(utf8, Options);
-            if (JsonText.FindNonText(utf8, Options) is var (line, position))
-                throw new DriveFault($"text that is not UTF-8 at line {line}, position {position}");
-            return Read(doc.RootElement);
+            try
+            {
+                return Read(doc!.RootElement);
+            }
+            catch (DriveFault ex)
+            {
+                fault = ex.Message;
+                return null;
+            }
         }
-        catch (JsonException ex)
-        {
-            fault = $"malformed JSON at line {(ex.LineNumber ?? 0) + 1}: {ex.Message}";
-        }
-        catch (DriveFault ex)
-        {
-            fault = ex.Message;
-        }
-        return null;
     }
 
     sealed class DriveFault(string message) : Exception(message);

@@ -40,7 +40,7 @@ public class Mainmenu : Component, ISceneRequirements
         public const int SchoolLevels = 7, PickDropLevels = 8, ParkingLevels = 9, About = 10, Consent = 11;
     }
 
-    /// <summary>The first-run coin grant: the balance is set to this, not added to.</summary>
+    /// <summary>The first-run coin grant: a balance under this is raised to it, never added to or lowered.</summary>
     public const int FirstRunCoins = 500;
 
     /// <summary>The outside web pages; read from content/links.json when first needed.</summary>
@@ -53,11 +53,7 @@ public class Mainmenu : Component, ISceneRequirements
         instance = this;
         AdsController.Instance!.ShowBannerAd_Admob(0);
         var profile = World.Profile;
-        if (profile.GetInt(ProfileKeys.FixedMoney) == 0)
-        {
-            profile.SetInt(ProfileKeys.TotalCash, FirstRunCoins);
-            profile.SetInt(ProfileKeys.FixedMoney, 1);
-        }
+        if (profile.GetInt(ProfileKeys.FixedMoney) == 0) GrantFirstRunCoins(profile);
         if (profile.GetInt(ProfileKeys.Accept) == 1)
         {
             panels[Slot.Consent].SetActive(false);
@@ -68,6 +64,14 @@ public class Mainmenu : Component, ISceneRequirements
             panels[Slot.Consent].SetActive(true);
             panels[Slot.Main].SetActive(false);
         }
+    }
+
+    // The flag reads 0 on a fresh profile, but also where it was lost (deleted, stored as a float,
+    // dropped from a damaged file) from a profile that still holds the player's coins: those stay.
+    static void GrantFirstRunCoins(PlayerProfile profile)
+    {
+        if (profile.GetInt(ProfileKeys.TotalCash) < FirstRunCoins) profile.SetInt(ProfileKeys.TotalCash, FirstRunCoins);
+        profile.SetInt(ProfileKeys.FixedMoney, 1);
     }
 
     protected override void OnFrame()

@@ -1,6 +1,8 @@
+using Kerbside.Engine;
 using Kerbside.Game;
 using Kerbside.Game.menus;
 using Kerbside.Game.profile;
+using Kerbside.Tests.Profile;
 
 namespace Kerbside.Tests.Menus;
 
@@ -85,26 +87,34 @@ public class MainmenuTests : FreshRunTests
         Assert.False(menu.Panel(Mainmenu.Slot.Consent).ActiveSelf);
     }
 
-    public static TheoryData<int?, int?, int> Grants => new()
+    public static TheoryData<string, int> Grants => new()
     {
-        // "FixedMoney" before, "TotalCash" before, the balance after the menu's start
-        { null, null, 500 },
-        { null, 1234, 500 },     // the grant sets the balance, it does not add to it
-        { 0, 9000, 500 },        // a grant undone by hand is made again
-        { 1, 1234, 1234 },
-        { 2, 77, 77 },           // any value but 0 counts as granted
+        // the stored keys of profile.json, the balance after the menu's start
+        { "", 500 },
+        { """ "TotalCash": {"int": 120} """, 500 },                           // raised to 500, not added to
+        { """ "TotalCash": {"int": -40} """, 500 },
+        { """ "Accept": {"int": 1}, "TotalCash": {"int": 9000}, "Vehicle0": {"int": 1} """, 9000 },
+        { """ "FixedMoney": {"int": 0}, "TotalCash": {"int": 9000} """, 9000 },  // a flag undone by hand
+        { """ "FixedMoney": {"float": 1}, "TotalCash": {"int": 9000} """, 9000 },
+        { """ "FixedMoney": {"float": 1}, "TotalCash": {"int": 499} """, 500 },
+        { """ "FixedMoney": {"int": "1"}, "TotalCash": {"int": 9000} """, 9000 }, // dropped as damaged
+        { """ "FixedMoney": {"int": 1}, "FixedMoney": {"int": 1}, "TotalCash": {"int": 501} """, 501 },
+        { """ "FixedMoney": {"bool": true}, "TotalCash": {"int": 80} """, 500 },
+        { """ "FixedMoney": {"int": 1}, "TotalCash": {"int": 120} """, 120 },
+        { """ "FixedMoney": {"int": 2}, "TotalCash": {"int": 77} """, 77 },   // any value but 0 counts as granted
     };
 
     [Theory]
     [MemberData(nameof(Grants))]
-    public void The_first_run_grant_sets_the_balance_to_exactly_500_once_per_profile(int? fixedMoney, int? cash, int after)
+    public void The_first_run_grant_raises_a_balance_under_500_to_500_once_per_profile_and_never_lowers_one(string keys, int after)
     {
-        using var menu = new MenuWorld(p =>
-        {
-            if (fixedMoney is int f) p.SetInt(ProfileKeys.FixedMoney, f);
-            if (cash is int c) p.SetInt(ProfileKeys.TotalCash, c);
-        });
+        using var dir = new TempFolder();
+        File.WriteAllText(dir.File(PlayerProfile.FileName), $$"""{"version": 1, "keys": { {{keys}} } }""");
+        using var menu = new MenuWorld(stored: PlayerProfile.Open(dir.Path));
         Assert.Equal(after, menu.Cash);
+        Assert.NotEqual(0, menu.World.Profile.GetInt(ProfileKeys.FixedMoney));
+        menu.World.Profile.Flush();
+        Assert.Equal(after, PlayerProfile.Open(dir.Path).GetInt(ProfileKeys.TotalCash));
     }
 
     [Fact]
@@ -125,7 +135,7 @@ public class MainmenuTests : FreshRunTests
         var first = menu.Menu;
         menu.Press(menu.Menu, "Play");
         menu.World.Profile.DeleteKey(ProfileKeys.FixedMoney);
-        menu.Cash = 3000;
+        menu.Cash = 300;
         menu.Network.Calls.Clear();
 
         menu.World.LoadScene(GameScenes.Mainmenu);

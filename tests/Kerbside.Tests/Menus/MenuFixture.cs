@@ -33,13 +33,16 @@ sealed class MenuWorld : IDisposable
     readonly int _schoolSlots;
 
     /// <param name="schoolSlots">Slots of the driving-school list: 9 as shipped, more to show keys of other modes.</param>
-    public MenuWorld(Action<PlayerProfile>? profile = null, int schoolSlots = 9, Action<AdsController, StandInNetwork>? ads = null)
+    /// <param name="stored">A profile opened from a file, to start the menu with instead of an empty one.</param>
+    public MenuWorld(Action<PlayerProfile>? profile = null, int schoolSlots = 9, Action<AdsController, StandInNetwork>? ads = null,
+                     PlayerProfile? stored = null)
     {
         _schoolSlots = schoolSlots;
         var scenes = new Kerbside.Tests.Engine.CodeScenes();
         foreach (var name in GameScenes.Registry.Names)
             scenes.Add(name, name is GameScenes.Mainmenu or GameScenes.Vehicalselection ? w => Build(w, ads) : w => w.CreateObject(name + "Marker"));
         World = new World(GameScenes.Registry, scenes, Platform);
+        if (stored != null) World.Profile = stored;
         profile?.Invoke(World.Profile);
         AudioSettings.Of(World).Played += s => Journal.Add($"sound {s.Clip}");
         Host = new DeterministicHost(World);

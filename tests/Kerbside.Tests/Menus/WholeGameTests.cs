@@ -1,5 +1,6 @@
 using System.Text.Json;
 using Kerbside.Desktop;
+using Kerbside.Engine;
 using Kerbside.Tests.Profile;
 
 namespace Kerbside.Tests.Menus;
@@ -108,5 +109,56 @@ public class WholeGameTests : FreshRunTests
 
         // The store page, with the game's package identifier, is only written down by a headless run.
         Assert.Contains(lines, l => l.EndsWith("info platform: open https://kerbside.example/store/apps/details?id=com.kerbside.game"));
+    }
+
+    // A new player's way into lesson 1, from launch: the notice (on a first start only), Play, the
+    // garage's Drive it, the modes, the lesson list, lesson 1; each step then presses the close
+    // button of an ad that may have come up. The lesson's scene opens 5 s after its button.
+    static string IntoLessonOne(bool fresh)
+    {
+        var steps = new List<string>();
+        if (fresh) steps.Add("Canvas/Consent/Card/Accept");
+        steps.AddRange(["Canvas/Main/Column/Play", "Canvas/Garage/Select", "Canvas/Modes/DrivingSchool/Levels", "Canvas/SchoolLevels/Level1"]);
+        var script = new StringWriter();
+        double at = 5;
+        foreach (var step in steps)
+        {
+            script.WriteLine($"at {at:0.00} click {step}");
+            script.WriteLine($"at {at + 0.25:0.00} click AdsController/Screen/FullScreen/Ad/Close");
+            at += 1.25;   // long enough for the interstitial taken down at the garage to load again for the lesson
+        }
+        for (double t = at; t <= at + 12; t += 0.25) script.WriteLine($"at {t:0.00} dump");
+        return script.ToString();
+    }
+
+    [Theory]
+    [InlineData("never")]
+    [InlineData("always")]
+    public void A_new_player_sees_lesson_1_s_hint_for_its_four_seconds_on_the_first_entry_as_on_the_next(string adFill)
+    {
+        using var dir = new TempFolder();
+        foreach (var fresh in new[] { true, false })
+        {
+            // Each entry is a launch of its own on the same profile.
+            RunState.Reset();
+            File.WriteAllText(dir.File("lesson.script"), IntoLessonOne(fresh));
+            var output = new StringWriter();
+            int code = CommandLine.Run(["--headless", "--seconds", "30", "--profile-dir", dir.File("profile"), "--config-dir", dir.File("config"),
+                                        "--script", dir.File("lesson.script"), "--ad-fill", adFill], output, new StringWriter());
+            var lines = output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
+            Assert.Equal(0, code);
+
+            var loaded = lines.Single(l => l.Contains(" info scene \"DrivingSchool\" loaded"));
+            double entry = double.Parse(loaded.Split(' ')[0], System.Globalization.CultureInfo.InvariantCulture);
+            var lesson = lines.Where(l => l.StartsWith('{')).Select(l => JsonDocument.Parse(l).RootElement)
+                .Where(d => d.GetProperty("scene").GetString() == "DrivingSchool")
+                .Select(d => (After: d.GetProperty("time").GetDouble() - entry,
+                              Hint: d.GetProperty("objects").EnumerateArray().Any(o => o.GetProperty("path").GetString() == "Canvas/Hint1"),
+                              Label: Text(d, "Canvas/LevelLabel")))
+                .ToList();
+            Assert.All(lesson, d => Assert.Equal("Level No: 1", d.Label));
+            // Shown from the lesson's first frames (the first dump is a quarter second in), gone once its four seconds are over.
+            Assert.All(lesson.Where(d => d.After is <= 3.75 or >= 4.25), d => Assert.Equal(d.After <= 3.75, d.Hint));
+        }
     }
 }

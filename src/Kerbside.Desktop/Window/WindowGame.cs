@@ -122,6 +122,12 @@ public static class WindowGame
         {
             Raylib.CloseWindow();
         }
+        frameLog?.Dispose();
+        if (frameLog?.Problem is { } lost)
+        {
+            error.WriteLine($"kerbside: {lost}");
+            return 2;
+        }
         return code;
     }
 

@@ -20,6 +20,9 @@ public static class CommandLine
     /// <summary>Exit code of a headless run that met an error of game code or content.</summary>
     public const int GameFault = 1;
 
+    /// <summary>Exit code when another copy of the game holds the profile folder: nothing ran.</summary>
+    public const int ProfileInUse = 3;
+
     static LaunchOption[] Options() =>
     [
         LaunchOption.Flag("--headless", "Run without a window, at 60 frames a second, printing the engine log",

@@ -59,6 +59,11 @@ public sealed class HeadlessRunner
                                               entry => _output.WriteLine(entry.ToString()));
             code = Run(session.World, script, launch.Seconds, () => platform?.QuitRequested == true, launch, frameLog);
         }
+        catch (ProfileInUseException held)
+        {
+            _error.WriteLine(Launcher.InUseLine(held));
+            return CommandLine.ProfileInUse;
+        }
         finally
         {
             frameLog?.Dispose();

@@ -1,4 +1,6 @@
 using System.CommandLine;
+using System.Globalization;
+using System.Numerics;
 using Kerbside.Desktop.Headless;
 using Kerbside.Game;
 using Kerbside.Game.ads;
@@ -18,11 +20,14 @@ public static class CommandLine
     /// <summary>Exit code of a headless run that met an error of game code or content.</summary>
     public const int GameFault = 1;
 
+    /// <summary>Exit code when another copy of the game holds the profile folder: nothing ran.</summary>
+    public const int ProfileInUse = 3;
+
     static LaunchOption[] Options() =>
     [
         LaunchOption.Flag("--headless", "Run without a window, at 60 frames a second, printing the engine log",
             (l, v) => l with { Headless = v }),
-        LaunchOption.Value<double>("--seconds", "S", "Stop a headless run after S seconds (default 30)",
+        LaunchOption.Number<double>("--seconds", "S", "Stop a headless run after S seconds (default 30)",
             (l, v) => l with { Seconds = v }, v => double.IsFinite(v) && v > 0 ? null : "must be a positive number of seconds"),
         LaunchOption.Value<string>("--profile-dir", "DIR", "Keep the player profile in DIR",
             (l, v) => l with { ProfileDir = v }, NotEmpty),
@@ -34,16 +39,16 @@ public static class CommandLine
             (l, v) => l with { CheckContent = v }),
         LaunchOption.Value<string>("--screenshot", "FILE", "Save a PNG of the window to FILE after --after seconds, and exit",
             (l, v) => l with { ScreenshotFile = v }, NotEmpty),
-        LaunchOption.Value<double>("--after", "S", "Seconds before the --screenshot is taken (default 3)",
+        LaunchOption.Number<double>("--after", "S", "Seconds before the --screenshot is taken (default 3)",
             (l, v) => l with { ScreenshotAfter = v }, v => double.IsFinite(v) && v >= 0 ? null : "must be zero or more seconds"),
         LaunchOption.Value<string>("--content", "DIR", "Read scenes from the content folder DIR instead of the shipped one",
             (l, v) => l with { ContentDir = v }, v => Directory.Exists(Path.Combine(v, "scenes")) ? null : $"'{v}' has no scenes folder"),
         LaunchOption.Value<string>("--scene", "NAME", "Start straight in the scene NAME (for example DrivingSchool)",
             (l, v) => l with { Scene = v }, v => GameScenes.Registry.IndexOf(v) >= 0 ? null
                 : $"names no scene; the scenes are {string.Join(", ", GameScenes.Registry.Names)}"),
-        LaunchOption.Value<int>("--level", "N", "With --scene: the level index of that scene's mode, from 0",
+        LaunchOption.Number<int>("--level", "N", "With --scene: the level index of that scene's mode, from 0",
             (l, v) => l with { Level = v }, NotNegative),
-        LaunchOption.Value<int>("--vehicle", "V", "With --scene: the garage vehicle index, from 0",
+        LaunchOption.Number<int>("--vehicle", "V", "With --scene: the garage vehicle index, from 0",
             (l, v) => l with { Vehicle = v }, NotNegative),
         LaunchOption.Flag("--autopilot", "The instructor drives the next level started in a mode's scene (for example with --scene Parking)",
             (l, v) => l with { Autopilot = v }),
@@ -73,10 +78,15 @@ public static class CommandLine
     public static GameLaunch? Parse(string[] args, out IReadOnlyList<string> errors, out ParseResult result)
     {
         var options = Options();
-        var root = new RootCommand("Kerbside: a car-driving game of driving school, pick and drop, and parking.");
+        // Words that are no option are told here, one line for an unknown option with its value.
+        var root = new RootCommand("Kerbside: a car-driving game of driving school, pick and drop, and parking.")
+        {
+            TreatUnmatchedTokensAsErrors = false,
+        };
         foreach (var o in options) root.Options.Add(o.Symbol);
+        var problems = WithoutValues(root, ref args);
         result = root.Parse(args);
-        var problems = result.Errors.Select(e => e.Message).ToList();
+        problems.AddRange(result.Errors.Select(e => e.Message).Concat(Unrecognized(result.UnmatchedTokens)));
         var launch = new GameLaunch();
         if (problems.Count == 0)
         {
@@ -89,6 +99,44 @@ public static class CommandLine
         if (problems.Count == 0) problems.AddRange(LaunchRules.Problems(launch));
         errors = problems;
         return problems.Count == 0 ? launch : null;
+    }
+
+    /// <summary>
+    /// Takes out each option that needs a value but is followed by another option or by nothing,
+    /// and names it: the parser would take the next option for its value and then find that
+    /// option's value left over, two lines for one mistake.
+    /// </summary>
+    static List<string> WithoutValues(RootCommand root, ref string[] args)
+    {
+        var named = root.Options.SelectMany(o => o.Aliases.Append(o.Name)).ToHashSet(StringComparer.Ordinal);
+        var needValues = root.Options.Where(o => o.Arity.MinimumNumberOfValues > 0)
+            .SelectMany(o => o.Aliases.Append(o.Name)).ToHashSet(StringComparer.Ordinal);
+        var problems = new List<string>();
+        var kept = new List<string>(args.Length);
+        for (int i = 0; i < args.Length; i++)
+        {
+            if (needValues.Contains(args[i]) && (i + 1 == args.Length || named.Contains(args[i + 1])))
+                problems.Add($"Required argument missing for option: '{args[i]}'.");
+            else kept.Add(args[i]);
+        }
+        args = [.. kept];
+        return problems;
+    }
+
+    /// <summary>
+    /// One line per word that is no option: an unknown option takes the bare word after it as
+    /// its value (<c>--bogus 3</c> is one mistake, not two); any other bare word is one of its own.
+    /// </summary>
+    static IEnumerable<string> Unrecognized(IReadOnlyList<string> tokens)
+    {
+        bool afterOption = false;
+        foreach (var token in tokens)
+        {
+            bool option = token.StartsWith('-') && token.Length > 1;
+            if (option) yield return $"Unrecognized option '{token}'.";
+            else if (!afterOption) yield return $"Unrecognized command or argument '{token}'.";
+            afterOption = option;
+        }
     }
 
     public static int Run(string[] args, TextWriter output, TextWriter error)
@@ -183,6 +231,31 @@ abstract class LaunchOption
     public static LaunchOption Value<T>(string name, string valueName, string description,
                                         Func<GameLaunch, T, GameLaunch> apply, Func<T, string?>? check = null) =>
         new Typed<T>(new Option<T>(name) { Description = description, HelpName = valueName }, apply, check);
+
+    /// <summary>
+    /// A number read the same on every machine: digits with a point for decimals, no thousands
+    /// separators, so "1,5" is refused instead of read as 15.
+    /// </summary>
+    public static LaunchOption Number<T>(string name, string valueName, string description,
+                                         Func<GameLaunch, T, GameLaunch> apply, Func<T, string?> check) where T : INumberBase<T>
+    {
+        bool whole = typeof(T) == typeof(int);
+        var styles = whole ? NumberStyles.Integer : NumberStyles.Float;
+        var kind = whole ? "a whole number" : "a number, with a point for decimals (1.5, not 1,5)";
+        var option = new Option<T>(name)
+        {
+            Description = description,
+            HelpName = valueName,
+            CustomParser = argument =>
+            {
+                var text = argument.Tokens.Count > 0 ? argument.Tokens[0].Value : "";
+                if (T.TryParse(text, styles, CultureInfo.InvariantCulture, out var value)) return value;
+                argument.AddError($"Cannot read '{text}' for option '{name}' as {kind}.");
+                return default;
+            },
+        };
+        return new Typed<T>(option, apply, check);
+    }
 
     sealed class Typed<T>(Option<T> option, Func<GameLaunch, T, GameLaunch> apply, Func<T, string?>? check) : LaunchOption
     {

@@ -47,34 +47,50 @@ public sealed record GameLaunch
     public string? FrameLog { get; init; }
 }
 
-/// <summary>A running game: the world and the profile it writes to. Disposing writes the profile out.</summary>
+/// <summary>
+/// A running game: the world, the profile it writes to and this copy's hold on the profile's
+/// folder. Disposing writes the profile out, then lets the folder go.
+/// </summary>
 public sealed class GameSession : IDisposable
 {
-    GameSession(World world) => World = world;
+    readonly ProfileLock? _hold;
+
+    GameSession(World world, ProfileLock? hold)
+    {
+        World = world;
+        _hold = hold;
+    }
 
     public World World { get; }
     public PlayerProfile Profile => World.Profile;
 
     /// <summary>
-    /// Creates the world, then opens the profile into it. The log sink is attached before
-    /// anything is logged, so a damaged-profile line reaches it.
+    /// Takes the profile's folder, creates the world, then opens the profile into it. The log
+    /// sink is attached before anything is logged, so a damaged-profile line reaches it.
     /// </summary>
     /// <param name="saveInBackground">The window's frames do not wait for the disk; a headless run saves as it goes, the same every run.</param>
+    /// <param name="hold">The folder, already taken (the window takes it before it opens); taken here when null.</param>
+    /// <exception cref="ProfileInUseException">Another copy of the game holds the folder: nothing was read.</exception>
     public static GameSession Create(SceneRegistry registry, ISceneSource scenes, Func<EngineLog, IPlatform> platform,
-                                     string? profileDir, Action<LogEntry>? logSink = null, bool saveInBackground = false)
+                                     string? profileDir, Action<LogEntry>? logSink = null, bool saveInBackground = false,
+                                     ProfileLock? hold = null)
     {
+        var folder = ProfileLocation.Resolve(profileDir);
+        // Before anything is read: a second copy on the folder would undo what this one saves, or the other way round.
+        if (folder != null) hold ??= ProfileLock.Take(folder);
         var world = new World(registry, scenes, platform);
         if (logSink != null) world.Log.Written += logSink;
-        var folder = ProfileLocation.Resolve(profileDir);
         if (folder == null)
         {
             world.Log.Error("profile: there is no home folder, so this run's profile is not saved; pass --profile-dir DIR to keep it");
-            return new GameSession(world);
+            return new GameSession(world, null);
         }
+        if (hold?.Problem is { } unheld)
+            world.Log.Error($"profile: cannot lock the folder: {unheld}; another copy of the game started on it would not be stopped");
         var profile = PlayerProfile.Open(folder, world.Log);
         profile.AttachTo(world, saveInBackground);
         if (profile.IsSaved) world.Log.Info($"profile: {profile.FilePath} ({profile.Count} keys)");
-        return new GameSession(world);
+        return new GameSession(world, hold);
     }
 
     /// <summary>
@@ -95,9 +111,10 @@ public sealed class GameSession : IDisposable
 
     public void Dispose()
     {
-        // Components may write the profile as they are destroyed; write it out after them.
+        // Components may write the profile as they are destroyed; write it out after them, and only then let the folder go.
         World.Dispose();
         Profile.Dispose();
+        _hold?.Dispose();
     }
 }
 
@@ -107,10 +124,10 @@ public static class Launcher
     public const string PackageId = "com.kerbside.game";
 
     public static GameSession Start(GameLaunch launch, Func<EngineLog, IPlatform> platform, Action<LogEntry>? logSink = null,
-                                    bool saveInBackground = false)
+                                    bool saveInBackground = false, ProfileLock? hold = null)
     {
         var session = GameSession.Create(GameScenes.Registry, new ContentSceneSource(launch.ContentDir ?? ContentPaths.Locate()),
-                                         platform, launch.ProfileDir, logSink, saveInBackground);
+                                         platform, launch.ProfileDir, logSink, saveInBackground, hold);
         session.World.SetService(new AdNetworkOptions { Fill = launch.AdFill, TestControls = launch.AdTests });
         session.OpenConfig(launch.ConfigDir);
         FocusPause.Attach(session.World);
@@ -134,6 +151,19 @@ public static class Launcher
     }
 
     /// <summary>The windowed game's start: the desktop platform opens web pages in the browser.</summary>
-    public static GameSession StartDesktop(GameLaunch launch, Action<LogEntry>? logSink = null) =>
-        Start(launch, log => new DesktopPlatform(log, PackageId), logSink, saveInBackground: true);
+    public static GameSession StartDesktop(GameLaunch launch, Action<LogEntry>? logSink = null, ProfileLock? hold = null) =>
+        Start(launch, log => new DesktopPlatform(log, PackageId), logSink, saveInBackground: true, hold);
+
+    /// <summary>
+    /// Takes the launch's profile folder for this copy before anything else happens (the window
+    /// takes it before it opens); null when there is no folder (no home).
+    /// </summary>
+    /// <exception cref="ProfileInUseException">Another copy of the game holds it.</exception>
+    public static ProfileLock? HoldProfile(GameLaunch launch) =>
+        ProfileLocation.Resolve(launch.ProfileDir) is { } folder ? ProfileLock.Take(folder) : null;
+
+    /// <summary>The one line a second copy on a held profile folder says before it exits.</summary>
+    public static string InUseLine(ProfileInUseException held) =>
+        $"kerbside: the game is already running with the profile in {held.Folder}; close that copy first, " +
+        "or start this one with --profile-dir DIR for a profile of its own";
 }

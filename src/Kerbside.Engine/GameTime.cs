@@ -23,8 +23,18 @@ public sealed class GameTime
     /// <summary>Game seconds per physics step: 50 steps a second.</summary>
     public float FixedDeltaTime { get; set; } = 0.02f;
 
-    /// <summary>Longest game time one frame may cover, so a stall cannot trigger a burst of steps.</summary>
+    /// <summary>Longest real time one frame may cover, so a stall cannot trigger a burst of steps.</summary>
     public float MaxDeltaTime { get; set; } = 1f / 3f;
+
+    /// <summary>
+    /// Most physics steps one frame may run, after the time scale: a frame asking for more game
+    /// time than that covers only this many steps' worth, so a huge time scale makes the world
+    /// fall behind instead of hanging the frame.
+    /// </summary>
+    public int MaxStepsPerFrame { get; set; } = 50;
+
+    /// <summary>Game time one frame may cover at most: <see cref="MaxStepsPerFrame"/> physics steps.</summary>
+    public float MaxFrameGameTime => MaxStepsPerFrame * FixedDeltaTime;
 
     public bool InFixedStep { get; internal set; }
 

@@ -478,7 +478,7 @@ public sealed class World : IDisposable
         t.FrameCount++;
         t.UnscaledDeltaTime = realDelta;
         t.RealTime += realDelta;
-        t.FrameDeltaTime = Math.Min(realDelta, t.MaxDeltaTime) * t.TimeScale;
+        t.FrameDeltaTime = ScaledFrameTime(t, realDelta);
         t.Time += t.FrameDeltaTime;
 
         var clock = Phases;
@@ -512,6 +512,27 @@ public sealed class World : IDisposable
         FrameEnded?.Invoke();
         clock?.Lap((int)WorldPhase.FrameEnd);
     }
+
+    /// <summary>
+    /// The frame's game time: its real time, capped against a stall, times the time scale, and
+    /// then capped at the physics steps a frame may run. Game time, sequences and physics all
+    /// fall behind together, so they never disagree about what time it is.
+    /// </summary>
+    float ScaledFrameTime(GameTime t, float realDelta)
+    {
+        float asked = Math.Min(realDelta, t.MaxDeltaTime) * t.TimeScale;
+        float most = t.MaxFrameGameTime;
+        if (asked <= most) return asked;
+        if (!_toldRunningBehind)
+        {
+            _toldRunningBehind = true;
+            Log.Info(FormattableString.Invariant(
+                $"time: running behind: at time scale {t.TimeScale:G6} a frame asks for {asked:G6} s of game time, more than the {t.MaxStepsPerFrame} physics steps ({most:G6} s) a frame may run; game time now runs slower than the time scale"));
+        }
+        return most;
+    }
+
+    bool _toldRunningBehind;
 
     void DestroyEndOfFrame()
     {

@@ -51,11 +51,30 @@ public sealed class HeadlessRunner
                 return CommandLine.UsageError;
             }
         }
-        using var ownedLog = frameLog;
-        HeadlessPlatform? platform = null;
-        using var session = _startSession(launch, log => platform = new HeadlessPlatform(log, Launcher.PackageId),
-                                          entry => _output.WriteLine(entry.ToString()));
-        return Run(session.World, script, launch.Seconds, () => platform?.QuitRequested == true, launch, frameLog);
+        int code;
+        try
+        {
+            HeadlessPlatform? platform = null;
+            using var session = _startSession(launch, log => platform = new HeadlessPlatform(log, Launcher.PackageId),
+                                              entry => _output.WriteLine(entry.ToString()));
+            code = Run(session.World, script, launch.Seconds, () => platform?.QuitRequested == true, launch, frameLog);
+        }
+        catch (ProfileInUseException held)
+        {
+            _error.WriteLine(Launcher.InUseLine(held));
+            return CommandLine.ProfileInUse;
+        }
+        finally
+        {
+            frameLog?.Dispose();
+        }
+        // A log that stopped part way (a disk that filled up) is no measurement of the run.
+        if (frameLog?.Problem is { } lost)
+        {
+            _error.WriteLine($"kerbside: {lost}");
+            return CommandLine.UsageError;
+        }
+        return code;
     }
 
     IReadOnlyList<ScriptLine>? LoadScript(string file)

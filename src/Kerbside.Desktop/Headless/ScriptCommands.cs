@@ -92,7 +92,8 @@ static class BasicCommands
         .Add("timescale", "timescale <x>", args =>
         {
             args.ExpectWords(1);
-            var x = (float)args.Number(0, "time scale", min: 0);
+            // Past a float's range the scale would read as infinite, which stands time still.
+            var x = (float)args.Number(0, "time scale", min: 0, max: float.MaxValue);
             return ctx =>
             {
                 ctx.World.Time.TimeScale = x;

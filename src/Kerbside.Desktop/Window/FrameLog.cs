@@ -28,7 +28,8 @@ internal enum WindowPhase
 /// <summary>
 /// <c>--frame-log FILE</c>: one line per frame of wall time, the frame's phases, the bytes it
 /// allocated and the garbage collections it ran, in columns named by the file's first line.
-/// Writing allocates nothing once the first lines are out.
+/// Writing allocates nothing once the first lines are out. A write that fails (a full disk)
+/// stops the log, never the game: <see cref="Problem"/> says why, for the one line at the end.
 /// </summary>
 public sealed class FrameLog : IDisposable
 {
@@ -37,17 +38,23 @@ public sealed class FrameLog : IDisposable
     static readonly string[] WindowColumns =
         ["input", "pointer", "world", "sound", "layout", "shadow", "3d", "ui", "present"];
 
+    readonly Stream _stream;
     readonly StreamWriter _writer;
+    readonly string _path;
     readonly bool _window;
     readonly char[] _number = new char[32];
     readonly long _started = Stopwatch.GetTimestamp();
     long _frames;
     long _bytesBefore;
     readonly int[] _collectionsBefore = new int[3];
+    bool _disposed;
 
-    FrameLog(StreamWriter writer, bool window)
+    internal FrameLog(Stream stream, string path, bool window)
     {
-        _writer = writer;
+        _stream = stream;
+        _path = path;
+        // The writer buffers; the stream under it does not, so a failed write is the writer's alone.
+        _writer = new StreamWriter(stream, new System.Text.UTF8Encoding(false), 1 << 16);
         _window = window;
         var header = "# frame time_s frame_ms " + string.Join(" ", WorldColumns.Select(c => c + "_ms"));
         if (window) header += " " + string.Join(" ", WindowColumns.Select(c => c + "_ms"));
@@ -55,20 +62,48 @@ public sealed class FrameLog : IDisposable
         Mark();
     }
 
-    /// <summary>Opens the log, or says in one line why it cannot be written.</summary>
+    /// <summary>
+    /// Opens the log and writes its first line through to the file, or says in one line why it
+    /// cannot be written: a target that takes nothing (a full disk, <c>/dev/full</c>) is found
+    /// before anything runs.
+    /// </summary>
     public static FrameLog? Open(string path, bool window, out string? problem)
     {
+        FileStream? stream = null;
         try
         {
-            var stream = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read);
+            stream = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read, bufferSize: 0);
+            var log = new FrameLog(stream, path, window);
+            log._writer.Flush();
             problem = null;
-            return new FrameLog(new StreamWriter(stream, new System.Text.UTF8Encoding(false), 1 << 16), window);
+            return log;
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        catch (Exception ex) when (IsWriteFailure(ex))
         {
-            problem = $"--frame-log cannot write {path}: {ex.Message}";
+            problem = Cannot(path, ex);
+            CloseQuietly(stream);
             return null;
         }
+    }
+
+    /// <summary>Why the log stopped, in the one line to tell; null while it is written.</summary>
+    public string? Problem { get; private set; }
+
+    static string Cannot(string path, Exception ex) => $"--frame-log cannot write {path}: {ex.Message}";
+
+    static bool IsWriteFailure(Exception ex) =>
+        ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException;
+
+    static void CloseQuietly(Stream? stream)
+    {
+        try { stream?.Dispose(); }
+        catch (IOException) { }
+    }
+
+    void Stop(Exception ex)
+    {
+        Problem ??= Cannot(_path, ex);
+        CloseQuietly(_stream);
     }
 
     /// <summary>Starts counting allocation and collections for the next frame from now.</summary>
@@ -80,6 +115,19 @@ public sealed class FrameLog : IDisposable
 
     /// <summary>Writes the frame that has just ended and starts counting the next one.</summary>
     public void Write(double frameMs, PhaseClock world, PhaseClock? window)
+    {
+        if (Problem != null || _disposed) return;
+        try
+        {
+            WriteLine(frameMs, world, window);
+        }
+        catch (Exception ex) when (IsWriteFailure(ex))
+        {
+            Stop(ex);
+        }
+    }
+
+    void WriteLine(double frameMs, PhaseClock world, PhaseClock? window)
     {
         long bytes = GC.GetAllocatedBytesForCurrentThread() - _bytesBefore;
         Number(++_frames);
@@ -121,5 +169,20 @@ public sealed class FrameLog : IDisposable
         if (value.TryFormat(_number, out int n, default, CultureInfo.InvariantCulture)) _writer.Write(_number, 0, n);
     }
 
-    public void Dispose() => _writer.Dispose();
+    /// <summary>Writes out what is left; a failure there is the <see cref="Problem"/> too.</summary>
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        if (Problem != null) return;
+        try
+        {
+            _writer.Flush();
+        }
+        catch (Exception ex) when (IsWriteFailure(ex))
+        {
+            Problem ??= Cannot(_path, ex);
+        }
+        CloseQuietly(_stream);
+    }
 }

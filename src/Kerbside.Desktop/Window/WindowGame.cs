@@ -41,12 +41,45 @@ public static class WindowGame
     /// <summary>
     /// The game from the command line: boots (at build index 0, or in the scene asked for) with
     /// the player's profile, the engine log going to the output. Closing the window writes the
-    /// profile out; exit code 0. Without a display: one line, exit code 2.
+    /// profile out; exit code 0. Without a display: one line, exit code 2. With another copy
+    /// on the profile's folder: one line and a small window that says so, exit code 3.
     /// </summary>
     public static int Run(GameLaunch launch) => Run(launch, Console.Out, Console.Error);
 
     /// <inheritdoc cref="Run(GameLaunch)"/>
     public static int Run(GameLaunch launch, TextWriter output, TextWriter error, Action? shown = null)
+    {
+        // The profile's folder first, before a window or anything of the profile: a second copy
+        // says so on the terminal and in a small window of its own, and ends.
+        ProfileLock? hold;
+        try
+        {
+            hold = Launcher.HoldProfile(launch);
+        }
+        catch (ProfileInUseException held)
+        {
+            error.WriteLine(Launcher.InUseLine(held));
+            MessageWindow.Show(AlreadyRunning(held.Folder), launch.ContentDir ?? ContentPaths.Locate(),
+                               launch.ScreenshotFile, launch.ScreenshotAfter, output, shown);
+            return CommandLine.ProfileInUse;
+        }
+        try
+        {
+            return Run(launch, output, error, shown, hold);
+        }
+        finally
+        {
+            // Handed to the game's session, which lets it go when the window closes; here when the window never opened.
+            hold?.Dispose();
+        }
+    }
+
+    internal static MessageWindow.Message AlreadyRunning(string folder) => new(
+        "Kerbside is already running",
+        ["Another copy of the game is running with the profile in", folder, "Close that copy first, then start the game again."],
+        PathAt: 1);
+
+    static int Run(GameLaunch launch, TextWriter output, TextWriter error, Action? shown, ProfileLock? hold)
     {
         var options = new WindowOptions
         {
@@ -61,7 +94,7 @@ public static class WindowGame
         Warmup.StartCode(options.ContentRoot, launch.Scene ?? GameScenes.Registry.NameAt(0), GameScenes.Registry);
         return Run(options, error, () =>
         {
-            var session = Launcher.StartDesktop(launch, entry => output.WriteLine(entry.ToString()));
+            var session = Launcher.StartDesktop(launch, entry => output.WriteLine(entry.ToString()), hold);
             var world = session.World;
             // The window tells how long each load took; the headless log stays the same run after run.
             world.SceneLoaded += name => world.Log.Info(
@@ -121,6 +154,12 @@ public static class WindowGame
         finally
         {
             Raylib.CloseWindow();
+        }
+        frameLog?.Dispose();
+        if (frameLog?.Problem is { } lost)
+        {
+            error.WriteLine($"kerbside: {lost}");
+            return 2;
         }
         return code;
     }

@@ -77,6 +77,8 @@ public sealed class PlayerProfile : IDisposable
     public string? Folder { get; private set; }
 
     public string? FilePath => Folder == null ? null : System.IO.Path.Combine(Folder, FileName);
+    // One name, one writer: the running game holds the folder (ProfileLock), so no other copy
+    // writes this file or deletes it under a save in progress.
     string? TempPath => FilePath == null ? null : FilePath + ".tmp";
 
     /// <summary>Whether changes reach the disk (false for an unsaved profile, or when the file could not be set aside).</summary>

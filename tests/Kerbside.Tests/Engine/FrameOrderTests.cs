@@ -77,6 +77,48 @@ public class FrameOrderTests
         Assert.InRange(world.Time.RealTime, 5.0, 5.2);
     }
 
+    /// <summary>Counts its physics steps and notes the frame on which a 10 s game-time wait ends.</summary>
+    sealed class TenSecondWait : Component
+    {
+        public int Steps;
+        public long DoneFrame = -1;
+        protected override void OnFixedStep() => Steps++;
+        protected override void OnFirstFrame() => StartSequence(Wait10());
+
+        IEnumerator Wait10()
+        {
+            yield return Wait.Seconds(10f);
+            DoneFrame = World.Time.FrameCount;
+        }
+    }
+
+    // 60 frames a second. Past the steps a frame may run (50, a second of game time), the world
+    // falls behind: physics, game time and waits together, and the log says so once.
+    [Theory]
+    [InlineData(30f, 25, 20, false)]
+    [InlineData(1e6f, 50, 10, true)]
+    [InlineData(1e9f, 50, 10, true)]
+    [InlineData(float.MaxValue, 50, 10, true)]
+    public void A_huge_time_scale_runs_at_most_a_frames_steps_and_says_once_that_the_world_falls_behind(
+        float timeScale, int stepsPerFrame, int waitFrames, bool behind)
+    {
+        var (world, host) = CodeScenes.Start();
+        var waiter = world.CreateObject("t").AddComponent(new TenSecondWait());
+        host.Step();   // the wait starts
+        long started = world.Time.FrameCount;
+        double gameStart = world.Time.Time;
+        waiter.Steps = 0;
+        world.Time.TimeScale = timeScale;
+
+        host.RunFrames(20);
+
+        Assert.Equal(20 * stepsPerFrame, waiter.Steps);
+        Assert.Equal(20 * stepsPerFrame * world.Time.FixedDeltaTime, world.Time.Time - gameStart, 3);
+        Assert.Equal(started + waitFrames, waiter.DoneFrame);
+        Assert.Equal(22 / 60.0, world.Time.RealTime, 3);   // real time keeps its pace
+        Assert.Equal(behind ? 1 : 0, world.Log.Entries.Count(e => e.Text.StartsWith("time: running behind: ", StringComparison.Ordinal)));
+    }
+
     [Fact]
     public void A_component_added_during_a_frame_first_runs_in_the_next()
     {

@@ -30,13 +30,26 @@ public class CommandLineTests : FreshRunTests
     [InlineData("--ad-fill sometimes", "--ad-fill must be always, never or normal")]
     [InlineData("--ad-fill", "'--ad-fill'")]
     [InlineData("--frame-log", "'--frame-log'")]
-    public void A_bad_option_or_value_is_named_and_exits_with_code_2(string args, string named)
+    // Numbers are read the same everywhere: a point for decimals and no thousands separators.
+    [InlineData("--seconds 1,5", "Cannot read '1,5' for option '--seconds' as a number, with a point for decimals (1.5, not 1,5).")]
+    [InlineData("--after 1,000", "Cannot read '1,000' for option '--after' as a number")]
+    [InlineData("--headless --seconds=2,5", "Cannot read '2,5' for option '--seconds' as a number")]
+    [InlineData("--scene DrivingSchool --level 1,5", "Cannot read '1,5' for option '--level' as a whole number.")]
+    [InlineData("--scene DrivingSchool --vehicle 1.0", "Cannot read '1.0' for option '--vehicle' as a whole number.")]
+    // One mistake, one line: an unknown option with its value, an option whose value is missing.
+    [InlineData("--bogus 3", "Unrecognized option '--bogus'.")]
+    [InlineData("--headless --speed 2 --seconds 1", "Unrecognized option '--speed'.")]
+    [InlineData("--seconds --headless", "Required argument missing for option: '--seconds'.")]
+    [InlineData("--headless --frame-log --seconds 2", "Required argument missing for option: '--frame-log'.")]
+    public void A_bad_option_or_value_is_named_in_one_line_and_exits_with_code_2(string args, string named)
     {
         var (code, output, error) = Run(args.Split(' '));
         Assert.Equal(2, code);
         Assert.Equal("", output);
-        Assert.Contains(named, error);
-        Assert.EndsWith("kerbside: see kerbside --help\n", error.Replace("\r", ""));
+        var lines = error.Replace("\r", "").Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Equal(2, lines.Length);
+        Assert.Contains(named, lines[0]);
+        Assert.Equal("kerbside: see kerbside --help", lines[1]);
     }
 
     [Theory]
@@ -88,6 +101,10 @@ public class CommandLineTests : FreshRunTests
         var full = CommandLine.Parse(["--headless", "--seconds", "6.5", "--profile-dir", "p", "--script", "s.txt", "--check-content"], out var errors, out _);
         Assert.Empty(errors);
         Assert.Equal(new GameLaunch { Headless = true, Seconds = 6.5, ProfileDir = "p", ScriptFile = "s.txt", CheckContent = true }, full);
+
+        var numbers = CommandLine.Parse(["--seconds", "1e1", "--after", "0.25", "--scene", "DrivingSchool", "--level", "+2", "--vehicle", "0"], out errors, out _);
+        Assert.Empty(errors);
+        Assert.Equal(new GameLaunch { Seconds = 10, ScreenshotAfter = 0.25, Scene = "DrivingSchool", Level = 2, Vehicle = 0 }, numbers);
 
         var measured = CommandLine.Parse(["--uncapped", "--frame-log", "frames.txt"], out errors, out _);
         Assert.Empty(errors);
@@ -159,14 +176,45 @@ public class CommandLineTests : FreshRunTests
         Assert.All(lines.Skip(1), l => Assert.Equal(columns.Length, l.Split(' ').Length));
     }
 
-    [Fact]
-    public void A_frame_log_that_cannot_be_written_is_named_and_nothing_runs()
+    // Relative ones are in the test's own folder ("." is that folder). The kernel's files take nothing: /dev/full is
+    // always full, and /proc/version refuses every write (or its opening, to anyone but root).
+    [Theory]
+    [InlineData("no/such/folder/frames.txt")]
+    [InlineData(".")]
+    [InlineData("/dev/full")]
+    [InlineData("/proc/version")]
+    public void A_frame_log_that_cannot_be_written_is_named_in_one_line_and_nothing_runs(string target)
     {
+        if (target.StartsWith('/') && !File.Exists(target)) return;
         using var dir = new TempFolder();
-        var (code, output, error) = Run("--headless", "--seconds", "1", "--profile-dir", dir.Path, "--frame-log", dir.File("no/such/folder/frames.txt"));
+        var path = target.StartsWith('/') ? target : dir.File(target);
+        var (code, output, error) = Run("--headless", "--seconds", "1", "--profile-dir", dir.File("profile"), "--frame-log", path);
         Assert.Equal(2, code);
         Assert.Equal("", output);
-        Assert.StartsWith("kerbside: --frame-log cannot write ", error);
+        var line = Assert.Single(error.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.StartsWith($"kerbside: --frame-log cannot write {path}: ", line);
+    }
+
+    [Fact]
+    public async Task A_frame_log_that_fails_part_way_is_named_in_one_line_and_the_run_exits_2()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        using var dir = new TempFolder();
+        var pipe = dir.File("frames.pipe");
+        OddFiles.Make(pipe, "fifo");
+        // Whoever reads the log goes away after its first line, as a `head -1` would.
+        var reader = Task.Run(() =>
+        {
+            using var from = new StreamReader(pipe);
+            return from.ReadLine();
+        });
+        var (code, output, error) = OddFiles.WithoutHanging(() =>
+            Run("--headless", "--seconds", "20", "--profile-dir", dir.File("profile"), "--frame-log", pipe));
+        Assert.StartsWith("# frame time_s", await reader.WaitAsync(TimeSpan.FromSeconds(20)));
+        Assert.Equal(2, code);
+        Assert.Contains("info scene \"Mainmenu\" loaded", output);   // the run went on to its end
+        var line = Assert.Single(error.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.StartsWith($"kerbside: --frame-log cannot write {pipe}: ", line);
     }
 
     [Fact]

@@ -43,6 +43,17 @@ public sealed class HeadlessRunnerTests : FreshRunTests
         Assert.Equal(waitedAt, TimeOf(Only(lines, "info waited")), 3);
     }
 
+    [Fact]
+    public void A_huge_time_scale_ends_the_run_on_time_and_says_once_that_the_world_runs_behind()
+    {
+        var (code, lines, _) = _fx.Run("at 0 timescale 1e9", seconds: 1);
+        Assert.Equal(0, code);
+        Assert.Equal("0.000 info script: time scale 1000000000", lines.First(l => l.Contains("time scale")));
+        // A frame covers a second of game time at most: the 4 s wait from the first frame ends on the fifth.
+        Assert.Equal(0.083, TimeOf(Only(lines, "info waited")), 3);
+        Assert.Matches(@"^0\.017 info time: running behind: at time scale 1E\+09 ", Assert.Single(lines, l => l.Contains("running behind")));
+    }
+
     [Theory]
     [InlineData("Canvas/Big Play", "script: click Canvas/Big Play", true)]
     [InlineData("Canvas/Locked", "script: click Canvas/Locked: not pressed, the button is not interactable", false)]

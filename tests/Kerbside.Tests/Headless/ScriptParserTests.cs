@@ -46,6 +46,9 @@ public class ScriptParserTests
     [InlineData("at 1 timescale 1 2", "'timescale' takes 1 argument, got 2")]
     [InlineData("at 1 timescale fast", "'fast' is not a number (time scale)")]
     [InlineData("at 1 timescale -0.5", "time scale must be at least 0, got -0.5")]
+    [InlineData("at 1 timescale 1,5", "'1,5' is not a number (time scale)")]
+    [InlineData("at 1 timescale 1e39", "time scale must be at most 3.4028234663852886E+38, got 1e39")]
+    [InlineData("at 1 hold throttle 1,5", "'1,5' is not a number (seconds)")]
     public void A_bad_line_is_refused_with_what_is_wrong(string text, string problem)
     {
         Assert.Empty(Parse(text, out var problems));

@@ -31,6 +31,19 @@ public class InputMapTests
         Assert.Equal(game, InputMap.AxisValue(axis, device), 4);
 }
 
+public class MessageWindowTests
+{
+    // Measured a letter a unit, on lines of 8.
+    [Theory]
+    [InlineData("/home/me", new[] { "/home/me" })]
+    [InlineData("/home/me/kerb", new[] { "/home/me", "/kerb" })]
+    [InlineData("/a/b/c/d/e/f/g/h/i", new[] { "/a/b/c/d", "/e/f/g/h", "/i" })]
+    [InlineData("/averyveryverylongname/x", new[] { "/averyve", "ryverylo", "ngname/x" })]
+    [InlineData("relative", new[] { "relative" })]
+    public void A_path_breaks_before_a_slash_and_inside_a_name_only_when_the_name_is_wider_than_a_line(string path, string[] lines) =>
+        Assert.Equal(lines, MessageWindow.BreakPath(path, 8, s => s.Length));
+}
+
 public class FrameMeterTests
 {
     [Fact]

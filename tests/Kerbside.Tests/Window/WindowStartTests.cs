@@ -11,6 +11,7 @@ public class WindowStartTests
         { 0, true, 1, false, 0, null },
         { 1, true, 1, false, 1, null },                 // the screenshot could not be saved
         { 2, false, 1, false, 2, null },                // no display: the game said so itself
+        { 3, true, 1, false, 3, null },                 // another copy holds the profile: said, and shown, by the game
         { 139, false, 1, true, 0, null },               // the window's start crashed: once more
         { 135, false, 1, true, 0, null },               // SIGBUS, the same
         { 139, false, 2, false, 2, "the game crashed while opening its window (SIGSEGV, twice)" },

@@ -30,6 +30,13 @@ internal sealed class InputReader
         foreach (var (_, game) in InputMap.Keys) _keys[game] = false;
         foreach (var (device, game) in InputMap.Keys)
             if (Raylib.IsKeyDown(device)) _keys[game] = true;
+        // F12 never reaches the library (see MouseClicks); the hook tells it instead.
+        if (MouseClicks.KeysHooked)
+        {
+            var (down, tapped) = MouseClicks.TakeF12();
+            _keys[Key.F12] = down;
+            if (tapped) _tapped.Add(Key.F12);
+        }
         foreach (var (key, down) in _keys) input.SetKey(key, down, _tapped.Contains(key));
 
         var mouse = Raylib.GetMousePosition();

@@ -6,33 +6,58 @@ using Raylib_cs;
 namespace Kerbside.Desktop.Input;
 
 /// <summary>
-/// The mouse's presses and releases as they happen. The graphics library keeps only whether a
-/// button is down when a frame starts, so a click that goes down and up between two frames (a
-/// touchpad's tap, a quick click) never reaches it. Its window library, built into it, calls a
-/// function for every press and release: this puts a function of ours in front of that one,
-/// which marks the press or release and hands it on unchanged. The window library's functions
-/// are not exported, so they are looked up in the library file's own symbol table and checked
-/// against an exported function before any is called; where that cannot be done the game says
-/// so once and reads the mouse as before.
+/// The mouse's presses and releases as they happen, and the screenshot key kept to ourselves.
+/// The graphics library keeps only whether a button is down when a frame starts, so a click that
+/// goes down and up between two frames (a touchpad's tap, a quick click) never reaches it. Its
+/// window library, built into it, calls a function for every press and release: this puts a
+/// function of ours in front of that one, which marks the press or release and hands it on
+/// unchanged. F12 is not handed on: the graphics library would otherwise write a picture of its
+/// own, screenshotNNN.png, into whatever folder the game was started from, beside the one the
+/// game saves where pictures belong. The window library's functions are not exported, so they
+/// are looked up in the library file's own symbol table and checked against an exported
+/// function before any is called; where that cannot be done the game says so once and reads
+/// the mouse and keys as before.
 /// </summary>
 internal static unsafe class MouseClicks
 {
     const int Left = 0;
     const long MaxLibraryBytes = 256 << 20;
-    const int Press = 1, Release = 0;
+    const int Press = 1, Release = 0, Repeat = 2;
+    /// <summary>The window library's number for F12.</summary>
+    const int KeyF12 = 301;
 
     static delegate* unmanaged<nint, int, int, int, void> _next;
-    static bool _pressed, _released, _hooked;
+    static delegate* unmanaged<nint, int, int, int, int, void> _nextKey;
+    static bool _tried, _pressed, _released, _hooked, _keysHooked, _f12Down, _f12Tapped;
 
     /// <summary>Whether presses between frames are seen.</summary>
     public static bool Hooked => _hooked;
 
-    /// <summary>Puts the hook in place on the open window; says once in the log when it cannot.</summary>
+    /// <summary>Whether F12 is kept from the graphics library; <see cref="TakeF12"/> then tells it.</summary>
+    public static bool KeysHooked => _keysHooked;
+
+    /// <summary>Puts the hooks in place on the open window; says once in the log when it cannot.</summary>
     public static void Hook(EngineLog log)
     {
-        if (_hooked) return;
-        var problem = TryHook();
-        if (problem != null) log.Info($"input: a click quicker than a frame may be missed here ({problem})");
+        // Once only: a second hook would hand each press on to ourselves.
+        if (_tried) return;
+        _tried = true;
+        var problem = TryHook(out var keyProblem);
+        const string Click = "a click quicker than a frame may be missed", Key = "F12 may also leave a screenshotNNN.png in the folder the game was started from";
+        if (problem != null && problem == keyProblem) log.Info($"input: {Click}, and {Key} ({problem})");
+        else
+        {
+            if (problem != null) log.Info($"input: {Click} here ({problem})");
+            if (keyProblem != null) log.Info($"input: {Key} ({keyProblem})");
+        }
+    }
+
+    /// <summary>Whether F12 is down, and whether it went down since the last call.</summary>
+    public static (bool Down, bool Tapped) TakeF12()
+    {
+        var taken = (_f12Down, _f12Tapped);
+        _f12Tapped = false;
+        return taken;
     }
 
     /// <summary>Whether the left button went down, and up, since the last call.</summary>
@@ -43,8 +68,48 @@ internal static unsafe class MouseClicks
         return taken;
     }
 
-    static string? TryHook()
+    static string? TryHook(out string? keyProblem)
     {
+        keyProblem = TryHookWindow(out var symbols, out var window);
+        if (keyProblem != null) return keyProblem;
+        var set = (delegate* unmanaged<nint, delegate* unmanaged<nint, int, int, int, void>, nint>)symbols.Function("glfwSetMouseButtonCallback");
+        var previous = set(window, &OnButton);
+        if (previous == 0)
+        {
+            // Nothing to hand on to: put things back as they were.
+            set(window, null);
+            keyProblem = HookKeys(symbols, window);
+            return "the window had no mouse function to hand on to";
+        }
+        _next = (delegate* unmanaged<nint, int, int, int, void>)previous;
+        _hooked = true;
+        keyProblem = HookKeys(symbols, window);
+        return null;
+    }
+
+    static string? HookKeys(LoadedSymbols symbols, nint window)
+    {
+        var set = (delegate* unmanaged<nint, delegate* unmanaged<nint, int, int, int, int, void>, nint>)symbols.Function("glfwSetKeyCallback");
+        var previous = set(window, &OnKey);
+        if (previous == 0)
+        {
+            set(window, null);
+            return "the window had no key function to hand on to";
+        }
+        _nextKey = (delegate* unmanaged<nint, int, int, int, int, void>)previous;
+        _keysHooked = true;
+        return null;
+    }
+
+    readonly struct LoadedSymbols(nint libraryBase, Dictionary<string, ulong> offsets)
+    {
+        public nint Function(string name) => libraryBase + (nint)offsets[name];
+    }
+
+    static string? TryHookWindow(out LoadedSymbols loaded, out nint window)
+    {
+        loaded = default;
+        window = 0;
         if (!OperatingSystem.IsLinux()) return "not Linux";
         if (!NativeLibrary.TryLoad("raylib", typeof(Raylib).Assembly, null, out var library))
             return "the graphics library could not be found";
@@ -57,29 +122,18 @@ internal static unsafe class MouseClicks
         Dictionary<string, ulong> symbols;
         try
         {
-            symbols = ElfSymbols.Functions(libraryBytes, Anchor, "glfwGetCurrentContext", "glfwSetMouseButtonCallback");
+            symbols = ElfSymbols.Functions(libraryBytes, Anchor, "glfwGetCurrentContext", "glfwSetMouseButtonCallback", "glfwSetKeyCallback");
         }
         catch (InvalidDataException ex)
         {
             return $"{file}: {ex.Message}";
         }
-        if (symbols.Count != 3) return "the window library's functions are not in the graphics library's symbol table";
+        if (symbols.Count != 4) return "the window library's functions are not in the graphics library's symbol table";
         // The table must be the one of the library loaded: the exported function sits where it says.
         if (info.Base + (nint)symbols[Anchor] != anchor) return "the graphics library's symbol table does not match it";
-        var current = (delegate* unmanaged<nint>)(info.Base + (nint)symbols["glfwGetCurrentContext"]);
-        var set = (delegate* unmanaged<nint, delegate* unmanaged<nint, int, int, int, void>, nint>)(info.Base + (nint)symbols["glfwSetMouseButtonCallback"]);
-        var window = current();
-        if (window == 0) return "no window is open";
-        var previous = set(window, &OnButton);
-        if (previous == 0)
-        {
-            // Nothing to hand on to: put things back as they were.
-            set(window, null);
-            return "the window had no mouse function to hand on to";
-        }
-        _next = (delegate* unmanaged<nint, int, int, int, void>)previous;
-        _hooked = true;
-        return null;
+        loaded = new LoadedSymbols(info.Base, symbols);
+        window = ((delegate* unmanaged<nint>)loaded.Function("glfwGetCurrentContext"))();
+        return window == 0 ? "no window is open" : null;
     }
 
     [UnmanagedCallersOnly]
@@ -91,6 +145,19 @@ internal static unsafe class MouseClicks
             else if (action == Release) _released = true;
         }
         _next(window, button, action, mods);
+    }
+
+    [UnmanagedCallersOnly]
+    static void OnKey(nint window, int key, int scancode, int action, int mods)
+    {
+        if (key != KeyF12)
+        {
+            _nextKey(window, key, scancode, action, mods);
+            return;
+        }
+        if (action == Press) _f12Down = _f12Tapped = true;
+        else if (action == Release) _f12Down = false;
+        else if (action == Repeat) _f12Down = true;
     }
 
     [StructLayout(LayoutKind.Sequential)]

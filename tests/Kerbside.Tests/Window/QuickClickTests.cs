@@ -33,19 +33,56 @@ public class QuickClickTests
                 xdotool click 1
                 wait $game
                 """;
-            var start = new ProcessStartInfo("xvfb-run") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-            foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24", "bash", "-c", script }) start.ArgumentList.Add(a);
-            using var process = Process.Start(start)!;
-            var output = process.StandardOutput.ReadToEndAsync();
-            var error = process.StandardError.ReadToEndAsync();
-            Assert.True(process.WaitForExit(TimeSpan.FromSeconds(90)), "the game did not finish");
+            var (output, error) = RunOnVirtualDisplay(script);
             var profile = Path.Combine(dir, "profile", "profile.json");
-            Assert.True(File.Exists(profile), $"{output.Result}\n{error.Result}");
+            Assert.True(File.Exists(profile), $"{output}\n{error}");
             Assert.Contains("\"Accept\"", File.ReadAllText(profile));
         }
         finally
         {
             Directory.Delete(dir, true);
         }
+    }
+
+    [NeedsXdotoolFact]
+    public void F12_saves_one_picture_where_pictures_go_and_none_where_the_game_was_started()
+    {
+        var dir = Directory.CreateTempSubdirectory("kerbside-f12").FullName;
+        try
+        {
+            var dll = Path.Combine(AppContext.BaseDirectory, "kerbside.dll");
+            var started = Directory.CreateDirectory(Path.Combine(dir, "started-here")).FullName;
+            var script = $"""
+                cd '{started}'
+                XDG_PICTURES_DIR='{dir}/pictures' dotnet '{dll}' --profile-dir '{dir}/profile' --config-dir '{dir}/config' &
+                game=$!
+                window=$(xdotool search --sync --name '^Kerbside$' | head -1)
+                sleep 6
+                xdotool mousemove --window "$window" 640 360
+                xdotool key F12
+                sleep 2
+                kill $game
+                wait $game
+                """;
+            var (output, error) = RunOnVirtualDisplay(script);
+            var saved = Directory.Exists(Path.Combine(dir, "pictures")) ? Directory.GetFiles(Path.Combine(dir, "pictures"), "*.png") : [];
+            Assert.True(saved.Length == 1, $"pictures saved: {saved.Length}\n{output}\n{error}");
+            Assert.Empty(Directory.GetFileSystemEntries(started));
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
+    }
+
+    static (string Output, string Error) RunOnVirtualDisplay(string script)
+    {
+        var start = new ProcessStartInfo("xvfb-run") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24", "bash", "-c", script }) start.ArgumentList.Add(a);
+        using var process = Process.Start(start)!;
+        var output = process.StandardOutput.ReadToEndAsync();
+        var error = process.StandardError.ReadToEndAsync();
+        Assert.True(process.WaitForExit(TimeSpan.FromSeconds(90)), "the game did not finish");
+        return (output.Result, error.Result);
     }
 }

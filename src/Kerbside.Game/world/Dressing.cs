@@ -57,7 +57,7 @@ public sealed class Dressing : Component, ISceneRequirements
                 {
                     // Once a walker and thing: there and back along one line is one fault.
                     if (walker.IsDescendantOf(obj) || legs.FirstOrDefault(l => l.Room.Overlaps(box)).What is not { } walk) continue;
-                    check.Fault(walker, null, $"{walk} comes within {WalkerClearance:0.0#} m of '{obj.Path}'; the town's dressing keeps out of where people walk");
+                    check.Fault(walker, null, $"{walk} comes within {WalkerClearance.ToString("0.0#", System.Globalization.CultureInfo.InvariantCulture)} m of '{obj.Path}'; the town's dressing keeps out of where people walk");
                 }
             foreach (var (volume, vbox) in rules)
                 if (box.Overlaps(vbox))

@@ -23,6 +23,14 @@ public sealed class SceneRecordAttribute : Attribute
         type.GetFields(BindingFlags.Instance | BindingFlags.Public).Where(f => !f.IsInitOnly).OrderBy(f => f.MetadataToken);
 }
 
+/// <summary>
+/// Marks an enumeration whose stored number means something even when it names no member (the
+/// members are the values the game knows, its readers say what any other stands for), so scene
+/// data keeps whatever 32-bit number it is given.
+/// </summary>
+[AttributeUsage(AttributeTargets.Enum)]
+public sealed class AnyStoredNumberAttribute : Attribute { }
+
 /// <summary>Marks a public member as run-time state: not set from scene data, not copied.</summary>
 [AttributeUsage(AttributeTargets.Field | AttributeTargets.Property)]
 public sealed class RuntimeAttribute : Attribute { }

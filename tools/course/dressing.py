@@ -26,6 +26,7 @@ BIN = ("pieces/town/litter-bin.json", (0.5, 0.5))
 BOLLARD = ("pieces/town/bollard.json", (0.22, 0.22))
 POST_BOX = ("pieces/town/post-box.json", (0.62, 0.62))
 LAY_BY = "pieces/town/lay-by.json"
+POST_BOX_ALONG = 33.0  # a block side's post box, either way: past the farthest its walker goes (24 m or 30 m), short of the bollards
 
 PARKED_COLOURS = ["#3b5b8c", "#c9c9c4", "#2b2d30", "#8c2f2a", "#d9d2bf", "#4d6b4f", "#9aa3ab", "#6b4f7a"]
 SHIRTS = [("#d08a2e", "#2c3e63"), ("#3f6fb0", "#3b3b3b"), ("#b8473c", "#4a4036"), ("#e0dccf", "#24344a"),
@@ -204,7 +205,9 @@ def dressing(clear=(), routes=()):
             d.place(BENCH, on_pavement(kerb, into, t, 3.0), road)
             d.place(BIN, on_pavement(kerb, into, t + (1.5 if t > 0 else -1.5), 3.0), road)
         else:
-            d.place(POST_BOX, on_pavement(kerb, into, -t, 0.5), road)
+            # Past the end of the side's walker: the pavement is too narrow for both abreast, and
+            # a figure brushing the box seems to walk through it.
+            d.place(POST_BOX, on_pavement(kerb, into, POST_BOX_ALONG if t < 0 else -POST_BOX_ALONG, 0.5), road)
         if n % 2 == 0:
             d.walker(kerb, into, -30.0 + 4 * (n % 3), 24.0 - 3 * (n % 4), 1.2)
     for name, kerb, into in ring_sides():

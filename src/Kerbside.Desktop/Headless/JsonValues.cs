@@ -21,7 +21,8 @@ public static class JsonValues
         float f => Number(f),
         double d => Number(d),
         int or long or short or byte or uint or ushort or sbyte => JsonValue.Create(Convert.ToInt64(value)),
-        Enum e => e.ToString(),
+        // A stored number that names no member is printed as the number scene files read it back as.
+        Enum e => Enum.IsDefined(e.GetType(), e) ? e.ToString() : JsonValue.Create(Convert.ToInt64(e, System.Globalization.CultureInfo.InvariantCulture)),
         Vector2 v => new JsonArray(Number(v.X), Number(v.Y)),
         Vector3 v => Vector(v),
         Quaternion q => new JsonArray(Number(q.X), Number(q.Y), Number(q.Z), Number(q.W)),

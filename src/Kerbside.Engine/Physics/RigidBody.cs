@@ -200,6 +200,10 @@ public sealed class RigidBody : Component, ILateStep
         Body = space.CreateBody(Plane.ToPlane(Owner.Position), Plane.AngleOf(Owner.Rotation), BodyType.Dynamic);
         Body.Tag = this;
         Body.SleepingAllowed = false;
+        // Swept against moving bodies too, not only standing ones: two cars closing at driving
+        // speed cover tens of centimetres a step, and found only once they overlap, one is drawn
+        // that far inside the other until the solver pushes them apart.
+        Body.IsBullet = true;
         Body.LinearDamping = _drag;
         Body.AngularDamping = _angularDrag;
         TakePoseFromScene();

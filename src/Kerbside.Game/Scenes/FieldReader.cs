@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Globalization;
 using System.Numerics;
 using System.Text.Json;
 using Kerbside.Engine;
@@ -69,11 +70,33 @@ sealed class FieldReader(SceneBuild build)
         return float.IsFinite(f) ? f : throw new BindException($"{v.GetRawText()} is out of range");
     }
 
+    /// <summary>A member by its name, or by the number it is stored as.</summary>
     static object ReadEnum(JsonElement v, Type type)
     {
         var names = Enum.GetNames(type);
         if (v.ValueKind == JsonValueKind.String && Array.IndexOf(names, v.GetString()) >= 0) return Enum.Parse(type, v.GetString()!);
+        if (v.ValueKind == JsonValueKind.Number) return EnumNumber(v, type);
         throw new BindException($"{Shown(v)} is not one of {string.Join(", ", names)}");
+    }
+
+    static object EnumNumber(JsonElement v, Type type)
+    {
+        var underlying = Enum.GetUnderlyingType(type);
+        object number;
+        try
+        {
+            number = v.TryGetInt64(out var whole) ? Convert.ChangeType(whole, underlying, CultureInfo.InvariantCulture)
+                : throw Expected($"a whole number or one of {string.Join(", ", Enum.GetNames(type))}", v);
+        }
+        catch (OverflowException)
+        {
+            throw new BindException($"{Shown(v)} is out of range for {type.Name}");
+        }
+        var value = Enum.ToObject(type, number);
+        // Only an enumeration that gives other numbers a meaning keeps one that names no member.
+        if (Enum.IsDefined(type, value) || type.IsDefined(typeof(AnyStoredNumberAttribute), false)) return value;
+        var members = Enum.GetValues(type).Cast<object>().Select(m => $"{m} = {Convert.ToInt64(m, CultureInfo.InvariantCulture)}");
+        throw new BindException($"{Shown(v)} is not one of {type.Name}'s numbers ({string.Join(", ", members)})");
     }
 
     static float[] Numbers(JsonElement v, int count, string form)

@@ -1,6 +1,9 @@
+using Kerbside.Engine;
+
 namespace Kerbside.Game.ads;
 
 /// <summary>The ad networks the facade's priority list may name; any other stored value names none.</summary>
+[AnyStoredNumber]
 public enum AdNetwork
 {
     AdMob = 0,

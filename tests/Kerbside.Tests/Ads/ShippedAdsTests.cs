@@ -142,6 +142,32 @@ public class ShippedAdsTests : FreshRunTests
     }
 
     [Fact]
+    public void A_priority_entry_stored_as_another_number_loads_and_stands_for_no_network_when_reached()
+    {
+        using var content = TempContent.OfShipped();
+        var piece = Path.Combine(content.Dir, "pieces", "ads", "ads-controller.json");
+        var text = File.ReadAllText(piece);
+        Assert.Contains("\"adPriority\": [\"AdMob\"]", text);
+        File.WriteAllText(piece, text.Replace("\"adPriority\": [\"AdMob\"]", "\"adPriority\": [1, \"AdMob\"]"));
+        var faults = ContentChecker.CheckAll(content.Dir);
+        Assert.True(faults.Count == 0, string.Join("\n", faults));
+
+        using var world = new World(GameScenes.Registry, new ContentSceneSource(content.Dir));
+        world.SetService(new AdNetworkOptions { Fill = AdFill.Always });
+        world.LoadScene(GameScenes.DrivingSchool);
+        for (int i = 0; i < 300; i++) world.Frame(1 / 60f);
+        var ads = AdsController.Instance!;
+        Assert.Equal([(AdNetwork)1, AdNetwork.AdMob], ads.adPriority);
+        Assert.DoesNotContain(world.Log.Entries, e => e.Level == LogLevel.Error);
+
+        // The first entry names no network: one error line, then the AdMob entry shows its ad.
+        ads.ShowInterstitialAd_All();
+        var error = Assert.Single(world.Log.Entries, e => e.Level == LogLevel.Error);
+        Assert.Equal(AdsController.NoNetworkError, error.Text);
+        Assert.NotNull(((AdmobManager)ads._admobManager!).OnScreen);
+    }
+
+    [Fact]
     public void The_settings_button_removes_the_ads_for_free_and_then_says_so()
     {
         using var world = new World(GameScenes.Registry, new ContentSceneSource(RepoContent.Dir));

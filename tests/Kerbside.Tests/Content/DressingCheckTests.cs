@@ -54,6 +54,42 @@ public class DressingCheckTests : FreshRunTests
         ], errors);
     }
 
+    public static TheoryData<string, string, float, bool> Walks => new()
+    {
+        // case, group the walker is in, how far its line passes from the post box's middle, whether it is faulted
+        { "a stroller of the dressing brushing past", "Dressing", 0.7f, true },
+        { "a crossing pedestrian walking through", "Levels", 0f, true },
+        { "a passenger walking by with room to spare", "Levels", 0.85f, false },
+        { "a stroller of another dressing group", "Ambient", 0.5f, true },
+    };
+
+    [Theory]
+    [MemberData(nameof(Walks))]
+    public void No_walker_of_the_scene_passes_through_or_brushes_a_solid_of_the_dressing(string @case, string group, float offset, bool faulted)
+    {
+        // A post box 0.6 m square at the origin; the walker goes along Z past it, by way of a point
+        // where it would wait, and carries a solid of its own, which it never walks into.
+        string x = offset.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        string walker = $$"""
+            { "name": "Path", "children": [ { "name": "Stop", "position": [{{x}}, 0, 1] }, { "name": "End", "position": [{{x}}, 0, 6] } ] },
+            { "name": "Figure", "position": [{{x}}, 0, -6], "components": [
+              { "type": "PathWalker", "fields": { "Path": ["{{group}}/Path/Stop", "{{group}}/Path/End"], "Pauses": [0] } },
+              { "type": "BoxCollider", "fields": { "Size": [0.5, 1.8, 0.3] } } ] }
+            """;
+        string Group(string name, string kids, bool dressing) =>
+            $$"""{ "name": "{{name}}", {{(dressing ? "\"components\": [ { \"type\": \"Dressing\" } ]," : "")}} "children": [ {{kids}} ] }""";
+        var postBox = """{ "name": "PostBox", "components": [ { "type": "BoxCollider", "fields": { "Size": [0.6, 1.2, 0.6] } } ] }""";
+        var groups = new[] { ("Dressing", true), ("Levels", false), ("Ambient", true) }
+            .Select(g => Group(g.Item1, string.Join(", ", new[] { g.Item1 == "Dressing" ? postBox : null, g.Item1 == group ? walker : null }.OfType<string>()), g.Item2));
+        using var content = new TempContent().Write("scenes/Town.json", $$"""{ "objects": [ {{string.Join(", ", groups)}} ] }""");
+
+        var errors = ContentChecker.CheckScene("scenes/Town.json", content.Dir).Select(e => e.ToString()).ToList();
+
+        string fault = $"content/scenes/Town.json: {group}/Figure: its walk from ({x}, -6) to ({x}, 1) comes within 0.2 m of 'Dressing/PostBox'; " +
+                       "the town's dressing keeps out of where people walk";
+        Assert.True((faulted ? [fault] : new List<string>()).SequenceEqual(errors), $"{@case}:\n{string.Join("\n", errors)}");
+    }
+
     public static TheoryData<string> TownScenes => new("DrivingSchool", "PickDrop");
 
     [Theory]

@@ -25,7 +25,12 @@ public class SceneFileErrorTests
         { "number for a flag", "\"Flag\": 1", "Host", "Flag", "expected true or false, found 1" },
         { "number for a text", "\"Label\": 3", "Host", "Label", "expected a text in quotes, found 3" },
         { "unknown enum name", "\"Mood\": \"calm\"", "Host", "Mood", "\"calm\" is not one of Calm, Angry" },
-        { "enum by number", "\"Mood\": \"1\"", "Host", "Mood", "\"1\" is not one of Calm, Angry" },
+        { "enum by number in quotes", "\"Mood\": \"1\"", "Host", "Mood", "\"1\" is not one of Calm, Angry" },
+        { "enum number of no member", "\"Mood\": 2", "Host", "Mood", "2 is not one of FxMood's numbers (Calm = 0, Angry = 1)" },
+        { "negative enum number", "\"Mood\": -1", "Host", "Mood", "-1 is not one of FxMood's numbers (Calm = 0, Angry = 1)" },
+        { "fraction for an enum", "\"Mood\": 1.5", "Host", "Mood", "expected a whole number or one of Calm, Angry, found 1.5" },
+        { "enum number past 32 bits", "\"Mood\": 4294967296", "Host", "Mood", "4294967296 is out of range for FxMood" },
+        { "enum flag", "\"Mood\": true", "Host", "Mood", "true is not one of Calm, Angry" },
         { "short colour", "\"Tint\": \"#fff\"", "Host", "Tint", "expected a colour \"#rrggbb\" or \"#rrggbbaa\", found \"#fff\"" },
         { "short vector", "\"Where\": [1, 2]", "Host", "Where", "expected [x, y, z], found [1, 2]" },
         { "unresolved reference", "\"Target\": \"Plain/Deeper\"", "Host", "Target", "unresolved reference 'Plain/Deeper'" },
@@ -60,6 +65,7 @@ public class SceneFileErrorTests
         { "curve without keys", "\"Motion\": { \"keys\": [] }", "Host", "Motion", "a curve needs at least one key: {\"keys\": [[time, value], ...], \"wrap\": mode (optional), \"ease\": ease (optional)}" },
         { "curve key of three numbers", "\"Motion\": { \"keys\": [[0, 1], [1, 2, 3]] }", "Host", "Motion", "'keys': key 1: expected [time, value], found [1, 2, 3]" },
         { "curve with an unknown wrap", "\"Motion\": { \"keys\": [[0, 1]], \"wrap\": \"Bounce\" }", "Host", "Motion", "\"Bounce\" is not one of Clamp, Loop, PingPong" },
+        { "curve with a wrap number of no mode", "\"Motion\": { \"keys\": [[0, 1]], \"wrap\": 9 }", "Host", "Motion", "9 is not one of CurveWrap's numbers (Clamp = 0, Loop = 1, PingPong = 2)" },
         { "curve with a typo", "\"Motion\": { \"keys\": [[0, 1]], \"warp\": \"Loop\" }", "Host", "Motion", "unknown key 'warp' in {\"keys\": [[time, value], ...], \"wrap\": mode (optional), \"ease\": ease (optional)} (known: keys, wrap, ease)" },
     };
 

@@ -67,6 +67,28 @@ public class SceneFileLoaderTests
         Assert.Equal(2, fx.Pings);
     }
 
+    public static TheoryData<string, string, FxMood, CurveWrap> EnumValues => new()
+    {
+        // mood and curve wrap as written, what they read as
+        { "\"Angry\"", "\"Loop\"", FxMood.Angry, CurveWrap.Loop },
+        { "1", "2", FxMood.Angry, CurveWrap.PingPong },
+        { "0", "0", FxMood.Calm, CurveWrap.Clamp },
+    };
+
+    [Theory]
+    [MemberData(nameof(EnumValues))]
+    public void An_enumeration_is_read_by_its_member_s_name_or_by_the_number_it_is_stored_as(string moodWritten, string wrapWritten, FxMood mood, CurveWrap wrap)
+    {
+        using var content = new TempContent().Write("scenes/s.json", $$"""
+            { "objects": [ { "name": "Thing", "components": [
+              { "type": "FxEverything", "fields": { "Mood": {{moodWritten}}, "Motion": { "keys": [[0, 1]], "wrap": {{wrapWritten}} } } } ] } ] }
+            """);
+        var (world, errors) = content.Load("scenes/s.json");
+        Assert.Empty(errors);
+        var fx = world.Find("Thing")!.GetComponent<FxEverything>()!;
+        Assert.Equal((mood, wrap), (fx.Mood, fx.Motion!.Wrap));
+    }
+
     public static TheoryData<string, string, object> ArgumentBindings => new()
     {
         // operation, argument as written, what the operation receives

@@ -18,6 +18,7 @@ public class JsonValuesTests
         { 7, "7" },
         { true, "true" },
         { FillMethod.Radial, "\"Radial\"" },
+        { (Kerbside.Game.ads.AdNetwork)1, "1" },   // a stored number of no member, as scene files take it
         { new Color(1, 0, 0, 0.5f), "\"#ff000080\"" },
         { new Vector3(1.23456f, -0f, 2), "[1.235,0,2]" },
         { new List<float> { 0.5f, 1f / 7 }, "[0.5,0.143]" },

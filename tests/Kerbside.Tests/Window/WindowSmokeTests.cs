@@ -116,6 +116,47 @@ public class WindowSmokeTests
         }
     }
 
+    [NeedsXvfbFact]
+    public void A_car_model_the_loader_would_choke_on_is_drawn_as_a_box_and_the_garage_keeps_running()
+    {
+        var dir = Directory.CreateTempSubdirectory("kerbside-models").FullName;
+        try
+        {
+            var content = Path.Combine(dir, "content");
+            var shipped = Path.Combine(AppContext.BaseDirectory, "content");
+            foreach (var file in Directory.EnumerateFiles(shipped, "*", SearchOption.AllDirectories))
+            {
+                var to = Path.Combine(content, Path.GetRelativePath(shipped, file));
+                Directory.CreateDirectory(Path.GetDirectoryName(to)!);
+                File.Copy(file, to);
+            }
+            // Each of these took the window down with it: a face cut short into mixed corner forms,
+            // faces without normals, a face of more corners than the loader splits, a line longer than it reads.
+            var models = Path.Combine(content, "models", "cars");
+            var damage = new (string File, Func<string, string> Change, string Fault)[]
+            {
+                ("hatchback-body.obj", t => t + "f 1//1 2//1 3\n", "the face mixes corner forms v//vn and v"),
+                ("hatchback-roof.obj", t => System.Text.RegularExpressions.Regex.Replace(t, @"//\d+", ""), "the face's corners name no normals (v)"),
+                ("hatchback-glass.obj", t => t + "f 1//1 2//1 3//1 4//1 1//1 2//1 3//1 4//1\n", "a face may have at most 7 corners, has 8"),
+                ("hatchback-trim.obj", t => "# " + new string('-', 5000) + "\n" + t, "line 1: longer than"),
+            };
+            foreach (var (file, change, _) in damage)
+                File.WriteAllText(Path.Combine(models, file), change(File.ReadAllText(Path.Combine(models, file))));
+
+            var (code, output, error) = Game.Run(
+                ["--content", content, "--scene", "Vehicalselection", "--screenshot", Path.Combine(dir, "shot.png"), "--after", "2",
+                 "--profile-dir", Path.Combine(dir, "profile"), "--config-dir", Path.Combine(dir, "config")], underXvfb: true);
+
+            Assert.True(code == 0, $"exit {code}\n{output}\n{error}");
+            foreach (var (file, _, fault) in damage)
+                Assert.Contains(output.Split('\n'), l => l.Contains($"the model file 'models/cars/{file}'") && l.Contains(fault) && l.EndsWith("drawing a box instead"));
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
+    }
+
     /// <summary>A lesson's first picture and frame log, with the player's shadows setting on or off.</summary>
     static (Image Picture, double[] ShadowMs) LessonStart(string dir, bool shadows)
     {

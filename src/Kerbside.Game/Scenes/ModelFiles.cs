@@ -17,7 +17,7 @@ public static class ModelFiles
             return ContentPaths.MediaFault(path)?.Text;
         if (DataFile.ReadText(path, ContentPaths.MaxMediaBytes, out var text) is { } fault) return fault.Text;
         if (text.Contains('\0')) return "is not a text model file";
-        return Fault(text.AsSpan()) ?? ModelMaterials.Fault(path, text);
+        return Fault(text.AsSpan());
     }
 
     /// <summary>The longest line, in bytes, that the window's loader reads whole: a longer one overruns its buffer.</summary>

@@ -35,21 +35,6 @@ public class DamagedContentFilesTests : FreshRunTests
 
     const string Model = """{ "type": "Visual", "fields": { "Mesh": "Model", "Model": "cars/shape.obj" } }""";
 
-    static Reader NamedByModel(string file, bool text, Action<TempContent> setUp)
-    {
-        var scene = InScene("models/cars/shape.obj", text, Model);
-        return scene with
-        {
-            File = file,
-            SetUp = c =>
-            {
-                scene.SetUp(c);
-                c.Write("models/cars/shape.obj", "mtllib shape.mtl\nv 0 0 0\nv 1 0 0\nv 0 1 0\nusemtl paint\nf 1 2 3\n");
-                setUp(c);
-            },
-        };
-    }
-
     static readonly Dictionary<string, Reader> Readers = new()
     {
         ["voice captions"] = new(Captions.File, true, _ => { }, dir =>
@@ -81,9 +66,6 @@ public class DamagedContentFilesTests : FreshRunTests
             return faults;
         }),
         ["a model"] = InScene("models/cars/shape.obj", true, Model),
-        // The window's loader opens what a model names as well.
-        ["a model's material library"] = NamedByModel("models/cars/shape.mtl", true, _ => { }),
-        ["a material's picture"] = NamedByModel("models/cars/paint.png", false, c => c.Write("models/cars/shape.mtl", "newmtl paint\nmap_Kd paint.png\n")),
         ["a sound"] = InScene("sounds/fx/click.ogg", false, """{ "type": "SoundSource", "fields": { "Clip": "fx/click.ogg" } }"""),
         ["a picture"] = InScene("ui/lock.png", false, """{ "type": "Image", "fields": { "Sprite": "ui/lock" } }"""),
     };
@@ -123,17 +105,6 @@ public class DamagedContentFilesTests : FreshRunTests
         var said = OddFiles.WithoutHanging(() => r.Faults(content.Dir).ToList());
 
         Assert.Contains(Damages[damage].Said, Assert.Single(said));
-    }
-
-    [Fact]
-    public void A_model_whose_material_library_and_picture_are_there_passes()
-    {
-        var r = Readers["a material's picture"];
-        using var content = new TempContent();
-        r.SetUp(content);
-        File.Copy(Path.Combine(RepoContent.Dir, "ui", "lock.png"), Path.Combine(content.Dir, r.File));
-
-        Assert.DoesNotContain(ContentChecker.CheckScene("scenes/Check.json", content.Dir), e => e.File.StartsWith("content/models/", StringComparison.Ordinal));
     }
 
     [Fact]

@@ -46,6 +46,8 @@ shot school-pulling-over.png   --scene DrivingSchool --level 7 --autopilot --aft
 shot pickdrop-zebra-crossing.png --scene PickDrop --level 0 --autopilot --after 12.5 --profile-dir "$(profile p1)"
 shot pickdrop-pick-up.png        --scene PickDrop --level 0 --autopilot --after 22 --profile-dir "$(profile p2)"
 shot pickdrop-drop-off.png       --scene PickDrop --level 2 --vehicle 2 --autopilot --after 59.5 --profile-dir "$(profile p3)"
+shot pickdrop-boarding.png       --scene PickDrop --level 0 --vehicle 5 --autopilot --after 26 --profile-dir "$(profile p4)"
+shot pickdrop-seated.png         --scene PickDrop --level 0 --vehicle 5 --autopilot --after 28.5 --profile-dir "$(profile p5)"
 shot parking-reverse.png --scene Parking --level 3 --autopilot --after 28.5 --profile-dir "$(profile k1)"
 shot parking-ferry.png   --scene Parking --level 2 --autopilot --after 15.5 --profile-dir "$(profile k2)"
 shot parking-kerb.png    --scene Parking --level 4 --autopilot --after 41 --profile-dir "$(profile k3)"

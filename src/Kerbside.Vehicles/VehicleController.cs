@@ -15,7 +15,8 @@ public enum VehicleControl { Throttle, Brake, Left, Right, Handbrake }
 /// <summary>
 /// A drivable car: engine, automatic gearbox, indicators and lamps, and the handling of a small
 /// car on the car's rigid body. The active player vehicle takes the player's controls every
-/// frame; any car also takes controls held by <see cref="Hold"/>.
+/// frame unless the game has locked them (<see cref="PlayerLocked"/>); any car also takes
+/// controls held by <see cref="Hold"/>.
 /// </summary>
 public sealed class VehicleController : Component
 {
@@ -111,6 +112,13 @@ public sealed class VehicleController : Component
     [Runtime] public IndicatorState Indicators { get; set; }
 
     [Runtime] public Gear Gear { get; set; }
+
+    /// <summary>
+    /// The game has taken the wheel (a cut-scene, the end of a level): the player's keys, pad and
+    /// on-screen controls leave the car alone, its pedals and steering let go. Controls set on the
+    /// car directly (the instructor, a script's holds) still reach it.
+    /// </summary>
+    [Runtime] public bool PlayerLocked { get; set; }
 
     // ---- readouts -----------------------------------------------------------------------------------
 
@@ -212,7 +220,7 @@ public sealed class VehicleController : Component
         // Only a world with player devices drives the car; without them its controls are left to scripts.
         var manager = _manager!;
         var input = World.GetService<InputState>();
-        bool driven = IsPlayer && input != null && manager.ActivePlayerVehicle == this;
+        bool driven = IsPlayer && !PlayerLocked && input != null && manager.ActivePlayerVehicle == this;
         if (driven) PlayerInput.Apply(this, input, manager.OnScreen);
         else if (_drivenByPlayer) ReleaseControls();
         _drivenByPlayer = driven;

@@ -441,8 +441,8 @@ def canvas(levels):
         # An interstitial a second after the car is parked.
         inc("pieces/ads/interstitial-on-show.json"),
     ])
-    # Failing changes nothing but this panel: the HUD behind it stays usable.
-    failed = panel("Failed", "Too many hits", "Five knocks and the level is lost. Try it again, gently.", kids=[
+    # A failed level ends here: like the complete panel, nothing under it acts.
+    failed = panel("Failed", "Too many hits", "Five knocks and the level is lost. Try it again, gently.", modal=True, kids=[
         button("Restart", "Try again", on_controller("restart"), [0.5, 1], [0.5, 1], [-340, -84], [-20, -24]),
         button("Home", "Menu", on_controller("Home"), [0.5, 1], [0.5, 1], [20, -84], [340, -24]),
     ])

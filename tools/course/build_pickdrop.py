@@ -24,8 +24,8 @@ from town import town, STROLLS
 from dressing import dress
 from signals import crossroads
 from garage import CARS, vehicle_components, chase_camera
-from hud import (panel, captions, top_strip, loading_panel, start_engine_button, driving_hud, music_buttons, level_label, complete_panel,
-                 pause_panel, gauge_fields, controller_sounds, street_sounds)
+from hud import (panel, captions, top_strip, loading_panel, letterbox, start_engine_button, driving_hud, music_buttons, level_label,
+                 complete_panel, pause_panel, gauge_fields, controller_sounds, street_sounds)
 from jobs import jobs, HINTS, MARKER_SLOTS, CAMERA_SLOTS, EFFECTS_PER_JOB
 
 ROOT = os.path.normpath(os.path.join(os.path.dirname(os.path.abspath(__file__)), "..", ".."))
@@ -36,15 +36,16 @@ CANVAS = "Canvas"
 DRIVES = os.path.join("levels", "pickdrop")
 
 # The seats of each car of the garage (x across, y up, z along, from the car's origin): the
-# driver on the left, the passenger beside them. The passenger's head clears the roof.
-# Where the driver and the passenger sit in each car of the garage, under its cabin.
+# driver on the left, the passenger beside them, under the cabin. Each head clears the roof and
+# shows through the glass (tests/test_jobs.py holds them to it); the sports car's low roof sits
+# its people low and back.
 SEATS = {
     "hatchback": dict(driver=[-0.4, 0.55, -0.15], passenger=[0.4, 0.55, -0.15]),
     "saloon": dict(driver=[-0.4, 0.52, 0.05], passenger=[0.4, 0.52, 0.05]),
     "estate": dict(driver=[-0.42, 0.55, -0.15], passenger=[0.42, 0.55, -0.15]),
     "suv": dict(driver=[-0.42, 0.75, -0.05], passenger=[0.42, 0.75, -0.05]),
     "pickup": dict(driver=[-0.45, 0.74, 0.55], passenger=[0.45, 0.74, 0.55]),
-    "sports": dict(driver=[-0.38, 0.36, -0.05], passenger=[0.38, 0.36, -0.05]),
+    "sports": dict(driver=[-0.38, 0.24, -0.3], passenger=[0.38, 0.24, -0.3]),
 }
 DRIVER_SHIRTS = ["#1b2330", "#7a2e2e", "#2e5e3a"]
 # Tinted glass, so the people inside show.
@@ -103,8 +104,9 @@ def canvas():
         *hints,
         complete_panel(on_controller, "Passenger delivered!", "Next level"),
         pause_panel(on_controller, "Watch the driver"),
-        # panels[2]: over the passenger getting in, and before a restart.
-        loading_panel("Boarding", "One moment..."),
+        # panels[2]: over the passenger getting in, and before a restart. Bars, not a curtain: the
+        # pick-up's camera stays in sight while the passenger gets in.
+        letterbox("Boarding", "One moment..."),
         loading_panel(),
         captions(),
     ])

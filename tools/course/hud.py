@@ -245,6 +245,18 @@ def loading_panel(name="Loading", text="Loading..."):
         label("Label", text, [0.5, 0.5], [0.5, 0.5], [-300, -40], [300, 40], size=48, colour="#f2b632")])
 
 
+def letterbox(name, text):
+    """Dark bars across the top and the bottom of the screen, one line of text in the lower: the view
+    between them stays in sight, as a cut-scene's does, and nothing under them acts."""
+    bar = "#0b0f14"
+    return obj(name, active=False, comps=[rect([0, 0], [1, 1], [0, 0], [0, 0]), comp("Modal")], kids=[
+        # Deep enough to cover the level label under the top edge; the lower one as deep.
+        obj("Top", comps=[rect([0, 0], [1, 0], [0, 0], [0, 100]), comp("Image", Color=bar)]),
+        obj("Bottom", comps=[rect([0, 1], [1, 1], [0, -100], [0, 0]), comp("Image", Color=bar)], kids=[
+            label("Label", text, [0, 0], [1, 1], [0, 0], [0, 0], size=34, colour="#f2b632")]),
+    ])
+
+
 def captions():
     """The caption bar: the words of each voice line at the bottom of the screen while it plays; last, so over the rest."""
     return inc("pieces/ui/captions.json")

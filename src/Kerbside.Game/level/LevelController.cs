@@ -6,6 +6,9 @@ using Kerbside.Vehicles;
 
 namespace Kerbside.Game.level;
 
+/// <summary>What a level came to: nothing yet, completed or failed.</summary>
+public enum LevelOutcome { None, Completed, Failed }
+
 /// <summary>
 /// What the three level controllers share: the level roots, cars, start markers, panels and HUD
 /// of a mode's scene; the level set-up, the HUD's every-frame step, the music switch, and the
@@ -57,6 +60,10 @@ public abstract class LevelController : Component, ISceneRequirements
 
     /// <summary>The car chosen in the garage.</summary>
     protected SceneObject SelectedVehicle => players[VehicleSelectionN._index];
+
+    /// <summary>The controller of the car chosen in the garage; null where the scene has no such car.</summary>
+    VehicleController? SelectedCar =>
+        (uint)VehicleSelectionN._index < (uint)players.Length ? players[VehicleSelectionN._index]?.GetComponent<VehicleController>() : null;
 
     // ---- set-up and HUD -------------------------------------------------------------------
 
@@ -111,12 +118,13 @@ public abstract class LevelController : Component, ISceneRequirements
     /// <summary>The HUD's gear indicator, between the gauge and its mirror; only parking has one.</summary>
     protected virtual void ShowGear() { }
 
-    /// <summary>The start-engine button goes, the driving HUD comes.</summary>
+    /// <summary>The start-engine button goes, the driving HUD comes (not once the level is over).</summary>
     protected void ShowDrivingHud(SceneObject? startButton)
     {
         LevelRecord.Of(World).StartDriving(Time.Time);
+        _started = true;
         startButton!.SetActive(false);
-        ui!.SetActive(true);
+        ui!.SetActive(!Over);
     }
 
     // ---- music ----------------------------------------------------------------------------
@@ -148,12 +156,79 @@ public abstract class LevelController : Component, ISceneRequirements
     public const float LoadingWait = 5f;
 
     /// <summary>
+    /// What the level came to. It comes to one outcome only: a level completed pays once and
+    /// cannot fail, a level failed cannot be completed.
+    /// </summary>
+    [Runtime] public LevelOutcome Outcome { get; private set; }
+
+    /// <summary>The car has reached the level's end and celebrates there, on its way to the outcome.</summary>
+    [Runtime] public bool Finishing { get; private set; }
+
+    /// <summary>The level is over for the player: its finish is under way or it has its outcome.</summary>
+    public bool Over => Finishing || Outcome != LevelOutcome.None;
+
+    /// <summary>Whether the player has the wheel: the engine was started and nothing (a cut-scene, the end) holds it.</summary>
+    public bool PlayerDrives => _started && !Over && _cutScenes == 0;
+
+    bool _started;
+    int _cutScenes;
+
+    /// <summary>
+    /// A rule component reached the level's end: from here the car stays where it is parked and
+    /// the driving HUD goes, while the end plays out. False when the level is already over; then
+    /// the caller does nothing more, so an end is met once.
+    /// </summary>
+    public bool BeginFinish()
+    {
+        if (Over) return false;
+        Finishing = true;
+        ui?.SetActive(false);
+        UpdateWheel();
+        return true;
+    }
+
+    /// <summary>A cut-scene takes the wheel from the player until it ends.</summary>
+    public void BeginCutScene()
+    {
+        _cutScenes++;
+        UpdateWheel();
+    }
+
+    public void EndCutScene()
+    {
+        if (_cutScenes > 0) _cutScenes--;
+        UpdateWheel();
+    }
+
+    /// <summary>Locks the player's controls out of the selected car while the game holds the wheel.</summary>
+    void UpdateWheel()
+    {
+        if (SelectedCar is { } car) car.PlayerLocked = Over || _cutScenes > 0;
+    }
+
+    /// <summary>Records the level's outcome; false when it already has one, and then nothing of the new one happens.</summary>
+    protected bool Decide(LevelOutcome outcome)
+    {
+        if (Outcome != LevelOutcome.None) return false;
+        Outcome = outcome;
+        Finishing = false;
+        return true;
+    }
+
+    /// <summary>After an outcome's own steps: the car stops for good and the driving HUD goes from under its panel.</summary>
+    protected void StopForGood()
+    {
+        _engineAtPause = false;
+        ui?.SetActive(false);
+        if (SelectedCar is { } car) car.EngineRunning = false;
+        UpdateWheel();
+    }
+
+    /// <summary>
     /// The level is being shown by the instructor (the player asked to watch it): its end pays
     /// nothing and records nothing, and the level starts again with the player at the wheel.
     /// </summary>
     [Runtime] public bool Demonstration { get; set; }
-
-    bool _demonstrationOver;
 
     /// <summary>
     /// At a completion: when the drive was a demonstration, starts the level again for the
@@ -162,8 +237,6 @@ public abstract class LevelController : Component, ISceneRequirements
     protected bool EndOfDemonstration()
     {
         if (!Demonstration) return false;
-        if (_demonstrationOver) return true;
-        _demonstrationOver = true;
         Log.Info($"{Mode.LevelNoun} {GameMode.NumberOf(Mode.Level)}: the demonstration is over and pays nothing; it starts again with the player at the wheel");
         restart();
         return true;
@@ -174,10 +247,14 @@ public abstract class LevelController : Component, ISceneRequirements
     /// <summary>The completion of the school and of pick and drop: coins, the complete panel, then the level's key.</summary>
     protected void PayShowAndRecord()
     {
-        if (EndOfDemonstration()) return;
-        PayReward();
-        panels[0].SetActive(true);
-        RecordLevel();
+        if (!Decide(LevelOutcome.Completed)) return;
+        if (!EndOfDemonstration())
+        {
+            PayReward();
+            panels[0].SetActive(true);
+            RecordLevel();
+        }
+        StopForGood();
     }
 
     protected void RecordLevel() => World.Profile.SetInt(Mode.LevelKey(Mode.Level), 1);
@@ -242,17 +319,38 @@ public abstract class LevelController : Component, ISceneRequirements
 
     // ---- pause ----------------------------------------------------------------------------
 
-    /// <summary>Click, the mode's pause panels, then brake (drag 10) or release its cars and toggle the engine.</summary>
+    bool _paused, _engineAtPause;
+
+    /// <summary>
+    /// Click, the mode's pause panels, then brake (drag 10) or release its cars. Pausing stops a
+    /// running engine, and resuming starts again only the engine the pause stopped, and only while
+    /// the player still has the level to drive: a car parked at the end stays stopped.
+    /// </summary>
     protected void SetPaused(bool paused)
     {
         LevelRecord.Of(World).Paused(paused, Time.Time);
         Click!.Play();
         ShowPausePanels(paused);
         foreach (var vehicle in PauseBrakes()) SetDrag(vehicle, paused ? 10f : 0f);
-        VehicleManager.Of(World).ToggleEngine();
+        bool wasPaused = _paused;
+        _paused = paused;
+        if (VehicleManager.Of(World).ActivePlayerVehicle is not { } car) return;
+        if (paused)
+        {
+            if (!wasPaused) _engineAtPause = car.EngineRunning;
+            car.EngineRunning = false;
+        }
+        else
+        {
+            if (_engineAtPause && !Over) car.EngineRunning = true;
+            _engineAtPause = false;
+        }
     }
 
-    /// <summary>Shows or hides the pause panel and the HUD, in the mode's order.</summary>
+    /// <summary>
+    /// Shows or hides the pause panel and the HUD, in the mode's order; a resume brings the
+    /// driving HUD back only while the player drives (<see cref="PlayerDrives"/>).
+    /// </summary>
     protected abstract void ShowPausePanels(bool paused);
 
     /// <summary>The cars a pause brakes: the selected one.</summary>

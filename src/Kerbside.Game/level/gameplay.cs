@@ -78,7 +78,7 @@ public class gameplay : LevelController
 
     protected override void ShowPausePanels(bool paused)
     {
-        ui!.SetActive(!paused);
+        ui!.SetActive(!paused && PlayerDrives);
         Paue!.SetActive(paused);
     }
 

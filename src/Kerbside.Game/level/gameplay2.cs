@@ -80,7 +80,7 @@ public class gameplay2 : LevelController
 
     protected override void ShowPausePanels(bool paused)
     {
-        ui!.SetActive(!paused);
+        ui!.SetActive(!paused && PlayerDrives);
         Paue!.SetActive(paused);
     }
 

@@ -75,14 +75,24 @@ public class gameplay3 : LevelController
 
     public void complete()
     {
-        if (EndOfDemonstration()) return;
-        RecordLevel();
-        PayReward();
-        panels[0].SetActive(true);
-        player3.instance?.textimage?.SetActive(false);
+        if (!Decide(LevelOutcome.Completed)) return;
+        if (!EndOfDemonstration())
+        {
+            RecordLevel();
+            PayReward();
+            panels[0].SetActive(true);
+            player3.instance?.textimage?.SetActive(false);
+        }
+        StopForGood();
     }
 
-    public void fail() => panels[1].SetActive(true);
+    /// <summary>The failure panel; a failed level ends there, its car stopped, and a completed one cannot fail.</summary>
+    public void fail()
+    {
+        if (!Decide(LevelOutcome.Failed)) return;
+        panels[1].SetActive(true);
+        StopForGood();
+    }
 
     public void next()
     {

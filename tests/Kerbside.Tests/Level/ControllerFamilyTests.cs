@@ -100,16 +100,18 @@ public class ControllerFamilyTests : FreshRunTests
     }
 
     [Fact]
-    public void Parking_completion_writes_its_key_before_the_coins_and_failing_only_shows_its_panel()
+    public void Parking_failing_shows_its_panel_and_writes_nothing_and_completing_writes_the_key_it_shares_with_the_school()
     {
         var (world, _, gc, _) = Start<gameplay3>(0);
         gc.fail();
         Assert.Equal([1], Shown(gc.panels));
         Assert.Equal([ProfileKeys.Steering], world.Profile.Entries.Select(e => e.Key));
+
+        (world, _, gc, _) = Start<gameplay3>(0);
         gc.complete();
         Assert.Equal(1, world.Profile.GetInt("Level10"));   // parking level 0 shares the school's level 10 key
         Assert.Equal(500, world.Profile.GetInt(ProfileKeys.TotalCash));
-        Assert.Equal([0, 1], Shown(gc.panels));
+        Assert.Equal([0], Shown(gc.panels));
     }
 
     [Fact]

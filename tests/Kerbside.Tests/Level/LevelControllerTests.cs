@@ -131,7 +131,7 @@ public class LevelControllerTests : FreshRunTests
     [InlineData(3, 0, 500, "Level3")]
     [InlineData(3, 500, 1000, "Level3")]
     [InlineData(10, 0, 500, "Level10")]   // the same key as parking level 0
-    public void Completing_pays_500_coins_and_records_the_level(int level, int cash, int cashAfter, string key)
+    public void Completing_pays_500_coins_once_and_records_the_level(int level, int cash, int cashAfter, string key)
     {
         var f = new SchoolFixture(level: level, levels: 12, seedProfile: p => { if (cash > 0) p.SetInt("TotalCash", cash); }).Started();
         f.Controller.COMPLETE();
@@ -139,8 +139,9 @@ public class LevelControllerTests : FreshRunTests
         Assert.Equal(1, f.World.Profile.GetInt(key));
         Assert.True(f.Controller.panels[0].ActiveSelf);
         if (level == 10) Assert.Equal(1, f.World.Profile.GetInt(GameMode.Parking.LevelKey(0)));
+        // The level is complete: a second completion pays nothing.
         f.Controller.COMPLETE();
-        Assert.Equal(cashAfter + 500, f.World.Profile.GetInt("TotalCash"));
+        Assert.Equal(cashAfter, f.World.Profile.GetInt("TotalCash"));
     }
 
     [Theory]
@@ -198,7 +199,7 @@ public class LevelControllerTests : FreshRunTests
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
-    public void Pause_and_resume_toggle_the_engine_and_brake_with_drag(bool engineRunning)
+    public void Pause_stops_the_engine_and_brakes_with_drag_and_resume_gives_back_what_it_took(bool engineRunning)
     {
         var f = new SchoolFixture(vehicle: 1).Started();
         f.Host.Step();
@@ -208,7 +209,7 @@ public class LevelControllerTests : FreshRunTests
         Assert.False(f.Controller.ui!.ActiveSelf);
         Assert.True(f.Controller.Paue!.ActiveSelf);
         Assert.Equal(10f, f.Body.Drag);
-        Assert.Equal(!engineRunning, f.Vehicle.EngineRunning);
+        Assert.False(f.Vehicle.EngineRunning);
         f.Controller.Resumme();
         Assert.True(f.Controller.ui.ActiveSelf);
         Assert.False(f.Controller.Paue.ActiveSelf);

@@ -102,7 +102,7 @@ public class RulesTests : FreshRunTests
     [InlineData("pass4", 3)]
     [InlineData("pass9", 8)]
     [InlineData("pass10", 9)]
-    public void A_finish_parks_the_car_celebrates_and_completes_three_seconds_later(string tag, int k)
+    public void A_finish_parks_the_car_celebrates_and_completes_three_seconds_later_and_only_once(string tag, int k)
     {
         var (f, sounds) = Drive(level: k);
         f.Volume(tag, Away);
@@ -123,6 +123,14 @@ public class RulesTests : FreshRunTests
         Assert.True(f.Controller.panels[0].ActiveSelf);
         Assert.Equal(500, f.World.Profile.GetInt("TotalCash"));
         Assert.Equal(1, f.World.Profile.GetInt("Level" + k));
+        Assert.False(f.Controller.ui!.ActiveSelf);
+
+        // The finish met again once the lesson is passed changes nothing.
+        f.Teleport(Vector3.Zero);
+        f.Teleport(Away);
+        f.Host.RunSeconds(3.5);
+        Assert.Equal(1, sounds.Count("celebratingsound"));
+        Assert.Equal(500, f.World.Profile.GetInt("TotalCash"));
     }
 
     [Theory]

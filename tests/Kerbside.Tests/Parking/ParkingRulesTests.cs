@@ -17,15 +17,14 @@ public class ParkingRulesTests : FreshRunTests
     }
 
     [Fact]
-    public void Each_new_touch_of_a_hurdle_is_a_hit_the_fifth_fails_the_level_and_every_later_one_fails_it_again()
+    public void Each_new_touch_of_a_hurdle_is_a_hit_and_the_fifth_fails_the_level_for_good()
     {
         var f = new ParkingFixture();
         var cone = f.Obstacle("Cone", new Vector3(0, 0, 10));
         var seen = new List<(string, bool, bool)>();
         for (int hit = 1; hit <= 6; hit++)
         {
-            // The failure panel is put away again, so a fresh call to fail shows it again.
-            if (hit == 6) f.Controller.panels[1].SetActive(false);
+            // Knocked about once failed, the car still counts its hits.
             Bump(f, cone);
             seen.Add((f.Counter.Value, f.Controller.panels[1].ActiveSelf, f.Display.ActiveSelf));
         }
@@ -35,10 +34,37 @@ public class ParkingRulesTests : FreshRunTests
             ("Hit: 5/5", true, false), ("Hit: 6/5", true, false),
         ], seen);
         Assert.Equal(6, f.Rules.counter);
-        // Failing is only the panel: the car, its engine and the HUD are left as they are.
-        Assert.True(f.Vehicle.EngineRunning);
-        Assert.True(f.Controller.ui!.ActiveSelf);
+        // A failed level ends: its car stops and takes no more driving, the driving HUD goes.
+        Assert.False(f.Vehicle.EngineRunning);
+        Assert.True(f.Vehicle.PlayerLocked);
+        Assert.False(f.Controller.ui!.ActiveSelf);
         Assert.False(f.Controller.panels[0].ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_level_failed_by_its_hits_is_not_completed_by_driving_into_the_bay_afterwards(bool pausedBetween)
+    {
+        var f = new ParkingFixture();
+        var cone = f.Obstacle("Cone", new Vector3(0, 0, 10));
+        for (int hit = 1; hit <= 5; hit++) Bump(f, cone);
+        Assert.True(f.Controller.panels[1].ActiveSelf);
+        if (pausedBetween)
+        {
+            f.Controller.Pause();
+            f.Controller.resume();
+            Assert.False(f.Vehicle.EngineRunning);
+        }
+
+        f.Volume("asfd", new Vector3(0, 0, 30));
+        f.Teleport(new Vector3(0, 0, 30));
+        f.Host.RunSeconds(4.5);
+        Assert.False(f.Controller.panels[0].ActiveSelf);
+        Assert.False(f.Car.FirstChild!.ActiveSelf);
+        Assert.Equal(0, f.Sounds.Count("celebratingsound"));
+        Assert.Equal(0, f.World.Profile.GetInt("TotalCash"));
+        Assert.False(f.World.Profile.HasKey("Level10"));
     }
 
     [Fact]
@@ -135,7 +161,7 @@ public class ParkingRulesTests : FreshRunTests
     }
 
     [Fact]
-    public void A_hit_while_the_parked_car_waits_for_completion_still_counts_and_can_still_fail_the_level()
+    public void A_hit_while_the_parked_car_waits_for_completion_still_counts_and_fails_the_level_instead()
     {
         var f = new ParkingFixture(maxHits: 1);
         f.Volume("asfd", new Vector3(0, 0, 8));
@@ -147,7 +173,8 @@ public class ParkingRulesTests : FreshRunTests
         Assert.Equal("Hit: 1/5", f.Counter.Value);
         Assert.True(f.Controller.panels[1].ActiveSelf);
         f.Host.RunSeconds(4.1);
-        Assert.True(f.Controller.panels[0].ActiveSelf);
+        Assert.False(f.Controller.panels[0].ActiveSelf);
+        Assert.Equal(0, f.World.Profile.GetInt("TotalCash"));
         Assert.NotNull(cone);
     }
 }

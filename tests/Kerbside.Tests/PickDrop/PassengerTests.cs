@@ -1,5 +1,6 @@
 using System.Numerics;
 using Kerbside.Engine;
+using Kerbside.Game.level;
 using Kerbside.Game.modes.pickdrop;
 using Kerbside.Tests.Level;
 using Kerbside.Tests.Profile;
@@ -88,6 +89,65 @@ public class PassengerTests : FreshRunTests
         Assert.Equal(1, f.World.Profile.GetInt("Level21"));
         // The drop-off volume stays.
         Assert.True(volume.ActiveSelf);
+    }
+
+    [Fact]
+    public void A_fare_is_paid_once_though_the_car_rolls_in_while_paused_and_is_driven_back_into_the_drop_off()
+    {
+        var f = new PickDropFixture(level: 1);
+        var gc = f.Controller;
+        var keys = new InputState();
+        f.World.SetService(keys);
+        gc.engine();
+        gc.Pause();
+        // Paused just short of the destination, the car rolls on into it.
+        var at = new Vector3(-500, 0, -500);
+        f.Volume("passb", at);
+        f.Teleport(at);
+        f.Host.RunSeconds(7.1);
+        Assert.True(gc.panels[0].ActiveSelf);
+        Assert.Equal(500, f.World.Profile.GetInt("TotalCash"));
+
+        // Resuming under the complete panel does not start the stopped engine, nor give the keys back.
+        gc.Resumme();
+        Assert.False(f.Vehicle.EngineRunning);
+        Assert.False(gc.ui!.ActiveSelf);
+        keys.SetKey(Key.W, true);
+        keys.SetKey(Key.R, true);
+        f.Host.Step();
+        keys.BeginFrame();   // R tapped once, W held on
+        f.Host.RunSeconds(1);
+        Assert.Equal(0f, f.Vehicle.Throttle);
+        Assert.Equal(Gear.Drive, f.Vehicle.Gear);
+
+        // Back into the drop-off, which stays: no second celebration, no second fare.
+        f.Teleport(Vector3.Zero);
+        f.Teleport(at);
+        f.Host.RunSeconds(8);
+        Assert.Equal(1, f.Played.Count(p => p == "Celebrate"));
+        Assert.Equal(500, f.World.Profile.GetInt("TotalCash"));
+        Assert.Equal(LevelOutcome.Completed, gc.Outcome);
+    }
+
+    [Fact]
+    public void While_the_passenger_gets_in_the_players_keys_leave_the_parked_car_alone()
+    {
+        var f = new PickDropFixture(level: 1);
+        var keys = new InputState();
+        f.World.SetService(keys);
+        keys.SetKey(Key.W, true);
+        f.EnterVolume("stophere6");
+        var parked = f.Car.Position;
+
+        f.Host.RunSeconds(6.9);
+        Assert.Equal(0f, f.Vehicle.Throttle);
+        Assert.True(f.Vehicle.EngineRunning);
+        Assert.True(Vector3.Distance(parked, f.Car.Position) < 0.01f, "the car drove off during the pick-up");
+
+        // Seated, the passenger rides and the player drives on.
+        f.Host.RunSeconds(0.3);
+        Assert.True(f.Controller.dummy[1].ActiveSelf);
+        Assert.Equal(1f, f.Vehicle.Throttle);
     }
 
     public static TheoryData<int, string, int, int> Pickups => new()

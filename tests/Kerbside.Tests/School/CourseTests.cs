@@ -39,7 +39,8 @@ public class CourseTests : FreshRunTests
         Assert.True(run.DriveToTheEnd(), $"lesson {lesson} did not complete");
 
         Assert.False(gc.startenginbutton.ActiveSelf);
-        Assert.True(gc.ui!.ActiveSelf);
+        // The driving HUD went at the finish: the complete panel stands on the view alone.
+        Assert.False(gc.ui!.ActiveSelf);
         Assert.Equal(500, run.World.Profile.GetInt("TotalCash"));
         Assert.Equal(1, run.World.Profile.GetInt($"Level{lesson}"));
         Assert.Equal(0, run.Platform.Vibrations);

@@ -55,10 +55,11 @@ public class SchoolPanelTests : FreshRunTests
         var parked = run.Car.Position;
 
         Assert.Null(Esc(run));
-        var pause = ButtonAt(run, "Canvas/Hud/Pause");
-        Assert.True(pause.Owner.ActiveInHierarchy);
-        Assert.False(pause.Press());
+        // The driving HUD is not drawn around the panel, and the music button under it is covered.
+        Assert.False(gc.ui!.ActiveInHierarchy);
+        Assert.False(ButtonAt(run, "Canvas/Hud/Pause").Press());
         Assert.False(run.World.Find("Canvas/Hud/Controls/Buttons/Gas")!.GetComponent<HoldButton>()!.Hold());
+        Assert.False(ButtonAt(run, "Canvas/MusicOn").Press());
         run.Host.RunSeconds(3);
         Assert.False(gc.Paue!.ActiveSelf);
         Assert.False(car.EngineRunning);
@@ -71,20 +72,20 @@ public class SchoolPanelTests : FreshRunTests
     }
 
     [Fact]
-    public void A_script_click_on_the_pause_button_behind_the_complete_panel_is_refused_and_says_why()
+    public void A_script_click_on_a_button_behind_the_complete_panel_is_refused_and_says_why()
     {
         using var folder = new TempFolder();
         var script = folder.File("complete.script");
         File.WriteAllText(script, """
             at 0.2 click Canvas/StartEngine
             at 0.5 call School COMPLETE
-            at 0.6 click Canvas/Hud/Pause
+            at 0.6 click Canvas/MusicOn
             """);
         var output = new StringWriter();
         int exit = CommandLine.Run(["--headless", "--scene", "DrivingSchool", "--seconds", "1", "--profile-dir", folder.Path,
                                     "--script", script], output, new StringWriter());
 
         Assert.Equal(0, exit);
-        Assert.Contains("info script: click Canvas/Hud/Pause: not pressed, a modal panel covers it", output.ToString());
+        Assert.Contains("info script: click Canvas/MusicOn: not pressed, a modal panel covers it", output.ToString());
     }
 }

@@ -1,7 +1,10 @@
 """The pick-and-drop jobs: where the cars stop, who walks where, what the volumes judge and what
 the cut-scene cameras see, against the drive the instructor takes."""
 
+import json
 import math
+import os
+import re
 import unittest
 
 from geometry import ROAD_HALF, right
@@ -10,6 +13,9 @@ from signals import crossroads
 from town import town, CROSSINGS, SPACING
 from tests.plan import HALF_WIDTH, HALF_LENGTHS, Box, asphalt_clearance, car_corners, overlap, samples
 from tests.test_town import solids
+
+from build_pickdrop import CONTENT, SEATS
+from garage import CARS
 
 JOBS = jobs()
 SOLIDS = [box for _, box in solids(town()) + solids(crossroads())]
@@ -103,6 +109,73 @@ class VolumeTests(unittest.TestCase):
         stop = next(e for e in j.events if "stop" in e)
         self.assertTrue(zone.contains(j.route.at(stop["at"])[0]))
         self.assertEqual(CROSSING_WAIT, stop["stop"])
+
+
+def piece(path):
+    """A piece of content/pieces, its comment lines dropped."""
+    with open(os.path.join(CONTENT, path), encoding="utf-8") as f:
+        return json.loads(re.sub(r"^\s*//.*$", "", f.read(), flags=re.M))
+
+
+def visual(entry, name):
+    return child(entry, name)["components"][0]["fields"]
+
+
+def triangles(fields):
+    """The triangles of a model visual as drawn: the file's unit model scaled by Size, moved by Offset."""
+    size, offset = fields["Size"], fields.get("Offset", [0, 0, 0])
+    points, faces = [], []
+    with open(os.path.join(CONTENT, "models", fields["Model"]), encoding="utf-8") as f:
+        for line in f:
+            words = line.split()
+            if words and words[0] == "v":
+                points.append([float(w) * size[i] + offset[i] for i, w in enumerate(words[1:4])])
+            elif words and words[0] == "f":
+                corners = [int(w.split("/")[0]) - 1 for w in words[1:]]
+                faces += [(corners[0], corners[i], corners[i + 1]) for i in range(1, len(corners) - 1)]
+    return [(points[a], points[b], points[c]) for a, b, c in faces]
+
+
+def lowest_above(tris, x, z, floor):
+    """The lowest height above `floor` at which a triangle lies over the plan point (x, z), or None."""
+    best = None
+    for a, b, c in tris:
+        d = (b[2] - c[2]) * (a[0] - c[0]) + (c[0] - b[0]) * (a[2] - c[2])
+        if abs(d) < 1e-12:
+            continue
+        u = ((b[2] - c[2]) * (x - c[0]) + (c[0] - b[0]) * (z - c[2])) / d
+        v = ((c[2] - a[2]) * (x - c[0]) + (a[0] - c[0]) * (z - c[2])) / d
+        if min(u, v, 1 - u - v) < -1e-9:
+            continue
+        y = u * a[1] + v * b[1] + (1 - u - v) * c[1]
+        if y > floor and (best is None or y < best):
+            best = y
+    return best
+
+
+class SeatTests(unittest.TestCase):
+    HEADROOM = 0.03   # metres between a seated head and the roof or glass over it
+
+    def test_everyone_seated_in_a_car_has_their_head_under_its_roof_and_in_sight_through_its_glass(self):
+        figure = visual(piece("pieces/pickdrop/seated-figure.json"), "Head")
+        radius, head_up = figure["Size"][1] / 2, figure["Offset"][1]
+        for car in CARS:
+            shape = piece(car["piece"])
+            cabin = triangles(visual(shape, "Cabin"))
+            over = triangles(visual(shape, "Roof")) + cabin
+            glass_bottom = min(p[1] for tri in cabin for p in tri)
+            for seat, (x, y, z) in SEATS[car["id"]].items():
+                with self.subTest(car=car["id"], seat=seat):
+                    centre = y + head_up
+                    self.assertGreater(centre, glass_bottom, "the head is below the windows")
+                    # Round the head's top: straight up from points of it, the roof or glass is higher.
+                    for r in (0, radius / 2, radius * 0.9):
+                        for n in range(12):
+                            px, pz = x + r * math.cos(n * math.pi / 6), z + r * math.sin(n * math.pi / 6)
+                            top = centre + math.sqrt(radius * radius - r * r)
+                            ceiling = lowest_above(over, px, pz, centre - radius)
+                            self.assertIsNotNone(ceiling, f"nothing over the head at ({px:.2f}, {pz:.2f})")
+                            self.assertGreater(ceiling - top, self.HEADROOM, f"through the roof at ({px:.2f}, {pz:.2f})")
 
 
 class PassengerTests(unittest.TestCase):

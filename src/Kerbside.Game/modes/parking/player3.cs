@@ -51,7 +51,8 @@ public class player3 : ModeVehicle<player3>
     {
         yield return null;
         var gc = Controller;
-        if (!gc.Mode.TryFinish(volume.Tag, out int k)) yield break;
+        // The bay stays: a failed level, or one already parked, is not parked again.
+        if (!gc.Mode.TryFinish(volume.Tag, out int k) || !gc.BeginFinish()) yield break;
         var vehicle = gc.players[VehicleSelectionN._index];
         vehicle.FirstChild!.SetActive(true);
         vehicle.GetComponent<VehicleController>()!.EngineRunning = false;

@@ -92,6 +92,8 @@ public class palyers2 : ModeVehicle<palyers2>
     {
         var gc = Controller;
         var job = Jobs[k];
+        // The player's keys leave the car alone while the passenger gets in, as the hidden controls do.
+        gc.BeginCutScene();
         volume.Owner.SetActive(false);
         gc.PARKIN[job.PickupMarker].SetActive(false);
         Body.Drag = CutSceneDrag;
@@ -106,18 +108,22 @@ public class palyers2 : ModeVehicle<palyers2>
         yield return Wait.Seconds(WalkSeconds);
         gc.panels[2].SetActive(true);
         yield return Wait.Seconds(BoardingSeconds);
-        gc.CONTROLS[k].SetActive(true);
+        // A drop-off reached meanwhile has taken the controls away for good.
+        if (!gc.Over) gc.CONTROLS[k].SetActive(true);
         gc.panels[2].SetActive(false);
         gc.dummy[k].SetActive(true);
         camera.SetActive(false);
         gc.TORK_Camera[0].SetActive(true);
         passenger.SetActive(false);
         Body.Drag = DrivingDrag;
+        gc.EndCutScene();
     }
 
     IEnumerator DropOff(int k)
     {
         var gc = Controller;
+        // The drop-off volume stays: driving back into it after the job is done does nothing.
+        if (!gc.BeginFinish()) yield break;
         var job = Jobs[k];
         gc.driverFigures[k].GetComponent<Animator>()!.Enabled = true;
         var vehicle = SelectedVehicle;

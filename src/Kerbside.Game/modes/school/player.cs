@@ -155,6 +155,7 @@ public class player : ModeVehicle<player>
     IEnumerator Finish(int k)
     {
         var gc = Controller;
+        if (!gc.BeginFinish()) yield break;
         var vehicle = SelectedVehicle;
         vehicle.GetComponent<VehicleController>()!.EngineRunning = false;
         Owner.GetComponent<RigidBody>()!.Drag = 15f;
@@ -170,6 +171,7 @@ public class player : ModeVehicle<player>
     IEnumerator HazardFinish()
     {
         var gc = Controller;
+        if (!gc.BeginFinish()) yield break;
         Log.Info("LLL");
         for (int i = 4 * 10; i < 4 * 10 + 4; i++) PARTICALS[i].SetActive(true);
         gc.PARKIN[HazardLevel].SetActive(false);

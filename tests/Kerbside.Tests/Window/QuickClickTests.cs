@@ -2,13 +2,13 @@ using System.Diagnostics;
 
 namespace Kerbside.Tests.Window;
 
-/// <summary>A window test that also works the virtual display's mouse; skipped without xvfb-run and xdotool.</summary>
+/// <summary>A window test that also works the virtual display's mouse; skipped without Xvfb and xdotool.</summary>
 public sealed class NeedsXdotoolFactAttribute : FactAttribute
 {
     public NeedsXdotoolFactAttribute()
     {
         if (!Game.XvfbAvailable || !File.Exists("/usr/bin/xdotool"))
-            Skip = "xvfb-run and xdotool are not both installed (apt-get install xvfb xdotool)";
+            Skip = "Xvfb and xdotool are not both installed (apt-get install xvfb xdotool)";
     }
 }
 
@@ -77,8 +77,10 @@ public class QuickClickTests
 
     static (string Output, string Error) RunOnVirtualDisplay(string script)
     {
-        var start = new ProcessStartInfo("xvfb-run") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24", "bash", "-c", script }) start.ArgumentList.Add(a);
+        var start = new ProcessStartInfo("bash") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in new[] { "-c", script }) start.ArgumentList.Add(a);
+        using var display = VirtualDisplay.Start();
+        display.Use(start);
         using var process = Process.Start(start)!;
         var output = process.StandardOutput.ReadToEndAsync();
         var error = process.StandardError.ReadToEndAsync();

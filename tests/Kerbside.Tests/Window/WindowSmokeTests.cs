@@ -3,38 +3,36 @@ using Raylib_cs;
 
 namespace Kerbside.Tests.Window;
 
-/// <summary>A test that opens the real window on a virtual display; skipped where xvfb-run is not installed.</summary>
+/// <summary>A test that opens the real window on a virtual display; skipped where Xvfb is not installed.</summary>
 public sealed class NeedsXvfbFactAttribute : FactAttribute
 {
     public NeedsXvfbFactAttribute()
     {
-        if (!Game.XvfbAvailable) Skip = "xvfb-run is not installed (apt-get install xvfb): the window needs a display";
+        if (!Game.XvfbAvailable) Skip = "Xvfb is not installed (apt-get install xvfb): the window needs a display";
     }
 }
 
 /// <summary>Runs the built game as a player would, in its own process.</summary>
 internal static class Game
 {
-    public static bool XvfbAvailable => OperatingSystem.IsLinux() && Which("xvfb-run") != null;
+    public static bool XvfbAvailable => OperatingSystem.IsLinux() && Which("Xvfb") != null;
 
     static string? Which(string name) =>
         (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':', StringSplitOptions.RemoveEmptyEntries)
             .Select(dir => Path.Combine(dir, name)).FirstOrDefault(File.Exists);
 
-    /// <summary>Runs kerbside with the arguments, optionally under xvfb-run; gives the exit code and both outputs.</summary>
+    /// <summary>Runs kerbside with the arguments, optionally on a virtual display of its own; gives the exit code and both outputs.</summary>
     public static (int Code, string Out, string Err) Run(IEnumerable<string> args, bool underXvfb, Action<ProcessStartInfo>? setUp = null)
     {
         var dll = Path.Combine(AppContext.BaseDirectory, "kerbside.dll");
-        var start = new ProcessStartInfo(underXvfb ? "xvfb-run" : "dotnet")
+        var start = new ProcessStartInfo("dotnet")
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        if (underXvfb)
-        {
-            foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24", "dotnet" }) start.ArgumentList.Add(a);
-        }
+        using var display = underXvfb ? VirtualDisplay.Start() : null;
+        display?.Use(start);
         start.ArgumentList.Add(dll);
         foreach (var a in args) start.ArgumentList.Add(a);
         setUp?.Invoke(start);

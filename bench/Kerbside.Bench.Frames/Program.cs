@@ -4,8 +4,11 @@ using Kerbside.Desktop;
 using Kerbside.Desktop.Window;
 using Kerbside.Engine;
 using Kerbside.Game;
-using Kerbside.Game.Scenes;
+using Kerbside.Content;
 using Raylib_cs;
+using Kerbside.Game.boot;
+using Kerbside.Headless;
+using Kerbside.Headless.Platform;
 
 namespace Kerbside.Bench.Frames;
 

@@ -1,10 +1,11 @@
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Configs;
 using BenchmarkDotNet.Jobs;
-using Kerbside.Desktop;
 using Kerbside.Engine;
 using Kerbside.Game;
-using Kerbside.Game.Scenes;
+using Kerbside.Content;
+using Kerbside.Game.boot;
+using Kerbside.Headless;
 
 namespace Kerbside.Bench;
 

@@ -1,6 +1,9 @@
+using Kerbside.Desktop.Window;
+using Kerbside.Headless;
+
 namespace Kerbside.Desktop;
 
 public static class Program
 {
-    public static int Main(string[] args) => CommandLine.Run(args, Console.Out, Console.Error);
+    public static int Main(string[] args) => CommandLine.Run(args, Console.Out, Console.Error, WindowStart.Run);
 }

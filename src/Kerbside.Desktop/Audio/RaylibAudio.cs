@@ -1,6 +1,6 @@
 using System.Runtime.InteropServices;
 using Kerbside.Engine;
-using Kerbside.Game.Scenes;
+using Kerbside.Content;
 using Raylib_cs;
 
 namespace Kerbside.Desktop.Audio;

@@ -1,6 +1,6 @@
 using System.Numerics;
 using Kerbside.Engine;
-using Kerbside.Game.Scenes;
+using Kerbside.Content;
 using Raylib_cs;
 using Camera = Kerbside.Engine.Camera;
 using RColor = Raylib_cs.Color;

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Kerbside.Desktop.Rendering;
 using Kerbside.Engine;
-using Kerbside.Game.Scenes;
+using Kerbside.Content;
 using Raylib_cs;
 using Image = Kerbside.Engine.Image;
 using RColor = Raylib_cs.Color;

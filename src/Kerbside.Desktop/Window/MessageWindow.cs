@@ -3,7 +3,7 @@ using System.Numerics;
 using Kerbside.Desktop.Input;
 using Kerbside.Desktop.Ui;
 using Kerbside.Engine;
-using Kerbside.Game.Scenes;
+using Kerbside.Content;
 using Raylib_cs;
 using RColor = Raylib_cs.Color;
 

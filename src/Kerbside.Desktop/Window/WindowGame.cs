@@ -2,8 +2,10 @@ using System.Diagnostics;
 using Kerbside.Desktop.Rendering;
 using Kerbside.Engine;
 using Kerbside.Game;
-using Kerbside.Game.Scenes;
+using Kerbside.Content;
 using Raylib_cs;
+using Kerbside.Headless;
+using Kerbside.Game.boot;
 
 namespace Kerbside.Desktop.Window;
 

@@ -5,6 +5,8 @@ using Kerbside.Desktop.Rendering;
 using Kerbside.Desktop.Ui;
 using Kerbside.Engine;
 using Raylib_cs;
+using Kerbside.Headless;
+using Kerbside.Game.options;
 
 namespace Kerbside.Desktop.Window;
 

@@ -3,6 +3,7 @@ using System.Diagnostics;
 using System.IO.Pipes;
 using System.Reflection;
 using System.Runtime.InteropServices;
+using Kerbside.Headless;
 
 namespace Kerbside.Desktop.Window;
 

@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Text.Json;
 using Kerbside.Engine;
-using Kerbside.Game.Scenes;
+using Kerbside.Content;
 
 namespace Kerbside.Game.ads;
 
@@ -131,7 +131,7 @@ public static class HouseAdCreatives
     /// <summary>The side view of the car in a piece: its "Body", "Cabin", "WheelFL" and "WheelRL" children.</summary>
     public static CarLook ReadCar(string pieceFile, out string? fault)
     {
-        if (DataFile.ReadJson(pieceFile, Scenes.SceneBuild.MaxFileBytes, Options, out var doc) is { } unreadable)
+        if (DataFile.ReadJson(pieceFile, ContentPaths.MaxSceneBytes, Options, out var doc) is { } unreadable)
         {
             fault = unreadable.OfFile;
             return CarLook.Default;

@@ -1,7 +1,7 @@
 using Kerbside.Game.menus;
 using Kerbside.Game.profile;
 
-namespace Kerbside.Game;
+namespace Kerbside.Game.boot;
 
 /// <summary>A finish volume's tag and the level it ends.</summary>
 public readonly record struct FinishTag(string Tag, int Level);

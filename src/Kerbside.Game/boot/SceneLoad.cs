@@ -1,6 +1,6 @@
 using Kerbside.Engine;
 
-namespace Kerbside.Game.Boot;
+namespace Kerbside.Game.boot;
 
 /// <summary>The boot scene's only job: hand over to the splash scene.</summary>
 public sealed class SceneLoad : Component

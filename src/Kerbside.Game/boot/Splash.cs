@@ -1,7 +1,7 @@
 using System.Collections;
 using Kerbside.Engine;
 
-namespace Kerbside.Game.Boot;
+namespace Kerbside.Game.boot;
 
 /// <summary>Shows the splash for 4 s of game time, then opens the main menu.</summary>
 public sealed class Splash : Component

@@ -1,6 +1,6 @@
 using Kerbside.Engine;
 
-namespace Kerbside.Game.Boot;
+namespace Kerbside.Game.boot;
 
 /// <summary>
 /// Fills the splash's loading bar over the splash wait. It counts game time from its own first

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Kerbside.Engine;
+using Kerbside.Game.boot;
 
 namespace Kerbside.Game.level;
 

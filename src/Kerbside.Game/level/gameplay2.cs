@@ -2,6 +2,7 @@ using System.Collections;
 using Kerbside.Engine;
 using Kerbside.Game.modes.pickdrop;
 using Kerbside.Vehicles;
+using Kerbside.Game.boot;
 
 namespace Kerbside.Game.level;
 

@@ -3,6 +3,7 @@ using Kerbside.Engine;
 using Kerbside.Game.modes.parking;
 using Kerbside.Game.profile;
 using Kerbside.Vehicles;
+using Kerbside.Game.boot;
 
 namespace Kerbside.Game.level;
 

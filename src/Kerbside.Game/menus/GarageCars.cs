@@ -65,7 +65,7 @@ public static class GarageCars
             if (id.Length > 0 && !ids.Add(id)) faults.Add($"{at}: the id is given twice");
             var name = Text(car, "name", at, faults);
             var piece = Text(car, "piece", at, faults);
-            if (piece.Length > 0 && Kerbside.Game.Scenes.ContentPaths.Inside(contentDir, piece) is not { } full)
+            if (piece.Length > 0 && Kerbside.Content.ContentPaths.Inside(contentDir, piece) is not { } full)
                 faults.Add($"{at}: piece '{piece}' must be a relative path inside the content folder");
             else if (piece.Length > 0 && !System.IO.File.Exists(Path.Combine(contentDir, piece)))
                 faults.Add($"{at}: piece '{piece}' is not in the content folder");

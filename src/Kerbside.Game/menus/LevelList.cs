@@ -1,5 +1,6 @@
 using Kerbside.Engine;
 using Kerbside.Game.ads;
+using Kerbside.Game.boot;
 
 namespace Kerbside.Game.menus;
 

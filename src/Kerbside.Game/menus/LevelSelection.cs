@@ -1,4 +1,5 @@
 using Kerbside.Engine;
+using Kerbside.Game.boot;
 
 namespace Kerbside.Game.menus;
 

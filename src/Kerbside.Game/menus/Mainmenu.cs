@@ -2,7 +2,8 @@ using System.Globalization;
 using Kerbside.Engine;
 using Kerbside.Game.ads;
 using Kerbside.Game.profile;
-using Kerbside.Game.Scenes;
+using Kerbside.Content;
+using Kerbside.Game.boot;
 
 namespace Kerbside.Game.menus;
 

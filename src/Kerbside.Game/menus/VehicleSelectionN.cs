@@ -2,6 +2,7 @@ using System.Globalization;
 using Kerbside.Engine;
 using Kerbside.Game.ads;
 using Kerbside.Game.profile;
+using Kerbside.Game.boot;
 
 namespace Kerbside.Game.menus;
 

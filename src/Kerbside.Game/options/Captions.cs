@@ -1,6 +1,6 @@
 using System.Text.Json;
 using Kerbside.Engine;
-using Kerbside.Game.Scenes;
+using Kerbside.Content;
 
 namespace Kerbside.Game.options;
 

@@ -1,4 +1,5 @@
 using Kerbside.Game.menus;
+using Kerbside.Game.boot;
 
 namespace Kerbside.Game.profile;
 

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Kerbside.Engine;
 using Kerbside.Game.ads;
-using Kerbside.Game.Scenes;
+using Kerbside.Content;
 using Kerbside.Tests.Content;
 
 namespace Kerbside.Tests.Ads;

@@ -2,8 +2,9 @@ using System.Numerics;
 using Kerbside.Engine;
 using Kerbside.Game;
 using Kerbside.Game.ads;
-using Kerbside.Game.Scenes;
+using Kerbside.Content;
 using Kerbside.Tests.Content;
+using Kerbside.Game.boot;
 
 namespace Kerbside.Tests.Ads;
 
@@ -149,7 +150,7 @@ public class ShippedAdsTests : FreshRunTests
         var text = File.ReadAllText(piece);
         Assert.Contains("\"adPriority\": [\"AdMob\"]", text);
         File.WriteAllText(piece, text.Replace("\"adPriority\": [\"AdMob\"]", "\"adPriority\": [1, \"AdMob\"]"));
-        var faults = ContentChecker.CheckAll(content.Dir);
+        var faults = GameContent.CheckAll(content.Dir);
         Assert.True(faults.Count == 0, string.Join("\n", faults));
 
         using var world = new World(GameScenes.Registry, new ContentSceneSource(content.Dir));

@@ -1,11 +1,12 @@
-using Kerbside.Desktop;
+using Kerbside.Headless;
 using Kerbside.Game.ads;
 using Kerbside.Game.menus;
 using Kerbside.Game.modes.school;
 using Kerbside.Game.options;
-using Kerbside.Game.Scenes;
+using Kerbside.Content;
 using Kerbside.Tests.Menus;
 using Kerbside.Tests.Profile;
+using Kerbside.Game.boot;
 
 namespace Kerbside.Tests.Content;
 
@@ -25,7 +26,7 @@ public class DamagedContentFilesTests : FreshRunTests
     const string HouseAds = "ads/house-ads.json";
 
     static IEnumerable<string> Checked(string dir, string scene, string file) =>
-        ContentChecker.CheckScene(scene, dir).Where(e => e.File == "content/" + file).Select(e => e.Message);
+        GameContent.CheckScene(scene, dir).Where(e => e.File == "content/" + file).Select(e => e.Message);
 
     static IEnumerable<string> HouseAdFaults(string dir) => HouseAdCreatives.Load(dir, HouseAds, out var faults).Count > 0 ? faults : [];
 

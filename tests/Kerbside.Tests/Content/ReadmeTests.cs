@@ -1,6 +1,5 @@
 using System.Text.RegularExpressions;
-using Kerbside.Desktop;
-using Kerbside.Desktop.Headless;
+using Kerbside.Headless;
 using Kerbside.Engine;
 using Kerbside.Tests.Vehicles;
 using Kerbside.Vehicles;

@@ -1,7 +1,8 @@
 using System.Collections;
 using Kerbside.Engine;
 using Kerbside.Game;
-using Kerbside.Game.Scenes;
+using Kerbside.Content;
+using Kerbside.Game.boot;
 
 namespace Kerbside.Tests.Content;
 

@@ -1,4 +1,4 @@
-using Kerbside.Game.Scenes;
+using Kerbside.Content;
 
 namespace Kerbside.Tests.Content;
 

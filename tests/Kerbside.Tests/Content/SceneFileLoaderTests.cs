@@ -1,6 +1,6 @@
 using System.Numerics;
 using Kerbside.Engine;
-using Kerbside.Game.Scenes;
+using Kerbside.Content;
 using Color = Kerbside.Engine.Color;
 
 namespace Kerbside.Tests.Content;

@@ -1,5 +1,5 @@
 using Kerbside.Engine;
-using Kerbside.Game.Scenes;
+using Kerbside.Content;
 
 namespace Kerbside.Tests.Content;
 

@@ -1,7 +1,7 @@
 using Kerbside.Engine;
 using Kerbside.Game;
-using Kerbside.Game.Boot;
-using Kerbside.Game.Scenes;
+using Kerbside.Game.boot;
+using Kerbside.Content;
 using Kerbside.Tests.Profile;
 
 namespace Kerbside.Tests.Content;
@@ -12,7 +12,7 @@ public class ShippedContentTests : FreshRunTests
     [Fact]
     public void Every_shipped_scene_and_piece_checks_clean()
     {
-        var errors = ContentChecker.CheckAll(RepoContent.Dir);
+        var errors = GameContent.CheckAll(RepoContent.Dir);
         Assert.True(errors.Count == 0, string.Join("\n", errors));
     }
 
@@ -44,7 +44,7 @@ public class ShippedContentTests : FreshRunTests
             .Write("scenes/Three.json", "{ \"objects\": [ ");
         int creationsBefore = FxCheckerProbe.Creations;
 
-        var errors = ContentChecker.CheckAll(content.Dir).Select(e => e.ToString()).ToList();
+        var errors = GameContent.CheckAll(content.Dir).Select(e => e.ToString()).ToList();
 
         var expected = GameScenes.Registry.Names
             .Select(n => $"content/scenes/{n}.json: missing: the registry's scene \"{n}\" has no file")
@@ -73,7 +73,7 @@ public class ShippedContentTests : FreshRunTests
                   { "name": "Plain", "components": [ { "type": "Visual" }, { "type": "SoundSource" } ] }
                 ] }
                 """);
-        var errors = ContentChecker.CheckScene("scenes/Media.json", content.Dir).Select(e => e.ToString()).ToList();
+        var errors = GameContent.CheckScene("scenes/Media.json", content.Dir).Select(e => e.ToString()).ToList();
         Assert.Equal(
         [
             "content/scenes/Media.json: Silent: field 'Clip': no file 'sounds/fx/clack.ogg' in the content folder",

@@ -1,6 +1,7 @@
 using System.Text.Json;
 using System.Text.Json.Nodes;
-using Kerbside.Game.Scenes;
+using Kerbside.Content;
+using Kerbside.Game.boot;
 
 namespace Kerbside.Tests.Content;
 
@@ -40,7 +41,7 @@ public class StreetSoundsCheckTests
         }
         File.WriteAllText(scenePath, scene.ToJsonString());
 
-        var errors = ContentChecker.CheckScene(scenePath, content.Dir).Select(e => e.ToString()).ToList();
+        var errors = GameContent.CheckScene(scenePath, content.Dir).Select(e => e.ToString()).ToList();
         var sound = errors.Where(e => e.Contains("Sound", StringComparison.Ordinal)).ToList();
         Assert.True(sound.SequenceEqual([expected]), $"expected:\n{expected}\ngot:\n{string.Join("\n", errors)}");
     }

@@ -1,5 +1,5 @@
 using System.Text.Json;
-using Kerbside.Desktop;
+using Kerbside.Headless;
 using Kerbside.Tests.Profile;
 
 namespace Kerbside.Tests.Headless;

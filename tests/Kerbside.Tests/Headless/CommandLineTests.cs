@@ -1,4 +1,4 @@
-using Kerbside.Desktop;
+using Kerbside.Headless;
 using Kerbside.Tests.Content;
 using Kerbside.Game.ads;
 using Kerbside.Tests.Profile;

@@ -245,7 +245,7 @@ public sealed class HeadlessRunnerTests : FreshRunTests
     {
         var output = new StringWriter();
         var error = new StringWriter();
-        var launch = new Kerbside.Desktop.GameLaunch { Headless = true, ProfileDir = _fx.ProfileDir.Path, ScriptFile = _fx.ProfileDir.File(file) };
+        var launch = new Kerbside.Headless.GameLaunch { Headless = true, ProfileDir = _fx.ProfileDir.Path, ScriptFile = _fx.ProfileDir.File(file) };
         if (file == "latin-1.script") File.WriteAllBytes(launch.ScriptFile, OddFiles.Bytes("at 1 dump\nat 2 click Caf", 0xE9, "\n"));
         Assert.Equal(2, _fx.Runner(output, error).Run(launch));
         Assert.StartsWith($"kerbside: cannot read the script {launch.ScriptFile}{reason}", error.ToString());
@@ -258,7 +258,7 @@ public sealed class HeadlessRunnerTests : FreshRunTests
         OddFiles.Make(pipe, "fifo");
         var writer = Task.Run(() => File.WriteAllText(pipe, "at 0 quit\n"));
         var error = new StringWriter();
-        var launch = new Kerbside.Desktop.GameLaunch { Headless = true, ProfileDir = _fx.ProfileDir.Path, ScriptFile = pipe };
+        var launch = new Kerbside.Headless.GameLaunch { Headless = true, ProfileDir = _fx.ProfileDir.Path, ScriptFile = pipe };
         Assert.Equal(0, OddFiles.WithoutHanging(() => _fx.Runner(new StringWriter(), error).Run(launch)));
         await writer.WaitAsync(TimeSpan.FromSeconds(20));
         Assert.Equal("", error.ToString());

@@ -1,5 +1,5 @@
 using System.Numerics;
-using Kerbside.Desktop.Headless;
+using Kerbside.Headless;
 using Kerbside.Engine;
 using Kerbside.Tests.Engine;
 

@@ -1,7 +1,7 @@
-using Kerbside.Desktop;
-using Kerbside.Desktop.Headless;
+using Kerbside.Headless;
 using Kerbside.Engine;
 using Kerbside.Tests.Profile;
+using Kerbside.Headless.Platform;
 
 namespace Kerbside.Tests.Headless;
 

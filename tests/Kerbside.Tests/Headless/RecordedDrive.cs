@@ -1,6 +1,6 @@
 using System.Globalization;
 using System.Text.Json;
-using Kerbside.Desktop;
+using Kerbside.Headless;
 using Kerbside.Tests.Profile;
 
 namespace Kerbside.Tests.Headless;

@@ -1,7 +1,6 @@
 using System.Collections;
 using System.Numerics;
-using Kerbside.Desktop;
-using Kerbside.Desktop.Headless;
+using Kerbside.Headless;
 using Kerbside.Engine;
 using Kerbside.Tests.Engine;
 using Kerbside.Tests.Profile;

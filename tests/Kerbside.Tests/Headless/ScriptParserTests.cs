@@ -1,4 +1,4 @@
-using Kerbside.Desktop.Headless;
+using Kerbside.Headless;
 
 namespace Kerbside.Tests.Headless;
 

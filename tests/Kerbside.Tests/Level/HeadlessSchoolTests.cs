@@ -1,7 +1,6 @@
 using Kerbside.Engine;
 using System.Text.Json;
-using Kerbside.Desktop;
-using Kerbside.Desktop.Headless;
+using Kerbside.Headless;
 using Kerbside.Tests.Profile;
 
 namespace Kerbside.Tests.Level;

@@ -5,6 +5,7 @@ using Kerbside.Game.menus;
 using Kerbside.Game.profile;
 using Kerbside.Vehicles;
 using Kerbside.Tests.Profile;
+using Kerbside.Game.boot;
 
 namespace Kerbside.Tests.Level;
 

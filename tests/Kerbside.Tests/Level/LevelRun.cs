@@ -2,8 +2,9 @@ using Kerbside.Engine;
 using Kerbside.Game;
 using Kerbside.Game.modes.school;
 using Kerbside.Game.profile;
-using Kerbside.Game.Scenes;
+using Kerbside.Content;
 using Kerbside.Tests.Content;
+using Kerbside.Game.boot;
 
 namespace Kerbside.Tests.Level;
 

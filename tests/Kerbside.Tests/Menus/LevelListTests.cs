@@ -2,6 +2,7 @@ using Kerbside.Engine;
 using Kerbside.Game;
 using Kerbside.Game.menus;
 using Kerbside.Game.profile;
+using Kerbside.Game.boot;
 
 namespace Kerbside.Tests.Menus;
 

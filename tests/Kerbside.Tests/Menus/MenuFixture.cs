@@ -3,6 +3,7 @@ using Kerbside.Game;
 using Kerbside.Game.ads;
 using Kerbside.Game.menus;
 using Kerbside.Tests.Ads;
+using Kerbside.Game.boot;
 
 namespace Kerbside.Tests.Menus;
 

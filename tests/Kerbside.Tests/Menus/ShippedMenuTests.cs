@@ -6,8 +6,9 @@ using Kerbside.Game;
 using Kerbside.Game.ads;
 using Kerbside.Game.menus;
 using Kerbside.Game.profile;
-using Kerbside.Game.Scenes;
+using Kerbside.Content;
 using Kerbside.Tests.Content;
+using Kerbside.Game.boot;
 
 namespace Kerbside.Tests.Menus;
 
@@ -182,7 +183,7 @@ public class ShippedMenuTests : FreshRunTests
         }
         File.WriteAllText(file, scene.ToJsonString());
 
-        var errors = ContentChecker.CheckAll(content.Dir).Select(e => e.ToString()).Order().ToList();
+        var errors = GameContent.CheckAll(content.Dir).Select(e => e.ToString()).Order().ToList();
         Assert.Equal(expected, errors);
     }
 }

@@ -1,6 +1,7 @@
 using Kerbside.Game.menus;
-using Kerbside.Game.Scenes;
+using Kerbside.Content;
 using Kerbside.Tests.Content;
+using Kerbside.Game.boot;
 
 namespace Kerbside.Tests.Menus;
 
@@ -48,7 +49,7 @@ public class WebPagesTests
     {
         using var content = ShippedCopy.Make();
         File.WriteAllText(Path.Combine(content.Dir, "links.json"), Good.Replace("https://a.test/other", "ftp://a.test/other"));
-        var errors = ContentChecker.CheckAll(content.Dir).Select(e => e.ToString()).ToList();
+        var errors = GameContent.CheckAll(content.Dir).Select(e => e.ToString()).ToList();
         Assert.Equal(["content/links.json: 'otherGame': ftp://a.test/other is not an http or https address"], errors);
     }
 }

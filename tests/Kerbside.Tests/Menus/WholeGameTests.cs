@@ -1,5 +1,5 @@
 using System.Text.Json;
-using Kerbside.Desktop;
+using Kerbside.Headless;
 using Kerbside.Engine;
 using Kerbside.Tests.Profile;
 

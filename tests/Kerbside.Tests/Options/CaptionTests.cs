@@ -1,9 +1,10 @@
 using Kerbside.Engine;
 using Kerbside.Game.options;
-using Kerbside.Game.Scenes;
+using Kerbside.Content;
 using Kerbside.Tests.Content;
 using Kerbside.Tests.Menus;
 using Kerbside.Tests.School;
+using Kerbside.Game.boot;
 
 namespace Kerbside.Tests.Options;
 
@@ -105,7 +106,7 @@ public class CaptionTests : FreshRunTests
         using var content = ShippedCopy.Make();
         var file = Path.Combine(content.Dir, "sounds", "voice", "captions.json");
         File.WriteAllText(file, File.ReadAllText(file).Replace("\"stay-in-lane\": \"Stay in your lane.\",", ""));
-        var errors = ContentChecker.CheckAll(content.Dir).Select(e => e.ToString()).ToList();
+        var errors = GameContent.CheckAll(content.Dir).Select(e => e.ToString()).ToList();
         Assert.Contains(errors, e => e.Contains("DrivingSchool.json") && e.Contains("'voice/stay-in-lane.ogg' has no caption"));
     }
 }

@@ -1,7 +1,8 @@
 using System.Text.Json;
 using System.Text.Json.Nodes;
-using Kerbside.Game.Scenes;
+using Kerbside.Content;
 using Kerbside.Tests.Content;
+using Kerbside.Game.boot;
 
 namespace Kerbside.Tests.Parking;
 
@@ -58,7 +59,7 @@ public class ParkingCheckTests
         }
         File.WriteAllText(scenePath, scene.ToJsonString());
 
-        var errors = ContentChecker.CheckScene(scenePath, content.Dir).Select(e => e.ToString()).ToList();
+        var errors = GameContent.CheckScene(scenePath, content.Dir).Select(e => e.ToString()).ToList();
 
         Assert.Equal([expected], errors);
     }

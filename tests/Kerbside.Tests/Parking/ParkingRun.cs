@@ -5,6 +5,7 @@ using Kerbside.Game.menus;
 using Kerbside.Game.modes.parking;
 using Kerbside.Tests.Level;
 using Kerbside.Vehicles;
+using Kerbside.Game.boot;
 
 namespace Kerbside.Tests.Parking;
 

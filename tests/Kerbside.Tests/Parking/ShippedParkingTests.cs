@@ -1,5 +1,5 @@
 using System.Numerics;
-using Kerbside.Desktop;
+using Kerbside.Headless;
 using Kerbside.Engine;
 using Kerbside.Game.level;
 using Kerbside.Game.modes.school;

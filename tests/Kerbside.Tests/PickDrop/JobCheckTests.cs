@@ -1,7 +1,8 @@
 using System.Text.Json;
 using System.Text.Json.Nodes;
-using Kerbside.Game.Scenes;
+using Kerbside.Content;
 using Kerbside.Tests.Content;
+using Kerbside.Game.boot;
 
 namespace Kerbside.Tests.PickDrop;
 
@@ -78,7 +79,7 @@ public class JobCheckTests
         }
         File.WriteAllText(scenePath, scene.ToJsonString());
 
-        var errors = ContentChecker.CheckScene(scenePath, content.Dir).Select(e => e.ToString()).ToList();
+        var errors = GameContent.CheckScene(scenePath, content.Dir).Select(e => e.ToString()).ToList();
 
         Assert.Equal([expected], errors);
     }
@@ -86,7 +87,7 @@ public class JobCheckTests
     [Fact]
     public void The_shipped_scene_gives_every_job_and_every_car_what_the_jobs_use()
     {
-        var errors = ContentChecker.CheckScene(Path.Combine(RepoContent.Dir, "scenes", "PickDrop.json"), RepoContent.Dir);
+        var errors = GameContent.CheckScene(Path.Combine(RepoContent.Dir, "scenes", "PickDrop.json"), RepoContent.Dir);
         Assert.True(errors.Count == 0, string.Join("\n", errors));
     }
 }

@@ -1,5 +1,5 @@
 using System.Numerics;
-using Kerbside.Desktop;
+using Kerbside.Headless;
 using Kerbside.Engine;
 using Kerbside.Game;
 using Kerbside.Game.level;
@@ -8,6 +8,7 @@ using Kerbside.Game.modes.school;
 using Kerbside.Tests.Level;
 using Kerbside.Tests.Profile;
 using Kerbside.Vehicles;
+using Kerbside.Game.boot;
 
 namespace Kerbside.Tests.PickDrop;
 

@@ -1,4 +1,4 @@
-using Kerbside.Desktop;
+using Kerbside.Headless;
 using Kerbside.Engine;
 using Kerbside.Game.level;
 

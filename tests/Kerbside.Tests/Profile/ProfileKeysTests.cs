@@ -1,6 +1,7 @@
 using Kerbside.Engine;
 using Kerbside.Game;
 using Kerbside.Game.profile;
+using Kerbside.Game.boot;
 
 namespace Kerbside.Tests.Profile;
 

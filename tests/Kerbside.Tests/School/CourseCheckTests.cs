@@ -1,7 +1,8 @@
 using System.Text.Json;
 using System.Text.Json.Nodes;
-using Kerbside.Game.Scenes;
+using Kerbside.Content;
 using Kerbside.Tests.Content;
+using Kerbside.Game.boot;
 
 namespace Kerbside.Tests.School;
 
@@ -108,7 +109,7 @@ public class CourseCheckTests
         }
         File.WriteAllText(scenePath, scene.ToJsonString());
 
-        var errors = ContentChecker.CheckScene(scenePath, content.Dir).Select(e => e.ToString()).ToList();
+        var errors = GameContent.CheckScene(scenePath, content.Dir).Select(e => e.ToString()).ToList();
 
         Assert.True(errors.SequenceEqual([expected]), $"expected:\n{expected}\ngot:\n{string.Join("\n", errors)}");
     }
@@ -129,7 +130,7 @@ public class CourseCheckTests
     [Fact]
     public void The_shipped_school_gives_every_lesson_and_every_car_what_the_game_indexes()
     {
-        var errors = ContentChecker.CheckScene(Path.Combine(RepoContent.Dir, "scenes", "DrivingSchool.json"), RepoContent.Dir);
+        var errors = GameContent.CheckScene(Path.Combine(RepoContent.Dir, "scenes", "DrivingSchool.json"), RepoContent.Dir);
         Assert.True(errors.Count == 0, string.Join("\n", errors));
     }
 }

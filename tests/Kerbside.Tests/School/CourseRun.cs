@@ -3,6 +3,7 @@ using Kerbside.Game;
 using Kerbside.Game.level;
 using Kerbside.Game.modes.school;
 using Kerbside.Tests.Level;
+using Kerbside.Game.boot;
 
 namespace Kerbside.Tests.School;
 

@@ -1,9 +1,10 @@
 using System.Numerics;
 using Kerbside.Engine;
 using Kerbside.Game;
-using Kerbside.Game.Scenes;
+using Kerbside.Content;
 using Kerbside.Tests.Content;
 using Kerbside.Vehicles;
+using Kerbside.Game.boot;
 
 namespace Kerbside.Tests.Vehicles;
 

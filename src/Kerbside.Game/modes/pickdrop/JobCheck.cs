@@ -2,6 +2,7 @@ using Kerbside.Engine;
 using Kerbside.Game.level;
 using Kerbside.Game.modes.school;
 using Kerbside.Vehicles;
+using Kerbside.Game.boot;
 
 namespace Kerbside.Game.modes.pickdrop;
 

@@ -3,9 +3,10 @@ using System.Numerics;
 using Kerbside.Engine;
 using Kerbside.Game.level;
 using Kerbside.Game.menus;
-using Kerbside.Game.Scenes;
+using Kerbside.Content;
 using Kerbside.Game.world;
 using Kerbside.Vehicles;
+using Kerbside.Game.boot;
 
 namespace Kerbside.Game.modes.school;
 

@@ -1,4 +1,0 @@
-namespace Kerbside.Game;
-
-/// <summary>Marker for finding this assembly's component types.</summary>
-public static class GameAssembly { }

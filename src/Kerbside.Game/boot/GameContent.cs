@@ -1,0 +1,35 @@
+using Kerbside.Content;
+using Kerbside.Engine;
+using Kerbside.Vehicles;
+
+namespace Kerbside.Game.boot;
+
+/// <summary>
+/// The game's side of its content: its components, nameable in scene files, and what the content
+/// check holds a folder of the game's to (its scenes, and the captions of every voice line).
+/// </summary>
+public static class GameContent
+{
+    static GameContent()
+    {
+        ComponentTypes.Ship(typeof(VehiclesAssembly).Assembly);
+        ComponentTypes.Ship(typeof(GameContent).Assembly);
+    }
+
+    /// <summary>Makes the vehicle package's and the game's components nameable in scene files; any use of the game's scene registry does it first.</summary>
+    public static void ShipComponents() { }
+
+    static ContentRules? _rules;
+
+    public static ContentRules Rules => _rules ??= new(GameScenes.Registry, (world, contentDir, shown) =>
+        options.Captions.Faults(world, contentDir)
+            .Select(f => f.File != null
+                ? new ContentError(ContentChecker.Shown(f.File, contentDir), "", null, f.Message)
+                : new ContentError(shown, f.Path, f.Path.Length > 0 ? "Clip" : null, f.Message)));
+
+    /// <summary>Checks every scene and piece of a content folder of the game's.</summary>
+    public static IReadOnlyList<ContentError> CheckAll(string contentDir) => ContentChecker.CheckAll(contentDir, Rules);
+
+    /// <summary>Checks one scene file of a content folder of the game's, with the pieces it includes.</summary>
+    public static IReadOnlyList<ContentError> CheckScene(string file, string contentDir) => ContentChecker.CheckScene(file, contentDir, Rules);
+}

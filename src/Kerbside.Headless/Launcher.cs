@@ -1,6 +1,6 @@
 using Kerbside.Engine;
 using Kerbside.Game.ads;
-using Kerbside.Game.modes.school;
+using Kerbside.Game.pilot;
 using Kerbside.Game.options;
 using Kerbside.Game.profile;
 using Kerbside.Game;

@@ -1,6 +1,6 @@
 using Kerbside.Engine;
 using Kerbside.Game.level;
-using Kerbside.Game.modes.school;
+using Kerbside.Game.pilot;
 using Kerbside.Content;
 using Kerbside.Game.boot;
 

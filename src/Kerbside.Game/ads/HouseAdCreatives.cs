@@ -113,7 +113,7 @@ public static class HouseAdCreatives
         }
         for (int k = 0; ; k++)
         {
-            var fault = DataFile.ReadJson(Path.Combine(dir, $"level{k}.json"), modes.school.InstructorDrive.MaxFileBytes, Options, out var drive);
+            var fault = DataFile.ReadJson(Path.Combine(dir, $"level{k}.json"), pilot.InstructorDrive.MaxFileBytes, Options, out var drive);
             if (fault is { IsMissing: true }) yield break;
             string? title = null;
             // The instructor reports a broken drive; the card just goes without it.

@@ -1,7 +1,7 @@
 using Kerbside.Headless;
 using Kerbside.Game.ads;
 using Kerbside.Game.menus;
-using Kerbside.Game.modes.school;
+using Kerbside.Game.pilot;
 using Kerbside.Game.options;
 using Kerbside.Content;
 using Kerbside.Tests.Menus;

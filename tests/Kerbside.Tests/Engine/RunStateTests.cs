@@ -1,7 +1,7 @@
 using Kerbside.Engine;
 using Kerbside.Game.level;
 using Kerbside.Game.menus;
-using Kerbside.Game.modes.school;
+using Kerbside.Game.pilot;
 
 namespace Kerbside.Tests.Engine;
 

@@ -1,6 +1,6 @@
 using Kerbside.Engine;
 using Kerbside.Game;
-using Kerbside.Game.modes.school;
+using Kerbside.Game.pilot;
 using Kerbside.Game.profile;
 using Kerbside.Content;
 using Kerbside.Tests.Content;

@@ -1,6 +1,6 @@
 using Kerbside.Engine;
 using Kerbside.Game.level;
-using Kerbside.Game.modes.school;
+using Kerbside.Game.pilot;
 using Kerbside.Tests.Parking;
 using Kerbside.Tests.Profile;
 using Kerbside.Tests.School;

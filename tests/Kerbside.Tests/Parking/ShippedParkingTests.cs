@@ -2,7 +2,7 @@ using System.Numerics;
 using Kerbside.Headless;
 using Kerbside.Engine;
 using Kerbside.Game.level;
-using Kerbside.Game.modes.school;
+using Kerbside.Game.pilot;
 using Kerbside.Tests.Profile;
 using Kerbside.Vehicles;
 

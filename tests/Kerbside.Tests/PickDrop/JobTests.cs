@@ -4,7 +4,6 @@ using Kerbside.Engine;
 using Kerbside.Game;
 using Kerbside.Game.level;
 using Kerbside.Game.modes.pickdrop;
-using Kerbside.Game.modes.school;
 using Kerbside.Tests.Level;
 using Kerbside.Tests.Profile;
 using Kerbside.Vehicles;

@@ -4,7 +4,7 @@ using Kerbside.Engine;
 using Kerbside.Game.level;
 using Kerbside.Game.menus;
 using Kerbside.Tests.Content;
-using Kerbside.Game.modes.school;
+using Kerbside.Game.pilot;
 using Kerbside.Tests.Level;
 using Kerbside.Tests.Profile;
 using Kerbside.Vehicles;

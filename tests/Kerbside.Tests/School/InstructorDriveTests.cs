@@ -1,4 +1,4 @@
-using Kerbside.Game.modes.school;
+using Kerbside.Game.pilot;
 using Kerbside.Vehicles;
 
 namespace Kerbside.Tests.School;

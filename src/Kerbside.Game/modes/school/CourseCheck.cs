@@ -2,6 +2,7 @@ using System.Numerics;
 using Kerbside.Engine;
 using Kerbside.Game.level;
 using Kerbside.Game.world;
+using Kerbside.Game.pilot;
 
 namespace Kerbside.Game.modes.school;
 

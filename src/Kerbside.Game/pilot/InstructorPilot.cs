@@ -1,7 +1,7 @@
 using System.Numerics;
 using Kerbside.Vehicles;
 
-namespace Kerbside.Game.modes.school;
+namespace Kerbside.Game.pilot;
 
 /// <summary>What the instructor does with the car's controls in one physics step; a gear when the lever is to move.</summary>
 public readonly record struct PilotControls(float Throttle, float Brake, float Steering, bool Handbrake, IndicatorState? Indicator, Gear? Gear = null);

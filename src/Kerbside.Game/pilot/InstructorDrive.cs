@@ -4,7 +4,7 @@ using System.Text.Json;
 using Kerbside.Engine;
 using Kerbside.Vehicles;
 
-namespace Kerbside.Game.modes.school;
+namespace Kerbside.Game.pilot;
 
 /// <summary>A point of a lesson's route: where the car's centre goes, and the speed to hold from there on.</summary>
 public readonly record struct RoutePoint(float X, float Z, float Kmh);

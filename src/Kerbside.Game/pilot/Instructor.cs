@@ -7,8 +7,9 @@ using Kerbside.Content;
 using Kerbside.Game.world;
 using Kerbside.Vehicles;
 using Kerbside.Game.boot;
+using Kerbside.Game.modes.school;
 
-namespace Kerbside.Game.modes.school;
+namespace Kerbside.Game.pilot;
 
 /// <summary>
 /// The driving instructor: drives the level being played along its drive file, through the

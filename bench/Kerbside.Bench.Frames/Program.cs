@@ -170,8 +170,14 @@ public static class Program
         settings.Shadows = o.Shadows;
         settings.AttachTo(world);
         world.Log.Written += e => { if (e.Level == LogLevel.Error) Console.Error.WriteLine(e); };
-        if (source is DemoScene) world.LoadScene(scene);
-        else Launcher.Boot(world, new GameLaunch { Scene = scene, Level = o.Level, Autopilot = o.Autopilot });
+        if (source is DemoScene)
+        {
+            world.LoadScene(scene);
+            return world;
+        }
+        var launch = new GameLaunch { Scene = scene, Level = o.Level, Autopilot = o.Autopilot };
+        Launcher.SupplyPlatform(world, launch);
+        Launcher.Boot(world, launch);
         return world;
     }
 

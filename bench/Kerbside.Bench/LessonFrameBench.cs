@@ -48,7 +48,9 @@ public class LessonFrameBench
     {
         RunState.Reset();
         _world = new World(GameScenes.Registry, new ContentSceneSource(ContentPaths.Locate()));
-        Launcher.Boot(_world, new GameLaunch { Scene = GameScenes.DrivingSchool, Level = Lesson, Autopilot = true });
+        var launch = new GameLaunch { Scene = GameScenes.DrivingSchool, Level = Lesson, Autopilot = true };
+        Launcher.SupplyPlatform(_world, launch);
+        Launcher.Boot(_world, launch);
         _host = new DeterministicHost(_world, framesPerSecond: 50);
         _step = _world.Time.FixedDeltaTime;
         _host.RunSeconds(DriveIn);

@@ -5,9 +5,12 @@ namespace Kerbside.Content;
 /// <summary>
 /// What a content folder is held to beyond its files' own faults: the scenes a game registers,
 /// and that game's own look at each scene once it is built (the file it came from, as shown, is
-/// the check's second argument).
+/// the check's second argument). <see cref="Platform"/> gives each check's world the services of
+/// the platform the content is for, before its scene is built, so the components whose files the
+/// platform reads have them checked too.
 /// </summary>
-public sealed record ContentRules(SceneRegistry Registry, Func<World, string, string, IEnumerable<ContentError>>? SceneCheck = null);
+public sealed record ContentRules(SceneRegistry Registry, Func<World, string, string, IEnumerable<ContentError>>? SceneCheck = null,
+                                  Action<World>? Platform = null);
 
 /// <summary>Checks every shipped scene and piece without running any game code.</summary>
 public static class ContentChecker
@@ -48,6 +51,7 @@ public static class ContentChecker
         // The batch is never closed: objects and fields are built and bound, but no creation
         // step runs, so checking touches neither the profile nor anything else outside.
         using var world = new World(rules.Registry, NoScenes.Instance);
+        rules.Platform?.Invoke(world);
         world.BeginBatch();
         var errors = SceneFileLoader.Build(world, file, contentDir, kind);
         var shown = Shown(file, contentDir);

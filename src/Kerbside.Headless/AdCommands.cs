@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Text.Json.Nodes;
 using Kerbside.Engine;
 using Kerbside.Game.ads;
+using Kerbside.Headless.Platform.HouseAds;
 
 namespace Kerbside.Headless;
 
@@ -95,11 +96,11 @@ static class AdCommands
         var node = new JsonObject { ["removed"] = ads._adsRemoved, ["testMode"] = ads.TestMode };
         var countdown = ads._LoadingAdStuff;
         node["countdown"] = countdown._Timer_Panel is { ActiveInHierarchy: true } ? countdown._CountdownDisplay?.Value : null;
-        if (ads._admobManager is not AdmobManager network) return node;
+        if (ads._admobManager is not AdmobManager { Network: HouseAdNetwork network }) return node;
         node["onScreen"] = network.OnScreen is { } shown
             ? new JsonObject
             {
-                ["format"] = AdmobManager.Name(shown.Format, shown.Index),
+                ["format"] = HouseAdNetwork.Name(shown.Format, shown.Index),
                 ["title"] = shown.Ad.Title,
                 ["paid"] = shown.Paid,
                 ["earned"] = shown.Earned,

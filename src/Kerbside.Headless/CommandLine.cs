@@ -2,7 +2,7 @@ using System.CommandLine;
 using System.Globalization;
 using System.Numerics;
 using Kerbside.Game;
-using Kerbside.Game.ads;
+using Kerbside.Headless.Platform.HouseAds;
 using Kerbside.Content;
 using Kerbside.Game.boot;
 
@@ -169,7 +169,7 @@ public static class CommandLine
     static int CheckContent(GameLaunch launch, TextWriter output)
     {
         var dir = launch.ContentDir ?? ContentPaths.Locate();
-        var problems = GameContent.CheckAll(dir);
+        var problems = GameContent.CheckAll(dir, world => Launcher.SupplyPlatform(world, launch));
         foreach (var p in problems) output.WriteLine(p.ToString());
         output.WriteLine(problems.Count == 0 ? $"content: no errors in {dir}" : $"content: {problems.Count} error(s) in {dir}");
         return problems.Count == 0 ? 0 : 1;

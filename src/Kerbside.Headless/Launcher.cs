@@ -7,6 +7,7 @@ using Kerbside.Game;
 using Kerbside.Content;
 using Kerbside.Game.boot;
 using Kerbside.Headless.Platform;
+using Kerbside.Headless.Platform.HouseAds;
 
 namespace Kerbside.Headless;
 
@@ -130,10 +131,20 @@ public static class Launcher
     {
         var session = GameSession.Create(GameScenes.Registry, new ContentSceneSource(launch.ContentDir ?? ContentPaths.Locate()),
                                          platform, launch.ProfileDir, logSink, saveInBackground, hold);
-        session.World.SetService(new AdNetworkOptions { Fill = launch.AdFill, TestControls = launch.AdTests });
+        SupplyPlatform(session.World, launch);
         session.OpenConfig(launch.ConfigDir);
         FocusPause.Attach(session.World);
         return session;
+    }
+
+    /// <summary>
+    /// What the platform puts beside a world, the window's and a headless run's alike: the house-ad
+    /// network behind the scenes' ad adapters, filling as QA asked, and QA's ad buttons if asked for.
+    /// </summary>
+    public static void SupplyPlatform(World world, GameLaunch launch)
+    {
+        HouseAdSupply.Into(world, launch.AdFill);
+        world.SetService(new AdTestOptions { ShowControls = launch.AdTests });
     }
 
     /// <summary>

@@ -1,17 +1,12 @@
 using Kerbside.Engine;
-using Kerbside.Content;
 
 namespace Kerbside.Game.ads;
 
 /// <summary>
-/// The ad network of the desktop: there is no mobile ad SDK here, so it serves the game's own
-/// house ads, cards that show off Kerbside's modes, lessons and cars. It behaves as an ad network
-/// does: its units are data (content/ads/units.json, with separate test units), a load takes real
-/// seconds and may get no ad, a loaded ad expires, a full-screen ad covers the game and takes its
-/// input while holding the time scale, a rewarded ad pays only once watched to the end, and an
-/// app-open ad greets a player who comes back after a while. Everything it shows is scene
-/// objects under <see cref="Screen"/>, and every callback and event comes from a frame step or a
-/// button press, on the main thread.
+/// The facade's ad-network adapter as scenes place it: the network's settings and the screen it
+/// draws on. The network itself is the platform's, found through the world's
+/// <see cref="IAdNetworkSupply"/>; this component hands it every call and frame. A world without
+/// one (a bare test world) gets a network with no units: nothing fills.
 /// </summary>
 public sealed class AdmobManager : Component, IAdNetworkAdapter, ILateStep, ISceneRequirements
 {
@@ -24,492 +19,108 @@ public sealed class AdmobManager : Component, IAdNetworkAdapter, ILateStep, ISce
     /// <summary>Starts the fills and the order of the cards; fixed, so a run can be repeated.</summary>
     public int Seed = 1;
 
-    const double Slack = 1e-6;   // real time is a sum of frame times
+    IPlatformAdNetwork? _network;
 
-    HouseAdUnits _config = HouseAdUnits.None;
-    AdUnitSet _units = AdUnitSet.None;
-    IReadOnlyList<HouseAd> _ads = [HouseAdCreatives.Fallback];
-    readonly Dictionary<HouseFormat, FullSlot[]> _full = new();
-    BannerSlot[] _banners = [];
-    Random _random = new(1);
-    int _nextAd;
-    bool _started;
-    Showing? _showing;
-    SceneObject? _bannerLayer, _fullLayer;
+    /// <summary>The platform's network behind this adapter, opened on first use.</summary>
+    public IPlatformAdNetwork Network => _network ??= World.GetService<IAdNetworkSupply>()?.Open(this) ?? new NoAdNetwork(this);
 
-    [Runtime] public bool TestMode { get; set; }
+    [Runtime] public bool TestMode { get => Network.TestMode; set => Network.TestMode = value; }
 
-    public event Action? FullScreenShown;
-    public event Action? FullScreenClosed;
-
-    public int BannerUnitCount => _banners.Length;
-    public int InterstitialUnitCount => Slots(HouseFormat.Interstitial).Length;
-    public int RewardedUnitCount => Slots(HouseFormat.Rewarded).Length;
-    public int RewardedInterstitialUnitCount => Slots(HouseFormat.RewardedInterstitial).Length;
-
-    /// <summary>The house ads the network rotates through.</summary>
-    public IReadOnlyList<HouseAd> Creatives => _ads;
-
-    /// <summary>The full-screen ad on screen now, if any.</summary>
-    public Showing? OnScreen => _showing;
-
-    /// <summary>Banner slots on screen now, in slot order.</summary>
-    public IEnumerable<int> BannersOnScreen => _banners.Where(b => b.View is { ActiveSelf: true }).Select(b => b.Index);
-
-    /// <summary>What a banner slot shows, once loaded.</summary>
-    public HouseAd? BannerAd(int slot) => slot >= 0 && slot < _banners.Length ? _banners[slot].Ad : null;
-
-    /// <summary>The unit of a slot, for the log and the dump; null when the slot is not configured.</summary>
-    public AdUnit? Unit(HouseFormat format, int slot) =>
-        format == HouseFormat.Banner ? (slot >= 0 && slot < _banners.Length ? _banners[slot].Unit : null) : Slot(format, slot)?.Unit;
-
-    public bool IsLoading(HouseFormat format, int slot) =>
-        format == HouseFormat.Banner ? slot >= 0 && slot < _banners.Length && _banners[slot].Loading : Slot(format, slot)?.Loading == true;
-
-    /// <summary>Whether a slot holds a loaded ad (for a banner, one ready to show) that has not expired.</summary>
-    public bool Holds(HouseFormat format, int slot) =>
-        format == HouseFormat.Banner ? BannerAd(slot) != null : Slot(format, slot)?.Ad is { } ad && !ad.Expired;
-
-    // ---- start ---------------------------------------------------------------------------
-
-    public void Start()
+    public event Action? FullScreenShown
     {
-        if (_started) return;
-        _started = true;
-        var dir = ContentFolder();
-        if (dir == null) Log.Error("ads: this world's scenes come from no content folder, so the house-ad network has no units");
-        else
-        {
-            _config = ReadUnits(dir, out var faults) ?? HouseAdUnits.None;
-            foreach (var f in faults) Log.Error($"ads: {UnitsFile}: {f}; no ads are served");
-            _ads = HouseAdCreatives.Load(dir, HouseAdsFile, out var adFaults);
-            foreach (var f in adFaults) Log.Error($"ads: {f}");
-        }
-        _units = _config.For(TestMode);
-        _random = new Random(Seed);
-        // Modes, lessons and cars mixed, the same way every run.
-        _ads = _ads.OrderBy(_ => _random.Next()).ToList();
-        foreach (var format in new[] { HouseFormat.Interstitial, HouseFormat.Rewarded, HouseFormat.RewardedInterstitial, HouseFormat.AppOpen })
-            _full[format] = _units[format].Units.Select((u, i) => new FullSlot(format, i, u)).ToArray();
-        _banners = _units.Banner.Units.Select((u, i) => new BannerSlot(i, u)).ToArray();
-        foreach (var slots in _full.Values)
-            foreach (var slot in slots) Request(slot);
+        add => Network.FullScreenShown += value;
+        remove => Network.FullScreenShown -= value;
     }
 
-    string? ContentFolder() => World.Source is ContentSceneSource content ? content.ContentDir : null;
-
-    HouseAdUnits? ReadUnits(string dir, out IReadOnlyList<string> faults)
+    public event Action? FullScreenClosed
     {
-        if (ContentPaths.Inside(dir, UnitsFile) is not { } path)
-        {
-            faults = ["must be a relative path inside the content folder"];
-            return null;
-        }
-        return HouseAdUnits.Read(path, out faults);
+        add => Network.FullScreenClosed += value;
+        remove => Network.FullScreenClosed -= value;
     }
 
-    // ---- loading -----------------------------------------------------------------------------
+    public int BannerUnitCount => Network.BannerUnitCount;
+    public int InterstitialUnitCount => Network.InterstitialUnitCount;
+    public int RewardedUnitCount => Network.RewardedUnitCount;
+    public int RewardedInterstitialUnitCount => Network.RewardedInterstitialUnitCount;
 
-    double Now => Time.RealTime;
+    public ILoadedAd? LoadedAd(FullScreenFormat format, int slot) => Network.LoadedAd(format, slot);
+    public string RewardedUnitId(int slot) => Network.RewardedUnitId(slot);
+    public string RewardedInterstitialUnitId(int slot) => Network.RewardedInterstitialUnitId(slot);
 
-    FullSlot[] Slots(HouseFormat format) => _full.TryGetValue(format, out var slots) ? slots : [];
+    public void Start() => Network.Start();
 
-    FullSlot? Slot(HouseFormat format, int slot)
-    {
-        var slots = Slots(format);
-        return slot >= 0 && slot < slots.Length ? slots[slot] : null;
-    }
+    public void ShowBanner(int slot) => Network.ShowBanner(slot);
+    public void HideBanner(int slot) => Network.HideBanner(slot);
+    public void DestroyBanner(int slot) => Network.DestroyBanner(slot);
+    public void HideShowingBanners() => Network.HideShowingBanners();
+    public void ShowRememberedBanners() => Network.ShowRememberedBanners();
 
-    static HouseFormat Of(FullScreenFormat format) => format switch
-    {
-        FullScreenFormat.Interstitial => HouseFormat.Interstitial,
-        FullScreenFormat.Rewarded => HouseFormat.Rewarded,
-        _ => HouseFormat.RewardedInterstitial,
-    };
-
-    public ILoadedAd? LoadedAd(FullScreenFormat format, int slot) => Slot(Of(format), slot)?.Ad is { Expired: false } ad ? ad : null;
-
-    public string RewardedUnitId(int slot) => Slot(HouseFormat.Rewarded, slot)?.Unit.Id ?? "";
-    public string RewardedInterstitialUnitId(int slot) => Slot(HouseFormat.RewardedInterstitial, slot)?.Unit.Id ?? "";
-
-    public void RequestInterstitial(int slot) => Request(HouseFormat.Interstitial, slot);
-    public void RequestRewarded(int slot) => Request(HouseFormat.Rewarded, slot);
-    public void RequestRewardedInterstitial(int slot) => Request(HouseFormat.RewardedInterstitial, slot);
-
-    void Request(HouseFormat format, int slot)
-    {
-        if (Slot(format, slot) is { } s) Request(s);
-        else Log.Info($"ads: no {Name(format, slot)} unit to load");
-    }
-
-    // A slot that is loading or holds an ad keeps it: asking again only loads into an empty slot.
-    void Request(FullSlot slot)
-    {
-        if (slot.Loading || slot.Ad is { Expired: false }) return;
-        slot.Ad = null;
-        slot.Loading = true;
-        slot.DueAt = Now + _units[slot.Format].Latency;
-    }
-
-    bool Filled(HouseFormat format) => AdNetworkOptions.Of(World).Fill switch
-    {
-        AdFill.Always => true,
-        AdFill.Never => false,
-        _ => _units[format].Fill >= 1 || _random.NextDouble() < _units[format].Fill,
-    };
-
-    HouseAd NextAd() => _ads[_nextAd++ % _ads.Count];
-
-    protected override void OnFrame()
-    {
-        double now = Now;
-        foreach (var slots in _full.Values)
-            foreach (var s in slots)
-            {
-                if (s.Loading && now + Slack >= s.DueAt) Complete(s, now);
-                if (s.Ad is { Expired: true })
-                {
-                    s.Ad = null;
-                    Log.Info($"ads: {Name(s.Format, s.Index)} expired; loading another");
-                    Request(s);
-                }
-            }
-        foreach (var b in _banners) UpdateBanner(b, now);
-        if (_showing != null) Watch(_showing, now);
-    }
-
-    void Complete(FullSlot s, double now)
-    {
-        s.Loading = false;
-        if (!Filled(s.Format))
-        {
-            Log.Info($"ads: {Name(s.Format, s.Index)} got no ad ({s.Unit.Id}: no fill)");
-            return;
-        }
-        double expiry = _units[s.Format].Expiry;
-        s.Ad = new LoadedHouseAd(this, NextAd(), expiry > 0 ? now + expiry : double.PositiveInfinity);
-        Log.Info($"ads: {Name(s.Format, s.Index)} loaded ({s.Unit.Id})");
-    }
-
-    // ---- banners -----------------------------------------------------------------------------
-
-    public void ShowBanner(int slot)
-    {
-        if (Banner(slot) is not { } b) return;
-        b.Wanted = true;
-        if (b.View != null) b.View.SetActive(true);
-        else if (b.Ad != null) BuildBanner(b);
-        else if (!b.Loading) LoadBanner(b);
-    }
-
-    public void HideBanner(int slot)
-    {
-        if (Banner(slot) is not { } b) return;
-        b.Wanted = false;
-        b.Remembered = false;
-        b.View?.SetActive(false);
-    }
-
-    public void DestroyBanner(int slot)
-    {
-        if (Banner(slot) is not { } b) return;
-        b.Wanted = b.Remembered = b.Loading = false;
-        b.Ad = null;
-        if (b.View != null) World.Destroy(b.View);
-        b.View = null;
-    }
-
-    public void HideShowingBanners()
-    {
-        if (!_config.HideBannersDuringFullScreen) return;
-        foreach (var b in _banners)
-        {
-            if (b.View is not { ActiveSelf: true } view) continue;
-            view.SetActive(false);
-            b.Remembered = true;
-        }
-    }
-
-    public void ShowRememberedBanners()
-    {
-        foreach (var b in _banners)
-        {
-            if (!b.Remembered) continue;
-            b.Remembered = false;
-            if (b.Wanted) b.View?.SetActive(true);
-        }
-    }
-
-    BannerSlot? Banner(int slot)
-    {
-        if (slot >= 0 && slot < _banners.Length) return _banners[slot];
-        Log.Info($"ads: no banner {slot} unit");
-        return null;
-    }
-
-    void LoadBanner(BannerSlot b)
-    {
-        b.Loading = true;
-        b.DueAt = Now + _units.Banner.Latency;
-    }
-
-    void UpdateBanner(BannerSlot b, double now)
-    {
-        if (b.Loading && now + Slack >= b.DueAt)
-        {
-            b.Loading = false;
-            if (Filled(HouseFormat.Banner))
-            {
-                b.Ad = NextAd();
-                Log.Info($"ads: banner {b.Index} loaded ({b.Unit.Id})");
-                if (b.Wanted) BuildBanner(b);
-            }
-            else
-            {
-                Log.Info($"ads: banner {b.Index} got no ad ({b.Unit.Id}: no fill)");
-                b.RetryAt = now + _units.Banner.Retry;
-            }
-        }
-        else if (b.Wanted && !b.Loading && b.Ad == null && now + Slack >= b.RetryAt) LoadBanner(b);
-    }
-
-    void BuildBanner(BannerSlot b)
-    {
-        if (Screen == null) return;
-        b.View = HouseAdViews.Banner(World, Layers().Banners, $"Banner{b.Index}", b.Unit, b.Ad!, TestMode);
-        b.View.SetActive(true);
-    }
-
-    // Banners first, full-screen ads after them, so a full-screen ad always covers the banners.
-    (SceneObject Banners, SceneObject FullScreen) Layers()
-    {
-        if (_bannerLayer is not { IsDestroyed: false } || _fullLayer is not { IsDestroyed: false })
-        {
-            _bannerLayer = World.CreateObject("Banners", Screen);
-            _fullLayer = World.CreateObject("FullScreen", Screen);
-        }
-        return (_bannerLayer, _fullLayer);
-    }
-
-    // ---- full-screen ads ------------------------------------------------------------------
-
-    public void ShowInterstitial(int slot)
-    {
-        if (Slot(HouseFormat.Interstitial, slot) is not { } s)
-        {
-            Log.Info($"ads: no {Name(HouseFormat.Interstitial, slot)} unit");
-            return;
-        }
-        if (s.Ad is { CanShowNow: true } ad) Open(s, ad, null);
-        else Request(s);
-    }
-
-    public void ShowRewarded(int slot, Action? reward, Action? failed) => ShowPaid(HouseFormat.Rewarded, slot, reward, failed);
-
-    public void ShowRewardedInterstitial(int slot, Action? reward, Action? failed) =>
-        ShowPaid(HouseFormat.RewardedInterstitial, slot, reward, failed);
-
-    void ShowPaid(HouseFormat format, int slot, Action? reward, Action? failed)
-    {
-        if (Slot(format, slot) is not { } s)
-        {
-            Log.Info($"ads: no {Name(format, slot)} unit");
-            Call(failed, "failure");
-            return;
-        }
-        if (s.Ad is not { Expired: false } ad)
-        {
-            Log.Info($"ads: {Name(format, slot)} has no ad to show");
-            Call(failed, "failure");
-            Request(s);
-            return;
-        }
-        if (!ad.CanShowNow)
-        {
-            // Declined, as networks do while another full-screen ad is up: no callback either way.
-            Log.Info($"ads: {Name(format, slot)} not shown: another ad is on screen");
-            return;
-        }
-        Open(s, ad, reward);
-    }
-
-    void Open(FullSlot s, LoadedHouseAd ad, Action? reward)
-    {
-        s.Ad = null;
-        if (Screen == null || Screen.IsDestroyed)
-        {
-            Log.Error($"ads: {Name(s.Format, s.Index)} could not open: the network has no screen to draw on");
-            Raise(FullScreenClosed, "full-screen closed");
-            Request(s);
-            return;
-        }
-        bool paid = s.Format is HouseFormat.Rewarded or HouseFormat.RewardedInterstitial;
-        var dismiss = new OperationBinding { Target = Owner, Component = nameof(AdmobManager), Operation = nameof(Dismiss) };
-        var view = HouseAdViews.FullScreen(World, Layers().FullScreen, ad.Creative, TestMode, paid, dismiss);
-        var showing = new Showing(s, view, ad.Creative, reward, paid, Now, _units[s.Format].Watch, Time.TimeScale);
-        _showing = showing;
-        showing.Watch?.Show(0, showing.WatchSeconds, false);
-        Time.TimeScale = 0;
-        Log.Info($"ads: {Name(s.Format, s.Index)} shown: {ad.Creative.Title}");
-        Raise(FullScreenShown, "full-screen shown");
-    }
+    public void RequestInterstitial(int slot) => Network.RequestInterstitial(slot);
+    public void ShowInterstitial(int slot) => Network.ShowInterstitial(slot);
+    public void RequestRewarded(int slot) => Network.RequestRewarded(slot);
+    public void ShowRewarded(int slot, Action? reward, Action? failed) => Network.ShowRewarded(slot, reward, failed);
+    public void RequestRewardedInterstitial(int slot) => Network.RequestRewardedInterstitial(slot);
+    public void ShowRewardedInterstitial(int slot, Action? reward, Action? failed) => Network.ShowRewardedInterstitial(slot, reward, failed);
 
     /// <summary>The close button of a full-screen ad: a rewarded ad closed before the end of its watch pays nothing.</summary>
-    public void Dismiss()
-    {
-        var s = _showing;
-        if (s == null) return;
-        _showing = null;
-        World.Destroy(s.View);
-        Time.TimeScale = s.FoundTimeScale;
-        Log.Info($"ads: {Name(s.Slot.Format, s.Slot.Index)} closed{(s.Paid && !s.Earned ? " before the reward" : "")}");
-        Raise(FullScreenClosed, "full-screen closed");
-        Request(s.Slot);
-    }
+    public void Dismiss() => Network.Dismiss();
 
-    void Watch(Showing s, double now)
-    {
-        if (!s.Paid || s.Earned) return;
-        double watched = now - s.ShownAt;
-        if (watched + Slack < s.WatchSeconds)
-        {
-            s.Watch?.Show(watched, s.WatchSeconds, false);
-            return;
-        }
-        s.Earned = true;
-        s.Watch?.Show(s.WatchSeconds, s.WatchSeconds, true);
-        Log.Info($"ads: {Name(s.Slot.Format, s.Slot.Index)} reward earned");
-        Call(s.Reward, "reward");
-    }
-
-    // The game stays still under the ad, whatever sets the scale meanwhile.
-    public void OnLateFrame()
-    {
-        if (_showing != null && Time.TimeScale != 0) Time.TimeScale = 0;
-    }
-
-    // ---- the app-open ad --------------------------------------------------------------------
-
-    protected override void OnEnabled() => AppFocus.Of(World).Regained += OnFocusRegained;
-
-    protected override void OnDisabled()
-    {
-        AppFocus.Of(World).Regained -= OnFocusRegained;
-        // Nothing would draw or close it now: take it down and give the game its time back.
-        Dismiss();
-    }
-
-    void OnFocusRegained(double away)
-    {
-        if (!_started || away + Slack < _config.AppOpenAfterAway || _showing != null) return;
-        if (AdsController.Instance is not { _adsRemoved: false }) return;
-        if (Slot(HouseFormat.AppOpen, 0) is not { } s) return;
-        if (s.Ad is { CanShowNow: true } ad) Open(s, ad, null);
-        else Request(s);
-    }
-
-    // ---- callbacks ---------------------------------------------------------------------------
-
-    void Call(Action? callback, string what)
-    {
-        if (callback == null) return;
-        try
-        {
-            callback();
-        }
-        catch (Exception ex)
-        {
-            Log.Error($"ads: the {what} callback stopped: {ex.GetType().Name}: {ex.Message}");
-        }
-    }
-
-    void Raise(Action? handlers, string what)
-    {
-        if (handlers == null) return;
-        foreach (var handler in handlers.GetInvocationList())
-            Call((Action)handler, what);
-    }
-
-    public static string Name(HouseFormat format, int slot) => format switch
-    {
-        HouseFormat.Banner => $"banner {slot}",
-        HouseFormat.Interstitial => $"interstitial {slot}",
-        HouseFormat.Rewarded => $"rewarded {slot}",
-        HouseFormat.RewardedInterstitial => $"rewarded interstitial {slot}",
-        _ => $"app-open {slot}",
-    };
-
-    // ---- what the scene and the content folder must hold ----------------------------------------
+    protected override void OnFrame() => Network.Frame();
+    public void OnLateFrame() => Network.LateFrame();
+    protected override void OnEnabled() => Network.Enabled();
+    protected override void OnDisabled() => Network.Disabled();
 
     public void CheckScene(RequirementCheck check)
     {
         if (Screen != null && UiLayout.CanvasOf(Screen) == null)
             check.Fault(Owner, nameof(Screen), $"'{Screen.Path}' is under no canvas, so no ad would be drawn");
-        if (check.ContentFolder == null) return;
-        ReadUnits(check.ContentFolder, out var faults);
-        foreach (var f in faults) check.FaultInFile(UnitsFile, f);
-        HouseAdCreatives.Load(check.ContentFolder, HouseAdsFile, out var adFaults);
-        foreach (var f in adFaults) check.FaultInFile(HouseAdsFile, f.StartsWith(HouseAdsFile + ": ", StringComparison.Ordinal) ? f[(HouseAdsFile.Length + 2)..] : f);
+        Network.CheckScene(check);
     }
 
-    // ---- state ---------------------------------------------------------------------------------
-
-    internal sealed class FullSlot(HouseFormat format, int index, AdUnit unit)
+    /// <summary>No network on this platform: no units of any format, so nothing loads, fills or shows.</summary>
+    sealed class NoAdNetwork(AdmobManager adapter) : IPlatformAdNetwork
     {
-        public readonly HouseFormat Format = format;
-        public readonly int Index = index;
-        public readonly AdUnit Unit = unit;
-        public bool Loading;
-        public double DueAt;
-        public LoadedHouseAd? Ad;
-    }
+        bool _started;
 
-    sealed class BannerSlot(int index, AdUnit unit)
-    {
-        public readonly int Index = index;
-        public readonly AdUnit Unit = unit;
-        public bool Wanted, Loading, Remembered;
-        public double DueAt, RetryAt;
-        public HouseAd? Ad;
-        public SceneObject? View;
-    }
+        public bool TestMode { get; set; }
+        public event Action? FullScreenShown { add { } remove { } }
+        public event Action? FullScreenClosed { add { } remove { } }
 
-    internal sealed class LoadedHouseAd(AdmobManager network, HouseAd creative, double expiresAt) : ILoadedAd
-    {
-        public readonly HouseAd Creative = creative;
-        public bool Expired => network.Now + Slack >= expiresAt;
-        public bool CanShowNow => network._showing == null && !Expired;
-    }
+        public int BannerUnitCount => 0;
+        public int InterstitialUnitCount => 0;
+        public int RewardedUnitCount => 0;
+        public int RewardedInterstitialUnitCount => 0;
 
-    /// <summary>A full-screen ad on screen: what it shows, since when, and what it pays.</summary>
-    public sealed class Showing
-    {
-        internal Showing(FullSlot slot, SceneObject view, HouseAd ad, Action? reward, bool paid, double shownAt, double watch, float found)
+        public ILoadedAd? LoadedAd(FullScreenFormat format, int slot) => null;
+        public string RewardedUnitId(int slot) => "";
+        public string RewardedInterstitialUnitId(int slot) => "";
+
+        public void Start()
         {
-            Slot = slot;
-            View = view;
-            Ad = ad;
-            Reward = reward;
-            Paid = paid;
-            ShownAt = shownAt;
-            WatchSeconds = watch;
-            FoundTimeScale = found;
-            if (paid) Watch = new HouseAdViews.WatchView(view);
+            if (_started) return;
+            _started = true;
+            adapter.Log.Info("ads: this world has no ad network, so no ad loads or shows");
         }
 
-        internal readonly FullSlot Slot;
-        internal readonly Action? Reward;
-        internal readonly double ShownAt;
-        internal readonly float FoundTimeScale;
-        internal readonly HouseAdViews.WatchView? Watch;
+        public void ShowBanner(int slot) { }
+        public void HideBanner(int slot) { }
+        public void DestroyBanner(int slot) { }
+        public void HideShowingBanners() { }
+        public void ShowRememberedBanners() { }
+        public void RequestInterstitial(int slot) { }
+        public void ShowInterstitial(int slot) { }
+        public void RequestRewarded(int slot) { }
+        public void RequestRewardedInterstitial(int slot) { }
 
-        public SceneObject View { get; }
-        public HouseAd Ad { get; }
-        public HouseFormat Format => Slot.Format;
-        public int Index => Slot.Index;
-        /// <summary>A rewarded or rewarded-interstitial ad: it pays once watched for <see cref="WatchSeconds"/>.</summary>
-        public bool Paid { get; }
-        public double WatchSeconds { get; }
-        public bool Earned { get; internal set; }
+        // Every slot is out of range: a paid show fails, as the adapter's contract says.
+        public void ShowRewarded(int slot, Action? reward, Action? failed) => failed?.Invoke();
+        public void ShowRewardedInterstitial(int slot, Action? reward, Action? failed) => failed?.Invoke();
+
+        public void Frame() { }
+        public void LateFrame() { }
+        public void Enabled() { }
+        public void Disabled() { }
+        public void Dismiss() { }
+        public void CheckScene(RequirementCheck check) { }
     }
 }

@@ -82,3 +82,33 @@ public interface IAdNetworkAdapter
     /// <summary>As <see cref="ShowRewarded"/>, for the rewarded-interstitial format.</summary>
     void ShowRewardedInterstitial(int slot, Action? reward, Action? failed);
 }
+
+/// <summary>
+/// An ad network the platform supplies behind an <see cref="AdmobManager"/>: what the facade asks
+/// of the adapter, and the adapter component's own steps, which it passes on. Everything it shows
+/// goes under the adapter's <see cref="AdmobManager.Screen"/>.
+/// </summary>
+public interface IPlatformAdNetwork : IAdNetworkAdapter
+{
+    /// <summary>Every frame the adapter is active: loads complete, ads expire, watches count.</summary>
+    void Frame();
+    /// <summary>After every frame's steps.</summary>
+    void LateFrame();
+    /// <summary>The adapter was enabled.</summary>
+    void Enabled();
+    /// <summary>The adapter was disabled: nothing would draw or close an ad now.</summary>
+    void Disabled();
+    /// <summary>The close button of the full-screen ad on screen.</summary>
+    void Dismiss();
+    /// <summary>What the network reads beside the scene, checked as the adapter's requirements.</summary>
+    void CheckScene(RequirementCheck check);
+}
+
+/// <summary>
+/// Where an adapter finds its network: a world service the launcher sets to the platform's. One
+/// network is opened for each adapter component, on its first use.
+/// </summary>
+public interface IAdNetworkSupply
+{
+    IPlatformAdNetwork Open(AdmobManager adapter);
+}

@@ -27,9 +27,11 @@ public static class GameContent
                 ? new ContentError(ContentChecker.Shown(f.File, contentDir), "", null, f.Message)
                 : new ContentError(shown, f.Path, f.Path.Length > 0 ? "Clip" : null, f.Message)));
 
-    /// <summary>Checks every scene and piece of a content folder of the game's.</summary>
-    public static IReadOnlyList<ContentError> CheckAll(string contentDir) => ContentChecker.CheckAll(contentDir, Rules);
+    /// <summary>Checks every scene and piece of a content folder of the game's; <paramref name="platform"/> sets up each check's world as the platform would.</summary>
+    public static IReadOnlyList<ContentError> CheckAll(string contentDir, Action<World>? platform = null) =>
+        ContentChecker.CheckAll(contentDir, Rules with { Platform = platform });
 
     /// <summary>Checks one scene file of a content folder of the game's, with the pieces it includes.</summary>
-    public static IReadOnlyList<ContentError> CheckScene(string file, string contentDir) => ContentChecker.CheckScene(file, contentDir, Rules);
+    public static IReadOnlyList<ContentError> CheckScene(string file, string contentDir, Action<World>? platform = null) =>
+        ContentChecker.CheckScene(file, contentDir, Rules with { Platform = platform });
 }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Kerbside.Engine;
 using Kerbside.Game.ads;
+using Kerbside.Headless.Platform.HouseAds;
 using Kerbside.Content;
 using Kerbside.Tests.Content;
 
@@ -41,7 +42,7 @@ sealed class HouseWorld : IDisposable
         if (!hideBanners) units = units.Replace("\"appOpenAfterAway\"", "\"hideBannersDuringFullScreen\": false, \"appOpenAfterAway\"");
         _content.Write("ads/units.json", units).Write("ads/house-ads.json", HouseAds);
         World = new World(new Kerbside.Engine.SceneRegistry(["Scene"]), new ContentSceneSource(_content.Dir));
-        World.SetService(new AdNetworkOptions { Fill = qa });
+        Supply = HouseAdSupply.Into(World, qa);
         profile?.Invoke(World.Profile);
         Host = new DeterministicHost(World);
         World.BeginBatch();
@@ -49,8 +50,9 @@ sealed class HouseWorld : IDisposable
         {
             var screen = World.CreateObject("Screen", root);
             screen.AddComponent(new Canvas { Order = 200 });
-            return Network = World.CreateObject("Network", root).AddComponent(new AdmobManager { Screen = screen });
+            return Adapter = World.CreateObject("Network", root).AddComponent(new AdmobManager { Screen = screen });
         });
+        Network = (HouseAdNetwork)Adapter.Network;
         Ads.TestMode = testMode;
         World.EndBatch();
         Host.Step();
@@ -59,7 +61,9 @@ sealed class HouseWorld : IDisposable
     public World World { get; }
     public DeterministicHost Host { get; }
     public AdsController Ads { get; }
-    public AdmobManager Network { get; private set; } = null!;
+    public HouseAdSupply Supply { get; }
+    public AdmobManager Adapter { get; private set; } = null!;
+    public HouseAdNetwork Network { get; }
     public double Now => World.Time.RealTime;
     public float TimeScale { get => World.Time.TimeScale; set => World.Time.TimeScale = value; }
     public IEnumerable<string> Lines => World.Log.Entries.Select(e => e.Text);
@@ -81,6 +85,12 @@ sealed class HouseWorld : IDisposable
         World.Dispose();
         _content.Dispose();
     }
+}
+
+static class HouseNetwork
+{
+    /// <summary>The house-ad network behind a facade's adapter.</summary>
+    public static HouseAdNetwork Of(AdsController ads) => (HouseAdNetwork)((AdmobManager)ads._admobManager!).Network;
 }
 
 public class HouseNetworkTests : FreshRunTests
@@ -169,7 +179,7 @@ public class HouseNetworkTests : FreshRunTests
         Assert.Equal(["shown"], events);
         Assert.Equal(0f, f.TimeScale);
         Assert.True(f.Ads.BlackBackgroundImage!.ActiveSelf);   // the facade's handler ran
-        Assert.Equal("rewarded 0", AdmobManager.Name(f.Network.OnScreen!.Format, f.Network.OnScreen.Index));
+        Assert.Equal("rewarded 0", HouseAdNetwork.Name(f.Network.OnScreen!.Format, f.Network.OnScreen.Index));
         Assert.Equal("Reward in 5 s", f.Find("FullScreen/Ad/Card/RewardLabel")!.GetComponent<Text>()!.Value);
 
         f.TimeScale = 1;          // something setting the scale meanwhile: the ad holds it still
@@ -322,7 +332,7 @@ public class HouseNetworkTests : FreshRunTests
         f.Ads.ShowBannerAd_Admob(0);
         f.Run(1.05);
         Assert.Contains("ads: banner 0 got no ad (b0: no fill)", f.Lines);
-        f.World.SetService(new AdNetworkOptions { Fill = AdFill.Always });
+        f.Supply.Fill = AdFill.Always;
         f.Run(1.9);
         Assert.Empty(f.Network.BannersOnScreen);
         f.Run(1.2);      // 2 s of retry, then 1 s of load
@@ -394,6 +404,7 @@ public class HouseNetworkTests : FreshRunTests
         content.Write("ads/units.json", """{ "units": { "interstitial": { "latency": -1, "fill": 2, "units": [""] } } }""")
                .Write("ads/house-ads.json", """{ "modes": [] }""");
         using var world = new World(new Kerbside.Engine.SceneRegistry(["Scene"]), new ContentSceneSource(content.Dir));
+        HouseAdSupply.Into(world);
         var network = world.CreateObject("Network").AddComponent(new AdmobManager { Screen = world.CreateObject("Screen") });
         network.Start();
 

@@ -2,6 +2,7 @@ using System.Numerics;
 using Kerbside.Engine;
 using Kerbside.Game;
 using Kerbside.Game.ads;
+using Kerbside.Headless.Platform.HouseAds;
 using Kerbside.Content;
 using Kerbside.Tests.Content;
 using Kerbside.Game.boot;
@@ -17,6 +18,7 @@ public class ShippedAdsTests : FreshRunTests
     {
         // Built and bound, but no creation step run, as the content check sees a scene.
         var world = new World(GameScenes.Registry, new ContentSceneSource(contentDir ?? RepoContent.Dir));
+        HouseAdSupply.Into(world);
         world.BeginBatch();
         var errors = SceneFileLoader.Build(world, ContentSceneSource.SceneFile(scene), contentDir ?? RepoContent.Dir, FileKind.Scene);
         Assert.Empty(errors);
@@ -51,6 +53,7 @@ public class ShippedAdsTests : FreshRunTests
 
         // Building a scene checks what its components need, the facade's units file included.
         using var world = new World(GameScenes.Registry, new ContentSceneSource(content.Dir));
+        HouseAdSupply.Into(world);
         world.BeginBatch();
         var found = Assert.Single(SceneFileLoader.Build(world, ContentSceneSource.SceneFile(GameScenes.Boot), content.Dir, FileKind.Scene));
         Assert.Equal("content/ads/units.json", found.File);
@@ -112,14 +115,14 @@ public class ShippedAdsTests : FreshRunTests
     public void The_banners_cover_none_of_the_driving_controls_at_any_window_shape(int width, int height)
     {
         using var world = new World(GameScenes.Registry, new ContentSceneSource(RepoContent.Dir));
-        world.SetService(new AdNetworkOptions { Fill = AdFill.Always });
+        HouseAdSupply.Into(world, AdFill.Always);
         world.LoadScene(GameScenes.DrivingSchool);
         world.Frame(1 / 60f);
         var ads = AdsController.Instance!;
         ads.ShowBannerAd_Admob(0);
         ads.ShowBannerAd_Admob(1);
         for (int i = 0; i < 120; i++) world.Frame(1 / 60f);
-        var network = (AdmobManager)ads._admobManager!;
+        var network = HouseNetwork.Of(ads);
         Assert.Equal([0, 1], network.BannersOnScreen);
 
         var screen = new Vector2(width, height);
@@ -154,7 +157,7 @@ public class ShippedAdsTests : FreshRunTests
         Assert.True(faults.Count == 0, string.Join("\n", faults));
 
         using var world = new World(GameScenes.Registry, new ContentSceneSource(content.Dir));
-        world.SetService(new AdNetworkOptions { Fill = AdFill.Always });
+        HouseAdSupply.Into(world, AdFill.Always);
         world.LoadScene(GameScenes.DrivingSchool);
         for (int i = 0; i < 300; i++) world.Frame(1 / 60f);
         var ads = AdsController.Instance!;
@@ -165,7 +168,31 @@ public class ShippedAdsTests : FreshRunTests
         ads.ShowInterstitialAd_All();
         var error = Assert.Single(world.Log.Entries, e => e.Level == LogLevel.Error);
         Assert.Equal(AdsController.NoNetworkError, error.Text);
-        Assert.NotNull(((AdmobManager)ads._admobManager!).OnScreen);
+        Assert.NotNull(HouseNetwork.Of(ads).OnScreen);
+    }
+
+    [Fact]
+    public void A_world_given_no_ad_network_fills_nothing_and_says_so_once()
+    {
+        using var world = new World(GameScenes.Registry, new ContentSceneSource(RepoContent.Dir));
+        world.LoadScene(GameScenes.Mainmenu);   // its first frame asks for banner 0
+        for (int i = 0; i < 180; i++) world.Frame(1 / 60f);
+        var ads = AdsController.Instance!;
+        int paid = 0, failed = 0;
+        ads.ShowBannerAd_Admob(1);
+        ads.ShowInterstitialAd_Admob();
+        ads.ShowRewardedAd_Admob(() => paid++, () => failed++);
+        ads.ShowRewardedInterstitialAd_Admob(() => paid++, () => failed++);
+        for (int i = 0; i < 300; i++) world.Frame(1 / 60f);
+
+        var adapter = Assert.IsType<AdmobManager>(ads._admobManager);
+        Assert.Equal([0, 0, 0, 0], new[] { adapter.BannerUnitCount, adapter.InterstitialUnitCount, adapter.RewardedUnitCount, adapter.RewardedInterstitialUnitCount });
+        Assert.Empty(world.Find("AdsController/Screen")!.Children);
+        // No rewarded unit: the facade stops before the network; the stand-by finds nothing ready and fails.
+        Assert.Equal((0, 1), (paid, failed));
+        Assert.Equal(1f, world.Time.TimeScale);
+        Assert.Single(world.Log.Entries, e => e.Text.StartsWith("ads: ", StringComparison.Ordinal));
+        Assert.Contains(world.Log.Entries, e => e.Text == "ads: this world has no ad network, so no ad loads or shows" && e.Level == LogLevel.Normal);
     }
 
     [Fact]
@@ -194,7 +221,7 @@ public class ShippedAdsTests : FreshRunTests
     public void The_QA_panel_of_ad_buttons_shows_only_when_the_run_asks_for_it(bool asked)
     {
         using var world = new World(GameScenes.Registry, new ContentSceneSource(RepoContent.Dir));
-        world.SetService(new AdNetworkOptions { TestControls = asked });
+        world.SetService(new AdTestOptions { ShowControls = asked });
         world.LoadScene(GameScenes.Boot);
         world.Frame(1 / 60f);
         world.Frame(1 / 60f);

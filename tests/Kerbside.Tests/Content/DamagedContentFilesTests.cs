@@ -1,5 +1,6 @@
 using Kerbside.Headless;
 using Kerbside.Game.ads;
+using Kerbside.Headless.Platform.HouseAds;
 using Kerbside.Game.menus;
 using Kerbside.Game.pilot;
 using Kerbside.Game.options;
@@ -26,7 +27,7 @@ public class DamagedContentFilesTests : FreshRunTests
     const string HouseAds = "ads/house-ads.json";
 
     static IEnumerable<string> Checked(string dir, string scene, string file) =>
-        GameContent.CheckScene(scene, dir).Where(e => e.File == "content/" + file).Select(e => e.Message);
+        GameContent.CheckScene(scene, dir, world => HouseAdSupply.Into(world)).Where(e => e.File == "content/" + file).Select(e => e.Message);
 
     static IEnumerable<string> HouseAdFaults(string dir) => HouseAdCreatives.Load(dir, HouseAds, out var faults).Count > 0 ? faults : [];
 

@@ -1,6 +1,7 @@
 using Kerbside.Headless;
 using Kerbside.Tests.Content;
 using Kerbside.Game.ads;
+using Kerbside.Headless.Platform.HouseAds;
 using Kerbside.Tests.Profile;
 
 namespace Kerbside.Tests.Headless;

@@ -4,6 +4,7 @@ using System.Text.Json.Nodes;
 using Kerbside.Engine;
 using Kerbside.Game;
 using Kerbside.Game.ads;
+using Kerbside.Headless.Platform.HouseAds;
 using Kerbside.Game.menus;
 using Kerbside.Game.profile;
 using Kerbside.Content;
@@ -18,7 +19,7 @@ public class ShippedMenuTests : FreshRunTests
     static World Load(string scene, Action<PlayerProfile>? profile = null, AdFill fill = AdFill.Never)
     {
         var world = new World(GameScenes.Registry, new ContentSceneSource(RepoContent.Dir));
-        world.SetService(new AdNetworkOptions { Fill = fill });
+        HouseAdSupply.Into(world, fill);
         profile?.Invoke(world.Profile);
         world.LoadScene(scene);
         world.Frame(1 / 60f);

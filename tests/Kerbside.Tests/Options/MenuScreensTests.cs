@@ -1,5 +1,6 @@
 using Kerbside.Engine;
 using Kerbside.Game.ads;
+using Kerbside.Headless.Platform.HouseAds;
 using Kerbside.Game.options;
 using Kerbside.Game;
 using Kerbside.Content;
@@ -17,7 +18,7 @@ public class MenuScreensTests : FreshRunTests
     public MenuScreensTests()
     {
         _world = new World(GameScenes.Registry, new ContentSceneSource(RepoContent.Dir));
-        _world.SetService(new AdNetworkOptions { Fill = AdFill.Never });
+        HouseAdSupply.Into(_world, AdFill.Never);
         _world.SetService(_input);
         _world.Profile.SetInt("Accept", 1);
         _world.LoadScene("Mainmenu");

@@ -2,8 +2,9 @@ using System.Globalization;
 using System.Text.Json;
 using Kerbside.Engine;
 using Kerbside.Content;
+using Kerbside.Game.pilot;
 
-namespace Kerbside.Game.ads;
+namespace Kerbside.Headless.Platform.HouseAds;
 
 /// <summary>What a house ad's picture shows beside its car.</summary>
 public enum HouseArt
@@ -113,7 +114,7 @@ public static class HouseAdCreatives
         }
         for (int k = 0; ; k++)
         {
-            var fault = DataFile.ReadJson(Path.Combine(dir, $"level{k}.json"), pilot.InstructorDrive.MaxFileBytes, Options, out var drive);
+            var fault = DataFile.ReadJson(Path.Combine(dir, $"level{k}.json"), InstructorDrive.MaxFileBytes, Options, out var drive);
             if (fault is { IsMissing: true }) yield break;
             string? title = null;
             // The instructor reports a broken drive; the card just goes without it.

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Kerbside.Engine;
 
-namespace Kerbside.Game.ads;
+namespace Kerbside.Headless.Platform.HouseAds;
 
 /// <summary>
 /// The house ads as widgets: a banner strip on a screen edge, and a full-screen card with its

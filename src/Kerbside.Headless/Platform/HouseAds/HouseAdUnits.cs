@@ -2,7 +2,7 @@ using System.Numerics;
 using System.Text.Json;
 using Kerbside.Engine;
 
-namespace Kerbside.Game.ads;
+namespace Kerbside.Headless.Platform.HouseAds;
 
 /// <summary>The formats of the house-ad network: the facade's four and the app-open ad it shows by itself.</summary>
 public enum HouseFormat

@@ -1,0 +1,514 @@
+using Kerbside.Engine;
+using Kerbside.Content;
+using Kerbside.Game.ads;
+
+namespace Kerbside.Headless.Platform.HouseAds;
+
+/// <summary>
+/// The ad network of the desktop: there is no mobile ad SDK here, so it serves the game's own
+/// house ads, cards that show off Kerbside's modes, lessons and cars. It behaves as an ad network
+/// does: its units are data (content/ads/units.json, with separate test units), a load takes real
+/// seconds and may get no ad, a loaded ad expires, a full-screen ad covers the game and takes its
+/// input while holding the time scale, a rewarded ad pays only once watched to the end, and an
+/// app-open ad greets a player who comes back after a while. It reads its files and seed from its
+/// <see cref="AdmobManager"/>, and everything it shows is scene objects under the adapter's
+/// <see cref="AdmobManager.Screen"/>; every callback and event comes from a frame step or a
+/// button press, on the main thread.
+/// </summary>
+public sealed class HouseAdNetwork(AdmobManager adapter, HouseAdSupply supply) : IPlatformAdNetwork
+{
+    const double Slack = 1e-6;   // real time is a sum of frame times
+
+    HouseAdUnits _config = HouseAdUnits.None;
+    AdUnitSet _units = AdUnitSet.None;
+    IReadOnlyList<HouseAd> _ads = [HouseAdCreatives.Fallback];
+    readonly Dictionary<HouseFormat, FullSlot[]> _full = new();
+    BannerSlot[] _banners = [];
+    Random _random = new(1);
+    int _nextAd;
+    bool _started;
+    Showing? _showing;
+    SceneObject? _bannerLayer, _fullLayer;
+
+    // The adapter's world, and what its scene set on it.
+    World World => adapter.World;
+    GameTime Time => adapter.Time;
+    EngineLog Log => adapter.Log;
+    SceneObject? Screen => adapter.Screen;
+    string UnitsFile => adapter.UnitsFile;
+    string HouseAdsFile => adapter.HouseAdsFile;
+
+    public bool TestMode { get; set; }
+
+    public event Action? FullScreenShown;
+    public event Action? FullScreenClosed;
+
+    public int BannerUnitCount => _banners.Length;
+    public int InterstitialUnitCount => Slots(HouseFormat.Interstitial).Length;
+    public int RewardedUnitCount => Slots(HouseFormat.Rewarded).Length;
+    public int RewardedInterstitialUnitCount => Slots(HouseFormat.RewardedInterstitial).Length;
+
+    /// <summary>The house ads the network rotates through.</summary>
+    public IReadOnlyList<HouseAd> Creatives => _ads;
+
+    /// <summary>The full-screen ad on screen now, if any.</summary>
+    public Showing? OnScreen => _showing;
+
+    /// <summary>Banner slots on screen now, in slot order.</summary>
+    public IEnumerable<int> BannersOnScreen => _banners.Where(b => b.View is { ActiveSelf: true }).Select(b => b.Index);
+
+    /// <summary>What a banner slot shows, once loaded.</summary>
+    public HouseAd? BannerAd(int slot) => slot >= 0 && slot < _banners.Length ? _banners[slot].Ad : null;
+
+    /// <summary>The unit of a slot, for the log and the dump; null when the slot is not configured.</summary>
+    public AdUnit? Unit(HouseFormat format, int slot) =>
+        format == HouseFormat.Banner ? (slot >= 0 && slot < _banners.Length ? _banners[slot].Unit : null) : Slot(format, slot)?.Unit;
+
+    public bool IsLoading(HouseFormat format, int slot) =>
+        format == HouseFormat.Banner ? slot >= 0 && slot < _banners.Length && _banners[slot].Loading : Slot(format, slot)?.Loading == true;
+
+    /// <summary>Whether a slot holds a loaded ad (for a banner, one ready to show) that has not expired.</summary>
+    public bool Holds(HouseFormat format, int slot) =>
+        format == HouseFormat.Banner ? BannerAd(slot) != null : Slot(format, slot)?.Ad is { } ad && !ad.Expired;
+
+    // ---- start ---------------------------------------------------------------------------
+
+    public void Start()
+    {
+        if (_started) return;
+        _started = true;
+        var dir = ContentFolder();
+        if (dir == null) Log.Error("ads: this world's scenes come from no content folder, so the house-ad network has no units");
+        else
+        {
+            _config = ReadUnits(dir, out var faults) ?? HouseAdUnits.None;
+            foreach (var f in faults) Log.Error($"ads: {UnitsFile}: {f}; no ads are served");
+            _ads = HouseAdCreatives.Load(dir, HouseAdsFile, out var adFaults);
+            foreach (var f in adFaults) Log.Error($"ads: {f}");
+        }
+        _units = _config.For(TestMode);
+        _random = new Random(adapter.Seed);
+        // Modes, lessons and cars mixed, the same way every run.
+        _ads = _ads.OrderBy(_ => _random.Next()).ToList();
+        foreach (var format in new[] { HouseFormat.Interstitial, HouseFormat.Rewarded, HouseFormat.RewardedInterstitial, HouseFormat.AppOpen })
+            _full[format] = _units[format].Units.Select((u, i) => new FullSlot(format, i, u)).ToArray();
+        _banners = _units.Banner.Units.Select((u, i) => new BannerSlot(i, u)).ToArray();
+        foreach (var slots in _full.Values)
+            foreach (var slot in slots) Request(slot);
+    }
+
+    string? ContentFolder() => World.Source is ContentSceneSource content ? content.ContentDir : null;
+
+    HouseAdUnits? ReadUnits(string dir, out IReadOnlyList<string> faults)
+    {
+        if (ContentPaths.Inside(dir, UnitsFile) is not { } path)
+        {
+            faults = ["must be a relative path inside the content folder"];
+            return null;
+        }
+        return HouseAdUnits.Read(path, out faults);
+    }
+
+    // ---- loading -----------------------------------------------------------------------------
+
+    double Now => Time.RealTime;
+
+    FullSlot[] Slots(HouseFormat format) => _full.TryGetValue(format, out var slots) ? slots : [];
+
+    FullSlot? Slot(HouseFormat format, int slot)
+    {
+        var slots = Slots(format);
+        return slot >= 0 && slot < slots.Length ? slots[slot] : null;
+    }
+
+    static HouseFormat Of(FullScreenFormat format) => format switch
+    {
+        FullScreenFormat.Interstitial => HouseFormat.Interstitial,
+        FullScreenFormat.Rewarded => HouseFormat.Rewarded,
+        _ => HouseFormat.RewardedInterstitial,
+    };
+
+    public ILoadedAd? LoadedAd(FullScreenFormat format, int slot) => Slot(Of(format), slot)?.Ad is { Expired: false } ad ? ad : null;
+
+    public string RewardedUnitId(int slot) => Slot(HouseFormat.Rewarded, slot)?.Unit.Id ?? "";
+    public string RewardedInterstitialUnitId(int slot) => Slot(HouseFormat.RewardedInterstitial, slot)?.Unit.Id ?? "";
+
+    public void RequestInterstitial(int slot) => Request(HouseFormat.Interstitial, slot);
+    public void RequestRewarded(int slot) => Request(HouseFormat.Rewarded, slot);
+    public void RequestRewardedInterstitial(int slot) => Request(HouseFormat.RewardedInterstitial, slot);
+
+    void Request(HouseFormat format, int slot)
+    {
+        if (Slot(format, slot) is { } s) Request(s);
+        else Log.Info($"ads: no {Name(format, slot)} unit to load");
+    }
+
+    // A slot that is loading or holds an ad keeps it: asking again only loads into an empty slot.
+    void Request(FullSlot slot)
+    {
+        if (slot.Loading || slot.Ad is { Expired: false }) return;
+        slot.Ad = null;
+        slot.Loading = true;
+        slot.DueAt = Now + _units[slot.Format].Latency;
+    }
+
+    bool Filled(HouseFormat format) => supply.Fill switch
+    {
+        AdFill.Always => true,
+        AdFill.Never => false,
+        _ => _units[format].Fill >= 1 || _random.NextDouble() < _units[format].Fill,
+    };
+
+    HouseAd NextAd() => _ads[_nextAd++ % _ads.Count];
+
+    public void Frame()
+    {
+        double now = Now;
+        foreach (var slots in _full.Values)
+            foreach (var s in slots)
+            {
+                if (s.Loading && now + Slack >= s.DueAt) Complete(s, now);
+                if (s.Ad is { Expired: true })
+                {
+                    s.Ad = null;
+                    Log.Info($"ads: {Name(s.Format, s.Index)} expired; loading another");
+                    Request(s);
+                }
+            }
+        foreach (var b in _banners) UpdateBanner(b, now);
+        if (_showing != null) Watch(_showing, now);
+    }
+
+    void Complete(FullSlot s, double now)
+    {
+        s.Loading = false;
+        if (!Filled(s.Format))
+        {
+            Log.Info($"ads: {Name(s.Format, s.Index)} got no ad ({s.Unit.Id}: no fill)");
+            return;
+        }
+        double expiry = _units[s.Format].Expiry;
+        s.Ad = new LoadedHouseAd(this, NextAd(), expiry > 0 ? now + expiry : double.PositiveInfinity);
+        Log.Info($"ads: {Name(s.Format, s.Index)} loaded ({s.Unit.Id})");
+    }
+
+    // ---- banners -----------------------------------------------------------------------------
+
+    public void ShowBanner(int slot)
+    {
+        if (Banner(slot) is not { } b) return;
+        b.Wanted = true;
+        if (b.View != null) b.View.SetActive(true);
+        else if (b.Ad != null) BuildBanner(b);
+        else if (!b.Loading) LoadBanner(b);
+    }
+
+    public void HideBanner(int slot)
+    {
+        if (Banner(slot) is not { } b) return;
+        b.Wanted = false;
+        b.Remembered = false;
+        b.View?.SetActive(false);
+    }
+
+    public void DestroyBanner(int slot)
+    {
+        if (Banner(slot) is not { } b) return;
+        b.Wanted = b.Remembered = b.Loading = false;
+        b.Ad = null;
+        if (b.View != null) World.Destroy(b.View);
+        b.View = null;
+    }
+
+    public void HideShowingBanners()
+    {
+        if (!_config.HideBannersDuringFullScreen) return;
+        foreach (var b in _banners)
+        {
+            if (b.View is not { ActiveSelf: true } view) continue;
+            view.SetActive(false);
+            b.Remembered = true;
+        }
+    }
+
+    public void ShowRememberedBanners()
+    {
+        foreach (var b in _banners)
+        {
+            if (!b.Remembered) continue;
+            b.Remembered = false;
+            if (b.Wanted) b.View?.SetActive(true);
+        }
+    }
+
+    BannerSlot? Banner(int slot)
+    {
+        if (slot >= 0 && slot < _banners.Length) return _banners[slot];
+        Log.Info($"ads: no banner {slot} unit");
+        return null;
+    }
+
+    void LoadBanner(BannerSlot b)
+    {
+        b.Loading = true;
+        b.DueAt = Now + _units.Banner.Latency;
+    }
+
+    void UpdateBanner(BannerSlot b, double now)
+    {
+        if (b.Loading && now + Slack >= b.DueAt)
+        {
+            b.Loading = false;
+            if (Filled(HouseFormat.Banner))
+            {
+                b.Ad = NextAd();
+                Log.Info($"ads: banner {b.Index} loaded ({b.Unit.Id})");
+                if (b.Wanted) BuildBanner(b);
+            }
+            else
+            {
+                Log.Info($"ads: banner {b.Index} got no ad ({b.Unit.Id}: no fill)");
+                b.RetryAt = now + _units.Banner.Retry;
+            }
+        }
+        else if (b.Wanted && !b.Loading && b.Ad == null && now + Slack >= b.RetryAt) LoadBanner(b);
+    }
+
+    void BuildBanner(BannerSlot b)
+    {
+        if (Screen == null) return;
+        b.View = HouseAdViews.Banner(World, Layers().Banners, $"Banner{b.Index}", b.Unit, b.Ad!, TestMode);
+        b.View.SetActive(true);
+    }
+
+    // Banners first, full-screen ads after them, so a full-screen ad always covers the banners.
+    (SceneObject Banners, SceneObject FullScreen) Layers()
+    {
+        if (_bannerLayer is not { IsDestroyed: false } || _fullLayer is not { IsDestroyed: false })
+        {
+            _bannerLayer = World.CreateObject("Banners", Screen);
+            _fullLayer = World.CreateObject("FullScreen", Screen);
+        }
+        return (_bannerLayer, _fullLayer);
+    }
+
+    // ---- full-screen ads ------------------------------------------------------------------
+
+    public void ShowInterstitial(int slot)
+    {
+        if (Slot(HouseFormat.Interstitial, slot) is not { } s)
+        {
+            Log.Info($"ads: no {Name(HouseFormat.Interstitial, slot)} unit");
+            return;
+        }
+        if (s.Ad is { CanShowNow: true } ad) Open(s, ad, null);
+        else Request(s);
+    }
+
+    public void ShowRewarded(int slot, Action? reward, Action? failed) => ShowPaid(HouseFormat.Rewarded, slot, reward, failed);
+
+    public void ShowRewardedInterstitial(int slot, Action? reward, Action? failed) =>
+        ShowPaid(HouseFormat.RewardedInterstitial, slot, reward, failed);
+
+    void ShowPaid(HouseFormat format, int slot, Action? reward, Action? failed)
+    {
+        if (Slot(format, slot) is not { } s)
+        {
+            Log.Info($"ads: no {Name(format, slot)} unit");
+            Call(failed, "failure");
+            return;
+        }
+        if (s.Ad is not { Expired: false } ad)
+        {
+            Log.Info($"ads: {Name(format, slot)} has no ad to show");
+            Call(failed, "failure");
+            Request(s);
+            return;
+        }
+        if (!ad.CanShowNow)
+        {
+            // Declined, as networks do while another full-screen ad is up: no callback either way.
+            Log.Info($"ads: {Name(format, slot)} not shown: another ad is on screen");
+            return;
+        }
+        Open(s, ad, reward);
+    }
+
+    void Open(FullSlot s, LoadedHouseAd ad, Action? reward)
+    {
+        s.Ad = null;
+        if (Screen == null || Screen.IsDestroyed)
+        {
+            Log.Error($"ads: {Name(s.Format, s.Index)} could not open: the network has no screen to draw on");
+            Raise(FullScreenClosed, "full-screen closed");
+            Request(s);
+            return;
+        }
+        bool paid = s.Format is HouseFormat.Rewarded or HouseFormat.RewardedInterstitial;
+        var dismiss = new OperationBinding { Target = adapter.Owner, Component = nameof(AdmobManager), Operation = nameof(AdmobManager.Dismiss) };
+        var view = HouseAdViews.FullScreen(World, Layers().FullScreen, ad.Creative, TestMode, paid, dismiss);
+        var showing = new Showing(s, view, ad.Creative, reward, paid, Now, _units[s.Format].Watch, Time.TimeScale);
+        _showing = showing;
+        showing.Watch?.Show(0, showing.WatchSeconds, false);
+        Time.TimeScale = 0;
+        Log.Info($"ads: {Name(s.Format, s.Index)} shown: {ad.Creative.Title}");
+        Raise(FullScreenShown, "full-screen shown");
+    }
+
+    /// <summary>The close button of a full-screen ad: a rewarded ad closed before the end of its watch pays nothing.</summary>
+    public void Dismiss()
+    {
+        var s = _showing;
+        if (s == null) return;
+        _showing = null;
+        World.Destroy(s.View);
+        Time.TimeScale = s.FoundTimeScale;
+        Log.Info($"ads: {Name(s.Slot.Format, s.Slot.Index)} closed{(s.Paid && !s.Earned ? " before the reward" : "")}");
+        Raise(FullScreenClosed, "full-screen closed");
+        Request(s.Slot);
+    }
+
+    void Watch(Showing s, double now)
+    {
+        if (!s.Paid || s.Earned) return;
+        double watched = now - s.ShownAt;
+        if (watched + Slack < s.WatchSeconds)
+        {
+            s.Watch?.Show(watched, s.WatchSeconds, false);
+            return;
+        }
+        s.Earned = true;
+        s.Watch?.Show(s.WatchSeconds, s.WatchSeconds, true);
+        Log.Info($"ads: {Name(s.Slot.Format, s.Slot.Index)} reward earned");
+        Call(s.Reward, "reward");
+    }
+
+    // The game stays still under the ad, whatever sets the scale meanwhile.
+    public void LateFrame()
+    {
+        if (_showing != null && Time.TimeScale != 0) Time.TimeScale = 0;
+    }
+
+    // ---- the app-open ad --------------------------------------------------------------------
+
+    public void Enabled() => AppFocus.Of(World).Regained += OnFocusRegained;
+
+    public void Disabled()
+    {
+        AppFocus.Of(World).Regained -= OnFocusRegained;
+        // Nothing would draw or close it now: take it down and give the game its time back.
+        Dismiss();
+    }
+
+    void OnFocusRegained(double away)
+    {
+        if (!_started || away + Slack < _config.AppOpenAfterAway || _showing != null) return;
+        if (AdsController.Instance is not { _adsRemoved: false }) return;
+        if (Slot(HouseFormat.AppOpen, 0) is not { } s) return;
+        if (s.Ad is { CanShowNow: true } ad) Open(s, ad, null);
+        else Request(s);
+    }
+
+    // ---- callbacks ---------------------------------------------------------------------------
+
+    void Call(Action? callback, string what)
+    {
+        if (callback == null) return;
+        try
+        {
+            callback();
+        }
+        catch (Exception ex)
+        {
+            Log.Error($"ads: the {what} callback stopped: {ex.GetType().Name}: {ex.Message}");
+        }
+    }
+
+    void Raise(Action? handlers, string what)
+    {
+        if (handlers == null) return;
+        foreach (var handler in handlers.GetInvocationList())
+            Call((Action)handler, what);
+    }
+
+    public static string Name(HouseFormat format, int slot) => format switch
+    {
+        HouseFormat.Banner => $"banner {slot}",
+        HouseFormat.Interstitial => $"interstitial {slot}",
+        HouseFormat.Rewarded => $"rewarded {slot}",
+        HouseFormat.RewardedInterstitial => $"rewarded interstitial {slot}",
+        _ => $"app-open {slot}",
+    };
+
+    // ---- what the scene and the content folder must hold ----------------------------------------
+
+    public void CheckScene(RequirementCheck check)
+    {
+        if (check.ContentFolder == null) return;
+        ReadUnits(check.ContentFolder, out var faults);
+        foreach (var f in faults) check.FaultInFile(UnitsFile, f);
+        HouseAdCreatives.Load(check.ContentFolder, HouseAdsFile, out var adFaults);
+        foreach (var f in adFaults) check.FaultInFile(HouseAdsFile, f.StartsWith(HouseAdsFile + ": ", StringComparison.Ordinal) ? f[(HouseAdsFile.Length + 2)..] : f);
+    }
+
+    // ---- state ---------------------------------------------------------------------------------
+
+    internal sealed class FullSlot(HouseFormat format, int index, AdUnit unit)
+    {
+        public readonly HouseFormat Format = format;
+        public readonly int Index = index;
+        public readonly AdUnit Unit = unit;
+        public bool Loading;
+        public double DueAt;
+        public LoadedHouseAd? Ad;
+    }
+
+    sealed class BannerSlot(int index, AdUnit unit)
+    {
+        public readonly int Index = index;
+        public readonly AdUnit Unit = unit;
+        public bool Wanted, Loading, Remembered;
+        public double DueAt, RetryAt;
+        public HouseAd? Ad;
+        public SceneObject? View;
+    }
+
+    internal sealed class LoadedHouseAd(HouseAdNetwork network, HouseAd creative, double expiresAt) : ILoadedAd
+    {
+        public readonly HouseAd Creative = creative;
+        public bool Expired => network.Now + Slack >= expiresAt;
+        public bool CanShowNow => network._showing == null && !Expired;
+    }
+
+    /// <summary>A full-screen ad on screen: what it shows, since when, and what it pays.</summary>
+    public sealed class Showing
+    {
+        internal Showing(FullSlot slot, SceneObject view, HouseAd ad, Action? reward, bool paid, double shownAt, double watch, float found)
+        {
+            Slot = slot;
+            View = view;
+            Ad = ad;
+            Reward = reward;
+            Paid = paid;
+            ShownAt = shownAt;
+            WatchSeconds = watch;
+            FoundTimeScale = found;
+            if (paid) Watch = new HouseAdViews.WatchView(view);
+        }
+
+        internal readonly FullSlot Slot;
+        internal readonly Action? Reward;
+        internal readonly double ShownAt;
+        internal readonly float FoundTimeScale;
+        internal readonly HouseAdViews.WatchView? Watch;
+
+        public SceneObject View { get; }
+        public HouseAd Ad { get; }
+        public HouseFormat Format => Slot.Format;
+        public int Index => Slot.Index;
+        /// <summary>A rewarded or rewarded-interstitial ad: it pays once watched for <see cref="WatchSeconds"/>.</summary>
+        public bool Paid { get; }
+        public double WatchSeconds { get; }
+        public bool Earned { get; internal set; }
+    }
+}

@@ -552,8 +552,8 @@ def lighting():
                                        Sky="#1d222b", Fog="#1d222b", FogStart=60, FogEnd=200)])
 
 
-def solid(name, pos, size, colour, emission=None, mesh="Box", rot=None, comps=None, kids=None):
-    return obj(name, pos=pos, rot=rot, comps=[visual(mesh, size, colour, emission=emission)] + (comps or []), kids=kids)
+def solid(name, pos, size, colour, emission=None, mesh="Box", rot=None, comps=None, kids=None, layer="Static"):
+    return obj(name, pos=pos, rot=rot, comps=[visual(mesh, size, colour, emission=emission, layer=layer)] + (comps or []), kids=kids)
 
 
 def car_facts(car, cars):
@@ -567,8 +567,8 @@ def car_facts(car, cars):
 
 def showroom(cars):
     room = [
-        solid("Floor", [0, 0, 0], [40, 1, 40], "#2c3038", mesh="Plane"),
-        solid("Tiles", [0, 0.005, 0], [26, 1, 26], "#3b4049", mesh="Plane"),
+        solid("Floor", [0, 0, 0], [40, 1, 40], "#2c3038", mesh="Plane", layer="Ground"),
+        solid("Tiles", [0, 0.005, 0], [26, 1, 26], "#3b4049", mesh="Plane", layer="Ground"),
         solid("BackWall", [0, 4, 14], [28, 8, 0.4], "#d8d2c4"),
         solid("FrontWall", [0, 4, -14], [28, 8, 0.4], "#d8d2c4"),
         solid("LeftWall", [-14, 4, 0], [0.4, 8, 28], "#cfc8b8"),
@@ -584,10 +584,10 @@ def showroom(cars):
              for i, x in enumerate((-8, 0, 8)) for j, z in enumerate((-8, 0, 8))]
     # The emblem on the side wall turns steadily, like a wheel.
     emblem = obj("Emblem", pos=[-13.6, 4.4, 4], rot=[0, 0, -90], comps=[comp("camerarotator", speed=36)], kids=[
-        solid("Rim", [0, 0, 0], [2.4, 0.12, 2.4], "#f2b632", emission="#4a3510", mesh="Cylinder"),
-        solid("Hub", [0, 0.05, 0], [0.7, 0.12, 0.7], "#2c3038", mesh="Cylinder"),
-        solid("SpokeA", [0, 0.04, 0], [2.0, 0.1, 0.18], "#2c3038"),
-        solid("SpokeB", [0, 0.04, 0], [0.18, 0.1, 2.0], "#2c3038"),
+        solid("Rim", [0, 0, 0], [2.4, 0.12, 2.4], "#f2b632", emission="#4a3510", mesh="Cylinder", layer="Moving"),
+        solid("Hub", [0, 0.05, 0], [0.7, 0.12, 0.7], "#2c3038", mesh="Cylinder", layer="Moving"),
+        solid("SpokeA", [0, 0.04, 0], [2.0, 0.1, 0.18], "#2c3038", layer="Moving"),
+        solid("SpokeB", [0, 0.04, 0], [0.18, 0.1, 2.0], "#2c3038", layer="Moving"),
     ])
     # The cars on the turntable: one shown at a time, as the garage chooses. The curve spins it up
     # from rest over its first two seconds, then holds a gentle turn.
@@ -596,8 +596,9 @@ def showroom(cars):
     table = obj("Turntable", pos=[0, 0, 0], comps=[
         comp("Rotator", curve={"keys": [[0, 0], [2, 1]], "ease": "Smooth", "wrap": "Clamp"}, speed=0.14),
     ], kids=[
-        solid("Glow", [0, 0, 0], [6.7, 0.1, 6.7], "#f2b632", emission="#c08a20", mesh="Cylinder"),
-        solid("Plate", [0, 0.02, 0], [6.4, 0.18, 6.4], "#4a505a", mesh="Cylinder"),
+        # The turntable is floor that turns: the car's shadow falls on it.
+        solid("Glow", [0, 0, 0], [6.7, 0.1, 6.7], "#f2b632", emission="#c08a20", mesh="Cylinder", layer="Ground"),
+        solid("Plate", [0, 0.02, 0], [6.4, 0.18, 6.4], "#4a505a", mesh="Cylinder", layer="Ground"),
         *shown,
     ])
     sparkles = obj("Sparkles", comps=[comp("PEDestoryTimed")], kids=[
@@ -617,8 +618,8 @@ def showroom(cars):
     board = obj("Board", pos=[-5.2, 0, 3.4], kids=[
         solid("Stand", [0, 0.9, 0], [0.08, 1.8, 0.08], "#2c3038"),
         obj("Face", pos=[0, 1.9, 0], comps=[comp("LookAtCamera")], kids=[
-            solid("Panel", [0, 0, 0], [1.4, 0.8, 0.06], "#f2b632", emission="#3a2a08"),
-            solid("Inner", [0, 0, -0.04], [1.2, 0.6, 0.02], "#1b2330"),
+            solid("Panel", [0, 0, 0], [1.4, 0.8, 0.06], "#f2b632", emission="#3a2a08", layer="Moving"),
+            solid("Inner", [0, 0, -0.04], [1.2, 0.6, 0.02], "#1b2330", layer="Moving"),
         ]),
     ])
     plants = [obj(f"Plant{i}", pos=[x, 0, z], kids=[

@@ -274,7 +274,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var sun = _lighting.SunDirection.LengthSquared() > 1e-6f ? Vector3.Normalize(_lighting.SunDirection) : -Vector3.UnitY;
         var rSun = ToRender(sun);
         // A sun low over the horizon throws shadows too long to be worth their pixels.
-        _shadows = _hasStencil && GameSettings.Of(world).Shadows && sun.Y < -0.2f;
+        _shadows = _hasStencil && GameSettings.Of(world).Get(WindowSettings.Shadows) && sun.Y < -0.2f;
         _renderForward = ToRender(forward);
         _shadowsEnd = ShadowShader.FadeOf(_lighting).End;
 

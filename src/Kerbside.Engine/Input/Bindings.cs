@@ -164,8 +164,8 @@ public sealed class InputBindings
         Actions = actions;
     }
 
-    /// <summary>The defaults, never written anywhere.</summary>
-    public static InputBindings Defaults(IReadOnlyList<InputAction>? actions = null) => new(null, null, actions ?? []);
+    /// <summary>Every action at its defaults, never written anywhere.</summary>
+    public static InputBindings Defaults() => new(null, null, []);
 
     /// <summary>Reads the folder's bindings of the actions given, writing the defaults there when it has none yet.</summary>
     public static InputBindings Open(string folder, EngineLog log, IReadOnlyList<InputAction> actions)

@@ -111,19 +111,22 @@ public abstract class SettingDefinition
 /// <summary>A setting whose values are <typeparamref name="T"/>; made by <see cref="SettingDefinition"/>'s kinds.</summary>
 public sealed class SettingDefinition<T> : SettingDefinition where T : notnull
 {
-    public delegate bool Reader(JsonElement entry, out T value);
+    internal delegate bool Reader(JsonElement entry, out T value);
 
     readonly (T Value, string Name)[] _choices;
     readonly string _expected;
     readonly Reader _read;
     readonly Action<Utf8JsonWriter, string, T> _write;
     readonly Func<T, T> _hold;
+    readonly object _boxedDefault;
 
     internal SettingDefinition(string key, T @default, string label, (T Value, string Name)[] choices, string expected,
                                Reader read, Action<Utf8JsonWriter, string, T> write, Func<T, T>? hold = null)
         : base(key, label, choices.Select(c => c.Name).ToArray())
     {
         Default = @default;
+        // Boxed once: the settings are read every frame and should cost nothing to read.
+        _boxedDefault = @default;
         _choices = choices;
         _expected = expected;
         _read = read;
@@ -135,7 +138,7 @@ public sealed class SettingDefinition<T> : SettingDefinition where T : notnull
 
     public override string Expected => _expected;
 
-    internal override object DefaultValue => Default;
+    internal override object DefaultValue => _boxedDefault;
 
     internal override bool TryRead(JsonElement entry, out object value)
     {

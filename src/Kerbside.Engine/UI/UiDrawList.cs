@@ -72,7 +72,7 @@ public sealed class UiDrawList
         return false;
     }
 
-    /// <summary>The same, in the shape the on-screen driving controls ask for.</summary>
+    /// <summary>The same, in the shape the pointer router asks for.</summary>
     public RectF? RectOf(SceneObject obj) => TryGetRect(obj, out var r) ? r : null;
 
     // Insertion keeps equal orders in creation order, and allocates nothing once warm.

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Kerbside.Engine;
+using Kerbside.Vehicles;
 
 namespace Kerbside.Bench.Frames;
 
@@ -26,11 +27,11 @@ internal sealed class DemoScene(int objects = DemoScene.DefaultObjects) : IScene
         light.FogStart = 60;
         light.FogEnd = 260;
 
-        Solid(world, "Ground", MeshKind.Plane, new Vector3(0, 0, 0), new Vector3(400, 1, 400), new Color(0.33f, 0.55f, 0.3f));
-        Solid(world, "Road", MeshKind.Box, new Vector3(0, 0.01f, 60), new Vector3(12, 0.02f, 300), new Color(0.22f, 0.22f, 0.24f));
-        Solid(world, "Cross", MeshKind.Box, new Vector3(0, 0.015f, 40), new Vector3(200, 0.02f, 10), new Color(0.22f, 0.22f, 0.24f));
+        Solid(world, "Ground", MeshKind.Plane, new Vector3(0, 0, 0), new Vector3(400, 1, 400), new Color(0.33f, 0.55f, 0.3f)).Layer = RenderLayer.Ground;
+        Solid(world, "Road", MeshKind.Box, new Vector3(0, 0.01f, 60), new Vector3(12, 0.02f, 300), new Color(0.22f, 0.22f, 0.24f)).Layer = RenderLayer.Ground;
+        Solid(world, "Cross", MeshKind.Box, new Vector3(0, 0.015f, 40), new Vector3(200, 0.02f, 10), new Color(0.22f, 0.22f, 0.24f)).Layer = RenderLayer.Ground;
         for (int i = 0; i < 30; i++)
-            Solid(world, "Stripe", MeshKind.Box, new Vector3(0, 0.03f, -80 + i * 10), new Vector3(0.3f, 0.02f, 3), Color.White);
+            Solid(world, "Stripe", MeshKind.Box, new Vector3(0, 0.03f, -80 + i * 10), new Vector3(0.3f, 0.02f, 3), Color.White).Layer = RenderLayer.Ground;
 
         for (int i = 0; i < houses; i++)
         {

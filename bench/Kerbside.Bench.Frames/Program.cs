@@ -167,7 +167,7 @@ public static class Program
     {
         var world = new World(registry, source, new DesktopPlatform(new EngineLog(() => 0), "com.kerbside.bench"));
         var settings = GameSettings.Unsaved();
-        settings.Shadows = o.Shadows;
+        settings.Set(WindowSettings.Shadows, o.Shadows);
         settings.AttachTo(world);
         world.Log.Written += e => { if (e.Level == LogLevel.Error) Console.Error.WriteLine(e); };
         if (source is DemoScene)

@@ -56,7 +56,7 @@ public static class ContentChecker
         var errors = SceneFileLoader.Build(world, file, contentDir, kind);
         var shown = Shown(file, contentDir);
         var own = rules.SceneCheck?.Invoke(world, contentDir, shown) ?? [];
-        return [.. errors, .. MissingMedia(world, shown, contentDir), .. own];
+        return [.. errors, .. MissingMedia(world, shown, contentDir), .. LayerCheck.Faults(world, shown), .. own];
     }
 
     /// <summary>A file of the content folder as the check names it: the folder's own name, then the path inside it.</summary>

@@ -3,6 +3,7 @@ using Kerbside.Engine;
 using Kerbside.Game;
 using Kerbside.Game.profile;
 using Kerbside.Game.boot;
+using Kerbside.Vehicles;
 
 namespace Kerbside.Headless;
 

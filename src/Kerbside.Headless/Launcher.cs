@@ -108,8 +108,8 @@ public sealed class GameSession : IDisposable
             World.Log.Error("config: there is no home folder, so this run's settings and controls are not saved; pass --config-dir DIR to keep them");
             return;
         }
-        GameSettings.Open(folder, World.Log).AttachTo(World);
-        InputBindings.Open(folder, World.Log).AttachTo(World);
+        GameSettings.Open(folder, World.Log, GameOptions.Settings).AttachTo(World);
+        InputBindings.Open(folder, World.Log, GameActions.All).AttachTo(World);
     }
 
     public void Dispose()

@@ -57,7 +57,7 @@ public sealed class ChaseCamera : Component, ILateStep
         World.GetService<PhysicsWorld>()?.Present();
 
         // One step a press, however many chase cameras there are.
-        if (World.GetService<InputState>() is { } input && InputBindings.Of(World).WasPressed(input, GameAction.Camera)
+        if (World.GetService<InputState>() is { } input && InputBindings.Of(World).WasPressed(input, DrivingActions.Camera)
             && ViewStepped.Value != Time.FrameCount)
         {
             ViewStepped.Value = Time.FrameCount;

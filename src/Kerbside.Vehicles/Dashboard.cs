@@ -26,7 +26,7 @@ public sealed class Dashboard : Component
         var car = Vehicle?.GetComponent<VehicleController>() ?? VehicleManager.Of(World).ActivePlayerVehicle;
         if (car == null) return;
         if (EngineSpeedText != null) Show(EngineSpeedText, car.EngineSpeed, ref _rpmShown);
-        if (SpeedText != null) Show(SpeedText, SpeedUnits.FromKmh(car.Speed, GameSettings.Of(World).Units), ref _speedShown);
+        if (SpeedText != null) Show(SpeedText, SpeedUnits.FromKmh(car.Speed, SpeedUnits.Of(World)), ref _speedShown);
         if (GearLever != null) SyncLever(car, GearLever);
         if (GearText != null) GearText.Value = car.Gear == Gear.Reverse ? "R" : "D";
     }

@@ -16,14 +16,14 @@ static class PlayerInput
         if (input != null)
         {
             var b = InputBindings.Of(car.World);
-            throttle = MathF.Max(throttle, b.Value(input, GameAction.Throttle));
-            brake = MathF.Max(brake, b.Value(input, GameAction.Brake));
-            steering += b.Value(input, GameAction.SteerRight) - b.Value(input, GameAction.SteerLeft);
-            handbrake |= b.IsDown(input, GameAction.Handbrake);
-            if (b.WasPressed(input, GameAction.LeftIndicator)) car.ToggleIndicator(IndicatorState.Left);
-            if (b.WasPressed(input, GameAction.RightIndicator)) car.ToggleIndicator(IndicatorState.Right);
-            if (b.WasPressed(input, GameAction.Hazards)) car.ToggleIndicator(IndicatorState.All);
-            if (b.WasPressed(input, GameAction.Gear)) car.ToggleGear();
+            throttle = MathF.Max(throttle, b.Value(input, DrivingActions.Throttle));
+            brake = MathF.Max(brake, b.Value(input, DrivingActions.Brake));
+            steering += b.Value(input, DrivingActions.SteerRight) - b.Value(input, DrivingActions.SteerLeft);
+            handbrake |= b.IsDown(input, DrivingActions.Handbrake);
+            if (b.WasPressed(input, DrivingActions.LeftIndicator)) car.ToggleIndicator(IndicatorState.Left);
+            if (b.WasPressed(input, DrivingActions.RightIndicator)) car.ToggleIndicator(IndicatorState.Right);
+            if (b.WasPressed(input, DrivingActions.Hazards)) car.ToggleIndicator(IndicatorState.All);
+            if (b.WasPressed(input, DrivingActions.Gear)) car.ToggleGear();
         }
         car.Throttle = throttle;
         car.Brake = brake;

@@ -8,12 +8,14 @@ namespace Kerbside.Vehicles;
 /// seat, the object named <see cref="Seat"/> under the car, and goes where the car goes. Until
 /// there is such a car it stays where the scene put it.
 /// </summary>
-public sealed class Rider : Component
+public sealed class Rider : Component, IMovesObjects
 {
     SceneObject? _seat;
 
     /// <summary>Path of the seat under the car, for example "PassengerSeat".</summary>
     public string Seat { get; set; } = "PassengerSeat";
+
+    IEnumerable<SceneObject> IMovesObjects.Moved => [Owner];
 
     protected override void OnEnabled() => TakeSeat();
 

@@ -18,12 +18,15 @@ public enum VehicleControl { Throttle, Brake, Left, Right, Handbrake }
 /// frame unless the game has locked them (<see cref="PlayerLocked"/>); any car also takes
 /// controls held by <see cref="Hold"/>.
 /// </summary>
-public sealed class VehicleController : Component
+public sealed class VehicleController : Component, IMovesObjects
 {
     const float G = 9.81f;
     const float BlinkPeriod = 0.7f;
     static readonly float[] GearTopSpeeds = [32f, 56f, 82f, 108f, 135f];   // km/h at the red line
     const float ReverseGearTopSpeed = 26f;
+
+    // The car and its wheels.
+    IEnumerable<SceneObject> IMovesObjects.Moved => [Owner];
     const float UpshiftRpm = 6000f, DownshiftRpm = 2800f;
 
     readonly int[] _holdSteps = new int[Enum.GetValues<VehicleControl>().Length];

@@ -17,27 +17,32 @@ public class GroundShadowTests
         Matrix4x4.CreateLookAt(Eye, Eye + Vector3.UnitZ, Vector3.UnitY)
         * Matrix4x4.CreatePerspectiveFieldOfView(MathF.PI / 3, 16f / 9f, 0.1f, 600f));
 
-    public static readonly TheoryData<string, float, float, int, bool> Surfaces = new()
+    public static readonly TheoryData<string, RenderLayer, float, float, int, bool> Surfaces = new()
     {
-        // what, top (m), height (m), stencil mark, throws a shadow
-        { "road", 0.04f, 0.04f, Stencil.Ground, false },
-        { "lane line on the road", 0.052f, 0.012f, Stencil.Ground, false },
-        { "pavement", 0.16f, 0.16f, Stencil.RaisedGround, false },
-        { "kerb", 0.18f, 0.18f, Stencil.RaisedGround, false },
+        // what, its layer, top (m), height (m), stencil mark, throws a shadow
+        { "road", RenderLayer.Ground, 0.04f, 0.04f, Stencil.Ground, false },
+        { "lane line on the road", RenderLayer.Marking, 0.052f, 0.012f, Stencil.Ground, false },
+        { "pavement", RenderLayer.Ground, 0.16f, 0.16f, Stencil.RaisedGround, false },
+        { "kerb", RenderLayer.Ground, 0.18f, 0.18f, Stencil.RaisedGround, false },
+        { "line of a lay-by on the pavement", RenderLayer.Marking, 0.18f, 0.012f, Stencil.RaisedGround, false },
         // A slab of land sunk under the road is ground: flattened it would darken the whole town.
-        { "sunk slab of land", 0f, 2f, Stencil.Ground, false },
-        { "car body", 1.3f, 0.74f, Stencil.Nothing, true },
-        { "house wall", 6.38f, 6.2f, Stencil.Nothing, true },
-        { "bollard on the road", 0.5f, 0.5f, Stencil.Nothing, true },
+        { "sunk slab of land", RenderLayer.Ground, 0f, 2f, Stencil.Ground, false },
+        // The ground up on a building's roof has no shadow plane of its own.
+        { "car park deck", RenderLayer.Ground, 5.03f, 0.06f, Stencil.Nothing, false },
+        { "car body", RenderLayer.Moving, 1.3f, 0.74f, Stencil.Nothing, true },
+        { "house wall", RenderLayer.Static, 6.38f, 6.2f, Stencil.Nothing, true },
+        { "bollard on the road", RenderLayer.Static, 0.5f, 0.5f, Stencil.Nothing, true },
+        // A tyre lying at the bottom of a stack is no ground, low as it is.
+        { "tyre at the bottom of a stack", RenderLayer.Static, 0.29f, 0.28f, Stencil.Nothing, true },
         // Thin but high up: no ground, and too thin to throw a shadow worth its pixels.
-        { "number plate", 0.6f, 0.12f, Stencil.Nothing, false },
+        { "number plate", RenderLayer.Moving, 0.6f, 0.12f, Stencil.Nothing, false },
     };
 
     [Theory, MemberData(nameof(Surfaces))]
-    public void The_ground_takes_the_shadows_and_what_stands_on_it_throws_them(string what, float top, float height, int mark, bool casts)
+    public void The_ground_takes_the_shadows_and_what_stands_on_it_throws_them(string what, RenderLayer layer, float top, float height, int mark, bool casts)
     {
-        Assert.True(mark == InstanceBatch.MarkOf(top), what);
-        Assert.True(casts == InstanceBatch.StandsUp(top, height), what);
+        Assert.True(mark == InstanceBatch.MarkOf(layer, top), what);
+        Assert.True(casts == InstanceBatch.ThrowsShadow(layer, height), what);
     }
 
     public static readonly TheoryData<string, Vector3, Vector3, bool> Casters = new()
@@ -91,15 +96,6 @@ public class GroundShadowTests
         Assert.Equal(Vector3.One, SceneRenderer.ShadeOf(lighting, Vector3.UnitZ));
         Assert.Equal(Vector3.One, SceneRenderer.ShadeOf(lighting, Vector3.UnitY));
     }
-
-    [Theory]
-    [InlineData(0.052f, 0.012f, true)]   // paint on the road
-    [InlineData(0.048f, 0.012f, true)]   // a parking bay's line
-    [InlineData(0.04f, 0.04f, false)]    // the road itself
-    [InlineData(0f, 0f, false)]          // a lawn
-    [InlineData(0.6f, 0.012f, false)]    // a number plate
-    public void Only_paint_on_the_road_is_a_marking(float top, float height, bool marking) =>
-        Assert.Equal(marking, SceneRenderer.IsMarking(top, height));
 
     // A stop line across the road, 3.4 m wide and 0.4 m deep, seen down the road from a driver's height.
     static Matrix4x4 StopLine(float ahead) =>

@@ -37,6 +37,8 @@ PAVING = "#a9a69e"
 GRASS = "#6f9a54"
 LINE = "#f1f0ea"
 MARK = "#3ccf6a"
+# The highest a kerb stands, metres: a wall no higher is ground a wheel climbs.
+KERB_TOP = 0.3
 
 
 def curve(keys, wrap="Clamp", ease="Linear"):
@@ -51,22 +53,22 @@ def look(eye, at):
     return [pitch, yaw, 0]
 
 
-def box(name, centre, size, colour, y=0.0, h=0.0, emission=None, solid=False):
+def box(name, centre, size, colour, y=0.0, h=0.0, emission=None, solid=False, *, layer):
     """A box standing on height y (its top at y + size[1]), turned to heading h."""
-    comps = [visual("Box", size, colour, offset=[0, size[1] / 2, 0], emission=emission)]
+    comps = [visual("Box", size, colour, offset=[0, size[1] / 2, 0], emission=emission, layer=layer)]
     if solid:
         comps.append(comp("BoxCollider", Size=list(size), Center=[0, size[1] / 2, 0]))
     return obj(name, pos=at3(centre, y), rot=[0, h, 0] if h else None, comps=comps)
 
 
 def slab(name, x0, x1, z0, z1, colour, top=0.03, thick=0.06):
-    return box(name, ((x0 + x1) / 2, (z0 + z1) / 2), [x1 - x0, thick, z1 - z0], colour, y=top - thick)
+    return box(name, ((x0 + x1) / 2, (z0 + z1) / 2), [x1 - x0, thick, z1 - z0], colour, y=top - thick, layer="Ground")
 
 
 def paint_line(name, a, b, y=0.0, width=0.12, colour=LINE):
     length = math.dist(a, b)
     h = math.degrees(math.atan2(b[0] - a[0], b[1] - a[1]))
-    return box(name, ((a[0] + b[0]) / 2, (a[1] + b[1]) / 2), [width, 0.012, length + width], colour, y=y + 0.036, h=h)
+    return box(name, ((a[0] + b[0]) / 2, (a[1] + b[1]) / 2), [width, 0.012, length + width], colour, y=y + 0.036, h=h, layer="Marking")
 
 
 # ---- the grounds: everything that stays whatever the level -------------------------------------
@@ -116,14 +118,14 @@ def building():
     x0, x1, z0, z1 = P.BUILDING
     cx, cz = (x0 + x1) / 2, (z0 + z1) / 2
     parts = [
-        box("Block", (cx, cz), [x1 - x0, P.ROOF - 0.03, z1 - z0], "#d9d2c4"),
+        box("Block", (cx, cz), [x1 - x0, P.ROOF - 0.03, z1 - z0], "#d9d2c4", layer="Static"),
         slab("Deck", x0 + 0.4, x1 - 0.4, z0 + 0.4, z1 - 0.4, ASPHALT, top=P.ROOF + 0.03),
     ]
     for n, y in enumerate((1.1, 3.1)):
-        parts.append(box(f"WindowsSouth{n}", (cx, z0 - 0.03), [x1 - x0 - 1, 1.0, 0.08], "#5f7a91", y=y))
-        parts.append(box(f"WindowsNorth{n}", (cx, z1 + 0.03), [x1 - x0 - 1, 1.0, 0.08], "#5f7a91", y=y))
-        parts.append(box(f"WindowsEast{n}", (x1 + 0.03, cz), [0.08, 1.0, z1 - z0 - 1], "#5f7a91", y=y))
-        parts.append(box(f"WindowsWest{n}", (x0 - 0.03, cz), [0.08, 1.0, z1 - z0 - 1], "#5f7a91", y=y))
+        parts.append(box(f"WindowsSouth{n}", (cx, z0 - 0.03), [x1 - x0 - 1, 1.0, 0.08], "#5f7a91", y=y, layer="Static"))
+        parts.append(box(f"WindowsNorth{n}", (cx, z1 + 0.03), [x1 - x0 - 1, 1.0, 0.08], "#5f7a91", y=y, layer="Static"))
+        parts.append(box(f"WindowsEast{n}", (x1 + 0.03, cz), [0.08, 1.0, z1 - z0 - 1], "#5f7a91", y=y, layer="Static"))
+        parts.append(box(f"WindowsWest{n}", (x0 - 0.03, cz), [0.08, 1.0, z1 - z0 - 1], "#5f7a91", y=y, layer="Static"))
     for i in range(-6, 7):
         if abs(i) < 2:
             continue
@@ -131,15 +133,15 @@ def building():
         parts.append(paint_line(f"DeckBay{i}", (x, -55.5), (x, -61.0), y=P.ROOF))
     (lx, lz), top = P.LIFT_BOTTOM, P.ROOF
     parts += [
-        box("LiftBeamNorth", (lx, -80.6), [5.4, 0.4, 0.3], "#f2b632", y=top + 2.4),
-        box("LiftBeamSouth", (lx, -87.4), [5.4, 0.4, 0.3], "#f2b632", y=top + 2.4),
-        box("LiftBeamWest", (lx - 2.5, lz), [0.3, 0.4, 7.1], "#f2b632", y=top + 2.4),
-        box("LiftBeamEast", (lx + 2.5, lz), [0.3, 0.4, 7.1], "#f2b632", y=top + 2.4),
-        box("LiftSign", (lx, -80.45), [3.4, 0.7, 0.06], "#1f5fbf", y=top + 1.6, emission="#0c2550"),
-        box("LiftPit", (lx, lz), [4.6, 0.02, 7.4], "#2f3338", y=0.02),
+        box("LiftBeamNorth", (lx, -80.6), [5.4, 0.4, 0.3], "#f2b632", y=top + 2.4, layer="Static"),
+        box("LiftBeamSouth", (lx, -87.4), [5.4, 0.4, 0.3], "#f2b632", y=top + 2.4, layer="Static"),
+        box("LiftBeamWest", (lx - 2.5, lz), [0.3, 0.4, 7.1], "#f2b632", y=top + 2.4, layer="Static"),
+        box("LiftBeamEast", (lx + 2.5, lz), [0.3, 0.4, 7.1], "#f2b632", y=top + 2.4, layer="Static"),
+        box("LiftSign", (lx, -80.45), [3.4, 0.7, 0.06], "#1f5fbf", y=top + 1.6, emission="#0c2550", layer="Static"),
+        box("LiftPit", (lx, lz), [4.6, 0.02, 7.4], "#2f3338", y=0.02, layer="Ground"),
     ]
     for n, z in enumerate((-81.0, -83.5, -86.0)):
-        parts.append(box(f"LiftStripe{n}", (lx, z), [4.4, 0.012, 0.35], "#e8c12a", y=0.04))
+        parts.append(box(f"LiftStripe{n}", (lx, z), [4.4, 0.012, 0.35], "#e8c12a", y=0.04, layer="Marking"))
     return obj("Building", kids=parts)
 
 
@@ -159,9 +161,9 @@ def street():
 def canal():
     west, east = P.CANAL
     return obj("Canal", kids=[
-        box("Water", ((west + east) / 2, 0), [east - west, 0.2, 440], "#2e6d8c", y=-1.3, emission="#06141c"),
-        box("QuayFaceWest", (west - 0.15, 0), [0.3, 1.3, 440], "#8f8a80", y=-1.3),
-        box("QuayFaceEast", (east + 0.15, 0), [0.3, 1.3, 440], "#8f8a80", y=-1.3),
+        box("Water", ((west + east) / 2, 0), [east - west, 0.2, 440], "#2e6d8c", y=-1.3, emission="#06141c", layer="Ground"),
+        box("QuayFaceWest", (west - 0.15, 0), [0.3, 1.3, 440], "#8f8a80", y=-1.3, layer="Ground"),
+        box("QuayFaceEast", (east + 0.15, 0), [0.3, 1.3, 440], "#8f8a80", y=-1.3, layer="Ground"),
         slab("SlipWest", 52, west, -3.2, 3.2, "#8f8c86", top=0.035),
         slab("SlipEast", east, 92, -3.2, 3.2, "#8f8c86", top=0.035),
     ])
@@ -170,8 +172,8 @@ def canal():
 def grounds():
     west, east = P.CANAL
     return obj("Grounds", kids=[
-        box("Land", ((-220 + west) / 2, 0), [west + 220, 2, 440], GRASS, y=-2),
-        box("FarLand", ((east + 300) / 2, 0), [300 - east, 2, 440], GRASS, y=-2),
+        box("Land", ((-220 + west) / 2, 0), [west + 220, 2, 440], GRASS, y=-2, layer="Ground"),
+        box("FarLand", ((east + 300) / 2, 0), [300 - east, 2, 440], GRASS, y=-2, layer="Ground"),
         slab("Lot", -46, west, -14.5, 14.5, ASPHALT),
         slab("Pad", -92, -68, -22, 18, ASPHALT),
         slab("PadRoad", -68, -46, -3.5, 3.5, ASPHALT),
@@ -211,7 +213,9 @@ def hurdle(n, hd, y):
 def wall(w):
     comps = [comp("BoxCollider", Size=[w.size[0], w.height, w.size[1]], Center=[0, w.height / 2, 0])]
     if w.visible:
-        comps.insert(0, visual("Box", [w.size[0], w.height, w.size[1]], w.colour, offset=[0, w.height / 2, 0]))
+        # A kerb a wheel climbs is ground the car's shadow falls on; a quay wall stands.
+        layer = "Ground" if w.height <= KERB_TOP else "Static"
+        comps.insert(0, visual("Box", [w.size[0], w.height, w.size[1]], w.colour, offset=[0, w.height / 2, 0], layer=layer))
     return obj(w.name, pos=at3(w.p, w.y), rot=[0, w.h, 0], comps=comps)
 
 
@@ -228,9 +232,9 @@ def bay_lines(bay, y):
 
 def bay_marker(bay, y):
     """The level's bay as the player sees it from afar: a green floor and an arrow bobbing over it (`parking`[k])."""
-    fill = visual("Box", [bay.width - 0.3, 0.01, bay.depth - 0.3], MARK + "59", offset=[0, 0.055, 0], emission="#145c2a")
+    fill = visual("Box", [bay.width - 0.3, 0.01, bay.depth - 0.3], MARK + "59", offset=[0, 0.055, 0], emission="#145c2a", layer="Marking")
     arrow = obj("Arrow", pos=[0, 2.6, 0], rot=[180, 0, 0],
-                comps=[visual("Cone", [0.8, 1.1, 0.8], MARK, emission="#1e7a3a"),
+                comps=[visual("Cone", [0.8, 1.1, 0.8], MARK, emission="#1e7a3a", layer="Moving"),
                        comp("KeyframeAnimation", PositionY=curve([(0, 0), (0.9, 0.45)], "PingPong", "Smooth"),
                             RotationY=curve([(0, 0), (3, 360)], "Loop"))])
     kids = [obj("Fill", comps=[fill]), arrow]
@@ -273,23 +277,24 @@ def ferry(level):
     (nx, nz), (fx, _) = c["near"], c["far"]
     (vx, vz), (vsx, vsz) = c["volume"]
     rail = lambda name, x, z, size: obj(name, pos=[x, 0, z], comps=[
-        visual("Box", size, "#f2b632", offset=[0, size[1] / 2, 0]),
+        visual("Box", size, "#f2b632", offset=[0, size[1] / 2, 0], layer="Moving"),
         comp("BoxCollider", Size=[size[0] + 0.08, 1.0, size[2]], Center=[0, 0.5, 0])])
     # The ferry's own axes: +Z is east, the way it crosses; +X is south.
-    deck = obj("Deck", comps=[visual("Box", [4.4, 0.08, 8.2], "#59606a", offset=[0, -0.04, 0])], kids=ride_copies())
+    deck = obj("Deck", comps=[visual("Box", [4.4, 0.08, 8.2], "#59606a", offset=[0, -0.04, 0], layer="Ground")], kids=ride_copies())
     gate = obj("BowGate", pos=[0, 0, 4.15], comps=[comp("BoxCollider", Size=[4.4, 1.0, 0.24], Center=[0, 0.5, 0])], kids=[
-        obj(f"Bar{n}", pos=[-1.65 + 1.1 * n, 0, 0], comps=[visual("Box", [1.1, 0.18, 0.12], "#d6312b" if n % 2 else "#f3f1ea", offset=[0, 0.9, 0])])
+        obj(f"Bar{n}", pos=[-1.65 + 1.1 * n, 0, 0], comps=[visual("Box", [1.1, 0.18, 0.12], "#d6312b" if n % 2 else "#f3f1ea", offset=[0, 0.9, 0], layer="Moving")])
         for n in range(4)])
     parts = [
-        obj("Hull", comps=[visual("Box", [4.8, 1.5, 8.6], "#e8e4da", offset=[0, -0.8, 0]),
-                           visual("Box", [4.9, 0.3, 8.7], "#1f5fbf", offset=[0, -0.35, 0])]),
+        # Under the deck and down in the water, the hull takes the shadows like the quay.
+        obj("Hull", comps=[visual("Box", [4.8, 1.5, 8.6], "#e8e4da", offset=[0, -0.8, 0], layer="Ground"),
+                           visual("Box", [4.9, 0.3, 8.7], "#1f5fbf", offset=[0, -0.35, 0], layer="Ground")]),
         deck,
         rail("RailSouth", 2.25, 0, [0.12, 0.9, 8.4]),
         rail("RailNorth", -2.25, 0, [0.12, 0.9, 8.4]),
         rail("Stern", 0, -4.2, [4.5, 0.9, 0.12]),
         gate,
-        obj("Mast", pos=[2.0, 0, -3.6], comps=[visual("Cylinder", [0.12, 3.2, 0.12], "#d0d3d6", offset=[0, 1.6, 0]),
-                                               visual("Sphere", [0.3, 0.3, 0.3], "#ffcf5a", offset=[0, 3.25, 0], emission="#7a5a10")]),
+        obj("Mast", pos=[2.0, 0, -3.6], comps=[visual("Cylinder", [0.12, 3.2, 0.12], "#d0d3d6", offset=[0, 1.6, 0], layer="Moving"),
+                                               visual("Sphere", [0.3, 0.3, 0.3], "#ffcf5a", offset=[0, 3.25, 0], emission="#7a5a10", layer="Moving")]),
         obj("Volume", pos=[0, 0, vx - nx], comps=[
             comp("BoxCollider", IsTrigger=True, Size=[vsz, 1.0, vsx], Center=[0, 0.5, 0]),
             comp("movee", koib=f"{me}/Deck", cam=f"Levels/Level{level.k}/RideCam", drop=f"Levels/Level{level.k}/Drop",
@@ -309,12 +314,12 @@ def lift(level):
     tx, tz, ty = c["top"]
     (vx, vz), (vsx, vsz) = c["volume"]
     # The lift's own axes: +Z is south, the way the car drives off; +X is west.
-    platform = obj("Platform", comps=[visual("Box", [4.3, 0.2, 7.0], "#6d747c", offset=[0, -0.1, 0])], kids=[
-        obj("EdgeFront", pos=[0, 0, 3.35], comps=[visual("Box", [4.3, 0.02, 0.3], "#e8c12a", offset=[0, 0.01, 0])]),
-        obj("EdgeBack", pos=[0, 0, -3.35], comps=[visual("Box", [4.3, 0.02, 0.3], "#e8c12a", offset=[0, 0.01, 0])]),
+    platform = obj("Platform", comps=[visual("Box", [4.3, 0.2, 7.0], "#6d747c", offset=[0, -0.1, 0], layer="Ground")], kids=[
+        obj("EdgeFront", pos=[0, 0, 3.35], comps=[visual("Box", [4.3, 0.02, 0.3], "#e8c12a", offset=[0, 0.01, 0], layer="Ground")]),
+        obj("EdgeBack", pos=[0, 0, -3.35], comps=[visual("Box", [4.3, 0.02, 0.3], "#e8c12a", offset=[0, 0.01, 0], layer="Ground")]),
         *ride_copies()])
     rail = lambda name, x: obj(name, pos=[x, 0, 0], comps=[
-        visual("Box", [0.1, 1.0, 7.0], "#f2b632", offset=[0, 0.5, 0]),
+        visual("Box", [0.1, 1.0, 7.0], "#f2b632", offset=[0, 0.5, 0], layer="Moving"),
         comp("BoxCollider", Size=[0.18, 1.0, 7.0], Center=[0, 0.5, 0])])
     parts = [
         platform,
@@ -365,14 +370,14 @@ def parked_badge(car):
     hw, hl = w / 2 + 0.35, length / 2 + 0.35
     edges = [("Front", (0, hl), [2 * hw, 0.02, 0.14]), ("Back", (0, -hl), [2 * hw, 0.02, 0.14]),
              ("Left", (-hw, 0), [0.14, 0.02, 2 * hl]), ("Right", (hw, 0), [0.14, 0.02, 2 * hl])]
-    kids = [obj(n, pos=[x, 0.05, z], comps=[visual("Box", s, MARK, emission="#1e7a3a")]) for n, (x, z), s in edges]
+    kids = [obj(n, pos=[x, 0.05, z], comps=[visual("Box", s, MARK, emission="#1e7a3a", layer="Ground")]) for n, (x, z), s in edges]
     # A "P" on a green plate, on both faces, turning over the roof so it reads from anywhere.
     glyph = [("Stem", [0.12, 0.56, 0.03], [-0.1, 0, 0]), ("Top", [0.3, 0.1, 0.03], [0.03, 0.23, 0]),
              ("Middle", [0.3, 0.1, 0.03], [0.03, 0.0, 0]), ("Bowl", [0.1, 0.33, 0.03], [0.15, 0.115, 0])]
-    letters = [obj(f"{n}{side}", pos=[x, y, 0.045 * (1 if side == "Front" else -1)], comps=[visual("Box", size, "#ffffff", emission="#9a9a9a")])
+    letters = [obj(f"{n}{side}", pos=[x, y, 0.045 * (1 if side == "Front" else -1)], comps=[visual("Box", size, "#ffffff", emission="#9a9a9a", layer="Moving")])
                for side in ("Front", "Back") for n, size, (x, y, _) in glyph]
     kids.append(obj("Sign", pos=[0, 2.75, 0], comps=[
-        visual("Box", [0.8, 0.8, 0.06], MARK, emission="#1e7a3a"),
+        visual("Box", [0.8, 0.8, 0.06], MARK, emission="#1e7a3a", layer="Moving"),
         comp("KeyframeAnimation", RotationY=curve([(0, 0), (3, 360)], "Loop"))], kids=letters))
     return obj("Parked", active=False, kids=kids)
 

@@ -47,12 +47,20 @@ def comp(type_, enabled=None, **fields):
     return c
 
 
-def visual(mesh, size, color, offset=None, emission=None):
+# What a visual is to the picture (the game's RenderLayer): what others stand on, paint on it,
+# what stands still, what moves. Every visual a generator writes says which.
+LAYERS = ("Ground", "Marking", "Static", "Moving")
+
+
+def visual(mesh, size, color, offset=None, emission=None, *, layer):
+    if layer not in LAYERS:
+        raise ValueError(f"no layer {layer!r}: one of {', '.join(LAYERS)}")
     f = {"Mesh": mesh, "Size": r3(size), "Color": color}
     if offset is not None:
         f["Offset"] = r3(offset)
     if emission is not None:
         f["Emission"] = emission
+    f["Layer"] = layer
     return comp("Visual", **f)
 
 

@@ -131,14 +131,14 @@ def outskirts(cycle):
     edge = 10.5
     pave = "#b9b4aa"
     kids = [
-        obj("PavementWest", pos=[lo - edge / 2, 0, SPACING], comps=[visual("Box", [edge, 0.16, hi - lo + 2 * edge], pave, [0, 0.08, 0])]),
-        obj("PavementEast", pos=[hi + edge / 2, 0, SPACING], comps=[visual("Box", [edge, 0.16, hi - lo + 2 * edge], pave, [0, 0.08, 0])]),
-        obj("PavementSouth", pos=[SPACING, 0, lo - edge / 2], comps=[visual("Box", [hi - lo, 0.16, edge], pave, [0, 0.08, 0])]),
-        obj("PavementNorth", pos=[SPACING, 0, hi + edge / 2], comps=[visual("Box", [hi - lo, 0.16, edge], pave, [0, 0.08, 0])]),
-        obj("KerbWest", pos=[lo - 0.2, 0, SPACING], comps=[visual("Box", [0.4, 0.18, hi - lo], "#dcd8ce", [0, 0.09, 0])]),
-        obj("KerbEast", pos=[hi + 0.2, 0, SPACING], comps=[visual("Box", [0.4, 0.18, hi - lo], "#dcd8ce", [0, 0.09, 0])]),
-        obj("KerbSouth", pos=[SPACING, 0, lo - 0.2], comps=[visual("Box", [hi - lo, 0.18, 0.4], "#dcd8ce", [0, 0.09, 0])]),
-        obj("KerbNorth", pos=[SPACING, 0, hi + 0.2], comps=[visual("Box", [hi - lo, 0.18, 0.4], "#dcd8ce", [0, 0.09, 0])]),
+        obj("PavementWest", pos=[lo - edge / 2, 0, SPACING], comps=[visual("Box", [edge, 0.16, hi - lo + 2 * edge], pave, [0, 0.08, 0], layer="Ground")]),
+        obj("PavementEast", pos=[hi + edge / 2, 0, SPACING], comps=[visual("Box", [edge, 0.16, hi - lo + 2 * edge], pave, [0, 0.08, 0], layer="Ground")]),
+        obj("PavementSouth", pos=[SPACING, 0, lo - edge / 2], comps=[visual("Box", [hi - lo, 0.16, edge], pave, [0, 0.08, 0], layer="Ground")]),
+        obj("PavementNorth", pos=[SPACING, 0, hi + edge / 2], comps=[visual("Box", [hi - lo, 0.16, edge], pave, [0, 0.08, 0], layer="Ground")]),
+        obj("KerbWest", pos=[lo - 0.2, 0, SPACING], comps=[visual("Box", [0.4, 0.18, hi - lo], "#dcd8ce", [0, 0.09, 0], layer="Ground")]),
+        obj("KerbEast", pos=[hi + 0.2, 0, SPACING], comps=[visual("Box", [0.4, 0.18, hi - lo], "#dcd8ce", [0, 0.09, 0], layer="Ground")]),
+        obj("KerbSouth", pos=[SPACING, 0, lo - 0.2], comps=[visual("Box", [hi - lo, 0.18, 0.4], "#dcd8ce", [0, 0.09, 0], layer="Ground")]),
+        obj("KerbNorth", pos=[SPACING, 0, hi + 0.2], comps=[visual("Box", [hi - lo, 0.18, 0.4], "#dcd8ce", [0, 0.09, 0], layer="Ground")]),
     ]
     n = 0
     row = lo - edge - 8.0
@@ -180,5 +180,5 @@ def ambient_walkers(loops=STROLLS):
 def town(strolls=STROLLS):
     cycle = HouseCycle()
     ground = obj("Ground", pos=[SPACING, 0, SPACING],
-                 comps=[visual("Plane", [2 * SPACING + 260, 1, 2 * SPACING + 260], "#5f8f4e")])
+                 comps=[visual("Plane", [2 * SPACING + 260, 1, 2 * SPACING + 260], "#5f8f4e", layer="Ground")])
     return obj("Town", kids=[ground, roads(), markings(), blocks(cycle), outskirts(cycle), ambient_walkers(strolls)])

@@ -197,11 +197,9 @@ def slider_row(name, caption, y):
 
 
 # The desktop's own screens, opened from the settings: not panels of the menu's slots.
-ACTIONS = [
-    # as InputBindings.Actions: what the controls screen calls each action, in its order
-    "Throttle", "Brake", "Steer left", "Steer right", "Handbrake", "Left indicator", "Right indicator", "Hazard lights",
-    "Drive / reverse", "Pause", "Camera view", "Replay announcement", "Frame rate", "Fullscreen", "Screenshot",
-]
+# Rows of the controls screen, one for each action the player binds (the game's GameActions.All),
+# which the screen titles itself; the content check holds the count to that table.
+ACTIONS = 15
 CONTROLS = f"{CANVAS}/Controls"
 OPTIONS = f"{CANVAS}/Options"
 
@@ -211,9 +209,9 @@ def controls_panel():
     rows = []
     top, step, tall = 100, 26, 24
     columns = [(300, 450), (460, 610), (620, 820)]
-    for a, title in enumerate(ACTIONS):
+    for a in range(ACTIONS):
         y = top + step * a
-        kids = [label("Action", title, [0, 0], [0, 0], [32, y], [290, y + tall], size=19, align="Left")]
+        kids = [label("Action", "", [0, 0], [0, 0], [32, y], [290, y + tall], size=19, align="Left")]
         for c, (x0, x1) in enumerate(columns):
             kids.append(button(f"Slot{c}", "", [call(CONTROLS, "Rebind", "ControlsScreen", a * 3 + c)], [0, 0], [0, 0], [x0, y], [x1, y + tall],
                                colour=OPTION, ink=INK, size=17))
@@ -223,8 +221,9 @@ def controls_panel():
              label("Pad", "Gamepad", [0, 0], [0, 0], [620, 77], [820, 98], size=17, colour=MUTED)]
     note = body("Click a key or the gamepad's slot, then press the new key or button.", amin=(0, 1), amax=(1, 1),
                 omin=(32, -106), omax=(-32, -80), size=17, colour=MUTED, name="Note")
-    screen = comp("ControlsScreen", Slots=[f"{p}/Row{a}/Slot{c}/Label" for a in range(len(ACTIONS)) for c in range(3)],
-                  Conflicts=[f"{p}/Row{a}/Conflict" for a in range(len(ACTIONS))])
+    screen = comp("ControlsScreen", Titles=[f"{p}/Row{a}/Action" for a in range(ACTIONS)],
+                  Slots=[f"{p}/Row{a}/Slot{c}/Label" for a in range(ACTIONS) for c in range(3)],
+                  Conflicts=[f"{p}/Row{a}/Conflict" for a in range(ACTIONS)])
     return obj("Controls", active=False, comps=[fill(), screen], kids=[box("Shade", [0, 0], [1, 1], [0, 0], [0, 0], SHADE),
         card("Card", 1000, 600, "Controls", dy=4, active=True, title_size=34, kids=[
             *heads, *rows, note,
@@ -234,34 +233,29 @@ def controls_panel():
         ])])
 
 
-OPTION_ROWS = [
-    # caption, operation, first choice (its argument is true), second
-    ("Speed in", "Mph", "mph", "km/h"),
-    ("Captions", "Captions", "On", "Off"),
-    ("Anti-aliasing", "AntiAliasing", "On", "Off"),
-    ("Shadows", "Shadows", "On", "Off"),
-    ("Fullscreen", "Fullscreen", "On", "Off"),
-    ("Pause when away", "PauseOnFocusLoss", "On", "Off"),
-    ("Frame rate", "FrameRate", "Shown", "Hidden"),
-]
+# Rows of the options screen, one for each setting the game offers (its GameOptions.Offered), whose
+# caption and two choices the screen names itself; the content check holds the count to that table.
+OPTION_ROWS = 7
 
 
 def options_panel():
     p = f"{OPTIONS}/Card"
-    rows, marks = [], []
-    for i, (caption, op, first, second) in enumerate(OPTION_ROWS):
+    rows, captions, choices, marks = [], [], [], []
+    for i in range(OPTION_ROWS):
         y = 80 + 60 * i
-        kids = [label("Caption", caption, [0, 0], [0, 0], [40, y], [270, y + 50], size=24, align="Left")]
-        for j, (choice, x) in enumerate(((first, 280), (second, 550))):
+        kids = [label("Caption", "", [0, 0], [0, 0], [40, y], [270, y + 50], size=24, align="Left")]
+        captions.append(f"{p}/Row{i}/Caption")
+        for j, x in enumerate((280, 550)):
             mark = f"Mark{'On' if j == 0 else 'Off'}"
             kids.append(box(mark, [0, 0], [0, 0], [x - 5, y - 5], [x + 255, y + 55], YELLOW, corner=16, active=False))
-            kids.append(button(f"{mark}Button", choice, [call(OPTIONS, op, "OptionsPanel", j == 0)], [0, 0], [0, 0], [x, y], [x + 250, y + 50],
+            kids.append(button(f"{mark}Button", "", [call(OPTIONS, "Choose", "OptionsPanel", 2 * i + j)], [0, 0], [0, 0], [x, y], [x + 250, y + 50],
                                colour=OPTION, ink=INK, size=22))
+            choices.append(f"{p}/Row{i}/{mark}Button/Label")
             marks.append(f"{p}/Row{i}/{mark}")
         rows.append(obj(f"Row{i}", comps=[fill()], kids=kids))
     note = body("Anti-aliasing changes when the game next starts.", amin=(0, 1), amax=(1, 1), omin=(40, -104), omax=(-40, -76),
                 size=18, colour=MUTED, name="Note")
-    return obj("Options", active=False, comps=[fill(), comp("OptionsPanel", Marks=marks)], kids=[box("Shade", [0, 0], [1, 1], [0, 0], [0, 0], SHADE),
+    return obj("Options", active=False, comps=[fill(), comp("OptionsPanel", Captions=captions, Choices=choices, Marks=marks)], kids=[box("Shade", [0, 0], [1, 1], [0, 0], [0, 0], SHADE),
         card("Card", 840, 600, "Options", dy=4, active=True, kids=[
             *rows, note,
             place(p, switch("Back", "Done", [SETTINGS], [OPTIONS], [1, 1], [1, 1], [-280, -68], [-40, -18], colour=GREEN)),
@@ -552,8 +546,8 @@ def lighting():
                                        Sky="#1d222b", Fog="#1d222b", FogStart=60, FogEnd=200)])
 
 
-def solid(name, pos, size, colour, emission=None, mesh="Box", rot=None, comps=None, kids=None):
-    return obj(name, pos=pos, rot=rot, comps=[visual(mesh, size, colour, emission=emission)] + (comps or []), kids=kids)
+def solid(name, pos, size, colour, emission=None, mesh="Box", rot=None, comps=None, kids=None, layer="Static"):
+    return obj(name, pos=pos, rot=rot, comps=[visual(mesh, size, colour, emission=emission, layer=layer)] + (comps or []), kids=kids)
 
 
 def car_facts(car, cars):
@@ -567,8 +561,8 @@ def car_facts(car, cars):
 
 def showroom(cars):
     room = [
-        solid("Floor", [0, 0, 0], [40, 1, 40], "#2c3038", mesh="Plane"),
-        solid("Tiles", [0, 0.005, 0], [26, 1, 26], "#3b4049", mesh="Plane"),
+        solid("Floor", [0, 0, 0], [40, 1, 40], "#2c3038", mesh="Plane", layer="Ground"),
+        solid("Tiles", [0, 0.005, 0], [26, 1, 26], "#3b4049", mesh="Plane", layer="Ground"),
         solid("BackWall", [0, 4, 14], [28, 8, 0.4], "#d8d2c4"),
         solid("FrontWall", [0, 4, -14], [28, 8, 0.4], "#d8d2c4"),
         solid("LeftWall", [-14, 4, 0], [0.4, 8, 28], "#cfc8b8"),
@@ -584,10 +578,10 @@ def showroom(cars):
              for i, x in enumerate((-8, 0, 8)) for j, z in enumerate((-8, 0, 8))]
     # The emblem on the side wall turns steadily, like a wheel.
     emblem = obj("Emblem", pos=[-13.6, 4.4, 4], rot=[0, 0, -90], comps=[comp("camerarotator", speed=36)], kids=[
-        solid("Rim", [0, 0, 0], [2.4, 0.12, 2.4], "#f2b632", emission="#4a3510", mesh="Cylinder"),
-        solid("Hub", [0, 0.05, 0], [0.7, 0.12, 0.7], "#2c3038", mesh="Cylinder"),
-        solid("SpokeA", [0, 0.04, 0], [2.0, 0.1, 0.18], "#2c3038"),
-        solid("SpokeB", [0, 0.04, 0], [0.18, 0.1, 2.0], "#2c3038"),
+        solid("Rim", [0, 0, 0], [2.4, 0.12, 2.4], "#f2b632", emission="#4a3510", mesh="Cylinder", layer="Moving"),
+        solid("Hub", [0, 0.05, 0], [0.7, 0.12, 0.7], "#2c3038", mesh="Cylinder", layer="Moving"),
+        solid("SpokeA", [0, 0.04, 0], [2.0, 0.1, 0.18], "#2c3038", layer="Moving"),
+        solid("SpokeB", [0, 0.04, 0], [0.18, 0.1, 2.0], "#2c3038", layer="Moving"),
     ])
     # The cars on the turntable: one shown at a time, as the garage chooses. The curve spins it up
     # from rest over its first two seconds, then holds a gentle turn.
@@ -596,8 +590,9 @@ def showroom(cars):
     table = obj("Turntable", pos=[0, 0, 0], comps=[
         comp("Rotator", curve={"keys": [[0, 0], [2, 1]], "ease": "Smooth", "wrap": "Clamp"}, speed=0.14),
     ], kids=[
-        solid("Glow", [0, 0, 0], [6.7, 0.1, 6.7], "#f2b632", emission="#c08a20", mesh="Cylinder"),
-        solid("Plate", [0, 0.02, 0], [6.4, 0.18, 6.4], "#4a505a", mesh="Cylinder"),
+        # The turntable is floor that turns: the car's shadow falls on it.
+        solid("Glow", [0, 0, 0], [6.7, 0.1, 6.7], "#f2b632", emission="#c08a20", mesh="Cylinder", layer="Ground"),
+        solid("Plate", [0, 0.02, 0], [6.4, 0.18, 6.4], "#4a505a", mesh="Cylinder", layer="Ground"),
         *shown,
     ])
     sparkles = obj("Sparkles", comps=[comp("PEDestoryTimed")], kids=[
@@ -617,8 +612,8 @@ def showroom(cars):
     board = obj("Board", pos=[-5.2, 0, 3.4], kids=[
         solid("Stand", [0, 0.9, 0], [0.08, 1.8, 0.08], "#2c3038"),
         obj("Face", pos=[0, 1.9, 0], comps=[comp("LookAtCamera")], kids=[
-            solid("Panel", [0, 0, 0], [1.4, 0.8, 0.06], "#f2b632", emission="#3a2a08"),
-            solid("Inner", [0, 0, -0.04], [1.2, 0.6, 0.02], "#1b2330"),
+            solid("Panel", [0, 0, 0], [1.4, 0.8, 0.06], "#f2b632", emission="#3a2a08", layer="Moving"),
+            solid("Inner", [0, 0, -0.04], [1.2, 0.6, 0.02], "#1b2330", layer="Moving"),
         ]),
     ])
     plants = [obj(f"Plant{i}", pos=[x, 0, z], kids=[

@@ -321,9 +321,13 @@ def _one(face):
 
 # ---- the piece ------------------------------------------------------------------------------------
 
+# Every part of a car moves with it.
+LAYER = "Moving"
+
+
 def model(name, mesh_, colour, emission=None, casts=True):
     size, centre = mesh_.box_of()
-    fields = {"Mesh": "Model", "Model": f"cars/{name}.obj", "Size": _r(size), "Offset": _r(centre), "Color": colour}
+    fields = {"Mesh": "Model", "Model": f"cars/{name}.obj", "Size": _r(size), "Offset": _r(centre), "Color": colour, "Layer": LAYER}
     if not casts:
         fields["CastsShadow"] = False
     if emission:
@@ -337,7 +341,7 @@ def _r(v):
 
 def prim(mesh_, size, colour, emission=None, offset=None):
     # Lamps and plates are too small to throw a shadow that shows.
-    fields = {"Mesh": mesh_, "Size": _r(size), "Color": colour, "CastsShadow": False}
+    fields = {"Mesh": mesh_, "Size": _r(size), "Color": colour, "CastsShadow": False, "Layer": LAYER}
     if offset is not None:
         fields["Offset"] = _r(offset)
     if emission:
@@ -440,7 +444,8 @@ def wheels(s, w):
     def wheel_part(name, model, mesh_, colour):
         size, centre = mesh_.box_of()
         # Under the body, the wheels' own shadows would not show.
-        fields = {"Mesh": "Model", "Model": model, "Size": _r([size[i] * scale[i] for i in range(3)]), "Color": colour, "CastsShadow": False}
+        fields = {"Mesh": "Model", "Model": model, "Size": _r([size[i] * scale[i] for i in range(3)]), "Color": colour, "CastsShadow": False,
+                  "Layer": LAYER}
         if any(abs(c) > 1e-6 for c in centre):
             fields["Offset"] = _r([centre[i] * scale[i] for i in range(3)])
         return part(name, [{"type": "Visual", "fields": fields}])

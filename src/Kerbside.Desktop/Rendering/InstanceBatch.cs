@@ -1,4 +1,5 @@
 using System.Numerics;
+using Kerbside.Engine;
 using Raylib_cs;
 
 namespace Kerbside.Desktop.Rendering;
@@ -6,9 +7,9 @@ namespace Kerbside.Desktop.Rendering;
 /// <summary>
 /// The opaque objects of one mesh, drawn in one instanced call from a vertex buffer the batch
 /// keeps: it grows when a frame has more objects than ever before and is otherwise only
-/// written. Objects are drawn nearest first, so the depth test spares the pixels they cover;
-/// thin ground cover (roads, markings, lawns) goes after them, highest first, and can mark the
-/// pixels it covers as ground for the shadows (<see cref="Stencil"/>).
+/// written. What stands is drawn nearest first, so the depth test spares the pixels it covers;
+/// the ground and its markings go after it, highest first, and can mark the pixels they cover as
+/// ground for the shadows (<see cref="Stencil"/>).
 /// </summary>
 internal sealed unsafe class InstanceBatch : IDisposable
 {
@@ -22,20 +23,21 @@ internal sealed unsafe class InstanceBatch : IDisposable
             a.Group != b.Group ? a.Group.CompareTo(b.Group) : a.Key != b.Key ? a.Key.CompareTo(b.Key) : a.Order.CompareTo(b.Order);
     }
 
-    /// <summary>Objects at most this tall lie on the ground: they are drawn after the rest.</summary>
-    public const float GroundCoverHeight = 0.25f;
+    /// <summary>What stands but is no taller than this throws a shadow too thin to be worth its pixels.</summary>
+    public const float ThinnestCaster = 0.25f;
 
-    /// <summary>What reaches no higher than this is the road's level: the road, its markings, the lawns.</summary>
-    public const float GroundTop = 0.1f;
+    /// <summary>Whether a visual of the layer, so tall, throws a shadow (when it casts one at all): the ground never does.</summary>
+    public static bool ThrowsShadow(RenderLayer layer, float height) => !GroundLevels.IsGround(layer) && height > ThinnestCaster;
 
-    /// <summary>What reaches no higher than this, and higher than <see cref="GroundTop"/>, is a pavement or a kerb.</summary>
-    public const float RaisedGroundTop = 0.3f;
-
-    /// <summary>What stands higher than this, and is taller than <see cref="GroundCoverHeight"/>, may throw a shadow.</summary>
-    public static bool StandsUp(float top, float height) => height > GroundCoverHeight && top > RaisedGroundTop;
-
-    /// <summary>The stencil mark of what reaches up to <paramref name="top"/>.</summary>
-    public static int MarkOf(float top) => top <= GroundTop ? Stencil.Ground : top <= RaisedGroundTop ? Stencil.RaisedGround : Stencil.Nothing;
+    /// <summary>
+    /// The stencil mark of a visual of the layer reaching up to <paramref name="top"/>: the ground by
+    /// the shadow plane it lies on (none above the pavements), what stands none.
+    /// </summary>
+    public static int MarkOf(RenderLayer layer, float top) =>
+        !GroundLevels.IsGround(layer) ? Stencil.Nothing
+        : top <= GroundLevels.RoadTop ? Stencil.Ground
+        : top <= GroundLevels.PavementTop ? Stencil.RaisedGround
+        : Stencil.Nothing;
 
     readonly Mesh _mesh;
     Matrix4x4[] _instances = new Matrix4x4[64];
@@ -53,23 +55,22 @@ internal sealed unsafe class InstanceBatch : IDisposable
 
     /// <param name="transform">Render space, row vectors, its last column carrying the colours (see <see cref="SceneShader"/>).</param>
     /// <param name="distanceSquared">From the eye to the object's middle.</param>
-    /// <param name="top">World height of the object's top, and <paramref name="height"/> its height.</param>
+    /// <param name="top">World height of the object's top.</param>
     /// <param name="order">Creation order, to keep equals in the order they always had.</param>
-    public void Add(in Matrix4x4 transform, float distanceSquared, float top, float height, int order)
+    public void Add(in Matrix4x4 transform, float distanceSquared, RenderLayer layer, float top, int order)
     {
         if (Count == _instances.Length)
         {
             Array.Resize(ref _instances, Count * 2);
             Array.Resize(ref _places, Count * 2);
         }
-        // Among ground cover, what lies on top comes first; where two lie at the same height (to
-        // the millimetre, whatever rounding their placing brought) the later one still wins, as
-        // when everything was drawn in creation order.
-        // What reaches no higher than a kerb is ground too, however deep it goes: a slab of land
-        // under the road is drawn after the road, where the depth test spares its pixels.
-        _places[Count] = height <= GroundCoverHeight || top <= RaisedGroundTop
-            ? new Place(1, -MathF.Round(top * 1000f), order, MarkOf(top))
-            : new Place(0, distanceSquared, order, MarkOf(top));
+        // Of the ground, what lies on top comes first, however deep it goes (a slab of land under
+        // the road is drawn after the road, where the depth test spares its pixels); where two lie
+        // at the same height (to the millimetre, whatever rounding their placing brought) the later
+        // one still wins, as when everything was drawn in creation order.
+        _places[Count] = GroundLevels.IsGround(layer)
+            ? new Place(1, -MathF.Round(top * 1000f), order, MarkOf(layer, top))
+            : new Place(0, distanceSquared, order, Stencil.Nothing);
         _instances[Count++] = transform;
     }
 

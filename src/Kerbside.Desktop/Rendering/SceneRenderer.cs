@@ -274,7 +274,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var sun = _lighting.SunDirection.LengthSquared() > 1e-6f ? Vector3.Normalize(_lighting.SunDirection) : -Vector3.UnitY;
         var rSun = ToRender(sun);
         // A sun low over the horizon throws shadows too long to be worth their pixels.
-        _shadows = _hasStencil && GameSettings.Of(world).Shadows && sun.Y < -0.2f;
+        _shadows = _hasStencil && GameSettings.Of(world).Get(WindowSettings.Shadows) && sun.Y < -0.2f;
         _renderForward = ToRender(forward);
         _shadowsEnd = ShadowShader.FadeOf(_lighting).End;
 
@@ -336,9 +336,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Raylib.EndMode3D();
         return true;
     }
-
-    // Casters are sorted among the objects that stand up, by their depth alone.
-    const float CasterTop = 1000f;
 
     static readonly (int Mark, float Height)[] Planes = [(Stencil.Ground, GroundShadowHeight), (Stencil.RaisedGround, RaisedShadowHeight)];
 
@@ -447,8 +444,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 radius = 0.5f * (v.Size * owner.LossyScale).Length();
             }
             var centre = ToRender(Vector3.Transform(v.Offset, world4));
+            var layer = v.Layer;
+            bool ground = GroundLevels.IsGround(layer);
             bool seen = frustum.Sees(centre, radius);
-            bool mayCast = v.CastsShadow && sun is { } s && ShadowSeen(frustum, centre, radius, s, renderEye);
+            bool mayCast = v.CastsShadow && !ground && sun is { } s && ShadowSeen(frustum, centre, radius, s, renderEye);
             if (!seen && !mayCast) { Culled++; continue; }
             var transform = local * world4 * Mirror;
             var color = ToRay(v.Color);
@@ -460,17 +459,16 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 _seeThrough.Add(new DrawItem { Transform = transform, Color = color, Emission = emission, Mesh = model >= 0 ? -1 - model : first });
                 continue;
             }
-            // How far the mesh reaches up and down once placed: what decides ground cover.
+            // How far the mesh reaches up and down once placed: where the ground lies, how tall a caster is.
             float halfHeight = 0.5f * (MathF.Abs(transform.M12) + MathF.Abs(transform.M22) + MathF.Abs(transform.M32));
             if (first == (int)MeshKind.Plane && model < 0) halfHeight = 0;
-            if (model < 0 && first == (int)MeshKind.Box && seen && IsMarking(centre.Y + halfHeight, 2 * halfHeight))
+            if (layer == RenderLayer.Marking && seen)
                 Widen(ref transform, centre, renderEye, _metresPerPixel * MarkingPixels);
             float distanceSquared = Vector3.DistanceSquared(renderEye, centre);
-            // What is up off the ground but would cover less than a couple of pixels (a far car's
-            // lamps and plates, a far bollard) costs a draw and shows nothing but a flicker; the
-            // ground is kept, since the markings are widened to stay lines far off.
-            if (seen && InstanceBatch.MarkOf(centre.Y + halfHeight) == Stencil.Nothing
-                && TooSmallToSee(radius, distanceSquared, _metresPerPixel))
+            // What stands but would cover less than a couple of pixels (a far car's lamps and
+            // plates, a far bollard) costs a draw and shows nothing but a flicker; the ground is
+            // kept, since the markings are widened to stay lines far off.
+            if (seen && !ground && TooSmallToSee(radius, distanceSquared, _metresPerPixel))
                 seen = false;
             if (!seen && !mayCast) { Culled++; continue; }
             var packed = transform;
@@ -478,8 +476,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             packed.M24 = color.G / 255f;
             packed.M34 = color.B / 255f;
             packed.M44 = (emission.R << 16) | (emission.G << 8) | emission.B;
-            // Ground cover, and what lies under it, takes shadows but throws none worth drawing.
-            bool casts = mayCast && InstanceBatch.StandsUp(centre.Y + halfHeight, 2 * halfHeight);
+            bool casts = mayCast && InstanceBatch.ThrowsShadow(layer, 2 * halfHeight);
             // A shadow fades by its caster's depth in the view; one faded out would still take the
             // pixels it covers from the shadows drawn after it.
             float casterDepth = Vector3.Dot(new Vector3(packed.M41, packed.M42, packed.M43) - renderEye, _renderForward);
@@ -490,9 +487,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
             for (int k = 0; k < count; k++)
             {
                 if (seen) BatchFor(first + k, model < 0 && CoarseEnough(radius, distanceSquared, _metresPerPixel))
-                    .Add(packed, distanceSquared, centre.Y + halfHeight, 2 * halfHeight, i);
+                    .Add(packed, distanceSquared, layer, centre.Y + halfHeight, i);
                 // Nearest first: where two shadows overlap, the less faded one darkens the pixels.
-                if (casts) _casters[first + k].Add(packed, casterDepth * MathF.Abs(casterDepth), CasterTop, CasterTop, i);
+                if (casts) _casters[first + k].Add(packed, casterDepth * MathF.Abs(casterDepth), layer, centre.Y + halfHeight, i);
             }
         }
         CollectGlows(world, frustum, renderEye);
@@ -539,9 +536,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     /// <summary>The least a road marking measures on the screen either way, in pixels.</summary>
     const float MarkingPixels = 1.5f;
-
-    /// <summary>Paint on the road: a thin slab lying just over the asphalt.</summary>
-    internal static bool IsMarking(float top, float height) => height <= 0.015f && top > 0.03f && top <= InstanceBatch.GroundTop;
 
     /// <summary>
     /// Widens a road marking along each of its two level sides that would cover less than
@@ -665,8 +659,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
             packed.M34 = color.B / 255f;
             packed.M44 = (emission.R << 16) | (emission.G << 8) | emission.B;
             var centre = new Vector3(transform.M41, transform.M42, transform.M43);
-            // Not ground cover: flat as they are, the cards fly.
-            _batches[(int)MeshKind.Box].Add(packed, Vector3.DistanceSquared(renderEye, centre), centre.Y + 1f, 2f, int.MaxValue - 1000 + order++);
+            // Flat as they are, the cards fly: they stand among the rest, not on the ground.
+            _batches[(int)MeshKind.Box].Add(packed, Vector3.DistanceSquared(renderEye, centre), RenderLayer.Moving, centre.Y, int.MaxValue - 1000 + order++);
         }
     }
 

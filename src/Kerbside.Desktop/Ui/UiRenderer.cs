@@ -2,6 +2,7 @@ using System.Numerics;
 using Kerbside.Desktop.Rendering;
 using Kerbside.Engine;
 using Kerbside.Content;
+using Kerbside.Vehicles;
 using Raylib_cs;
 using Image = Kerbside.Engine.Image;
 using RColor = Raylib_cs.Color;
@@ -113,12 +114,12 @@ internal sealed unsafe class UiRenderer : IDisposable
                 var tint = n.Button != null ? UiPointer.Tint(n.Button, pointer.LookOf(n.Button))
                     : n.HoldButton != null ? HoldTint(n.HoldButton)
                     : Kerbside.Engine.Color.White;
-                float turn = ScreenAngle(n.Object.LocalRotation) + (n.Wheel?.Angle ?? 0);
+                float turn = ScreenAngle(n.Object.LocalRotation) + ((n.Dragged as SteeringWheel)?.Angle ?? 0);
                 DrawImage(n.Image, n.Rect, n.Scale, Multiply(n.Image.Color, tint), turn);
             }
             else if (n.HoldButton != null)
                 Raylib.DrawRectangleRounded(ToRect(n.Rect), 0.3f, 8, SceneRenderer.ToRay(HoldTint(n.HoldButton)));
-            else if (n.Wheel != null) DrawWheel(n.Wheel, n.Rect, n.Scale);
+            else if (n.Dragged is SteeringWheel wheel) DrawWheel(wheel, n.Rect, n.Scale);
             if (n.ScrollBar != null) DrawScrollBar(n.ScrollBar, n.Rect, n.Scale, n.Image == null);
             if (n.Text != null) DrawText(n.Text, n.Rect, n.Scale);
         }

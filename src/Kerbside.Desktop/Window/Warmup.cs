@@ -3,6 +3,7 @@ using System.Reflection;
 using System.Runtime.CompilerServices;
 using Kerbside.Engine;
 using Kerbside.Content;
+using Kerbside.Vehicles;
 
 namespace Kerbside.Desktop.Window;
 

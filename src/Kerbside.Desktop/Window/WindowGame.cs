@@ -6,6 +6,7 @@ using Kerbside.Content;
 using Raylib_cs;
 using Kerbside.Headless;
 using Kerbside.Game.boot;
+using Kerbside.Game.options;
 
 namespace Kerbside.Desktop.Window;
 
@@ -91,7 +92,7 @@ public static class WindowGame
             Shown = shown,
             VSync = !launch.Uncapped,
             FrameLogPath = launch.FrameLog,
-            Settings = GameSettings.Peek(ConfigLocation.Resolve(launch.ConfigDir)),
+            Settings = GameSettings.Peek(ConfigLocation.Resolve(launch.ConfigDir), GameOptions.Settings),
         };
         Warmup.StartCode(options.ContentRoot, launch.Scene ?? GameScenes.Registry.NameAt(0), GameScenes.Registry);
         return Run(options, error, () =>
@@ -130,8 +131,8 @@ public static class WindowGame
         }
         using var ownedLog = frameLog;
         var settings = options.Settings ?? GameSettings.Unsaved();
-        var (width, height) = settings.WindowSize;
-        if (!OpenWindow(options.VSync, width, height, settings.AntiAliasing))
+        var (width, height) = settings.Get(WindowSettings.Window);
+        if (!OpenWindow(options.VSync, width, height, settings.Get(WindowSettings.AntiAliasing)))
         {
             error.WriteLine($"kerbside: the window could not be opened; {DisplayCheck.HeadlessHint}");
             return 2;

@@ -92,8 +92,8 @@ internal sealed class WindowSession : IDisposable
     /// <summary>The frame-rate display, switched by its key (F3 unless rebound); a setting kept between runs.</summary>
     public bool ShowFrameRate
     {
-        get => _settings.FrameRateDisplay;
-        set => _settings.FrameRateDisplay = value;
+        get => _settings.Get(WindowSettings.FrameRateDisplay);
+        set => _settings.Set(WindowSettings.FrameRateDisplay, value);
     }
 
     /// <summary>Where the last frame's time went, by <see cref="WindowPhase"/>.</summary>
@@ -181,15 +181,15 @@ internal sealed class WindowSession : IDisposable
     void HandleWindowKeys()
     {
         bool alt = _input.IsDown(Key.LeftAlt) || _input.IsDown(Key.RightAlt);
-        if (_bindings.WasPressed(_input, GameAction.Fullscreen) || (alt && _input.WasPressed(Key.Enter)))
-            _settings.Fullscreen = !_settings.Fullscreen;
+        if (_bindings.WasPressed(_input, WindowActions.Fullscreen) || (alt && _input.WasPressed(Key.Enter)))
+            _settings.Set(WindowSettings.Fullscreen, !_settings.Get(WindowSettings.Fullscreen));
         FollowFullscreen();
-        if (_bindings.WasPressed(_input, GameAction.Screenshot))
+        if (_bindings.WasPressed(_input, WindowActions.Screenshot))
         {
             var folder = Screenshots.PicturesFolder(Environment.GetEnvironmentVariable);
             CaptureNextFrame(Screenshots.NewFile(folder, DateTime.Now));
         }
-        if (_bindings.WasPressed(_input, GameAction.FrameRateDisplay)) ShowFrameRate = !ShowFrameRate;
+        if (_bindings.WasPressed(_input, WindowActions.FrameRateDisplay)) ShowFrameRate = !ShowFrameRate;
     }
 
     /// <summary>Fullscreen as the settings ask (the key or the options screen), keeping the window's size for the next start.</summary>
@@ -197,7 +197,7 @@ internal sealed class WindowSession : IDisposable
     {
         bool fullscreen = Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
         if (!fullscreen) _windowed = (Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-        if (fullscreen != _settings.Fullscreen) Raylib.ToggleBorderlessWindowed();
+        if (fullscreen != _settings.Get(WindowSettings.Fullscreen)) Raylib.ToggleBorderlessWindowed();
     }
 
     void OnSceneLoaded(string _)
@@ -208,7 +208,7 @@ internal sealed class WindowSession : IDisposable
 
     public void Dispose()
     {
-        _settings.WindowSize = _windowed;
+        _settings.Set(WindowSettings.Window, _windowed);
         _shake.Dispose();
         _world.SceneLoaded -= OnSceneLoaded;
         _sound?.Dispose();

@@ -7,7 +7,7 @@ namespace Kerbside.Engine;
 /// "ArmL", "ArmR", "LegL", "LegR"). Boolean parameters steer it; "Walk" set false makes a
 /// walking figure stand.
 /// </summary>
-public sealed class Animator : Component
+public sealed class Animator : Component, IMovesObjects
 {
     readonly Dictionary<string, bool> _bools = new(StringComparer.Ordinal);
     SceneObject?[] _limbs = [];
@@ -25,8 +25,11 @@ public sealed class Animator : Component
     /// <summary>Whether the clip moves the limbs this frame.</summary>
     public bool IsMoving => IsActiveAndEnabled && !(Clip == "walk" && _bools.TryGetValue("Walk", out var walk) && !walk);
 
-    protected override void OnCreate() =>
-        _limbs = [Owner.Find("ArmL"), Owner.Find("ArmR"), Owner.Find("LegL"), Owner.Find("LegR")];
+    protected override void OnCreate() => _limbs = Limbs();
+
+    SceneObject?[] Limbs() => [Owner.Find("ArmL"), Owner.Find("ArmR"), Owner.Find("LegL"), Owner.Find("LegR")];
+
+    IEnumerable<SceneObject> IMovesObjects.Moved => Limbs().OfType<SceneObject>();
 
     protected override void OnFrame()
     {

@@ -10,7 +10,7 @@ namespace Kerbside.Engine;
 /// good carries looping curves and is on from the start. Switched off, it stops where it is;
 /// switched on again, it carries on from there.
 /// </summary>
-public sealed class KeyframeAnimation : Component
+public sealed class KeyframeAnimation : Component, IMovesObjects
 {
     Vector3 _restPosition;
     Quaternion _restRotation = Quaternion.Identity;
@@ -29,6 +29,9 @@ public sealed class KeyframeAnimation : Component
 
     /// <summary>Seconds of animation per second of game time.</summary>
     public float Speed { get; set; } = 1f;
+
+    IEnumerable<SceneObject> IMovesObjects.Moved =>
+        (PositionX ?? PositionY ?? PositionZ ?? RotationX ?? RotationY ?? RotationZ) is null ? [] : [Owner];
 
     /// <summary>Seconds of the curves played so far.</summary>
     [Runtime] public double Elapsed { get; private set; }

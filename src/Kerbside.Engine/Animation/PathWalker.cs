@@ -8,13 +8,15 @@ namespace Kerbside.Engine;
 /// off, it switches the figure's <see cref="Animator"/> on with "Walk" true; where it stands
 /// still, "Walk" goes false.
 /// </summary>
-public sealed class PathWalker : Component
+public sealed class PathWalker : Component, IMovesObjects
 {
     int _next;
 
     public SceneObject[] Path { get; set; } = [];
     /// <summary>Metres per second; an unhurried pedestrian.</summary>
     public float Speed { get; set; } = 1.3f;
+
+    IEnumerable<SceneObject> IMovesObjects.Moved => [Owner];
     /// <summary>Start again from the first point after the last; otherwise stop there.</summary>
     public bool Loop { get; set; }
     /// <summary>

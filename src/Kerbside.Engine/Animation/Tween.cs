@@ -25,7 +25,7 @@ public enum TweenEase
 /// holding the end pose, so switching it on again changes nothing. Scenes place it switched off;
 /// a hit obstacle's knock is one.
 /// </summary>
-public sealed class Tween : Component
+public sealed class Tween : Component, IMovesObjects
 {
     // The largest value of the wobble's damped swing, so the offset is its peak.
     const float WobblePeak = 0.716397f;
@@ -40,6 +40,8 @@ public sealed class Tween : Component
 
     /// <summary>Metres along the parent's axes at the full offset.</summary>
     public Vector3 Move { get; set; }
+
+    IEnumerable<SceneObject> IMovesObjects.Moved => Turn == Vector3.Zero && Move == Vector3.Zero ? [] : [Owner];
 
     /// <summary>Seconds from start to end.</summary>
     public float Duration { get; set; } = 0.8f;

@@ -2,11 +2,26 @@ using System.Text.Json;
 
 namespace Kerbside.Engine;
 
-/// <summary>What the player's keys and buttons do: every one of them comes from the bindings.</summary>
-public enum GameAction
+/// <summary>
+/// Something the player's keys and buttons do, declared once by whoever does it: its name in the
+/// bindings file, what the controls screen calls it, and its default keys and gamepad inputs.
+/// </summary>
+public sealed class InputAction(string name, string title, Key[] keys, PadInput[] pad)
 {
-    Throttle, Brake, SteerLeft, SteerRight, Handbrake, LeftIndicator, RightIndicator, Hazards, Gear,
-    Pause, Camera, ReplayAnnouncement, FrameRateDisplay, Fullscreen, Screenshot,
+    public string Name { get; } = name;
+    public string Title { get; } = title;
+    public IReadOnlyList<Key> Keys { get; } = keys;
+    public IReadOnlyList<PadInput> Pad { get; } = pad;
+
+    public override string ToString() => Name;
+}
+
+/// <summary>What the window's own keys do.</summary>
+public static class WindowActions
+{
+    public static readonly InputAction FrameRateDisplay = new("frame rate display", "Frame rate", [Key.F3], []);
+    public static readonly InputAction Fullscreen = new("fullscreen", "Fullscreen", [Key.F11], []);
+    public static readonly InputAction Screenshot = new("screenshot", "Screenshot", [Key.F12], []);
 }
 
 /// <summary>
@@ -88,10 +103,11 @@ public readonly record struct PadInput(PadButton? Button, PadAxis? Axis, int Sig
 }
 
 /// <summary>
-/// The keys and gamepad inputs of every <see cref="GameAction"/>. Kept in <c>bindings.json</c> in
-/// the config folder, written with the defaults on the first run and read at every start. An
-/// entry the game cannot use falls back to that action's defaults, all of them named in one
-/// error line; a file that cannot be read at all is moved aside and the defaults are used.
+/// The keys and gamepad inputs of every action the game declares (its table, in the file's
+/// order); an action it holds nothing of keeps its defaults. Kept in <c>bindings.json</c> in the
+/// config folder, written with the defaults on the first run and read at every start. An entry
+/// the game cannot use falls back to that action's defaults, all of them named in one error
+/// line; a file that cannot be read at all is moved aside and the defaults are used.
 /// </summary>
 /// <remarks>
 /// <code>{ "version": 1, "bindings": { "throttle": { "keys": ["Up", "W"], "gamepad": ["RightTrigger"] }, ... } }</code>
@@ -103,30 +119,6 @@ public sealed class InputBindings
     const string What = "bindings";
     /// <summary>The most keys, and gamepad inputs, one action may have.</summary>
     public const int MaxPerAction = 4;
-
-    /// <summary>Each action: its name in the file, what the controls screen calls it, and its defaults.</summary>
-    public static readonly IReadOnlyList<ActionInfo> Actions =
-    [
-        new(GameAction.Throttle, "throttle", "Throttle", [Key.Up, Key.W], [PadInput.Of(PadAxis.RightTrigger)]),
-        new(GameAction.Brake, "brake", "Brake", [Key.Down, Key.S], [PadInput.Of(PadAxis.LeftTrigger)]),
-        new(GameAction.SteerLeft, "steer left", "Steer left", [Key.Left, Key.A], [PadInput.Of(PadAxis.LeftX, -1)]),
-        new(GameAction.SteerRight, "steer right", "Steer right", [Key.Right, Key.D], [PadInput.Of(PadAxis.LeftX, 1)]),
-        new(GameAction.Handbrake, "handbrake", "Handbrake", [Key.Space], [PadInput.Of(PadButton.South)]),
-        new(GameAction.LeftIndicator, "left indicator", "Left indicator", [Key.Q], [PadInput.Of(PadButton.LeftBumper)]),
-        new(GameAction.RightIndicator, "right indicator", "Right indicator", [Key.E], [PadInput.Of(PadButton.RightBumper)]),
-        new(GameAction.Hazards, "hazard lights", "Hazard lights", [Key.H], [PadInput.Of(PadButton.North)]),
-        new(GameAction.Gear, "gear", "Drive / reverse", [Key.R], [PadInput.Of(PadButton.West)]),
-        new(GameAction.Pause, "pause", "Pause", [Key.Escape], [PadInput.Of(PadButton.Start)]),
-        new(GameAction.Camera, "camera", "Camera view", [Key.C], [PadInput.Of(PadButton.Back)]),
-        new(GameAction.ReplayAnnouncement, "replay announcement", "Replay announcement", [Key.V], [PadInput.Of(PadButton.DPadUp)]),
-        new(GameAction.FrameRateDisplay, "frame rate display", "Frame rate", [Key.F3], []),
-        new(GameAction.Fullscreen, "fullscreen", "Fullscreen", [Key.F11], []),
-        new(GameAction.Screenshot, "screenshot", "Screenshot", [Key.F12], []),
-    ];
-
-    public sealed record ActionInfo(GameAction Action, string Name, string Title, Key[] Keys, PadInput[] Pad);
-
-    public static ActionInfo Info(GameAction action) => Actions[(int)action];
 
     /// <summary>A key as the player reads it: "Esc", "Space", "1", "Left Shift", "Keypad 1".</summary>
     public static string KeyTitle(Key key) => key switch
@@ -161,24 +153,24 @@ public sealed class InputBindings
         _ => key.ToString(),
     };
 
-    readonly List<Key>[] _keys = new List<Key>[Actions.Count];
-    readonly List<PadInput>[] _pad = new List<PadInput>[Actions.Count];
+    /// <summary>The keys and gamepad inputs of the actions that do not keep their defaults.</summary>
+    readonly Dictionary<InputAction, (List<Key> Keys, List<PadInput> Pad)> _bound = new();
     readonly EngineLog? _log;
 
-    InputBindings(string? folder, EngineLog? log)
+    InputBindings(string? folder, EngineLog? log, IReadOnlyList<InputAction> actions)
     {
         FilePath = folder == null ? null : Path.Combine(Path.GetFullPath(folder), FileName);
         _log = log;
-        for (int a = 0; a < Actions.Count; a++) ResetAction((GameAction)a);
+        Actions = actions;
     }
 
-    /// <summary>The defaults, never written anywhere.</summary>
-    public static InputBindings Defaults() => new(null, null);
+    /// <summary>Every action at its defaults, never written anywhere.</summary>
+    public static InputBindings Defaults() => new(null, null, []);
 
-    /// <summary>Reads the folder's bindings, writing the defaults there when it has none yet.</summary>
-    public static InputBindings Open(string folder, EngineLog log)
+    /// <summary>Reads the folder's bindings of the actions given, writing the defaults there when it has none yet.</summary>
+    public static InputBindings Open(string folder, EngineLog log, IReadOnlyList<InputAction> actions)
     {
-        var bindings = new InputBindings(folder, log);
+        var bindings = new InputBindings(folder, log, actions);
         // Only where nothing is at all: a link that leads nowhere is the player's, and is set aside.
         if (DataFile.Probe(bindings.FilePath!, ConfigFile.MaxBytes) is { IsMissing: true })
         {
@@ -205,50 +197,67 @@ public sealed class InputBindings
     /// <summary>Grows at every change, so the controls screen can tell it has to look again.</summary>
     public int Version { get; private set; }
 
-    public IReadOnlyList<Key> KeysOf(GameAction action) => _keys[(int)action];
-    public IReadOnlyList<PadInput> PadOf(GameAction action) => _pad[(int)action];
+    /// <summary>The actions the file holds, in its order.</summary>
+    public IReadOnlyList<InputAction> Actions { get; }
+
+    public IReadOnlyList<Key> KeysOf(InputAction action) => _bound.TryGetValue(action, out var b) ? b.Keys : action.Keys;
+    public IReadOnlyList<PadInput> PadOf(InputAction action) => _bound.TryGetValue(action, out var b) ? b.Pad : action.Pad;
 
     // ---- reading the devices -----------------------------------------------------------------
 
     /// <summary>How far the action is asked for, 0 to 1: 1 while one of its keys or buttons is down, a trigger's or stick's travel otherwise.</summary>
-    public float Value(InputState input, GameAction action)
+    public float Value(InputState input, InputAction action)
     {
-        foreach (var key in _keys[(int)action])
-            if (input.IsDown(key)) return 1f;
+        var keys = KeysOf(action);
+        for (int i = 0; i < keys.Count; i++)
+            if (input.IsDown(keys[i])) return 1f;
         float value = 0;
         if (input.GamepadConnected)
-            foreach (var pad in _pad[(int)action]) value = MathF.Max(value, pad.Value(input));
+        {
+            var pad = PadOf(action);
+            for (int i = 0; i < pad.Count; i++) value = MathF.Max(value, pad[i].Value(input));
+        }
         return value;
     }
 
-    public bool IsDown(InputState input, GameAction action) => Value(input, action) >= 0.5f;
+    public bool IsDown(InputState input, InputAction action) => Value(input, action) >= 0.5f;
 
     /// <summary>One of the action's keys or buttons went down this frame.</summary>
-    public bool WasPressed(InputState input, GameAction action)
+    public bool WasPressed(InputState input, InputAction action)
     {
-        foreach (var key in _keys[(int)action])
-            if (input.WasPressed(key)) return true;
+        var keys = KeysOf(action);
+        for (int i = 0; i < keys.Count; i++)
+            if (input.WasPressed(keys[i])) return true;
         if (input.GamepadConnected)
-            foreach (var pad in _pad[(int)action])
-                if (pad.WasPressed(input)) return true;
+        {
+            var pad = PadOf(action);
+            for (int i = 0; i < pad.Count; i++)
+                if (pad[i].WasPressed(input)) return true;
+        }
         return false;
     }
 
     // ---- changing them -------------------------------------------------------------------------
 
     /// <summary>Puts a key in slot <paramref name="slot"/> of the action's keys (or after the last), and saves.</summary>
-    public void SetKey(GameAction action, int slot, Key key)
+    public void SetKey(InputAction action, int slot, Key key)
     {
         if (key == Key.None) return;
-        Put(_keys[(int)action], slot, key);
+        Put(Bound(action).Keys, slot, key);
         Changes();
     }
 
     /// <summary>Puts a gamepad input in a slot of the action's gamepad inputs, and saves.</summary>
-    public void SetPad(GameAction action, int slot, PadInput input)
+    public void SetPad(InputAction action, int slot, PadInput input)
     {
-        Put(_pad[(int)action], slot, input);
+        Put(Bound(action).Pad, slot, input);
         Changes();
+    }
+
+    (List<Key> Keys, List<PadInput> Pad) Bound(InputAction action)
+    {
+        if (!_bound.TryGetValue(action, out var b)) _bound[action] = b = ([.. action.Keys], [.. action.Pad]);
+        return b;
     }
 
     static void Put<T>(List<T> list, int slot, T value)
@@ -263,14 +272,8 @@ public sealed class InputBindings
     /// <summary>Every action back to its defaults, and saves.</summary>
     public void ResetAll()
     {
-        for (int a = 0; a < Actions.Count; a++) ResetAction((GameAction)a);
+        _bound.Clear();
         Changes();
-    }
-
-    void ResetAction(GameAction action)
-    {
-        _keys[(int)action] = [.. Info(action).Keys];
-        _pad[(int)action] = [.. Info(action).Pad];
     }
 
     void Changes()
@@ -279,23 +282,19 @@ public sealed class InputBindings
         Save();
     }
 
-    /// <summary>The other actions that share a key or a gamepad input with this one: pressing it does both.</summary>
-    public IEnumerable<GameAction> ConflictsOf(GameAction action)
+    /// <summary>The other actions of <paramref name="among"/> that share a key or a gamepad input with this one: pressing it does both.</summary>
+    public IEnumerable<InputAction> ConflictsOf(InputAction action, IEnumerable<InputAction> among)
     {
-        for (int a = 0; a < Actions.Count; a++)
+        foreach (var other in among)
         {
-            if (a == (int)action) continue;
-            if (_keys[a].Intersect(_keys[(int)action]).Any() || _pad[a].Intersect(_pad[(int)action]).Any()) yield return (GameAction)a;
+            if (other == action) continue;
+            if (KeysOf(other).Intersect(KeysOf(action)).Any() || PadOf(other).Intersect(PadOf(action)).Any()) yield return other;
         }
     }
 
-    /// <summary>The action a key drives first, other than the one given; null when it is free.</summary>
-    public GameAction? OwnerOf(Key key, GameAction except)
-    {
-        for (int a = 0; a < Actions.Count; a++)
-            if (a != (int)except && _keys[a].Contains(key)) return (GameAction)a;
-        return null;
-    }
+    /// <summary>The first action of <paramref name="among"/> a key drives, other than the one given; null when it is free.</summary>
+    public InputAction? OwnerOf(Key key, InputAction except, IEnumerable<InputAction> among) =>
+        among.FirstOrDefault(a => a != except && KeysOf(a).Contains(key));
 
     // ---- the file --------------------------------------------------------------------------------
 
@@ -306,14 +305,14 @@ public sealed class InputBindings
         {
             w.WriteNumber("version", FormatVersion);
             w.WriteStartObject("bindings");
-            foreach (var info in Actions)
+            foreach (var action in Actions)
             {
-                w.WriteStartObject(info.Name);
+                w.WriteStartObject(action.Name);
                 w.WriteStartArray("keys");
-                foreach (var key in _keys[(int)info.Action]) w.WriteStringValue(key.ToString());
+                foreach (var key in KeysOf(action)) w.WriteStringValue(key.ToString());
                 w.WriteEndArray();
                 w.WriteStartArray("gamepad");
-                foreach (var pad in _pad[(int)info.Action]) w.WriteStringValue(pad.Name);
+                foreach (var pad in PadOf(action)) w.WriteStringValue(pad.Name);
                 w.WriteEndArray();
                 w.WriteEndObject();
             }
@@ -338,25 +337,24 @@ public sealed class InputBindings
         var seen = new HashSet<string>(StringComparer.Ordinal);
         foreach (var entry in root.GetProperty("bindings").EnumerateObject())
         {
-            var info = Actions.FirstOrDefault(i => i.Name == entry.Name);
-            if (info == null)
+            var action = Actions.FirstOrDefault(a => a.Name == entry.Name);
+            if (action == null)
             {
                 bad.Add($"\"{Printable.Of(entry.Name)}\" (no such action)");
                 continue;
             }
-            if (!seen.Add(info.Name))
+            if (!seen.Add(action.Name))
             {
-                ResetAction(info.Action);
-                bad.Add($"\"{info.Name}\" (given twice; its defaults are used)");
+                _bound.Remove(action);
+                bad.Add($"\"{action.Name}\" (given twice; its defaults are used)");
                 continue;
             }
             if (ParseEntry(entry.Value, out var keys, out var pad) is { } why)
             {
-                bad.Add($"\"{info.Name}\": {why}; its defaults are used");
+                bad.Add($"\"{action.Name}\": {why}; its defaults are used");
                 continue;
             }
-            _keys[(int)info.Action] = keys;
-            _pad[(int)info.Action] = pad;
+            _bound[action] = (keys, pad);
         }
         if (bad.Count > 0) log.Error($"{What}: {FilePath}: {string.Join(", ", bad)}");
     }

@@ -2,47 +2,37 @@ using System.Text.Json;
 
 namespace Kerbside.Engine;
 
-/// <summary>How the game shows speeds. The rules always judge in km/h.</summary>
-public enum SpeedUnit { Kmh, Mph }
-
 /// <summary>
-/// The desktop options that are not profile keys: speed units, captions, graphics quality, the
-/// window, pausing when the window loses focus and the frame-rate display. Kept in
+/// The options that are not profile keys, each declared once (<see cref="SettingDefinition"/>) by
+/// whoever owns it: the window's here (<see cref="WindowSettings"/>), the others by the vehicle
+/// package and the game, whose table says which the file holds and in what order. Kept in
 /// <c>settings.json</c> in the config folder and written again at every change; a value the
 /// file gets wrong is named in one error line and left at its default, and a file that cannot be
 /// read at all is moved aside. Without a folder (no home) they live for the run only.
 /// </summary>
-/// <remarks>
-/// <code>{ "version": 1, "units": "km/h", "captions": true, "antiAliasing": true, "shadows": true,
-///   "fullscreen": false, "window": [1280, 720], "pauseOnFocusLoss": true, "frameRateDisplay": false }</code>
-/// </remarks>
 public sealed class GameSettings
 {
     public const string FileName = "settings.json";
     const int FormatVersion = 1;
     const string What = "settings";
 
-    public const int DefaultWidth = 1280, DefaultHeight = 720;
-    public const int MinWidth = 320, MinHeight = 180, MaxSide = 16384;
-
     readonly EngineLog? _log;
-    SpeedUnit _units;
-    bool _captions = true, _antiAliasing = true, _shadows = true, _fullscreen, _pauseOnFocusLoss = true, _frameRate;
-    int _width = DefaultWidth, _height = DefaultHeight;
+    readonly Dictionary<SettingDefinition, object> _values = new();
 
-    GameSettings(string? folder, EngineLog? log)
+    GameSettings(string? folder, EngineLog? log, IReadOnlyList<SettingDefinition> table)
     {
         FilePath = folder == null ? null : Path.Combine(Path.GetFullPath(folder), FileName);
         _log = log;
+        Table = table;
     }
 
     /// <summary>Settings at their defaults that are never written.</summary>
-    public static GameSettings Unsaved() => new(null, null);
+    public static GameSettings Unsaved() => new(null, null, []);
 
-    /// <summary>Reads the folder's settings file; a missing one leaves every setting at its default.</summary>
-    public static GameSettings Open(string folder, EngineLog log)
+    /// <summary>Reads the folder's settings file, holding the table's settings in it; a missing one leaves every setting at its default.</summary>
+    public static GameSettings Open(string folder, EngineLog log, IReadOnlyList<SettingDefinition> table)
     {
-        var settings = new GameSettings(folder, log);
+        var settings = new GameSettings(folder, log, table);
         settings.Load(log);
         return settings;
     }
@@ -51,9 +41,9 @@ public sealed class GameSettings
     /// The folder's settings as they stand, for the window to open with, before the game reads
     /// them for itself: nothing is said, moved or written.
     /// </summary>
-    public static GameSettings Peek(string? folder)
+    public static GameSettings Peek(string? folder, IReadOnlyList<SettingDefinition> table)
     {
-        var settings = new GameSettings(folder, null);
+        var settings = new GameSettings(folder, null, table);
         if (folder != null) settings.Load(null);
         return settings;
     }
@@ -71,49 +61,40 @@ public sealed class GameSettings
     /// <summary>The file; null when the settings are not saved.</summary>
     public string? FilePath { get; }
 
+    /// <summary>The settings the file holds, in its order.</summary>
+    public IReadOnlyList<SettingDefinition> Table { get; }
+
     /// <summary>Grows at every change, so a reader can tell it has to look again.</summary>
     public int Version { get; private set; }
 
     /// <summary>Raised after every change.</summary>
     public event Action? Changed;
 
-    public SpeedUnit Units { get => _units; set => Set(ref _units, value); }
-    public bool Captions { get => _captions; set => Set(ref _captions, value); }
-    /// <summary>Multisampling; the window takes it at its next start.</summary>
-    public bool AntiAliasing { get => _antiAliasing; set => Set(ref _antiAliasing, value); }
-    public bool Shadows { get => _shadows; set => Set(ref _shadows, value); }
-    public bool Fullscreen { get => _fullscreen; set => Set(ref _fullscreen, value); }
-    public bool PauseOnFocusLoss { get => _pauseOnFocusLoss; set => Set(ref _pauseOnFocusLoss, value); }
-    public bool FrameRateDisplay { get => _frameRate; set => Set(ref _frameRate, value); }
+    public T Get<T>(SettingDefinition<T> setting) where T : notnull => (T)Value(setting);
 
-    /// <summary>The window's size when not fullscreen, kept for the next start.</summary>
-    public (int Width, int Height) WindowSize
+    /// <summary>Changes a setting, held to what it takes, and saves; setting what it is already changes nothing.</summary>
+    public void Set<T>(SettingDefinition<T> setting, T value) where T : notnull => Put(setting, value);
+
+    /// <summary>Which of the options screen's choices the setting stands at, or -1.</summary>
+    public int ChoiceOf(SettingDefinition setting) => setting.ChoiceOf(Value(setting));
+
+    /// <summary>Sets the setting to the options screen's choice <paramref name="choice"/>.</summary>
+    public void Choose(SettingDefinition setting, int choice)
     {
-        get => (_width, _height);
-        set
-        {
-            var (w, h) = (Math.Clamp(value.Width, MinWidth, MaxSide), Math.Clamp(value.Height, MinHeight, MaxSide));
-            if ((w, h) == (_width, _height)) return;
-            (_width, _height) = (w, h);
-            Changes();
-        }
+        if (choice >= 0 && choice < setting.ChoiceLabels.Count) Put(setting, setting.ChoiceValue(choice));
     }
 
-    void Set<T>(ref T field, T value)
-    {
-        if (EqualityComparer<T>.Default.Equals(field, value)) return;
-        field = value;
-        Changes();
-    }
+    object Value(SettingDefinition setting) => _values.TryGetValue(setting, out var v) ? v : setting.DefaultValue;
 
-    void Changes()
+    void Put(SettingDefinition setting, object value)
     {
+        value = setting.Held(value);
+        if (Value(setting).Equals(value)) return;
+        _values[setting] = value;
         Version++;
         Save();
         Changed?.Invoke();
     }
-
-    public static string UnitName(SpeedUnit unit) => unit == SpeedUnit.Mph ? "mph" : "km/h";
 
     // ---- the file ----------------------------------------------------------------------------
 
@@ -123,17 +104,7 @@ public sealed class GameSettings
         ConfigFile.Write(FilePath, ConfigFile.Json(w =>
         {
             w.WriteNumber("version", FormatVersion);
-            w.WriteString("units", UnitName(_units));
-            w.WriteBoolean("captions", _captions);
-            w.WriteBoolean("antiAliasing", _antiAliasing);
-            w.WriteBoolean("shadows", _shadows);
-            w.WriteBoolean("fullscreen", _fullscreen);
-            w.WriteStartArray("window");
-            w.WriteNumberValue(_width);
-            w.WriteNumberValue(_height);
-            w.WriteEndArray();
-            w.WriteBoolean("pauseOnFocusLoss", _pauseOnFocusLoss);
-            w.WriteBoolean("frameRateDisplay", _frameRate);
+            foreach (var setting in Table) setting.Write(w, Value(setting));
         }), What, _log);
     }
 
@@ -151,56 +122,12 @@ public sealed class GameSettings
         var bad = new List<string>();
         foreach (var entry in root.EnumerateObject())
         {
-            var v = entry.Value;
-            bool ok = entry.Name switch
-            {
-                "version" => true,
-                "units" => v.ValueKind == JsonValueKind.String && v.GetString() is "km/h" or "mph" && Keep(ref _units, v.GetString() == "mph" ? SpeedUnit.Mph : SpeedUnit.Kmh),
-                "captions" => Flag(v, ref _captions),
-                "antiAliasing" => Flag(v, ref _antiAliasing),
-                "shadows" => Flag(v, ref _shadows),
-                "fullscreen" => Flag(v, ref _fullscreen),
-                "pauseOnFocusLoss" => Flag(v, ref _pauseOnFocusLoss),
-                "frameRateDisplay" => Flag(v, ref _frameRate),
-                "window" => Size(v),
-                _ => false,
-            };
-            if (!ok) bad.Add(Known.Contains(entry.Name)
-                ? $"\"{Printable.Of(entry.Name)}\": {Printable.Of(JsonText.RawValue(v), maxChars: 40)} ({Expected(entry.Name)})"
-                : $"\"{Printable.Of(entry.Name)}\" (not a setting)");
+            if (entry.Name == "version") continue;
+            var setting = Table.FirstOrDefault(s => s.Key == entry.Name);
+            if (setting == null) bad.Add($"\"{Printable.Of(entry.Name)}\" (not a setting)");
+            else if (setting.TryRead(entry.Value, out var value)) _values[setting] = value;
+            else bad.Add($"\"{Printable.Of(entry.Name)}\": {Printable.Of(JsonText.RawValue(entry.Value), maxChars: 40)} ({setting.Expected})");
         }
         if (bad.Count > 0) log?.Error($"{What}: {FilePath}: {string.Join(", ", bad)}; left at the defaults");
-    }
-
-    static readonly string[] Known = ["units", "captions", "antiAliasing", "shadows", "fullscreen", "pauseOnFocusLoss", "frameRateDisplay", "window"];
-
-    static string Expected(string name) => name switch
-    {
-        "units" => "\"km/h\" or \"mph\"",
-        "window" => $"[width, height] from [{MinWidth}, {MinHeight}] to [{MaxSide}, {MaxSide}]",
-        _ => "true or false",
-    };
-
-    static bool Keep<T>(ref T field, T value)
-    {
-        field = value;
-        return true;
-    }
-
-    static bool Flag(JsonElement v, ref bool field)
-    {
-        if (v.ValueKind is not (JsonValueKind.True or JsonValueKind.False)) return false;
-        field = v.GetBoolean();
-        return true;
-    }
-
-    bool Size(JsonElement v)
-    {
-        if (v.ValueKind != JsonValueKind.Array || v.GetArrayLength() != 2) return false;
-        if (v[0].ValueKind != JsonValueKind.Number || v[1].ValueKind != JsonValueKind.Number
-            || !v[0].TryGetInt32(out var w) || !v[1].TryGetInt32(out var h)) return false;
-        if (w < MinWidth || h < MinHeight || w > MaxSide || h > MaxSide) return false;
-        (_width, _height) = (w, h);
-        return true;
     }
 }

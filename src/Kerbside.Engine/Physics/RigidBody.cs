@@ -10,7 +10,7 @@ namespace Kerbside.Engine;
 /// pose yourself moves the body there (a teleport that keeps the velocity). Under a parent that
 /// moves, the body is carried along with it and keeps simulating on top.
 /// </summary>
-public sealed class RigidBody : Component, ILateStep
+public sealed class RigidBody : Component, ILateStep, IMovesObjects
 {
     float _mass = 1f;
     float _drag;
@@ -88,6 +88,8 @@ public sealed class RigidBody : Component, ILateStep
 
     /// <summary>Draws the body between physics steps, so motion looks smooth at any frame rate.</summary>
     public bool Interpolate { get; set; } = true;
+
+    IEnumerable<SceneObject> IMovesObjects.Moved => [Owner];
 
     /// <summary>Whether the physics simulates the body now (it is active and enabled).</summary>
     public bool IsSimulated => Body != null;

@@ -4,9 +4,44 @@ namespace Kerbside.Engine;
 
 public enum MeshKind { Box, Cylinder, Sphere, Plane, Capsule, Cone, Model }
 
+/// <summary>
+/// What a visual is to the picture, which decides how it is drawn: the ground and its markings
+/// take the sun's shadows, throw none and are drawn after what stands on them; what stands
+/// throws shadows and is left out where it would cover too few pixels to see.
+/// </summary>
+public enum RenderLayer
+{
+    /// <summary>Stands and never moves: houses, trunks, posts, signs.</summary>
+    Static,
+    /// <summary>Stands and moves: cars, people, a swaying crown, a knocked cone, whatever rides on them.</summary>
+    Moving,
+    /// <summary>What others stand on: roads, pavements, kerbs, lawns, decks, water, also where it rides on something.</summary>
+    Ground,
+    /// <summary>Paint on the ground: kept a line far off, where it would fall between the pixels.</summary>
+    Marking,
+}
+
+/// <summary>The heights the ground is drawn by, metres: which of the sun's shadow planes a piece of ground lies on.</summary>
+public static class GroundLevels
+{
+    /// <summary>What reaches no higher than this is the road's level: the road, its markings, the lawns.</summary>
+    public const float RoadTop = 0.1f;
+
+    /// <summary>What reaches no higher than this, and higher than <see cref="RoadTop"/>, is a pavement or a kerb.</summary>
+    public const float PavementTop = 0.3f;
+
+    /// <summary>The thickest paint is: a marking is a thin coat lying flat.</summary>
+    public const float PaintThickness = 0.015f;
+
+    /// <summary>Whether a layer lies on the ground rather than standing on it.</summary>
+    public static bool IsGround(RenderLayer layer) => layer is RenderLayer.Ground or RenderLayer.Marking;
+}
+
 /// <summary>What an object looks like: a primitive mesh or a loaded model, coloured, scaled by the object.</summary>
 public sealed class Visual : Component
 {
+    /// <summary>What it is to the picture; a scene file that does not say gets a thing that stands still.</summary>
+    public RenderLayer Layer { get; set; } = RenderLayer.Static;
     public MeshKind Mesh { get; set; } = MeshKind.Box;
     /// <summary>File under content/models when <see cref="Mesh"/> is Model.</summary>
     public string Model { get; set; } = "";

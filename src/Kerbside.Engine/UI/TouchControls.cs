@@ -32,75 +32,25 @@ public sealed class HoldButton : Component
 }
 
 /// <summary>
-/// An on-screen steering wheel turned by dragging round its middle. It turns up to
-/// <see cref="MaxAngle"/> degrees either way and springs back to the middle when let go.
+/// An on-screen widget turned or moved by dragging (a steering wheel): the pointer that goes
+/// down on it stays with it until it is let go.
 /// </summary>
-public sealed class SteeringWheel : Component
+public interface IPointerDrag
 {
-    Vector2 _middle;
-    float _lastPointerAngle;
-
-    public bool Interactable { get; set; } = true;
-
     /// <summary>Whether a finger could take it now: shown, interactable and not under a modal panel.</summary>
-    public bool CanDrag => IsActiveAndEnabled && Interactable && !Modal.Covers(Owner);
+    bool CanDrag { get; }
 
-    /// <summary>Degrees of wheel turn for full lock, either way.</summary>
-    public float MaxAngle { get; set; } = 180f;
+    /// <summary>Takes hold of it with the pointer at a screen point; its middle is given in the same pixels. False when it cannot be taken.</summary>
+    bool BeginDrag(Vector2 pointer, Vector2 middle);
 
-    /// <summary>Degrees per real second at which a released wheel returns to the middle.</summary>
-    public float ReturnSpeed { get; set; } = 540f;
+    /// <summary>The pointer moved, still down.</summary>
+    void Drag(Vector2 pointer);
 
-    /// <summary>Degrees turned now; positive is clockwise, to the right.</summary>
-    [Runtime] public float Angle { get; private set; }
-
-    [Runtime] public bool IsDragged { get; private set; }
-
-    /// <summary>The turn as steering: -1 full left to 1 full right.</summary>
-    public float Value => MaxAngle > 0 ? Math.Clamp(Angle / MaxAngle, -1f, 1f) : 0f;
-
-    /// <summary>Takes hold of the wheel with the pointer at a screen point; the wheel's middle is given in the same pixels.</summary>
-    public bool BeginDrag(Vector2 pointer, Vector2 middle)
-    {
-        if (!CanDrag) return false;
-        _middle = middle;
-        _lastPointerAngle = PointerAngle(pointer);
-        IsDragged = true;
-        return true;
-    }
-
-    /// <summary>Turns the wheel by how far the pointer went round its middle since the last call.</summary>
-    public void Drag(Vector2 pointer)
-    {
-        if (!IsDragged) return;
-        if (Vector2.DistanceSquared(pointer, _middle) < 4f) return;   // too close to the middle to tell a direction
-        float angle = PointerAngle(pointer);
-        float turned = Heading.Wrap(angle - _lastPointerAngle) * 180f / MathF.PI;
-        _lastPointerAngle = angle;
-        Angle = Math.Clamp(Angle + turned, -MaxAngle, MaxAngle);
-    }
-
-    public void EndDrag() => IsDragged = false;
-
-    /// <summary>Screen y grows downward, so this is 0 straight up and grows clockwise.</summary>
-    float PointerAngle(Vector2 pointer) => MathF.Atan2(pointer.X - _middle.X, _middle.Y - pointer.Y);
-
-    protected override void OnFrame()
-    {
-        if (IsDragged || Angle == 0) return;
-        float back = ReturnSpeed * Time.UnscaledDeltaTime;
-        Angle = Math.Abs(Angle) <= back ? 0 : Angle - MathF.Sign(Angle) * back;
-    }
-
-    protected override void OnDisabled()
-    {
-        IsDragged = false;
-        Angle = 0;
-    }
+    void EndDrag();
 }
 
 /// <summary>
-/// Hands the pointer to the on-screen hold buttons and steering wheels: the one under the
+/// Hands the pointer to the on-screen hold buttons and dragged widgets: the one under the
 /// pointer when it goes down keeps it until it is let go. The window calls <see cref="Update"/>
 /// once a frame, after writing the input state and before running the frame.
 /// </summary>
@@ -127,7 +77,7 @@ public sealed class PointerRouter
     {
         if (_captured != null && (!input.PointerDown || !Usable(_captured))) Release();
         if (input.PointerPressed && _captured == null) Capture(input.Pointer, screenRectOf);
-        if (_captured is SteeringWheel wheel && input.PointerDown) wheel.Drag(input.Pointer);
+        if (_captured is IPointerDrag dragged && input.PointerDown) dragged.Drag(input.Pointer);
     }
 
     void Capture(Vector2 pointer, Func<SceneObject, RectF?> screenRectOf)
@@ -146,8 +96,8 @@ public sealed class PointerRouter
             case HoldButton button when button.Hold():
                 _captured = button;
                 break;
-            case SteeringWheel wheel when wheel.BeginDrag(pointer, new Vector2(hitRect.X + hitRect.Width / 2, hitRect.Y + hitRect.Height / 2)):
-                _captured = wheel;
+            case IPointerDrag dragged when dragged.BeginDrag(pointer, new Vector2(hitRect.X + hitRect.Width / 2, hitRect.Y + hitRect.Height / 2)):
+                _captured = hit;
                 break;
         }
     }
@@ -155,7 +105,7 @@ public sealed class PointerRouter
     static bool Usable(Component c) => c switch
     {
         HoldButton b => b.CanHold,
-        SteeringWheel w => w.CanDrag,
+        IPointerDrag d => d.CanDrag,
         _ => false,
     };
 
@@ -164,7 +114,7 @@ public sealed class PointerRouter
         switch (_captured)
         {
             case HoldButton button: button.Release(); break;
-            case SteeringWheel wheel: wheel.EndDrag(); break;
+            case IPointerDrag dragged: dragged.EndDrag(); break;
         }
         _captured = null;
     }

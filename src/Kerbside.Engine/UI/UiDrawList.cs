@@ -14,10 +14,11 @@ public struct UiNode
     public Button? Button;
     public ScrollBar? ScrollBar;
     public HoldButton? HoldButton;
-    public SteeringWheel? Wheel;
+    /// <summary>A widget turned or moved by dragging (the vehicle package's steering wheel).</summary>
+    public Component? Dragged;
 
     /// <summary>Images and controls catch the pointer; text lets it through.</summary>
-    public readonly bool CatchesPointer => Image != null || Button != null || ScrollBar != null || HoldButton != null || Wheel != null;
+    public readonly bool CatchesPointer => Image != null || Button != null || ScrollBar != null || HoldButton != null || Dragged != null;
 }
 
 /// <summary>
@@ -71,7 +72,7 @@ public sealed class UiDrawList
         return false;
     }
 
-    /// <summary>The same, in the shape the on-screen driving controls ask for.</summary>
+    /// <summary>The same, in the shape the pointer router asks for.</summary>
     public RectF? RectOf(SceneObject obj) => TryGetRect(obj, out var r) ? r : null;
 
     // Insertion keeps equal orders in creation order, and allocates nothing once warm.
@@ -99,8 +100,8 @@ public sealed class UiDrawList
         Button? button = null;
         ScrollBar? scroll = null;
         HoldButton? hold = null;
-        SteeringWheel? wheel = null;
-        bool seenUi = false, seenImage = false, seenText = false, seenButton = false, seenScroll = false, seenHold = false, seenWheel = false;
+        Component? dragged = null;
+        bool seenUi = false, seenImage = false, seenText = false, seenButton = false, seenScroll = false, seenHold = false, seenDragged = false;
         var components = obj.Components;
         for (int i = 0; i < components.Count; i++)
         {
@@ -114,7 +115,7 @@ public sealed class UiDrawList
                 case Button b when !seenButton: seenButton = true; button = Active(b); break;
                 case ScrollBar sb when !seenScroll: seenScroll = true; scroll = Active(sb); break;
                 case HoldButton hb when !seenHold: seenHold = true; hold = Active(hb); break;
-                case SteeringWheel w when !seenWheel: seenWheel = true; wheel = Active(w); break;
+                case IPointerDrag when !seenDragged: seenDragged = true; dragged = Active(c); break;
             }
         }
         var rect = parentRect;
@@ -129,7 +130,7 @@ public sealed class UiDrawList
             Button = button,
             ScrollBar = scroll,
             HoldButton = hold,
-            Wheel = wheel,
+            Dragged = dragged,
         };
         if (node.CatchesPointer || node.Text != null) _nodes.Add(node);
         for (int i = 0; i < obj.ChildCount; i++) Walk(obj.GetChild(i), rect, scale, isCanvas: false);

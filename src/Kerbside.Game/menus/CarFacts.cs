@@ -1,4 +1,5 @@
 using Kerbside.Engine;
+using Kerbside.Vehicles;
 
 namespace Kerbside.Game.menus;
 
@@ -31,7 +32,7 @@ public class FactSheet : Component
         if (shown < 0 || shown >= cars.Length || cars[shown]?.GetComponent<CarFacts>() is not { } facts) return;
         if (Name != null) Name.Value = facts.Name;
         if (Line != null) Line.Value = facts.Line;
-        var units = GameSettings.Of(World).Units;
+        var units = SpeedUnits.Of(World);
         for (int i = 0; i < Figures.Length && i < facts.Figures.Length; i++) Figures[i].Value = SpeedUnits.Show(facts.Figures[i], units);
         for (int i = 0; i < Bars.Length && i < facts.Bars.Length; i++) Bars[i].FillAmount = facts.Bars[i];
     }

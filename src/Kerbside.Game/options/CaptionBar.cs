@@ -1,4 +1,5 @@
 using Kerbside.Engine;
+using Kerbside.Vehicles;
 
 namespace Kerbside.Game.options;
 
@@ -45,17 +46,17 @@ public class CaptionBar : Component
 
     protected override void OnFrame()
     {
-        if (World.GetService<InputState>() is { } input && InputBindings.Of(World).WasPressed(input, GameAction.ReplayAnnouncement)
+        if (World.GetService<InputState>() is { } input && InputBindings.Of(World).WasPressed(input, GameActions.ReplayAnnouncement)
             && _last is { IsDestroyed: false })
             _last.Play();
 
         var settings = GameSettings.Of(World);
-        bool show = settings.Captions && _playing is { IsDestroyed: false, IsPlaying: true, IsActiveAndEnabled: true } && Time.RealTime < _until;
+        bool show = settings.Get(GameOptions.Captions) && _playing is { IsDestroyed: false, IsPlaying: true, IsActiveAndEnabled: true } && Time.RealTime < _until;
         if (!show) _playing = null;
         if (show && _unitsSeen != settings.Version)
         {
             _unitsSeen = settings.Version;
-            Line!.Value = SpeedUnits.Show(_text, settings.Units);
+            Line!.Value = SpeedUnits.Show(_text, settings.Get(SpeedUnits.Setting));
         }
         if (Plate!.ActiveSelf != show) Plate.SetActive(show);
     }

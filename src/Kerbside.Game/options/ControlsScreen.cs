@@ -3,21 +3,26 @@ using Kerbside.Engine;
 namespace Kerbside.Game.options;
 
 /// <summary>
-/// The controls screen: every action with its two keys and its gamepad input, and where one of
-/// them is shared with another action, which. Clicking a key or gamepad slot waits for the new
-/// key or button (or a stick or trigger pushed past half way) and binds it there; clicking it
-/// again, or six seconds without a press, gives up. Every change is saved to the bindings file.
+/// The controls screen: every action the player binds (<see cref="GameActions.All"/>), by its
+/// title, with its two keys and its gamepad input, and where one of them is shared with another
+/// action, which. Clicking a key or gamepad slot waits for the new key or button (or a stick or
+/// trigger pushed past half way) and binds it there; clicking it again, or six seconds without a
+/// press, gives up. Every change is saved to the bindings file.
 /// </summary>
-public class ControlsScreen : Component
+public class ControlsScreen : Component, ISceneRequirements
 {
     /// <summary>Slots a row: key 1, key 2, gamepad.</summary>
     public const int Columns = 3;
     public const float WaitSeconds = 6f;
 
+    /// <summary>Each row's title, a row for each action in order.</summary>
+    public Text[] Titles = [];
     /// <summary>The labels of every row's slots, <see cref="Columns"/> a row in the order of the actions.</summary>
     public Text[] Slots = [];
     /// <summary>Each row's note of the actions it shares an input with.</summary>
     public Text[] Conflicts = [];
+
+    static IReadOnlyList<InputAction> Actions => GameActions.All;
 
     int _waiting = -1;
     double _since;
@@ -31,7 +36,7 @@ public class ControlsScreen : Component
     /// <summary>A slot's button: wait for the key or button to put there, or stop waiting.</summary>
     public void Rebind(int slot)
     {
-        if (slot < 0 || slot >= InputBindings.Actions.Count * Columns) return;
+        if (slot < 0 || slot >= Actions.Count * Columns) return;
         _waiting = _waiting == slot ? -1 : slot;
         _since = Time.RealTime;
         _frameAsked = Time.FrameCount;
@@ -44,6 +49,11 @@ public class ControlsScreen : Component
     }
 
     protected override void OnDisabled() => _waiting = -1;
+
+    protected override void OnCreate()
+    {
+        for (int a = 0; a < Actions.Count && a < Titles.Length; a++) Titles[a].Value = Actions[a].Title;
+    }
 
     protected override void OnFrame()
     {
@@ -59,7 +69,7 @@ public class ControlsScreen : Component
 
     void Take(InputBindings bindings, InputState input)
     {
-        var action = (GameAction)(_waiting / Columns);
+        var action = Actions[_waiting / Columns];
         int column = _waiting % Columns;
         if (column < 2)
         {
@@ -90,9 +100,9 @@ public class ControlsScreen : Component
     {
         _shownVersion = bindings.Version;
         _shownWaiting = _waiting;
-        for (int a = 0; a < InputBindings.Actions.Count; a++)
+        for (int a = 0; a < Actions.Count; a++)
         {
-            var action = (GameAction)a;
+            var action = Actions[a];
             var keys = bindings.KeysOf(action);
             var pad = bindings.PadOf(action);
             for (int c = 0; c < Columns; c++)
@@ -105,9 +115,17 @@ public class ControlsScreen : Component
             }
             if (a < Conflicts.Length)
             {
-                var shared = bindings.ConflictsOf(action).Select(o => InputBindings.Info(o).Title).ToList();
+                var shared = bindings.ConflictsOf(action, Actions).Select(o => o.Title).ToList();
                 Conflicts[a].Value = shared.Count == 0 ? "" : "also " + string.Join(", ", shared);
             }
         }
+    }
+
+    public void CheckScene(RequirementCheck check)
+    {
+        var why = $"a row for each of the {Actions.Count} actions";
+        check.Slots(Owner, nameof(Titles), Titles, Actions.Count, why, allSet: true);
+        check.Slots(Owner, nameof(Slots), Slots, Actions.Count * Columns, why + $", {Columns} slots a row", allSet: true);
+        check.Slots(Owner, nameof(Conflicts), Conflicts, Actions.Count, why, allSet: true);
     }
 }

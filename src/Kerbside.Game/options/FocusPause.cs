@@ -11,7 +11,7 @@ public static class FocusPause
 {
     public static void Attach(World world) => AppFocus.Of(world).Lost += () =>
     {
-        if (!GameSettings.Of(world).PauseOnFocusLoss) return;
+        if (!GameSettings.Of(world).Get(WindowSettings.PauseOnFocusLoss)) return;
         Button? pause = null;
         foreach (var c in world.LiveComponents)
             if (c is Button { CanPress: true } b && (b.Owner.CompareTag("PauseButton") || b.OnClick.Any(o => o.Operation == "Pause"))) pause = b;

@@ -3,36 +3,57 @@ using Kerbside.Engine;
 namespace Kerbside.Game.options;
 
 /// <summary>
-/// The menu's options: speed units, captions, anti-aliasing (from the next start), shadows,
-/// fullscreen, pausing when the window loses focus and the frame-rate display. Each choice goes
-/// to the settings file at once, and its pair of marks (the frames round the chosen option)
-/// follows the settings every frame, so a key that changes one (F11) shows here too.
+/// The menu's options: a row for each setting the game offers (<see cref="GameOptions.Offered"/>:
+/// speed units, captions, anti-aliasing (from the next start), shadows, fullscreen, pausing when
+/// the window loses focus and the frame-rate display), captioned and its two choices named as the
+/// setting is declared. Each choice goes to the settings file at once, and its pair of marks (the
+/// frames round the chosen option) follows the settings every frame, so a key that changes one
+/// (F11) shows here too.
 /// </summary>
-public class OptionsPanel : Component
+public class OptionsPanel : Component, ISceneRequirements
 {
-    /// <summary>The marks of each setting, its "on" (mph, for the units) then its "off": two a setting, in the order of <see cref="Order"/>.</summary>
-    [Slots(14, Why = "each of the seven settings has a mark for either choice")] public SceneObject[] Marks = [];
+    /// <summary>Each row's caption, in the order of the settings offered.</summary>
+    public Text[] Captions = [];
+    /// <summary>The labels of each row's two choices, the first then the second: two a row.</summary>
+    public Text[] Choices = [];
+    /// <summary>The marks of each row, round its first choice then its second: two a row.</summary>
+    public SceneObject[] Marks = [];
 
-    public static readonly string[] Order = ["units", "captions", "anti-aliasing", "shadows", "fullscreen", "pause on focus loss", "frame rate"];
+    static readonly SettingDefinition[] Rows = GameOptions.Offered.ToArray();
 
     GameSettings Settings => GameSettings.Of(World);
 
-    public void Mph(bool on) => Settings.Units = on ? SpeedUnit.Mph : SpeedUnit.Kmh;
-    public void Captions(bool on) => Settings.Captions = on;
-    public void AntiAliasing(bool on) => Settings.AntiAliasing = on;
-    public void Shadows(bool on) => Settings.Shadows = on;
-    public void Fullscreen(bool on) => Settings.Fullscreen = on;
-    public void PauseOnFocusLoss(bool on) => Settings.PauseOnFocusLoss = on;
-    public void FrameRate(bool on) => Settings.FrameRateDisplay = on;
+    /// <summary>A choice's button: the choice <paramref name="choice"/> % 2 of row <paramref name="choice"/> / 2.</summary>
+    public void Choose(int choice)
+    {
+        if (choice >= 0 && choice / 2 < Rows.Length) Settings.Choose(Rows[choice / 2], choice % 2);
+    }
+
+    protected override void OnCreate()
+    {
+        for (int row = 0; row < Rows.Length; row++)
+        {
+            if (row < Captions.Length) Captions[row].Value = Rows[row].Label;
+            for (int c = 0; c < 2 && 2 * row + c < Choices.Length; c++) Choices[2 * row + c].Value = Rows[row].ChoiceLabels[c];
+        }
+    }
 
     protected override void OnFrame()
     {
         var s = Settings;
-        bool[] chosen = [s.Units == SpeedUnit.Mph, s.Captions, s.AntiAliasing, s.Shadows, s.Fullscreen, s.PauseOnFocusLoss, s.FrameRateDisplay];
-        for (int i = 0; i < chosen.Length && 2 * i + 1 < Marks.Length; i++)
+        for (int row = 0; row < Rows.Length && 2 * row + 1 < Marks.Length; row++)
         {
-            Marks[2 * i].SetActive(chosen[i]);
-            Marks[2 * i + 1].SetActive(!chosen[i]);
+            int chosen = s.ChoiceOf(Rows[row]);
+            Marks[2 * row].SetActive(chosen == 0);
+            Marks[2 * row + 1].SetActive(chosen == 1);
         }
+    }
+
+    public void CheckScene(RequirementCheck check)
+    {
+        var why = $"a row for each of the {Rows.Length} settings offered ({string.Join(", ", Rows.Select(r => r.Key))})";
+        check.Slots(Owner, nameof(Captions), Captions, Rows.Length, why, allSet: true);
+        check.Slots(Owner, nameof(Choices), Choices, 2 * Rows.Length, why + ", two choices a row", allSet: true);
+        check.Slots(Owner, nameof(Marks), Marks, 2 * Rows.Length, why + ", a mark round either choice", allSet: true);
     }
 }

@@ -21,7 +21,7 @@ public static class PauseHook
     {
         var modal = ModalLayer.Active(world);
         pointer.Update(layout, input.Pointer, input.PointerPressed, input.PointerDown, input.PointerReleased, modal?.Owner);
-        bool escape = InputBindings.Of(world).WasPressed(input, GameAction.Pause);
+        bool escape = InputBindings.Of(world).WasPressed(input, GameActions.Pause);
         input.Suspended = modal != null;
         PointerRouter.Of(world).Update(input, rectOf);
         if (!escape) return;

@@ -1,4 +1,5 @@
 using Kerbside.Engine;
+using Kerbside.Vehicles;
 
 namespace Kerbside.Game.options;
 
@@ -36,7 +37,8 @@ public class SpeedText : Component
         var settings = GameSettings.Of(World);
         if (settings.Version == _seen) return;
         _seen = settings.Version;
-        foreach (var (label, kmh) in _labels) label.Value = SpeedUnits.Show(kmh, settings.Units);
-        foreach (var (sign, kmh) in _signs) sign.Text = SpeedUnits.Show(kmh, settings.Units);
+        var units = settings.Get(SpeedUnits.Setting);
+        foreach (var (label, kmh) in _labels) label.Value = SpeedUnits.Show(kmh, units);
+        foreach (var (sign, kmh) in _signs) sign.Text = SpeedUnits.Show(kmh, units);
     }
 }

@@ -3,10 +3,12 @@ using Kerbside.Engine;
 namespace Kerbside.Game.world;
 
 /// <summary>Keeps its object facing a camera, the scene's main one unless another is given; or faces it once, on its first frame.</summary>
-public class LookAtCamera : Component
+public class LookAtCamera : Component, IMovesObjects
 {
     public Camera? lookAtCamera;
     public bool lookOnlyOnAwake;
+
+    IEnumerable<SceneObject> IMovesObjects.Moved => [Owner];
 
     protected override void OnFirstFrame()
     {

@@ -8,9 +8,11 @@ namespace Kerbside.Game.world;
 /// tilting it: a sign or a figure that keeps facing the player. The target is the active main
 /// camera, taken afresh every frame, so it follows a switch of camera too.
 /// </summary>
-public class LookTowardsCam : Component
+public class LookTowardsCam : Component, IMovesObjects
 {
     SceneObject? Target;
+
+    IEnumerable<SceneObject> IMovesObjects.Moved => [Owner];
 
     protected override void OnFrame()
     {

@@ -7,7 +7,7 @@ namespace Kerbside.Game.world;
 /// frame (per frame, not per second, so it turns faster at a higher frame rate), and keeps it
 /// upright: any tilt it was placed with is gone after its first frame.
 /// </summary>
-public class Rotator : Component
+public class Rotator : Component, IMovesObjects
 {
     /// <summary>
     /// Degrees of turn per frame, before <see cref="speed"/>, over the game seconds the component
@@ -16,6 +16,8 @@ public class Rotator : Component
     [Required] public Curve? curve;
     public float speed;
     float time;
+
+    IEnumerable<SceneObject> IMovesObjects.Moved => [Owner];
 
     protected override void OnFrame()
     {

@@ -9,7 +9,7 @@ namespace Kerbside.Game.world;
 /// step and the same moment always shows the same pose. A tree further than
 /// <see cref="Reach"/> from the camera keeps its last pose: nobody sees it move from there.
 /// </summary>
-public sealed class TreeSway : Component
+public sealed class TreeSway : Component, IMovesObjects
 {
     SceneObject? _crown;
     double _phase;
@@ -21,6 +21,8 @@ public sealed class TreeSway : Component
     public float Rate { get; set; } = 0.3f;
     /// <summary>Metres from the camera beyond which the crown stays still.</summary>
     public float Reach { get; set; } = 90f;
+
+    IEnumerable<SceneObject> IMovesObjects.Moved => Owner.Find("Crown") is { } crown ? [crown] : [];
 
     protected override void OnCreate()
     {

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Kerbside.Engine;
+using Kerbside.Vehicles;
 using Kerbside.Game;
 using Kerbside.Game.ads;
 using Kerbside.Headless.Platform.HouseAds;

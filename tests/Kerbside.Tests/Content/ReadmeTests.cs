@@ -1,6 +1,7 @@
 using System.Text.RegularExpressions;
 using Kerbside.Headless;
 using Kerbside.Engine;
+using Kerbside.Game.options;
 using Kerbside.Tests.Vehicles;
 using Kerbside.Vehicles;
 
@@ -22,10 +23,10 @@ public class ReadmeTests
     public void The_controls_table_gives_every_action_with_exactly_its_default_keys_and_gamepad_inputs()
     {
         var rows = Rows("Action");
-        Assert.Equal(InputBindings.Actions.Select(a => a.Title), rows.Select(r => r[0]));
+        Assert.Equal(GameActions.All.Select(a => a.Title), rows.Select(r => r[0]));
         foreach (var row in rows)
         {
-            var info = InputBindings.Actions.Single(a => a.Title == row[0]);
+            var info = GameActions.All.Single(a => a.Title == row[0]);
             Assert.Equal(string.Join(", ", info.Keys.Select(InputBindings.KeyTitle)), row[1]);
             Assert.Equal(string.Join(", ", info.Pad.Select(p => p.Title)), row[2]);
         }
@@ -34,7 +35,7 @@ public class ReadmeTests
     [Fact]
     public void Every_key_that_works_the_car_is_bound_to_one_of_its_actions()
     {
-        var bound = InputBindings.Actions.SelectMany(a => a.Keys).ToHashSet();
+        var bound = GameActions.All.SelectMany(a => a.Keys).ToHashSet();
         foreach (var key in Enum.GetValues<Key>())
         {
             using var scene = new CarScene(withInput: true);

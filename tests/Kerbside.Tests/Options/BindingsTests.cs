@@ -1,4 +1,5 @@
 using Kerbside.Engine;
+using Kerbside.Game.options;
 using Kerbside.Tests.Profile;
 using Kerbside.Tests.Vehicles;
 using Kerbside.Vehicles;
@@ -17,7 +18,7 @@ public class BindingsTests : IDisposable
 
     string FilePath => _dir.File(InputBindings.FileName);
 
-    InputBindings Open() => InputBindings.Open(_dir.Path, _log);
+    InputBindings Open() => InputBindings.Open(_dir.Path, _log, GameActions.All);
 
     static string File(string bindings) => $$"""{ "version": 1, "bindings": { {{bindings}} } }""";
 
@@ -37,11 +38,11 @@ public class BindingsTests : IDisposable
         var again = Open();
         Assert.Empty(_lines);
         Assert.Equal(written, System.IO.File.ReadAllText(FilePath));
-        foreach (var info in InputBindings.Actions)
+        foreach (var action in GameActions.All)
         {
-            Assert.Equal(info.Keys, again.KeysOf(info.Action));
-            Assert.Equal(info.Pad, again.PadOf(info.Action));
-            Assert.Equal(first.KeysOf(info.Action), again.KeysOf(info.Action));
+            Assert.Equal(action.Keys, again.KeysOf(action));
+            Assert.Equal(action.Pad, again.PadOf(action));
+            Assert.Equal(first.KeysOf(action), again.KeysOf(action));
         }
     }
 
@@ -74,23 +75,23 @@ public class BindingsTests : IDisposable
         Assert.Equal(IndicatorState.Right, car.Indicators);
     }
 
-    public static TheoryData<string, string, GameAction> BadEntries => new()
+    public static TheoryData<string, string, InputAction> BadEntries => new()
     {
-        { "\"brake\": { \"keys\": [\"Warp\"] }", "\"brake\": \"Warp\" is no key", GameAction.Brake },
-        { "\"brake\": { \"keys\": [\"7\"] }", "\"brake\": \"7\" is no key", GameAction.Brake },
-        { "\"brake\": { \"keys\": [\"Up, Down\"] }", "\"brake\": \"Up, Down\" is no key", GameAction.Brake },
-        { "\"brake\": { \"keys\": \"S\" }", "\"keys\" must be a list", GameAction.Brake },
-        { "\"brake\": [\"S\"]", "expected {", GameAction.Brake },
-        { "\"brake\": { \"gamepad\": [\"LeftX\"] }", "\"LeftX\" is no gamepad button or axis", GameAction.Brake },
-        { "\"brake\": { \"gamepad\": [\"RightTrigger-\"] }", "is no gamepad button or axis", GameAction.Brake },
-        { "\"brake\": { \"buttons\": [] }", "neither \"keys\" nor \"gamepad\"", GameAction.Brake },
-        { "\"brake\": { \"keys\": [\"A\", \"B\", \"C\", \"F\", \"G\"] }", "holds more than 4", GameAction.Brake },
-        { "\"brake\": { \"keys\": [\"K\"] }, \"brake\": { \"keys\": [\"L\"] }", "\"brake\" (given twice", GameAction.Brake },
+        { "\"brake\": { \"keys\": [\"Warp\"] }", "\"brake\": \"Warp\" is no key", DrivingActions.Brake },
+        { "\"brake\": { \"keys\": [\"7\"] }", "\"brake\": \"7\" is no key", DrivingActions.Brake },
+        { "\"brake\": { \"keys\": [\"Up, Down\"] }", "\"brake\": \"Up, Down\" is no key", DrivingActions.Brake },
+        { "\"brake\": { \"keys\": \"S\" }", "\"keys\" must be a list", DrivingActions.Brake },
+        { "\"brake\": [\"S\"]", "expected {", DrivingActions.Brake },
+        { "\"brake\": { \"gamepad\": [\"LeftX\"] }", "\"LeftX\" is no gamepad button or axis", DrivingActions.Brake },
+        { "\"brake\": { \"gamepad\": [\"RightTrigger-\"] }", "is no gamepad button or axis", DrivingActions.Brake },
+        { "\"brake\": { \"buttons\": [] }", "neither \"keys\" nor \"gamepad\"", DrivingActions.Brake },
+        { "\"brake\": { \"keys\": [\"A\", \"B\", \"C\", \"F\", \"G\"] }", "holds more than 4", DrivingActions.Brake },
+        { "\"brake\": { \"keys\": [\"K\"] }, \"brake\": { \"keys\": [\"L\"] }", "\"brake\" (given twice", DrivingActions.Brake },
     };
 
     [Theory]
     [MemberData(nameof(BadEntries))]
-    public void A_bad_entry_is_named_in_one_line_and_falls_back_to_its_defaults(string entry, string named, GameAction action)
+    public void A_bad_entry_is_named_in_one_line_and_falls_back_to_its_defaults(string entry, string named, InputAction action)
     {
         System.IO.File.WriteAllText(FilePath, File(entry + ", \"handbrake\": { \"keys\": [\"B\"], \"gamepad\": [\"East\"] }"));
         var bindings = Open();
@@ -98,11 +99,11 @@ public class BindingsTests : IDisposable
         var error = Assert.Single(Errors);
         Assert.Contains(named, error.Text);
         Assert.Contains(FilePath, error.Text);
-        Assert.Equal(InputBindings.Info(action).Keys, bindings.KeysOf(action));
-        Assert.Equal(InputBindings.Info(action).Pad, bindings.PadOf(action));
+        Assert.Equal(action.Keys, bindings.KeysOf(action));
+        Assert.Equal(action.Pad, bindings.PadOf(action));
         // The good entry beside it is the player's.
-        Assert.Equal([Key.B], bindings.KeysOf(GameAction.Handbrake));
-        Assert.Equal([PadInput.Of(PadButton.East)], bindings.PadOf(GameAction.Handbrake));
+        Assert.Equal([Key.B], bindings.KeysOf(DrivingActions.Handbrake));
+        Assert.Equal([PadInput.Of(PadButton.East)], bindings.PadOf(DrivingActions.Handbrake));
         // The file is the player's: it is left as it was.
         Assert.Contains("\"handbrake\"", System.IO.File.ReadAllText(FilePath));
     }
@@ -113,7 +114,7 @@ public class BindingsTests : IDisposable
         System.IO.File.WriteAllText(FilePath, File("\"warp drive\": { \"keys\": [\"J\"] }"));
         var bindings = Open();
         Assert.Contains("\"warp drive\" (no such action)", Assert.Single(Errors).Text);
-        Assert.All(InputBindings.Actions, info => Assert.Equal(info.Keys, bindings.KeysOf(info.Action)));
+        Assert.All(GameActions.All, action => Assert.Equal(action.Keys, bindings.KeysOf(action)));
     }
 
     [Theory]
@@ -129,25 +130,25 @@ public class BindingsTests : IDisposable
         Assert.Contains("moved it to", error.Text);
         Assert.Contains(_dir.Names(), n => n.StartsWith("bindings.damaged-", StringComparison.Ordinal));
         Assert.Equal(text, System.IO.File.ReadAllText(_dir.Names().Select(_dir.File).Single(f => f.Contains("damaged"))));
-        Assert.Equal([Key.Up, Key.W], bindings.KeysOf(GameAction.Throttle));
+        Assert.Equal([Key.Up, Key.W], bindings.KeysOf(DrivingActions.Throttle));
     }
 
     [Fact]
     public void A_key_given_to_a_second_action_is_a_conflict_of_both_and_a_rebinding_is_saved()
     {
         var bindings = Open();
-        Assert.All(InputBindings.Actions, info => Assert.Empty(bindings.ConflictsOf(info.Action)));
+        Assert.All(GameActions.All, action => Assert.Empty(bindings.ConflictsOf(action, GameActions.All)));
 
-        bindings.SetKey(GameAction.Brake, 1, Key.W);
-        Assert.Equal([GameAction.Throttle], bindings.ConflictsOf(GameAction.Brake));
-        Assert.Equal([GameAction.Brake], bindings.ConflictsOf(GameAction.Throttle));
-        Assert.Equal(GameAction.Throttle, bindings.OwnerOf(Key.W, GameAction.Brake));
-        Assert.Equal([Key.Down, Key.W], Open().KeysOf(GameAction.Brake));
+        bindings.SetKey(DrivingActions.Brake, 1, Key.W);
+        Assert.Equal([DrivingActions.Throttle], bindings.ConflictsOf(DrivingActions.Brake, GameActions.All));
+        Assert.Equal([DrivingActions.Brake], bindings.ConflictsOf(DrivingActions.Throttle, GameActions.All));
+        Assert.Equal(DrivingActions.Throttle, bindings.OwnerOf(Key.W, DrivingActions.Brake, GameActions.All));
+        Assert.Equal([Key.Down, Key.W], Open().KeysOf(DrivingActions.Brake));
 
-        bindings.SetKey(GameAction.Brake, 1, Key.J);
-        Assert.Empty(bindings.ConflictsOf(GameAction.Brake));
+        bindings.SetKey(DrivingActions.Brake, 1, Key.J);
+        Assert.Empty(bindings.ConflictsOf(DrivingActions.Brake, GameActions.All));
         bindings.ResetAll();
-        Assert.Equal([Key.Down, Key.S], Open().KeysOf(GameAction.Brake));
+        Assert.Equal([Key.Down, Key.S], Open().KeysOf(DrivingActions.Brake));
     }
 
     [Theory]
@@ -157,16 +158,16 @@ public class BindingsTests : IDisposable
     public void A_key_goes_into_its_slot(int slot, Key[] after)
     {
         var bindings = InputBindings.Defaults();
-        bindings.SetKey(GameAction.Throttle, slot, Key.K);
-        Assert.Equal(after, bindings.KeysOf(GameAction.Throttle));
+        bindings.SetKey(DrivingActions.Throttle, slot, Key.K);
+        Assert.Equal(after, bindings.KeysOf(DrivingActions.Throttle));
     }
 
     [Fact]
     public void A_key_already_in_the_action_moves_to_the_slot_rather_than_standing_twice()
     {
         var bindings = InputBindings.Defaults();
-        bindings.SetKey(GameAction.Throttle, 0, Key.W);
-        Assert.Equal([Key.W], bindings.KeysOf(GameAction.Throttle));
+        bindings.SetKey(DrivingActions.Throttle, 0, Key.W);
+        Assert.Equal([Key.W], bindings.KeysOf(DrivingActions.Throttle));
     }
 
     [Theory]
@@ -210,8 +211,8 @@ public class BindingsTests : IDisposable
         var bindings = InputBindings.Defaults();
         var input = new InputState();
         input.SetAxis(PadAxis.RightTrigger, 1f);
-        Assert.Equal(0f, bindings.Value(input, GameAction.Throttle));
+        Assert.Equal(0f, bindings.Value(input, DrivingActions.Throttle));
         input.GamepadConnected = true;
-        Assert.Equal(1f, bindings.Value(input, GameAction.Throttle));
+        Assert.Equal(1f, bindings.Value(input, DrivingActions.Throttle));
     }
 }

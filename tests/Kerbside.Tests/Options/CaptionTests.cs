@@ -1,4 +1,5 @@
 using Kerbside.Engine;
+using Kerbside.Vehicles;
 using Kerbside.Game.options;
 using Kerbside.Content;
 using Kerbside.Tests.Content;
@@ -79,7 +80,7 @@ public class CaptionTests : FreshRunTests
         run.Host.Step();
         Assert.Equal(text, bar.Showing);
 
-        GameSettings.Of(run.World).Captions = false;
+        GameSettings.Of(run.World).Set(GameOptions.Captions, false);
         run.Host.Step();
         Assert.Equal("", bar.Showing);
         input.SetKey(Key.V, true);

@@ -1,4 +1,5 @@
 using Kerbside.Engine;
+using Kerbside.Vehicles;
 using Kerbside.Game.ads;
 using Kerbside.Headless.Platform.HouseAds;
 using Kerbside.Game.options;
@@ -54,7 +55,7 @@ public class MenuScreensTests : FreshRunTests
         Assert.Equal("Press a key…", Text("Canvas/Controls/Card/Row1/Slot1/Label"));
         _input.SetKey(Key.W, true);
         Frames(1);
-        Assert.Equal([Key.Down, Key.W], InputBindings.Of(_world).KeysOf(GameAction.Brake));
+        Assert.Equal([Key.Down, Key.W], InputBindings.Of(_world).KeysOf(DrivingActions.Brake));
         Frames(1);
         Assert.Equal("W", Text("Canvas/Controls/Card/Row1/Slot1/Label"));
         Assert.Equal("also Throttle", Text("Canvas/Controls/Card/Row1/Conflict"));
@@ -66,7 +67,7 @@ public class MenuScreensTests : FreshRunTests
         Frames(1);
         _input.SetAxis(PadAxis.RightY, 0.9f);
         Frames(1);
-        Assert.Equal([PadInput.Of(PadAxis.RightY, 1)], InputBindings.Of(_world).PadOf(GameAction.Pause));
+        Assert.Equal([PadInput.Of(PadAxis.RightY, 1)], InputBindings.Of(_world).PadOf(GameActions.Pause));
 
         Assert.True(Press("Canvas/Controls/Card/Reset"));
         Frames(1);
@@ -98,12 +99,71 @@ public class MenuScreensTests : FreshRunTests
         Assert.True(Press("Canvas/Options/Card/Row0/MarkOnButton"));
         Assert.True(Press("Canvas/Options/Card/Row1/MarkOffButton"));
         Assert.True(Press("Canvas/Options/Card/Row6/MarkOnButton"));
-        Assert.Equal((SpeedUnit.Mph, false, true), (settings.Units, settings.Captions, settings.FrameRateDisplay));
-        settings.Fullscreen = true;
+        Assert.Equal((SpeedUnit.Mph, false, true), (settings.Get(SpeedUnits.Setting), settings.Get(GameOptions.Captions), settings.Get(WindowSettings.FrameRateDisplay)));
+        settings.Set(WindowSettings.Fullscreen, true);
         Frames(1);
         Assert.True(_world.Find("Canvas/Options/Card/Row0/MarkOn")!.ActiveSelf);
         Assert.True(_world.Find("Canvas/Options/Card/Row1/MarkOff")!.ActiveSelf);
         Assert.True(_world.Find("Canvas/Options/Card/Row4/MarkOn")!.ActiveSelf);
         Assert.False(_world.Find("Canvas/Options/Card/Row4/MarkOff")!.ActiveSelf);
+    }
+
+    public static readonly TheoryData<int, string, string, string> OptionRows = new()
+    {
+        // row, caption, first choice, second choice: as the settings declare them
+        { 0, "Speed in", "mph", "km/h" },
+        { 1, "Captions", "On", "Off" },
+        { 2, "Anti-aliasing", "On", "Off" },
+        { 3, "Shadows", "On", "Off" },
+        { 4, "Fullscreen", "On", "Off" },
+        { 5, "Pause when away", "On", "Off" },
+        { 6, "Frame rate", "Shown", "Hidden" },
+    };
+
+    [Theory, MemberData(nameof(OptionRows))]
+    public void The_options_screen_words_each_row_as_its_setting_is_declared(int row, string caption, string first, string second)
+    {
+        Assert.True(Press("Canvas/Settings/Card/Options"));
+        Frames(1);
+        var card = $"Canvas/Options/Card/Row{row}";
+        Assert.Equal((caption, first, second), (Text($"{card}/Caption"), Text($"{card}/MarkOnButton/Label"), Text($"{card}/MarkOffButton/Label")));
+    }
+
+    [Fact]
+    public void The_controls_screen_titles_a_row_for_every_action_in_the_bindings_order()
+    {
+        Assert.True(Press("Canvas/Settings/Card/Controls"));
+        Frames(1);
+        var titles = Enumerable.Range(0, GameActions.All.Count).Select(a => Text($"Canvas/Controls/Card/Row{a}/Action"));
+        Assert.Equal(GameActions.All.Select(a => a.Title), titles);
+        Assert.Null(_world.Find($"Canvas/Controls/Card/Row{GameActions.All.Count}"));
+    }
+
+    public static readonly TheoryData<string, string, string[]> ShortScreens = new()
+    {
+        { "an options screen a row short", """
+            { "name": "Options", "components": [ { "type": "OptionsPanel", "fields": {
+              "Captions": ["Options/T", "Options/T", "Options/T", "Options/T", "Options/T", "Options/T"],
+              "Choices": ["Options/T", "Options/T", "Options/T", "Options/T", "Options/T", "Options/T", "Options/T", "Options/T", "Options/T", "Options/T", "Options/T", "Options/T"],
+              "Marks": ["Options", "Options", "Options", "Options", "Options", "Options", "Options", "Options", "Options", "Options", "Options", "Options"] } } ],
+              "children": [ { "name": "T", "components": [ { "type": "Text" } ] } ] }
+            """,
+          ["Options: field 'Captions': has 6 slots; needs 7; a row for each of the 7 settings offered (units, captions, antiAliasing, shadows, fullscreen, pauseOnFocusLoss, frameRateDisplay)",
+           "Options: field 'Choices': has 12 slots; needs 14; a row for each of the 7 settings offered (units, captions, antiAliasing, shadows, fullscreen, pauseOnFocusLoss, frameRateDisplay), two choices a row",
+           "Options: field 'Marks': has 12 slots; needs 14; a row for each of the 7 settings offered (units, captions, antiAliasing, shadows, fullscreen, pauseOnFocusLoss, frameRateDisplay), a mark round either choice"] },
+        { "a controls screen without its rows", """
+            { "name": "Controls", "components": [ { "type": "ControlsScreen" } ] }
+            """,
+          ["Controls: field 'Titles': has 0 slots; needs 15; a row for each of the 15 actions",
+           "Controls: field 'Slots': has 0 slots; needs 45; a row for each of the 15 actions, 3 slots a row",
+           "Controls: field 'Conflicts': has 0 slots; needs 15; a row for each of the 15 actions"] },
+    };
+
+    [Theory, MemberData(nameof(ShortScreens))]
+    public void A_screen_whose_rows_do_not_fit_the_games_table_is_named_by_the_check(string what, string screen, string[] faults)
+    {
+        using var content = new TempContent().Write("scenes/Screen.json", $$"""{ "objects": [ {{screen}} ] }""");
+        var errors = GameContent.CheckScene("scenes/Screen.json", content.Dir).Select(e => e.ToString());
+        Assert.True(faults.Select(f => $"content/scenes/Screen.json: {f}").SequenceEqual(errors), $"{what}:\n{string.Join("\n", errors)}");
     }
 }

@@ -1,4 +1,6 @@
 using Kerbside.Engine;
+using Kerbside.Vehicles;
+using Kerbside.Game.options;
 using Kerbside.Tests.Profile;
 
 namespace Kerbside.Tests.Options;
@@ -15,12 +17,17 @@ public class SettingsTests : IDisposable
 
     string FilePath => _dir.File(GameSettings.FileName);
 
+    GameSettings Open() => GameSettings.Open(_dir.Path, _log, GameOptions.Settings);
+
+    static (SpeedUnit, bool, bool, bool, bool, bool, bool, (int, int)) All(GameSettings s) =>
+        (s.Get(SpeedUnits.Setting), s.Get(GameOptions.Captions), s.Get(WindowSettings.AntiAliasing), s.Get(WindowSettings.Shadows),
+         s.Get(WindowSettings.Fullscreen), s.Get(WindowSettings.PauseOnFocusLoss), s.Get(WindowSettings.FrameRateDisplay), s.Get(WindowSettings.Window));
+
     [Fact]
     public void Without_a_file_every_setting_is_at_its_default_and_nothing_is_written_until_one_changes()
     {
-        var s = GameSettings.Open(_dir.Path, _log);
-        Assert.Equal((SpeedUnit.Kmh, true, true, true, false, true, false, (1280, 720)),
-                     (s.Units, s.Captions, s.AntiAliasing, s.Shadows, s.Fullscreen, s.PauseOnFocusLoss, s.FrameRateDisplay, s.WindowSize));
+        var s = Open();
+        Assert.Equal((SpeedUnit.Kmh, true, true, true, false, true, false, (1280, 720)), All(s));
         Assert.Empty(_dir.Names());
         Assert.Empty(_lines);
     }
@@ -28,34 +35,57 @@ public class SettingsTests : IDisposable
     [Fact]
     public void Every_change_is_saved_at_once_and_read_back_by_the_next_start()
     {
-        var s = GameSettings.Open(_dir.Path, _log);
+        var s = Open();
         int changes = 0;
         s.Changed += () => changes++;
-        s.Units = SpeedUnit.Mph;
-        s.Captions = false;
-        s.AntiAliasing = false;
-        s.Shadows = false;
-        s.Fullscreen = true;
-        s.PauseOnFocusLoss = false;
-        s.FrameRateDisplay = true;
-        s.WindowSize = (1600, 900);
-        s.WindowSize = (1600, 900);
+        s.Set(SpeedUnits.Setting, SpeedUnit.Mph);
+        s.Set(GameOptions.Captions, false);
+        s.Set(WindowSettings.AntiAliasing, false);
+        s.Set(WindowSettings.Shadows, false);
+        s.Set(WindowSettings.Fullscreen, true);
+        s.Set(WindowSettings.PauseOnFocusLoss, false);
+        s.Set(WindowSettings.FrameRateDisplay, true);
+        s.Set(WindowSettings.Window, (1600, 900));
+        s.Set(WindowSettings.Window, (1600, 900));
         Assert.Equal(8, changes);
 
-        var again = GameSettings.Open(_dir.Path, _log);
-        Assert.Equal((SpeedUnit.Mph, false, false, false, true, false, true, (1600, 900)),
-                     (again.Units, again.Captions, again.AntiAliasing, again.Shadows, again.Fullscreen, again.PauseOnFocusLoss,
-                      again.FrameRateDisplay, again.WindowSize));
+        var again = Open();
+        Assert.Equal((SpeedUnit.Mph, false, false, false, true, false, true, (1600, 900)), All(again));
         Assert.Contains("\"units\": \"mph\"", File.ReadAllText(FilePath));
         Assert.Empty(_lines);
+    }
+
+    [Fact]
+    public void The_file_holds_every_setting_in_its_order_as_the_readme_shows_it()
+    {
+        var s = Open();
+        s.Set(SpeedUnits.Setting, SpeedUnit.Mph);
+        s.Set(WindowSettings.Window, (1600, 900));
+        Assert.Equal("""
+            {
+              "version": 1,
+              "units": "mph",
+              "captions": true,
+              "antiAliasing": true,
+              "shadows": true,
+              "fullscreen": false,
+              "window": [
+                1600,
+                900
+              ],
+              "pauseOnFocusLoss": true,
+              "frameRateDisplay": false
+            }
+
+            """.Replace("\r", ""), File.ReadAllText(FilePath));
     }
 
     [Fact]
     public void A_window_size_beyond_its_bounds_is_held_to_them()
     {
         var s = GameSettings.Unsaved();
-        s.WindowSize = (10, 99999);
-        Assert.Equal((GameSettings.MinWidth, GameSettings.MaxSide), s.WindowSize);
+        s.Set(WindowSettings.Window, (10, 99999));
+        Assert.Equal((WindowSettings.MinWidth, WindowSettings.MaxSide), s.Get(WindowSettings.Window));
     }
 
     [Fact]
@@ -64,25 +94,26 @@ public class SettingsTests : IDisposable
         File.WriteAllText(FilePath, """
             { "version": 1, "units": "furlongs", "captions": "no", "window": [100, 100], "speed": 3, "shadows": false }
             """);
-        var s = GameSettings.Open(_dir.Path, _log);
+        var s = Open();
         var line = Assert.Single(_lines);
         Assert.Equal(LogLevel.Error, line.Level);
         Assert.Contains("\"units\": \"furlongs\" (\"km/h\" or \"mph\")", line.Text);
         Assert.Contains("\"captions\": \"no\" (true or false)", line.Text);
         Assert.Contains("\"window\": [100, 100]", line.Text);
         Assert.Contains("\"speed\" (not a setting)", line.Text);
-        Assert.Equal((SpeedUnit.Kmh, true, (1280, 720), false), (s.Units, s.Captions, s.WindowSize, s.Shadows));
+        Assert.Equal((SpeedUnit.Kmh, true, (1280, 720), false),
+                     (s.Get(SpeedUnits.Setting), s.Get(GameOptions.Captions), s.Get(WindowSettings.Window), s.Get(WindowSettings.Shadows)));
     }
 
     [Fact]
     public void A_damaged_file_is_moved_aside_with_one_line_and_a_peek_before_it_moves_nothing()
     {
         File.WriteAllText(FilePath, "{ \"version\": 1, \"units\": ");
-        var peek = GameSettings.Peek(_dir.Path);
-        Assert.Equal(SpeedUnit.Kmh, peek.Units);
+        var peek = GameSettings.Peek(_dir.Path, GameOptions.Settings);
+        Assert.Equal(SpeedUnit.Kmh, peek.Get(SpeedUnits.Setting));
         Assert.Equal([GameSettings.FileName], _dir.Names());
 
-        GameSettings.Open(_dir.Path, _log);
+        Open();
         Assert.Contains("moved it to", Assert.Single(_lines).Text);
         Assert.DoesNotContain(GameSettings.FileName, _dir.Names());
     }
@@ -91,8 +122,8 @@ public class SettingsTests : IDisposable
     public void A_peek_reads_what_the_window_opens_with()
     {
         File.WriteAllText(FilePath, """{ "version": 1, "window": [1024, 768], "fullscreen": true, "antiAliasing": false }""");
-        var peek = GameSettings.Peek(_dir.Path);
-        Assert.Equal(((1024, 768), true, false), (peek.WindowSize, peek.Fullscreen, peek.AntiAliasing));
+        var peek = GameSettings.Peek(_dir.Path, GameOptions.Settings);
+        Assert.Equal(((1024, 768), true, false), (peek.Get(WindowSettings.Window), peek.Get(WindowSettings.Fullscreen), peek.Get(WindowSettings.AntiAliasing)));
     }
 
     [Theory]

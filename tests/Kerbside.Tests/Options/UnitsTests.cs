@@ -26,7 +26,7 @@ public class UnitsTests : FreshRunTests
         using var run = new CourseRun(3);
         var gc = run.Controller;
         var settings = GameSettings.Of(run.World);
-        settings.Units = SpeedUnit.Mph;
+        settings.Set(SpeedUnits.Setting, SpeedUnit.Mph);
         gc.startenginbutton!.GetComponent<Button>()!.Press();
         run.Host.RunSeconds(1);
         var car = run.Car.GetComponent<VehicleController>()!;
@@ -56,7 +56,7 @@ public class UnitsTests : FreshRunTests
         int shown = int.Parse(Text("Canvas/Hud/Gauge/Speed"));
         Assert.Equal((int)MathF.Round(car.Speed / 1.609344f), shown);
 
-        settings.Units = SpeedUnit.Kmh;
+        settings.Set(SpeedUnits.Setting, SpeedUnit.Kmh);
         run.Host.Step();
         Assert.Equal("km/h", Text("Canvas/Hud/Gauge/Unit"));
         Assert.Equal((int)MathF.Round(car.Speed), int.Parse(Text("Canvas/Hud/Gauge/Speed")));

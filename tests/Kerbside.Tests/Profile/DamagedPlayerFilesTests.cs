@@ -1,5 +1,7 @@
 using Kerbside.Headless;
 using Kerbside.Engine;
+using Kerbside.Vehicles;
+using Kerbside.Game.options;
 using Kerbside.Game.level;
 
 namespace Kerbside.Tests.Profile;
@@ -27,15 +29,16 @@ public class DamagedPlayerFilesTests : FreshRunTests
     static readonly Dictionary<string, Reader> Readers = new()
     {
         ["settings"] = new("settings", GameSettings.FileName,
-            (dir, log) => GameSettings.Open(dir, log),
-            (dir, log) => GameSettings.Open(dir, log) is { Units: SpeedUnit.Kmh, Shadows: true, WindowSize: (1280, 720) },
-            (dir, log) => GameSettings.Open(dir, log).Shadows = false,
-            (dir, log) => !GameSettings.Open(dir, log).Shadows),
+            (dir, log) => GameSettings.Open(dir, log, GameOptions.Settings),
+            (dir, log) => GameSettings.Open(dir, log, GameOptions.Settings) is var s
+                && (s.Get(SpeedUnits.Setting), s.Get(WindowSettings.Shadows), s.Get(WindowSettings.Window)) == (SpeedUnit.Kmh, true, (1280, 720)),
+            (dir, log) => GameSettings.Open(dir, log, GameOptions.Settings).Set(WindowSettings.Shadows, false),
+            (dir, log) => !GameSettings.Open(dir, log, GameOptions.Settings).Get(WindowSettings.Shadows)),
         ["bindings"] = new("bindings", InputBindings.FileName,
-            (dir, log) => InputBindings.Open(dir, log),
-            (dir, log) => InputBindings.Open(dir, log).KeysOf(GameAction.Throttle).SequenceEqual([Key.Up, Key.W]),
-            (dir, log) => InputBindings.Open(dir, log).SetKey(GameAction.Throttle, 0, Key.K),
-            (dir, log) => InputBindings.Open(dir, log).KeysOf(GameAction.Throttle).SequenceEqual([Key.K, Key.W])),
+            (dir, log) => InputBindings.Open(dir, log, GameActions.All),
+            (dir, log) => InputBindings.Open(dir, log, GameActions.All).KeysOf(DrivingActions.Throttle).SequenceEqual([Key.Up, Key.W]),
+            (dir, log) => InputBindings.Open(dir, log, GameActions.All).SetKey(DrivingActions.Throttle, 0, Key.K),
+            (dir, log) => InputBindings.Open(dir, log, GameActions.All).KeysOf(DrivingActions.Throttle).SequenceEqual([Key.K, Key.W])),
         ["stats"] = new("stats", LevelStats.FileName,
             (dir, log) => StatsOf(dir, log),
             (dir, log) => StatsOf(dir, log).Of("Parking", 0) == null,

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Kerbside.Engine;
+using Kerbside.Vehicles;
 using Kerbside.Game.options;
 
 namespace Kerbside.Tests.Ui;

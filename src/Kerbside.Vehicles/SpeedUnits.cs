@@ -1,7 +1,11 @@
 using System.Globalization;
 using System.Text.RegularExpressions;
+using Kerbside.Engine;
 
-namespace Kerbside.Engine;
+namespace Kerbside.Vehicles;
+
+/// <summary>How the game shows speeds. The rules always judge in km/h.</summary>
+public enum SpeedUnit { Kmh, Mph }
 
 /// <summary>
 /// Speeds as the player reads them: in km/h, or in mph when the settings say so. Only what is
@@ -10,6 +14,13 @@ namespace Kerbside.Engine;
 public static partial class SpeedUnits
 {
     public const float KmPerMile = 1.609344f;
+
+    /// <summary>The unit the dashboard and every text show speeds in.</summary>
+    public static readonly SettingDefinition<SpeedUnit> Setting =
+        SettingDefinition.Named("units", SpeedUnit.Kmh, "Speed in", (SpeedUnit.Mph, "mph"), (SpeedUnit.Kmh, "km/h"));
+
+    /// <summary>The unit the world's settings show speeds in.</summary>
+    public static SpeedUnit Of(World world) => GameSettings.Of(world).Get(Setting);
 
     /// <summary>A speed in km/h in the unit shown.</summary>
     public static float FromKmh(float kmh, SpeedUnit unit) => unit == SpeedUnit.Mph ? kmh / KmPerMile : kmh;

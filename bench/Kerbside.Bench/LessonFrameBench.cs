@@ -46,7 +46,7 @@ public class LessonFrameBench
     [IterationSetup]
     public void Setup()
     {
-        RunState.Reset();
+        GameRun.StartNew();
         _world = new World(GameScenes.Registry, new ContentSceneSource(ContentPaths.Locate()));
         Launcher.Boot(_world, new GameLaunch { Scene = GameScenes.DrivingSchool, Level = Lesson, Autopilot = true });
         _host = new DeterministicHost(_world, framesPerSecond: 50);
@@ -73,6 +73,5 @@ public class LessonFrameBench
     public void Cleanup()
     {
         _world.Dispose();
-        RunState.Reset();
     }
 }

@@ -25,7 +25,10 @@ namespace Kerbside.Engine;
 /// </remarks>
 public sealed class GameRun
 {
-    static readonly AsyncLocal<GameRun?> Ambient = new();
+    // The current run flows with the code; each thread keeps a copy of the one it is running now,
+    // which the runtime updates whenever that changes, so reading it every frame costs nothing.
+    static readonly AsyncLocal<GameRun?> Ambient = new(static change => _onThisThread = change.CurrentValue);
+    [ThreadStatic] static GameRun? _onThisThread;
     static int _declared;
 
     // One cell a class-wide value, made the first time this run asks for it.
@@ -37,7 +40,7 @@ public sealed class GameRun
     {
         get
         {
-            var run = Ambient.Value;
+            var run = _onThisThread;
             if (run == null) Ambient.Value = run = new GameRun();
             return run;
         }
@@ -65,7 +68,7 @@ public sealed class GameRun
 
         internal Scope(GameRun run)
         {
-            var before = Ambient.Value;
+            var before = _onThisThread;
             if (before == run) return;   // the usual case, a frame of the world in the run: nothing to set back
             _before = before;
             _changed = true;

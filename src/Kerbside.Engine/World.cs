@@ -481,7 +481,7 @@ public sealed class World : IDisposable
     /// </summary>
     public void Frame(float realDelta)
     {
-        using var inRun = Run.Use();
+        using var inRun = EnterRun();
         if (!float.IsFinite(realDelta) || realDelta < 0) realDelta = 0;
         var t = Time;
         t.FrameCount++;
@@ -609,10 +609,37 @@ public sealed class World : IDisposable
 
     // ---- running game code safely --------------------------------------------------------------
 
+    // Whether this world's run is the current one because the world made it so (a frame, or a step
+    // run from outside one): the steps of a frame then cost no look at the current run each.
+    bool _inRun;
+
+    /// <summary>Makes the world's run the current one until disposed; nothing to do inside a frame.</summary>
+    internal RunEntry EnterRun() => _inRun ? default : new RunEntry(this);
+
+    internal readonly struct RunEntry : IDisposable
+    {
+        readonly World? _world;
+        readonly GameRun.Scope _scope;
+
+        internal RunEntry(World world)
+        {
+            _world = world;
+            _scope = world.Run.Use();
+            world._inRun = true;
+        }
+
+        public void Dispose()
+        {
+            if (_world == null) return;
+            _world._inRun = false;
+            _scope.Dispose();
+        }
+    }
+
     /// <summary>Runs one of a component's steps; a fault ends that step only, as the game expects.</summary>
     internal void Call(Component c, Action<Component> step, string what)
     {
-        using var inRun = Run.Use();
+        using var inRun = EnterRun();
         try
         {
             step(c);
@@ -630,7 +657,7 @@ public sealed class World : IDisposable
     public void Invoke(Component c, string operation, object? argument)
     {
         if (c.IsDestroyed) return;
-        using var inRun = Run.Use();
+        using var inRun = EnterRun();
         try
         {
             Operations.Invoke(c, operation, argument);

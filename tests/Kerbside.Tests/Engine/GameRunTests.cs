@@ -149,6 +149,29 @@ public sealed class GameRunTests : FreshRunTests
     }
 
     [Fact]
+    public async Task The_run_follows_the_code_across_awaits_and_threads_and_one_started_in_an_async_step_stays_in_it()
+    {
+        var mine = GameRun.Current;
+        LevelSelection.LevelNo = 6;
+        static async Task<int> ElsewhereFresh()
+        {
+            GameRun.StartNew();
+            await Task.Yield();
+            return LevelSelection.LevelNo;
+        }
+
+        // Pool threads that played other runs just before, and continuations wherever they land.
+        var elsewhere = await Task.WhenAll(Enumerable.Range(0, 8).Select(_ => Task.Run(ElsewhereFresh)));
+        int shared = await Task.Run(() => LevelSelection.LevelNo);
+        await Task.Yield();
+
+        Assert.All(elsewhere, n => Assert.Equal(0, n));
+        Assert.Equal(6, shared);
+        Assert.Same(mine, GameRun.Current);
+        Assert.Equal(6, LevelSelection.LevelNo);
+    }
+
+    [Fact]
     public void A_game_session_plays_a_fresh_run_which_the_code_that_started_it_plays_from_then_on()
     {
         using var dir = new TempFolder();

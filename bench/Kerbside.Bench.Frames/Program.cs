@@ -189,13 +189,12 @@ public static class Program
         int most = -1;
         foreach (var name in GameScenes.Registry.Names)
         {
-            using var world = new World(GameScenes.Registry, source);
+            using var world = new World(GameScenes.Registry, source, run: new GameRun());
             world.LoadScene(name);
             world.Frame(0);
             int visuals = world.FindComponents<Visual>().Count(v => v.IsActiveAndEnabled);
             if (visuals > most) (best, most) = (name, visuals);
         }
-        RunState.Reset();
         return best;
     }
 

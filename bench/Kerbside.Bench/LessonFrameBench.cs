@@ -46,7 +46,7 @@ public class LessonFrameBench
     [IterationSetup]
     public void Setup()
     {
-        RunState.Reset();
+        GameRun.StartNew();
         _world = new World(GameScenes.Registry, new ContentSceneSource(ContentPaths.Locate()));
         var launch = new GameLaunch { Scene = GameScenes.DrivingSchool, Level = Lesson, Autopilot = true };
         Launcher.SupplyPlatform(_world, launch);
@@ -75,6 +75,5 @@ public class LessonFrameBench
     public void Cleanup()
     {
         _world.Dispose();
-        RunState.Reset();
     }
 }

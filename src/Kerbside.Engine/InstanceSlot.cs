@@ -2,18 +2,19 @@ namespace Kerbside.Engine;
 
 /// <summary>
 /// A class-wide, non-owning reference to one live component. It reads as empty once the
-/// component is destroyed, for example when its scene was unloaded. It is run-wide state.
+/// component is destroyed, for example when its scene was unloaded. Each run has its own
+/// (see <see cref="GameRun"/>): the one of the world whose component asks, in its steps.
 /// </summary>
-public sealed class InstanceSlot<T> : IRunValue where T : Component
+public sealed class InstanceSlot<T> where T : Component
 {
-    T? _value;
+    readonly int _slot = GameRun.Declare();
 
-    public InstanceSlot() => RunState.Register(this);
+    GameRun.Cell<T?> In(GameRun run) => run.CellOf<T?>(_slot, null);
 
     public T? Value
     {
-        get => _value is { IsDestroyed: false } ? _value : null;
-        set => _value = value;
+        get => In(GameRun.Current).Value is { IsDestroyed: false } live ? live : null;
+        set => In(GameRun.Current).Value = value;
     }
 
     public bool IsEmpty => Value == null;
@@ -21,11 +22,9 @@ public sealed class InstanceSlot<T> : IRunValue where T : Component
     /// <summary>Registers the component when the slot is empty or already names it.</summary>
     public bool TryRegister(T component)
     {
-        var current = Value;
-        if (current != null && current != component) return false;
-        _value = component;
+        var cell = In(GameRun.Current);
+        if (cell.Value is { IsDestroyed: false } current && current != component) return false;
+        cell.Value = component;
         return true;
     }
-
-    void IRunValue.Reset() => _value = null;
 }

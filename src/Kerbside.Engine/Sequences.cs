@@ -252,6 +252,7 @@ public sealed class SequenceRunner
 
     void Step(Sequence seq)
     {
+        using var inRun = _world.EnterRun();
         try
         {
             seq.Advance(_world.Time, _spareStacks);

@@ -52,12 +52,14 @@ public sealed class World : IDisposable
     int _batchDepth;
     int? _pendingLoad;
 
-    public World(SceneRegistry registry, ISceneSource source, IPlatform? platform = null)
-        : this(registry, source, _ => platform ?? new RecordingPlatform()) { }
+    /// <param name="run">The run this world plays; without one, the current run of the code creating it (see <see cref="GameRun"/>).</param>
+    public World(SceneRegistry registry, ISceneSource source, IPlatform? platform = null, GameRun? run = null)
+        : this(registry, source, _ => platform ?? new RecordingPlatform(), run) { }
 
     /// <summary>For platforms that write to this world's log.</summary>
-    public World(SceneRegistry registry, ISceneSource source, Func<EngineLog, IPlatform> platform)
+    public World(SceneRegistry registry, ISceneSource source, Func<EngineLog, IPlatform> platform, GameRun? run = null)
     {
+        Run = run ?? GameRun.Current;
         Registry = registry;
         Source = source;
         Time = new GameTime();
@@ -66,6 +68,12 @@ public sealed class World : IDisposable
         Sequences = new SequenceRunner(this);
         Delayed = new DelayedCalls(this);
     }
+
+    /// <summary>
+    /// The run this world plays: its selections, static instances and whatever else outlives a
+    /// scene. Everything the world runs (frames, steps, presses, sequences, delayed calls) is in it.
+    /// </summary>
+    public GameRun Run { get; }
 
     public SceneRegistry Registry { get; }
     public ISceneSource Source { get; }
@@ -473,6 +481,7 @@ public sealed class World : IDisposable
     /// </summary>
     public void Frame(float realDelta)
     {
+        using var inRun = EnterRun();
         if (!float.IsFinite(realDelta) || realDelta < 0) realDelta = 0;
         var t = Time;
         t.FrameCount++;
@@ -600,9 +609,37 @@ public sealed class World : IDisposable
 
     // ---- running game code safely --------------------------------------------------------------
 
+    // Whether this world's run is the current one because the world made it so (a frame, or a step
+    // run from outside one): the steps of a frame then cost no look at the current run each.
+    bool _inRun;
+
+    /// <summary>Makes the world's run the current one until disposed; nothing to do inside a frame.</summary>
+    internal RunEntry EnterRun() => _inRun ? default : new RunEntry(this);
+
+    internal readonly struct RunEntry : IDisposable
+    {
+        readonly World? _world;
+        readonly GameRun.Scope _scope;
+
+        internal RunEntry(World world)
+        {
+            _world = world;
+            _scope = world.Run.Use();
+            world._inRun = true;
+        }
+
+        public void Dispose()
+        {
+            if (_world == null) return;
+            _world._inRun = false;
+            _scope.Dispose();
+        }
+    }
+
     /// <summary>Runs one of a component's steps; a fault ends that step only, as the game expects.</summary>
     internal void Call(Component c, Action<Component> step, string what)
     {
+        using var inRun = EnterRun();
         try
         {
             step(c);
@@ -620,6 +657,7 @@ public sealed class World : IDisposable
     public void Invoke(Component c, string operation, object? argument)
     {
         if (c.IsDestroyed) return;
+        using var inRun = EnterRun();
         try
         {
             Operations.Invoke(c, operation, argument);

@@ -51,8 +51,8 @@ public sealed record GameLaunch
 }
 
 /// <summary>
-/// A running game: the world, the profile it writes to and this copy's hold on the profile's
-/// folder. Disposing writes the profile out, then lets the folder go.
+/// A running game: the world, the run it plays, the profile it writes to and this copy's hold on
+/// the profile's folder. Disposing writes the profile out, then lets the folder go.
 /// </summary>
 public sealed class GameSession : IDisposable
 {
@@ -67,21 +67,28 @@ public sealed class GameSession : IDisposable
     public World World { get; }
     public PlayerProfile Profile => World.Profile;
 
+    /// <summary>This game's run, fresh at its start: the selections and static instances of no other game.</summary>
+    public GameRun Run => World.Run;
+
     /// <summary>
-    /// Takes the profile's folder, creates the world, then opens the profile into it. The log
-    /// sink is attached before anything is logged, so a damaged-profile line reaches it.
+    /// Takes the profile's folder, creates the world in its run, then opens the profile into it.
+    /// The log sink is attached before anything is logged, so a damaged-profile line reaches it.
+    /// The code that creates the session plays its run from then on.
     /// </summary>
+    /// <param name="run">The run the game plays; a fresh one, as a new launch has it, when none is given.</param>
     /// <param name="saveInBackground">The window's frames do not wait for the disk; a headless run saves as it goes, the same every run.</param>
     /// <param name="hold">The folder, already taken (the window takes it before it opens); taken here when null.</param>
     /// <exception cref="ProfileInUseException">Another copy of the game holds the folder: nothing was read.</exception>
     public static GameSession Create(SceneRegistry registry, ISceneSource scenes, Func<EngineLog, IPlatform> platform,
                                      string? profileDir, Action<LogEntry>? logSink = null, bool saveInBackground = false,
-                                     ProfileLock? hold = null)
+                                     ProfileLock? hold = null, GameRun? run = null)
     {
         var folder = ProfileLocation.Resolve(profileDir);
         // Before anything is read: a second copy on the folder would undo what this one saves, or the other way round.
         if (folder != null) hold ??= ProfileLock.Take(folder);
-        var world = new World(registry, scenes, platform);
+        run ??= new GameRun();
+        run.Enter();
+        var world = new World(registry, scenes, platform, run);
         if (logSink != null) world.Log.Written += logSink;
         if (folder == null)
         {
@@ -149,10 +156,11 @@ public static class Launcher
 
     /// <summary>
     /// Requests the first scene: the boot scene, or the launch's scene with its selection set,
-    /// exactly as the menus would have left it.
+    /// exactly as the menus would have left it, in the world's run.
     /// </summary>
     public static void Boot(World world, GameLaunch launch)
     {
+        using var inRun = world.Run.Use();
         if (launch.Autopilot) Instructor.WatchNextStart = true;
         if (launch.Scene == null)
         {

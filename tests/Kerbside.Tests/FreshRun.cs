@@ -3,27 +3,12 @@ using Kerbside.Engine;
 namespace Kerbside.Tests;
 
 /// <summary>
-/// Tests that touch run-wide state (the selections, static instances, the instructor's flag)
-/// share it with every other such test, so they run one at a time.
+/// Each test plays a fresh run of its own, as a new launch of the game would have it: its
+/// selections and static instances are nobody else's, so these tests run side by side.
 /// </summary>
-[CollectionDefinition(Name, DisableParallelization = true)]
-public sealed class RunStateCollection
-{
-    public const string Name = "Run-wide state";
-}
-
-/// <summary>
-/// Each test starts from a fresh run's state and leaves it so: earlier tests leave their worlds
-/// alive, and a live controller of theirs would keep a new one from registering.
-/// </summary>
-[Collection(RunStateCollection.Name)]
 public abstract class FreshRunTests : IDisposable
 {
-    protected FreshRunTests() => RunState.Reset();
+    protected FreshRunTests() => GameRun.StartNew();
 
-    public virtual void Dispose()
-    {
-        RunState.Reset();
-        GC.SuppressFinalize(this);
-    }
+    public virtual void Dispose() => GC.SuppressFinalize(this);
 }

@@ -77,7 +77,7 @@ internal static class Warmup
     {
         try
         {
-            var world = new World(registry, new ContentSceneSource(contentDir));
+            var world = new World(registry, new ContentSceneSource(contentDir), run: new GameRun());
             world.BeginBatch();   // nothing of it is ever created: no game code runs
             SceneFileLoader.Build(world, ContentSceneSource.SceneFile(scene), contentDir, FileKind.Scene);
         }
@@ -94,7 +94,7 @@ internal static class Warmup
     /// </summary>
     public static World DrawingRehearsal()
     {
-        var world = new World(new SceneRegistry(["warm-up"]), new NoScenes());
+        var world = new World(new SceneRegistry(["warm-up"]), new NoScenes(), run: new GameRun());
         world.CreateObject("Light").AddComponent<SceneLighting>();
         var eye = world.CreateObject("Eye");
         eye.AddComponent<Camera>();

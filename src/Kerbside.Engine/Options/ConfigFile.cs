@@ -85,12 +85,13 @@ public static class ConfigFile
     /// <summary>Writes the bytes in place of the file, whole or not at all. False, with one error line, when that failed.</summary>
     public static bool Write(string path, byte[] bytes, string what, EngineLog log)
     {
-        var temp = path + ".tmp";
+        // A temporary file of this save's own: another copy of the game saving the same file at the
+        // same moment must neither remove this one's nor move its own half-written one in place.
+        // A fresh file, so a link or pipe under that name is never written through.
+        var temp = $"{path}.{Guid.NewGuid():N}.tmp";
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-            // A fresh file, so a leftover link or pipe under the temporary name is never written through.
-            TryDelete(temp);
             using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
             {
                 stream.Write(bytes);

@@ -119,7 +119,7 @@ public class AdsControllerTests : FreshRunTests
         Assert.Equal(callsWhenAllowed, allowed.Network.Calls);
         Assert.DoesNotContain(Removed, allowed.Lines);
         allowed.Dispose();
-        RunState.Reset();
+        GameRun.StartNew();
 
         using var removed = new AdsWorld(p => p.SetInt("AdsRemoved", 1));
         removed.Network.Load(FullScreenFormat.Interstitial);
@@ -167,7 +167,7 @@ public class AdsControllerTests : FreshRunTests
             Assert.Equal(1, profile.GetInt("AdsRemoved"));
         }
         profile.Dispose();
-        RunState.Reset();
+        GameRun.StartNew();
 
         using var restarted = new AdsWorld(p => { });
         restarted.World.Profile = PlayerProfile.Open(folder.Path);
@@ -308,7 +308,7 @@ public class AdsControllerTests : FreshRunTests
             Assert.Equal(errors, f.Lines.Count);
             Assert.Equal(0, callbacks);   // nothing shown: no callback, and no load asked for
             f.Dispose();
-            RunState.Reset();
+            GameRun.StartNew();
         }
     }
 

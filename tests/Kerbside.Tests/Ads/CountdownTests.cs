@@ -74,7 +74,7 @@ public class CountdownTests : FreshRunTests
             Assert.Equal(1f, f.TimeScale);
             Assert.Contains(f.Network.Calls, c => c.StartsWith("Show"));
             f.Dispose();
-            RunState.Reset();
+            GameRun.StartNew();
         }
     }
 

@@ -8,7 +8,6 @@ using Kerbside.Vehicles;
 
 namespace Kerbside.Tests.Headless;
 
-// The dump reads the run's selection, which the menu tests write.
 public sealed class DrivingCommandsTests : FreshRunTests
 {
     readonly TempFolder _folder = new();

@@ -47,7 +47,7 @@ sealed class Waiter : Component
     }
 }
 
-/// <summary>A headless run over scenes built in code, with its own profile folder.</summary>
+/// <summary>A headless run over scenes built in code, with its own profile folder, playing the test's run.</summary>
 sealed class RunnerFixture : IDisposable
 {
     public static readonly SceneRegistry Registry = new(["Boot", "Menu"]);
@@ -81,7 +81,8 @@ sealed class RunnerFixture : IDisposable
 
     public HeadlessRunner Runner(StringWriter output, StringWriter error) =>
         new(output, error, (launch, platform, sink) =>
-            GameSession.Create(Registry, new CodeScenes().Add("Boot", BuildBoot).Add("Menu", BuildMenu), platform, launch.ProfileDir, sink));
+            GameSession.Create(Registry, new CodeScenes().Add("Boot", BuildBoot).Add("Menu", BuildMenu), platform, launch.ProfileDir, sink,
+                               run: GameRun.Current));
 
     public string ScriptFile(string text)
     {

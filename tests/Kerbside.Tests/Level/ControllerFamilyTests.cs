@@ -14,7 +14,7 @@ public class ControllerFamilyTests : FreshRunTests
     static (World world, DeterministicHost host, T controller, Sounds sounds) Start<T>(int level, Action<PlayerProfile>? seed = null)
         where T : Component, new()
     {
-        RunState.Reset();
+        GameRun.StartNew();
         LevelSelection1.LevelNo = LevelSelection2.LevelNo = level;
         var (world, host) = CodeScenes.Start();
         seed?.Invoke(world.Profile);

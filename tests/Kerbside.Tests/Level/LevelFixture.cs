@@ -24,7 +24,7 @@ sealed class SchoolFixture
     public SchoolFixture(int level = 0, int vehicle = 0, Action<PlayerProfile>? seedProfile = null, Action<World>? extra = null, int levels = 10)
     {
         Levels = levels;
-        RunState.Reset();
+        GameRun.StartNew();
         LevelSelection.LevelNo = level;
         VehicleSelectionN._index = vehicle;
         var scenes = new Scenes(this, extra);

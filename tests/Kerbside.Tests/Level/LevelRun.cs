@@ -19,7 +19,7 @@ abstract class LevelRun : IDisposable
     protected LevelRun(string scene, string drives, int level, int vehicle)
     {
         _drives = drives;
-        RunState.Reset();
+        GameRun.StartNew();
         Selection.Choose(scene, level, vehicle);
         World = new World(GameScenes.Registry, new ContentSceneSource(RepoContent.Dir), Platform);
         Host = new DeterministicHost(World);

@@ -30,7 +30,7 @@ public class OutcomeTests : FreshRunTests
     /// <summary>Level 0 of the mode with the engine started from the HUD, the car on its start.</summary>
     static Level Driving(string mode)
     {
-        RunState.Reset();
+        GameRun.StartNew();
         LevelSelection.LevelNo = LevelSelection1.LevelNo = LevelSelection2.LevelNo = 0;
         VehicleSelectionN._index = 0;
         var (world, host) = CodeScenes.Start();

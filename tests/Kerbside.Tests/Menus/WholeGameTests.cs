@@ -140,7 +140,6 @@ public class WholeGameTests : FreshRunTests
         foreach (var fresh in new[] { true, false })
         {
             // Each entry is a launch of its own on the same profile.
-            RunState.Reset();
             File.WriteAllText(dir.File("lesson.script"), IntoLessonOne(fresh));
             var output = new StringWriter();
             int code = CommandLine.Run(["--headless", "--seconds", "30", "--profile-dir", dir.File("profile"), "--config-dir", dir.File("config"),

@@ -81,6 +81,33 @@ public class SettingsTests : IDisposable
     }
 
     [Fact]
+    public void Two_copies_saving_their_settings_at_the_same_time_each_save_whole_and_leave_one_readable_file()
+    {
+        // Two copies of the game on one config folder, a player changing a setting over and over in each.
+        const int Changes = 200;
+        using var together = new Barrier(2);
+        var logs = new[] { new List<LogEntry>(), new List<LogEntry>() };
+        var copies = logs.Select(lines =>
+        {
+            var log = new EngineLog(() => 0);
+            log.Written += lines.Add;
+            var settings = GameSettings.Open(_dir.Path, log);
+            return new Thread(() =>
+            {
+                together.SignalAndWait();
+                for (int i = 0; i < Changes; i++) settings.Set(GameOptions.Captions, !settings.Get(GameOptions.Captions));
+            });
+        }).ToList();
+        copies.ForEach(t => t.Start());
+        copies.ForEach(t => t.Join());
+
+        Assert.All(logs, Assert.Empty);
+        Assert.Equal([GameSettings.FileName], _dir.Names());
+        GameSettings.Open(_dir.Path, _log);
+        Assert.Empty(_lines);
+    }
+
+    [Fact]
     public void A_window_size_beyond_its_bounds_is_held_to_them()
     {
         var s = GameSettings.Unsaved();

@@ -27,7 +27,7 @@ sealed class ParkingFixture
 
     public ParkingFixture(int level = 0, int maxHits = 5)
     {
-        RunState.Reset();
+        GameRun.StartNew();
         LevelSelection1.LevelNo = level;
         VehicleSelectionN._index = 0;
         (World, Host) = CodeScenes.Start();

@@ -25,7 +25,7 @@ sealed class PickDropFixture
 
     public PickDropFixture(int level = 0, int vehicle = 0)
     {
-        RunState.Reset();
+        GameRun.StartNew();
         LevelSelection2.LevelNo = level;
         VehicleSelectionN._index = vehicle;
         World = new World(new SceneRegistry(["Boot", "Splash", "Mainmenu", "PickDrop"]), new Scenes(this), Platform);

@@ -7,13 +7,6 @@ using Kerbside.Game.boot;
 
 namespace Kerbside.Tests.Profile;
 
-/// <summary>Tests that read or write the run's class-wide selection share it, so they never run side by side.</summary>
-[CollectionDefinition(Name, DisableParallelization = true)]
-public sealed class SelectionCollection
-{
-    public const string Name = "Selected level and vehicle";
-}
-
 public sealed class SelectionTests : FreshRunTests
 {
 

@@ -44,6 +44,23 @@ public class QuickClickTests
         }
     }
 
+    internal static (string Output, string Error) RunOnVirtualDisplay(string script)
+    {
+        var start = new ProcessStartInfo("bash") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in new[] { "-c", script }) start.ArgumentList.Add(a);
+        using var display = VirtualDisplay.Start();
+        display.Use(start);
+        using var process = Process.Start(start)!;
+        var output = process.StandardOutput.ReadToEndAsync();
+        var error = process.StandardError.ReadToEndAsync();
+        Assert.True(process.WaitForExit(TimeSpan.FromSeconds(90)), "the game did not finish");
+        return (output.Result, error.Result);
+    }
+}
+
+/// <summary>The screenshot key in the window: a class of its own, so it runs beside the other window tests.</summary>
+public class ScreenshotKeyTests
+{
     [NeedsXdotoolFact]
     public void F12_saves_one_picture_where_pictures_go_and_none_where_the_game_was_started()
     {
@@ -64,7 +81,7 @@ public class QuickClickTests
                 kill $game
                 wait $game
                 """;
-            var (output, error) = RunOnVirtualDisplay(script);
+            var (output, error) = QuickClickTests.RunOnVirtualDisplay(script);
             var saved = Directory.Exists(Path.Combine(dir, "pictures")) ? Directory.GetFiles(Path.Combine(dir, "pictures"), "*.png") : [];
             Assert.True(saved.Length == 1, $"pictures saved: {saved.Length}\n{output}\n{error}");
             Assert.Empty(Directory.GetFileSystemEntries(started));
@@ -73,18 +90,5 @@ public class QuickClickTests
         {
             Directory.Delete(dir, true);
         }
-    }
-
-    static (string Output, string Error) RunOnVirtualDisplay(string script)
-    {
-        var start = new ProcessStartInfo("bash") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in new[] { "-c", script }) start.ArgumentList.Add(a);
-        using var display = VirtualDisplay.Start();
-        display.Use(start);
-        using var process = Process.Start(start)!;
-        var output = process.StandardOutput.ReadToEndAsync();
-        var error = process.StandardError.ReadToEndAsync();
-        Assert.True(process.WaitForExit(TimeSpan.FromSeconds(90)), "the game did not finish");
-        return (output.Result, error.Result);
     }
 }

@@ -89,6 +89,32 @@ public class WindowSmokeTests
         }
     }
 
+    [Fact]
+    public void Without_a_display_the_game_says_so_once_and_exits_2()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        var dir = Directory.CreateTempSubdirectory("kerbside-nodisplay").FullName;
+        try
+        {
+            var (code, output, error) = Game.Run(["--profile-dir", dir], underXvfb: false,
+                start => start.Environment.Remove("DISPLAY"));
+
+            Assert.Equal(2, code);
+            var lines = error.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+            Assert.Single(lines);
+            Assert.Contains("--headless", lines[0]);
+            Assert.Equal("", output);
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
+    }
+}
+
+/// <summary>The window run as fast as it draws, with its frame log: a class of its own, so it runs beside the other window tests.</summary>
+public class WindowFrameLogTests
+{
     [NeedsXvfbFact]
     public void An_uncapped_run_with_a_frame_log_logs_the_windows_phases_and_how_long_each_load_took()
     {
@@ -113,7 +139,11 @@ public class WindowSmokeTests
             Directory.Delete(dir, true);
         }
     }
+}
 
+/// <summary>Damaged models in the window: a class of its own, so it runs beside the other window tests.</summary>
+public class WindowModelFallbackTests
+{
     [NeedsXvfbFact]
     public void A_car_model_the_loader_would_choke_on_is_drawn_as_a_box_and_the_garage_keeps_running()
     {
@@ -154,7 +184,11 @@ public class WindowSmokeTests
             Directory.Delete(dir, true);
         }
     }
+}
 
+/// <summary>A lesson drawn with and without shadows: a class of its own, so it runs beside the other window tests.</summary>
+public class WindowShadowTests
+{
     /// <summary>A lesson's first picture and frame log, with the player's shadows setting on or off.</summary>
     static (Image Picture, double[] ShadowMs) LessonStart(string dir, bool shadows)
     {
@@ -214,28 +248,6 @@ public class WindowSmokeTests
         {
             Raylib.UnloadImage(on);
             Raylib.UnloadImage(off);
-            Directory.Delete(dir, true);
-        }
-    }
-
-    [Fact]
-    public void Without_a_display_the_game_says_so_once_and_exits_2()
-    {
-        if (!OperatingSystem.IsLinux()) return;
-        var dir = Directory.CreateTempSubdirectory("kerbside-nodisplay").FullName;
-        try
-        {
-            var (code, output, error) = Game.Run(["--profile-dir", dir], underXvfb: false,
-                start => start.Environment.Remove("DISPLAY"));
-
-            Assert.Equal(2, code);
-            var lines = error.Split('\n', StringSplitOptions.RemoveEmptyEntries);
-            Assert.Single(lines);
-            Assert.Contains("--headless", lines[0]);
-            Assert.Equal("", output);
-        }
-        finally
-        {
             Directory.Delete(dir, true);
         }
     }

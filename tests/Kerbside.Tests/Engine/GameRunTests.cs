@@ -1,4 +1,5 @@
 using Kerbside.Engine;
+using Kerbside.Game.pilot;
 using Kerbside.Game.level;
 using Kerbside.Game.menus;
 using Kerbside.Game.modes.school;

@@ -91,7 +91,7 @@ public class SettingsTests : IDisposable
         {
             var log = new EngineLog(() => 0);
             log.Written += lines.Add;
-            var settings = GameSettings.Open(_dir.Path, log);
+            var settings = GameSettings.Open(_dir.Path, log, GameOptions.Settings);
             return new Thread(() =>
             {
                 together.SignalAndWait();
@@ -103,7 +103,7 @@ public class SettingsTests : IDisposable
 
         Assert.All(logs, Assert.Empty);
         Assert.Equal([GameSettings.FileName], _dir.Names());
-        GameSettings.Open(_dir.Path, _log);
+        Open();
         Assert.Empty(_lines);
     }
 

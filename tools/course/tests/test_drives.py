@@ -3,7 +3,6 @@
 import math
 import unittest
 
-from levels import HAZARD_LEVEL, SPEED_LIMIT_LEVELS
 from tests.plan import LESSONS, HALF_WIDTH, HALF_LENGTHS, Box, asphalt_clearance, car_corners, overlap, samples
 
 
@@ -16,11 +15,13 @@ class DriveTests(unittest.TestCase):
                 self.assertGreaterEqual(worst[0], HALF_WIDTH + 0.15, f"{worst[1]:.1f} m along the route")
 
     def test_pulling_over_leaves_the_car_at_the_kerb(self):
-        les = LESSONS[HAZARD_LEVEL]
-        end = les.route.end
-        right_side_to_kerb = asphalt_clearance(end) - HALF_WIDTH
-        self.assertGreater(right_side_to_kerb, 0.1)
-        self.assertLess(right_side_to_kerb, 0.4)
+        pulling_over = [les for les in LESSONS if les.opts["hazard"]]
+        self.assertTrue(pulling_over)
+        for les in pulling_over:
+            with self.subTest(lesson=les.k):
+                right_side_to_kerb = asphalt_clearance(les.route.end) - HALF_WIDTH
+                self.assertGreater(right_side_to_kerb, 0.1)
+                self.assertLess(right_side_to_kerb, 0.4)
 
     def test_the_instructor_never_touches_a_lane_marking(self):
         for les in LESSONS:
@@ -61,7 +62,7 @@ class DriveTests(unittest.TestCase):
         for les in LESSONS:
             speeds = [sp for _, _, sp in les.route.points]
             self.assertGreater(min(speeds), 0, f"lesson {les.k}")
-            if les.k in SPEED_LIMIT_LEVELS:
+            if les.opts["limit"]:
                 self.assertLess(max(speeds), 45, f"lesson {les.k}")
 
     def test_every_drive_event_lies_on_the_route(self):

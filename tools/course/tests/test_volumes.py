@@ -4,7 +4,7 @@ import unittest
 
 from build_course import level_roots
 from geometry import ROAD_HALF, add, fwd, right, lane_point
-from levels import FINISH_TAGS, ZEBRA_HALF
+from levels import ZEBRA_HALF
 from signals import crossroads, APPROACHES
 from town import CROSSINGS, LIGHT_JUNCTION, LIGHT_STOP_LINE, markings
 from tests.plan import LESSONS, HALF_LENGTHS, Box, load_piece, samples
@@ -135,7 +135,7 @@ class FinishTests(unittest.TestCase):
             with self.subTest(lesson=les.k):
                 finish = next(k for k in roots[f"Level{les.k}"]["children"] if k["name"] == "Finish")
                 box = Box(finish)
-                self.assertEqual(FINISH_TAGS[les.k], box.tag)
+                self.assertEqual(les.opts["finish"], box.tag)
                 reached = entered(box, les.route)
                 self.assertIsNotNone(reached)
                 # Reaching it ends the lesson: every stop, light, turn and the hazard lights come before.

@@ -5,6 +5,7 @@ using Kerbside.Game.level;
 using Kerbside.Game.modes.school;
 using Kerbside.Tests.Profile;
 using Kerbside.Vehicles;
+using Kerbside.Tests.Content;
 
 namespace Kerbside.Tests.Parking;
 
@@ -116,7 +117,7 @@ public class ShippedParkingTests : FreshRunTests
             Assert.Equal(0, exit);
             Assert.Equal("", error.ToString());
             var log = output.ToString();
-            Assert.Contains("instructor: driving level 3 (Across the canal)", log);
+            Assert.Contains($"instructor: driving level 3 ({ShippedLevels.Parking.At(2)!.Title})", log);
             Assert.DoesNotContain(" error ", log);
             var saved = File.ReadAllText(Path.Combine(profile.FullName, "profile.json"));
             Assert.Contains("\"Level12\"", saved);

@@ -9,6 +9,7 @@ using Kerbside.Tests.Level;
 using Kerbside.Tests.Profile;
 using Kerbside.Vehicles;
 using Kerbside.Game.boot;
+using Kerbside.Tests.Content;
 
 namespace Kerbside.Tests.PickDrop;
 
@@ -92,7 +93,7 @@ public class JobTests : FreshRunTests
         var car = run.Car.GetComponent<VehicleController>()!;
         bool Press(string path) => run.World.Find(path)!.GetComponent<Button>()!.Press();
         run.Host.RunSeconds(0.5);
-        Assert.True(gc.panels[5].ActiveSelf, "level 4's hint");
+        Assert.True(gc.panels[ShippedLevels.PickDrop.HintOf(3)!.Value.Slot].ActiveSelf, "level 4's hint");
         Assert.False(car.EngineRunning);
 
         Assert.True(Press("Canvas/StartEngine"));
@@ -154,7 +155,7 @@ public class JobTests : FreshRunTests
             Assert.Equal(0, exit);
             Assert.Equal("", error.ToString());
             var log = output.ToString();
-            Assert.Contains("(First fare)", log);
+            Assert.Contains($"({ShippedLevels.PickDrop.At(0)!.Title})", log);
             Assert.Contains("plays \"fx/celebrate.ogg\"", log);
             Assert.DoesNotContain(" error ", log);
             var saved = File.ReadAllText(Path.Combine(profile.FullName, "profile.json"));

@@ -37,6 +37,14 @@ public class LevelDefinitionTests : FreshRunTests
         Assert.Equal(tags.OfRule(CourseRule.PickUp).Select(t => t.Text).Order(), ShippedLevels.PickDrop.Jobs.Select(j => j.PickupTag).Order());
     }
 
+    [Fact]
+    public void The_content_readme_explains_every_rule_of_the_course_tags_and_every_key_of_a_level()
+    {
+        var readme = File.ReadAllText(Path.Combine(RepoContent.Dir, "README.md"));
+        Assert.All(Enum.GetValues<CourseRule>(), rule => Assert.Contains($"`{CourseTag.Words(rule)}`", readme));
+        Assert.All(GameMode.All.SelectMany(m => m.DefinitionKeys), key => Assert.Contains($"`{key}`", readme));
+    }
+
     static JsonNode Read(string path) => JsonNode.Parse(File.ReadAllText(path), documentOptions: Json)!;
 
     static JsonArray Levels(JsonNode file) => file["levels"]!.AsArray();

@@ -34,6 +34,15 @@ class ReadTests(unittest.TestCase):
                 self.assertTrue(definitions.levels(mode))
 
 
+class ReadmeTests(unittest.TestCase):
+    def test_the_content_readme_explains_every_rule_and_every_key_of_a_level(self):
+        with open(os.path.join(definitions.ROOT, "content", "README.md"), encoding="utf-8") as f:
+            readme = f.read()
+        for word in list(definitions.RULES) + [k for spec in definitions.MODES.values() for k in spec["keys"]]:
+            with self.subTest(word=word):
+                self.assertIn(f"`{word}`", readme)
+
+
 class FaultTests(unittest.TestCase):
     def setUp(self):
         self.folders = []

@@ -113,6 +113,32 @@ public class LevelDefinitionTests : FreshRunTests
     }
 
     [Fact]
+    public void A_job_more_than_the_cars_have_celebrations_for_is_named_on_every_car()
+    {
+        using var content = TempContent.OfShipped();
+        var tagsFile = Path.Combine(content.Dir, CourseTags.File);
+        var tags = Read(tagsFile);
+        tags["tags"]!.AsArray().Add(new JsonObject { ["tag"] = "pickupf", ["rule"] = "pick-up" });
+        tags["tags"]!.AsArray().Add(new JsonObject { ["tag"] = "passf", ["rule"] = "drop-off" });
+        File.WriteAllText(tagsFile, tags.ToJsonString());
+        var jobsFile = Path.Combine(content.Dir, GameMode.PickDrop.DefinitionFile);
+        var jobs = Read(jobsFile);
+        var sixth = Levels(jobs)[^1]!.DeepClone();
+        sixth.AsObject().Remove("hint");
+        sixth["finish"] = "passf";
+        sixth["pickup"]!["tag"] = "pickupf";
+        Levels(jobs).Add(sixth);
+        File.WriteAllText(jobsFile, jobs.ToJsonString());
+
+        var errors = GameContent.CheckScene(Path.Combine(content.Dir, "scenes", "PickDrop.json"), content.Dir).Select(e => e.ToString()).ToList();
+
+        int effects = palyers2.EffectsPerJob * ShippedLevels.PickDrop.Count;
+        for (int car = 0; car < Kerbside.Game.menus.GarageCars.Load(RepoContent.Dir, out _)!.Count; car++)
+            Assert.Contains($"content/scenes/PickDrop.json: Cars/Car{car}: field 'PARTICALS': has {effects} slots; needs {effects + palyers2.EffectsPerJob}; " +
+                            $"the drop-offs of {ShippedLevels.PickDrop.Count + 1} jobs use slots up to {effects + palyers2.EffectsPerJob - 1}", errors);
+    }
+
+    [Fact]
     public void A_lesson_whose_definition_is_damaged_is_played_without_what_cannot_be_read_and_the_run_names_the_fault()
     {
         using var content = TempContent.OfShipped();

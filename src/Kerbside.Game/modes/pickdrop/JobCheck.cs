@@ -1,3 +1,4 @@
+using System.Reflection;
 using Kerbside.Engine;
 using Kerbside.Game.level;
 using Kerbside.Game.modes.school;
@@ -37,6 +38,14 @@ public static class JobCheck
             CheckStop(gc, check, k, root, nameof(gc.camera1), gc.camera1, job.DropCamera, "drop-off camera");
         }
         gc.CheckFinishVolumes(check);
+        // Every job's drop-off celebrates with its own effects on whichever car drives it; as many as
+        // the field's declaration asks for are named by it already.
+        int needEffects = palyers2.EffectsPerJob * defined.Count;
+        int declared = typeof(palyers2).GetField(nameof(palyers2.PARTICALS))!.GetCustomAttribute<SlotsAttribute>()?.Count ?? 0;
+        foreach (var car in gc.players)
+            if (car?.GetComponent<palyers2>() is { } passenger && passenger.PARTICALS.Length < needEffects && needEffects > declared)
+                check.Slots(car, nameof(palyers2.PARTICALS), passenger.PARTICALS, needEffects,
+                            $"the drop-offs of {defined.Count} jobs use slots up to {needEffects - 1}");
 
         // Each judges the cars of its own lane only.
         CourseCheck.CheckLaneVolumes(gc.Envir, gc.players, judged, check);

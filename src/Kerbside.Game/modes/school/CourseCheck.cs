@@ -48,7 +48,7 @@ public static class CourseCheck
     public static void Check(gameplay gc, RequirementCheck check)
     {
         var mode = gc.Mode;
-        int lessons = Math.Min(gc.levels.Length, mode.LevelCount);
+        int lessons = Math.Min(gc.levels.Length, mode.LevelsIn(check.ContentFolder).Count);
         var slots = Enumerable.Range(0, lessons).SelectMany(EffectSlots).ToList();
         int needEffects = slots.DefaultIfEmpty(-1).Max() + 1;
         foreach (var car in gc.players)

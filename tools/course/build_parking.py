@@ -426,7 +426,7 @@ def creep_switch():
     return obj("Creep", comps=[comp("FaceSwitch", On=f"{CREEP}/On", Off=f"{CREEP}/Off")], kids=[off, on])
 
 
-def canvas(levels):
+def canvas():
     driving = obj("Driving", active=False, kids=[*gauge(), driving_controls(f"{DRIVING}/Controls", gear_button=False), gear_lever(), creep_switch()],
                   comps=[comp("Dashboard", EngineSpeedText=f"{DRIVING}/Gauge/Rpm", SpeedText=f"{DRIVING}/Gauge/Speed",
                               GearLever=f"{DRIVING}/Gear/Lever")])
@@ -486,7 +486,7 @@ def controller(levels):
         players=[f"Cars/Car{v}" for v in range(len(CARS))],
         levels=[f"Levels/Level{k}" for k in range(n)],
         panels=panel_slots({0: f"{CANVAS}/Complete", 1: f"{CANVAS}/Failed", 2: f"{CANVAS}/Loading"},
-                           {slot: f"{CANVAS}/{hint_name(n, slot)}" for n, (slot, _, _) in enumerate(HINTS)}),
+                           {slot: f"{CANVAS}/{hint_name(i, slot)}" for i, (slot, _, _) in enumerate(HINTS)}),
         startposition=[f"Levels/Level{k}/Start" for k in range(n)],
         endingposition=[f"Levels/Level{k}/End" for k in range(n)],
         parking=[f"Levels/Level{k}/Marker" for k in range(n)],
@@ -546,7 +546,7 @@ def generated():
         controller(levels),
         obj("Instructor", comps=[comp("Instructor", Drives="levels/parking")]),
         sounds(),
-        canvas(levels),
+        canvas(),
     ]}
     files = {os.path.join("scenes", "Parking.json"): jsonout.text(scene, [
         f"Parking: {jsonout.count(len(levels), 'level')} around a car park, a canal and a car-park building, the cars of the garage and the HUD.",

@@ -161,8 +161,8 @@ def levels(mode, folder=FOLDER):
     key = (mode, folder)
     if key in _cache:
         return _cache[key]
-    spec = MODES[mode]
-    path = os.path.join(folder, spec["file"])
+    form = MODES[mode]
+    path = os.path.join(folder, form["file"])
     where = shown(path)
     doc = read(path)
     entries = doc.get("levels") if isinstance(doc, dict) else None
@@ -173,17 +173,17 @@ def levels(mode, folder=FOLDER):
     for k, entry in enumerate(entries):
         level = Level(entry if isinstance(entry, dict) else {})
         level.k = k
-        level.where = f"{where}: {spec['noun']} {k + 1}"
+        level.where = f"{where}: {form['noun']} {k + 1}"
         if not isinstance(entry, dict):
             raise ValueError(f"{level.where}: must be an object")
         for name in entry:
-            if name not in spec["keys"]:
-                raise level.fault(name, f"is no key of a {spec['noun']} (its keys: {', '.join(spec['keys'])})")
+            if name not in form["keys"]:
+                raise level.fault(name, f"is no key of a {form['noun']} (its keys: {', '.join(form['keys'])})")
         level.need("title", str, "a text")
         finish = level.need("finish", str, "a tag")
-        if vocabulary.rule(finish) not in spec["finishes"]:
+        if vocabulary.rule(finish) not in form["finishes"]:
             raise level.fault("finish", f"\"{finish}\" is no finish of this mode in {shown(vocabulary.path)} "
-                                        f"(its finishes are tagged {', '.join(vocabulary.of(*spec['finishes']))})")
+                                        f"(its finishes are tagged {', '.join(vocabulary.of(*form['finishes']))})")
         if "hint" in entry:
             hint = entry["hint"]
             if not isinstance(hint, dict) or not isinstance(hint.get("slot"), int) or isinstance(hint.get("slot"), bool) \
@@ -194,7 +194,7 @@ def levels(mode, folder=FOLDER):
             if "title" in hint:
                 if hint["slot"] in words:
                     raise level.fault("hint", f"panel {hint['slot']}'s words are given already by {words[hint['slot']]}")
-                words[hint["slot"]] = f"{spec['noun']} {k + 1}"
+                words[hint["slot"]] = f"{form['noun']} {k + 1}"
         out.append(level)
     for level in out:
         if "hint" in level and level["hint"]["slot"] not in words:

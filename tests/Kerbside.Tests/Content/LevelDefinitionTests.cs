@@ -75,6 +75,11 @@ public class LevelDefinitionTests : FreshRunTests
         { "a carrier the scene lacks", "Parking",
           "content/scenes/Parking.json: Levels/Level1: level 2 has no carrier (movee), but content/levels/parking.json gives it the ferry" },
         { "a tag listed twice", "DrivingSchool", $"content/levels/tags.json: tag {ShippedLevels.Tags.All.Count}: \"line\" is given twice" },
+        // The rules read the tag they name in code: the list must give them that one.
+        { "the crossing tagged otherwise", "PickDrop",
+          $"content/levels/tags.json: the crossing is tagged \"{ShippedLevels.OtherCase(palyers2.CrossingTag)}\" here, but the passenger's rules stop in \"{palyers2.CrossingTag}\"\n" +
+          $"content/scenes/PickDrop.json: Levels/Level0/Crossing/Volume: this trigger volume's tag \"{palyers2.CrossingTag}\" is no course tag of content/levels/tags.json, " +
+          $"so no rule reads it (did you mean \"{ShippedLevels.OtherCase(palyers2.CrossingTag)}\"? tags are compared case and all)" },
         // Its levels are gone, so the scene has more than the list offers.
         { "a file that is no JSON", "PickDrop", "content/levels/pickdrop.json: malformed JSON at line 1, position 1: '<' is an invalid start of a value\n" +
           $"content/scenes/PickDrop.json: Dispatch: field 'levels': has {ShippedLevels.PickDrop.Count} level roots; the pick and drop list offers 0, as content/levels/pickdrop.json defines them" },
@@ -103,6 +108,9 @@ public class LevelDefinitionTests : FreshRunTests
             case "a lesson fewer than the scene has": Change("school.json", l => l.RemoveAt(l.Count - 1)); break;
             case "a carrier the scene lacks": Change("parking.json", l => l[1]!["carrier"] = "ferry"); break;
             case "a tag listed twice": Change("tags.json", l => l.Add(new JsonObject { ["tag"] = "line", ["rule"] = "lane-line" })); break;
+            case "the crossing tagged otherwise":
+                Change("tags.json", l => l.Single(t => t!["tag"]!.GetValue<string>() == palyers2.CrossingTag)!["tag"] = ShippedLevels.OtherCase(palyers2.CrossingTag));
+                break;
             case "a file that is no JSON": File.WriteAllText(Of("pickdrop.json"), "<levels/>"); break;
             default: throw new ArgumentException(fault);
         }

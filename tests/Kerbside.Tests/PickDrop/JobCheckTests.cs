@@ -40,6 +40,9 @@ public class JobCheckTests
     public static TheoryData<string, string> Faults => new()
     {
         { "marker slot empty", $"{Scene}: Dispatch: field 'PARKIN': element 7: empty slot; each of the five jobs has a pick-up and a drop-off marker" },
+        { "marker of another job",
+          $"{Scene}: Dispatch: field 'PARKIN': element {Jobs[0].PickupMarker}: 'Levels/Level1/Pickup/Marker' lies outside 'Levels/Level0', " +
+          "but content/levels/pickdrop.json makes it the pick-up marker of level 1" },
         { "camera slot names a pose", $"{Scene}: Dispatch: field 'camera1': element 4: 'Levels/Level2/Pickup/Pose' has no Camera" },
         { "cut-scene camera under the chase camera",
           $"{Scene}: Dispatch: field 'camera1': element 7: 'Levels/Level3/Dropoff/Camera' has depth 0, not above the chase camera's 0, so it never takes the view" },
@@ -64,6 +67,7 @@ public class JobCheckTests
         switch (fault)
         {
             case "marker slot empty": Controller(scene)["PARKIN"]!.AsArray()[7] = null; break;
+            case "marker of another job": Controller(scene)["PARKIN"]!.AsArray()[Jobs[0].PickupMarker] = "Levels/Level1/Pickup/Marker"; break;
             case "camera slot names a pose": Controller(scene)["camera1"]!.AsArray()[4] = "Levels/Level2/Pickup/Pose"; break;
             case "cut-scene camera under the chase camera": Fields(At(scene, "Levels/Level3/Dropoff/Camera"), "Camera")["Depth"] = 0; break;
             case "pick-up tag in the wrong case": At(scene, "Levels/Level2/Pickup/Volume")["tag"] = ShippedLevels.OtherCase(Jobs[2].PickupTag); break;

@@ -38,7 +38,7 @@ class ReadmeTests(unittest.TestCase):
     def test_the_content_readme_explains_every_rule_and_every_key_of_a_level(self):
         with open(os.path.join(definitions.ROOT, "content", "README.md"), encoding="utf-8") as f:
             readme = f.read()
-        for word in list(definitions.RULES) + [k for spec in definitions.MODES.values() for k in spec["keys"]]:
+        for word in list(definitions.RULES) + [k for form in definitions.MODES.values() for k in form["keys"]]:
             with self.subTest(word=word):
                 self.assertIn(f"`{word}`", readme)
 

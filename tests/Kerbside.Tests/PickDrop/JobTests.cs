@@ -80,8 +80,9 @@ public class JobTests : FreshRunTests
         Assert.True(run.Host.RunUntil(() => walker.Enabled, 30), "the car never stopped at the crossing");
         Assert.True(run.Car.GetComponent<VehicleController>()!.Speed < 1f);
         Assert.True(run.Host.RunUntil(() => !walker.Enabled, 15), "the passenger did not reach the stop");
-        Assert.False(gc.camera1[0].ActiveSelf);
-        Assert.True(run.Host.RunUntil(() => gc.camera1[0].ActiveSelf, 30));
+        var pickup = gc.camera1[ShippedLevels.PickDrop.Jobs[0].PickupCamera];
+        Assert.False(pickup.ActiveSelf);
+        Assert.True(run.Host.RunUntil(() => pickup.ActiveSelf, 30));
         Assert.True(palyers2.insstance!.counter > 0);
     }
 

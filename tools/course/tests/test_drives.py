@@ -3,7 +3,10 @@
 import math
 import unittest
 
+import definitions
 from tests.plan import LESSONS, HALF_WIDTH, HALF_LENGTHS, Box, asphalt_clearance, car_corners, overlap, samples
+
+LINE = definitions.tags().tag("lane-line")
 
 
 class DriveTests(unittest.TestCase):
@@ -25,7 +28,7 @@ class DriveTests(unittest.TestCase):
 
     def test_the_instructor_never_touches_a_lane_marking(self):
         for les in LESSONS:
-            lines = [Box(v) for v in les.volumes if v.get("tag") == "line"]
+            lines = [Box(v) for v in les.volumes if v.get("tag") == LINE]
             self.assertEqual(bool(lines), bool(les.opts.get("lanes")), f"lesson {les.k}")
             for s, p, h in samples(les.route):
                 for half_length in HALF_LENGTHS:
@@ -36,7 +39,7 @@ class DriveTests(unittest.TestCase):
     def test_lane_markings_lie_on_the_road_centre_line_and_along_it(self):
         for les in LESSONS:
             for v in les.volumes:
-                if v.get("tag") != "line":
+                if v.get("tag") != LINE:
                     continue
                 box = Box(v)
                 with self.subTest(lesson=les.k, volume=box.name):

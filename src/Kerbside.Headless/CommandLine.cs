@@ -178,7 +178,7 @@ public static class CommandLine
 
 /// <summary>
 /// The options that only go together: each refusal is one line naming what is wrong and what
-/// would do. The level range comes from the table of modes, the cars and the instructor from
+/// would do. The level range comes from the levels' definitions, the cars and the instructor from
 /// the scene's own content, so they follow the content as it grows.
 /// </summary>
 static class LaunchRules
@@ -200,8 +200,8 @@ static class LaunchRules
         {
             if (GameMode.OfScene(scene) is not { } mode)
                 yield return $"--level: {scene} is no mode's scene, so it has no levels";
-            else if (level >= mode.LevelCount)
-                yield return $"--level {level} is out of range for {scene}: its levels are 0 to {mode.LevelCount - 1}";
+            else if (mode.LevelsIn(launch.ContentDir ?? ContentPaths.Locate()).Count is var count && level >= count)
+                yield return $"--level {level} is out of range for {scene}: its levels are 0 to {count - 1}";
         }
         if (launch.Vehicle == null && !launch.Autopilot) yield break;
 

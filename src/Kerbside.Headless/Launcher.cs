@@ -136,7 +136,10 @@ public static class Launcher
     public static GameSession Start(GameLaunch launch, Func<EngineLog, IPlatform> platform, Action<LogEntry>? logSink = null,
                                     bool saveInBackground = false, ProfileLock? hold = null)
     {
-        var session = GameSession.Create(GameScenes.Registry, new ContentSceneSource(launch.ContentDir ?? ContentPaths.Locate()),
+        var content = launch.ContentDir ?? ContentPaths.Locate();
+        // The rules play by the levels this content defines; a fault in them is named as their scene loads.
+        LevelBook.UseRunFolder(content);
+        var session = GameSession.Create(GameScenes.Registry, new ContentSceneSource(content),
                                          platform, launch.ProfileDir, logSink, saveInBackground, hold);
         SupplyPlatform(session.World, launch);
         session.OpenConfig(launch.ConfigDir);

@@ -22,7 +22,9 @@ public sealed record SceneSurvey(int? Cars, bool HasInstructor)
         using var world = new World(GameScenes.Registry, new ContentSceneSource(contentDir));
         world.BeginBatch();
         var errors = SceneFileLoader.Build(world, file, contentDir, FileKind.Scene);
-        if (errors.Any(e => e.ObjectPath.Length == 0 && e.Field == null)) return null;
+        // The scene's file itself cannot be read; a fault of another file (its pieces', its levels') leaves it to survey.
+        var shown = ContentChecker.Shown(file, contentDir);
+        if (errors.Any(e => e.File == shown && e.ObjectPath.Length == 0 && e.Field == null)) return null;
         int? cars = null;
         bool instructor = false;
         foreach (var obj in world.AllObjects())

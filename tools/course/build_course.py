@@ -21,12 +21,13 @@ import jsonout
 from geometry import add, right, fwd
 from scene import obj, inc, comp, at3
 from hud import (rect, label, banner, speed_text, captions, panel, sound, loading_panel, top_strip, start_engine_button, driving_hud, music_buttons,
-                 level_label, complete_panel, pause_panel, gauge_fields, controller_sounds, street_sounds, GOOD, BAD, INFO)
+                 level_label, complete_panel, pause_panel, gauge_fields, controller_sounds, street_sounds, panel_slots, GOOD, BAD, INFO)
 from garage import CARS, vehicle_components, chase_camera
 from town import town
 from dressing import dress
 from signals import crossroads, pedestrians, CHARACTERS
-from levels import lessons, Lesson, HINTS, HAZARD_LEVEL
+from levels import lessons, Lesson
+import definitions
 
 ROOT = os.path.normpath(os.path.join(os.path.dirname(os.path.abspath(__file__)), "..", ".."))
 CONTENT = os.path.join(ROOT, "content")
@@ -36,12 +37,19 @@ CANVAS = "Canvas"
 
 # ---- the cars of the garage, in its order: content/cars.json (see garage.py) --------------------
 
-def cars():
+# The celebrations a finish switches on on every car: four a lesson from slot 4 k, but the
+# hazard-light finish's from slot 40 on, whatever its lesson.
+HAZARD_EFFECTS = 40
+
+
+def cars(lesson_list):
+    hazard = next((les.k for les in lesson_list if les.opts["hazard"]), None)
+    if hazard is not None and len(lesson_list) > HAZARD_EFFECTS // 4:
+        raise ValueError(f"lesson {HAZARD_EFFECTS // 4 + 1}'s celebrations would take slots {HAZARD_EFFECTS} on, the hazard-light finish's")
     effects = []
-    for k in range(44):
-        # Four effects a lesson; lesson 7's finish uses slots 40 to 43, and slots 28 to 31,
-        # which no finish uses, repeat them.
-        level = HAZARD_LEVEL if 28 <= k < 32 or k >= 40 else k // 4
+    for k in range(max(4 * len(lesson_list), HAZARD_EFFECTS + 4 if hazard is not None else 0)):
+        # The hazard-light lesson's own four slots, which its finish does not use, repeat its celebrations.
+        level = hazard if k >= HAZARD_EFFECTS or k // 4 == hazard else k // 4
         effects.append(f"Levels/Level{level}/Effects/Burst{k % 4}")
     kids = []
     for v, car in enumerate(CARS):
@@ -94,6 +102,14 @@ def level_roots(lesson_list):
 
 # ---- the screen --------------------------------------------------------------------------------
 
+# The hint panels, in the order of their slots, named Hint1, Hint2 ... in that order.
+HINTS = definitions.hint_panels("school")
+
+
+def hint_names():
+    return [f"Hint{n + 1}" for n in range(len(HINTS))]
+
+
 def on_controller(op):
     return [(CONTROLLER, "gameplay", op)]
 
@@ -141,7 +157,7 @@ def canvas():
     countdown = obj("Countdown", kids=[
         label(n, t, [1, 0], [1, 0], [-260, 92], [-40, 252], size=120, colour="#f2b632" if n != "Go" else "#3ccf6a",
               active=False, plate="#1b2330b0") for n, t in digits])
-    hints = [panel(f"Hint{slot}", title, body, size=(400, 150)) for slot, (title, body) in sorted(HINTS.items())]
+    hints = [panel(name, title, body, size=(400, 150)) for name, (_, title, body) in zip(hint_names(), HINTS)]
     for h in hints:
         if "km/h" in h["overrides"]["Body"]["Text"]["Value"]:
             speed_text(h)
@@ -174,7 +190,7 @@ VOICES = [
 def controller(lesson_list):
     c = CANVAS
     n = len(lesson_list)
-    panels = [f"{c}/Complete", f"{c}/Hint1", f"{c}/Loading"] + [f"{c}/Hint{i}" for i in range(2, 10)]
+    panels = panel_slots({0: f"{c}/Complete", 2: f"{c}/Loading"}, {slot: f"{c}/{name}" for name, (slot, _, _) in zip(hint_names(), HINTS)})
     m = f"{c}/Messages"
     fields = dict(
         env="Templates/Town",
@@ -240,7 +256,7 @@ def generated():
         crossroads(),
         pedestrians(),
         level_roots(lesson_list),
-        cars(),
+        cars(lesson_list),
         chase_camera(),
         controller(lesson_list),
         instructor(),
@@ -249,8 +265,8 @@ def generated():
     ]}
     dress(scene["objects"], [les.route for les in lesson_list])
     files = {os.path.join("scenes", "DrivingSchool.json"): jsonout.text(scene, [
-        "The driving school: a small town, ten lessons, the cars of the garage and the HUD.",
-        "Written by tools/course/build_course.py from the town plan and the lessons; edit those and run it again.",
+        f"The driving school: a small town, {jsonout.count(len(lesson_list), 'lesson')}, the cars of the garage and the HUD.",
+        "Written by tools/course/build_course.py from the town plan and the lessons in content/levels/school.json; edit those and run it again.",
     ])}
     for les in lesson_list:
         files[os.path.join(DRIVES, f"level{les.k}.json")] = jsonout.drive_text(

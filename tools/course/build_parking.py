@@ -20,9 +20,13 @@ import generated as generated_files
 import jsonout
 from geometry import add, fwd, right
 from scene import obj, inc, comp, visual, at3
-from hud import rect, button, label, banner, captions, completion_panel, panel, sound, gauge, driving_controls, loading_panel, top_strip, start_engine_button, street_sounds, INFO
+from hud import (rect, button, label, banner, captions, completion_panel, panel, sound, gauge, driving_controls, loading_panel, top_strip,
+                 start_engine_button, street_sounds, panel_slots, INFO)
 from garage import CARS, vehicle_components
 import parking as P
+import definitions
+
+TAGS = definitions.tags()
 
 ROOT = os.path.normpath(os.path.join(os.path.dirname(os.path.abspath(__file__)), "..", ".."))
 CONTENT = os.path.join(ROOT, "content")
@@ -206,7 +210,7 @@ def hurdle(n, hd, y):
     over = {"Body": {"Visual": {"Color": hd.colour}}, "Roof": {"Visual": {"Color": hd.colour}}}
     knock = inc(car["piece"], name="Knock", overrides=over,
                 comps=[comp("Tween", enabled=False, Turn=[1.5, 0, 3], Duration=1.1, Ease="Wobble")])
-    return obj(name, tag="hurdle", pos=at3(hd.p, y), rot=[0, hd.h, 0],
+    return obj(name, tag=TAGS.tag("obstacle"), pos=at3(hd.p, y), rot=[0, hd.h, 0],
                comps=[comp("BoxCollider", Size=[w, 1.4, length], Center=[0, 0.7, 0])], kids=[knock])
 
 
@@ -340,7 +344,7 @@ def lift(level):
 def level_root(level):
     (sx, sz), sh = level.start
     bay = level.bay
-    by = P.ROOF if level.k == 4 and bay.centre[1] > P.BUILDING[2] else 0.0
+    by = P.ROOF if on_roof(bay.centre) else 0.0
     kids = [
         obj("Start", pos=at3((sx, sz), level.y), rot=[0, sh, 0]),
         obj("End", pos=at3(bay.centre, by), rot=[0, bay.h, 0]),
@@ -356,10 +360,14 @@ def level_root(level):
     return obj(f"Level{level.k}", active=False, kids=kids)
 
 
-def hurdle_height(level, hd):
-    """Obstacles on the roof of the building stand on it."""
+def on_roof(p):
+    """Whether a plan point lies on the building, so what stands there stands on its roof."""
     x0, x1, z0, z1 = P.BUILDING
-    return P.ROOF if level.k == 4 and x0 < hd.p[0] < x1 and z0 < hd.p[1] < z1 else 0.0
+    return x0 < p[0] < x1 and z0 < p[1] < z1
+
+
+def hurdle_height(level, hd):
+    return P.ROOF if on_roof(hd.p) else 0.0
 
 
 # ---- the cars of the garage -------------------------------------------------------------------
@@ -387,7 +395,7 @@ def cars():
     for v, car in enumerate(CARS):
         me = f"Cars/Car{v}"
         rules = comp("player3", textimage=f"{HUD}/Hits", Countertext=f"{HUD}/Hits/Label", maxcolis=5)
-        kids.append(obj(f"Car{v}", tag="Player", active=False,
+        kids.append(obj(f"Car{v}", tag=TAGS.tag("carried-car"), active=False,
                         comps=vehicle_components(car, me, lamps=f"{me}/Model") + [rules],
                         kids=[parked_badge(car), inc(car["piece"], name="Model")]))
     return obj("Cars", kids=kids)
@@ -423,7 +431,7 @@ def creep_switch():
     return obj("Creep", comps=[comp("FaceSwitch", On=f"{CREEP}/On", Off=f"{CREEP}/Off")], kids=[off, on])
 
 
-def canvas(levels):
+def canvas():
     driving = obj("Driving", active=False, kids=[*gauge(), driving_controls(f"{DRIVING}/Controls", gear_button=False), gear_lever(), creep_switch()],
                   comps=[comp("Dashboard", EngineSpeedText=f"{DRIVING}/Gauge/Rpm", SpeedText=f"{DRIVING}/Gauge/Speed",
                               GearLever=f"{DRIVING}/Gear/Lever")])
@@ -437,8 +445,9 @@ def canvas(levels):
         # The cars stand with their engines off; the button shows the HUD and starts the engine.
         start_engine_button(on_controller("engine"), f"{HUD}/StartEngine"),
     ])
-    title, body = levels[0].hint
-    hint = top_strip(panel("Hint", title, body, size=(400, 150)), top=136, height=200)
+    # The first hint panel is "Hint", any further one named for its slot.
+    hints = [top_strip(panel(hint_name(n, slot), title, body, size=(400, 150)), top=136, height=200)
+             for n, (slot, title, body) in enumerate(HINTS)]
     complete = completion_panel(f"{CANVAS}/Complete", "Parked!", [
         button("Next", "Next level", on_controller("next"), [0.5, 1], [0.5, 1], [-360, -84], [-130, -24]),
         button("Restart", "Again", on_controller("restart"), [0.5, 1], [0.5, 1], [-115, -84], [115, -24]),
@@ -464,17 +473,25 @@ def canvas(levels):
         inc("pieces/ads/banner-while-shown.json"),
     ])
     return obj(CANVAS, comps=[comp("Canvas", ReferenceWidth=1280, ReferenceHeight=720, Order=1)],
-               kids=[hud, hint, complete, failed, pause, loading_panel(), captions()])
+               kids=[hud, *hints, complete, failed, pause, loading_panel(), captions()])
 
 
 # ---- the level controller ------------------------------------------------------------------------
+
+HINTS = definitions.hint_panels("parking")
+
+
+def hint_name(n, slot):
+    return "Hint" if n == 0 else f"Hint{slot}"
+
 
 def controller(levels):
     n = len(levels)
     fields = dict(
         players=[f"Cars/Car{v}" for v in range(len(CARS))],
         levels=[f"Levels/Level{k}" for k in range(n)],
-        panels=[f"{CANVAS}/Complete", f"{CANVAS}/Failed", f"{CANVAS}/Loading", f"{CANVAS}/Hint"],
+        panels=panel_slots({0: f"{CANVAS}/Complete", 1: f"{CANVAS}/Failed", 2: f"{CANVAS}/Loading"},
+                           {slot: f"{CANVAS}/{hint_name(i, slot)}" for i, (slot, _, _) in enumerate(HINTS)}),
         startposition=[f"Levels/Level{k}/Start" for k in range(n)],
         endingposition=[f"Levels/Level{k}/End" for k in range(n)],
         parking=[f"Levels/Level{k}/Marker" for k in range(n)],
@@ -483,7 +500,7 @@ def controller(levels):
         ui=DRIVING,
         startenginbutton=f"{HUD}/StartEngine",
         torkcanves=f"{DRIVING}/Controls",
-        cube="Levels/Level2/Ferry/BowGate",
+        cube=next((f"Levels/Level{lv.k}/Ferry/BowGate" for lv in levels if lv.carrier and lv.carrier["kind"] == "ferry"), None),
         Pausepannnel=f"{CANVAS}/Pause",
         UIpannel=HUD,
         gaer=f"{DRIVING}/Gear/Lever",
@@ -534,11 +551,11 @@ def generated():
         controller(levels),
         obj("Instructor", comps=[comp("Instructor", Drives="levels/parking")]),
         sounds(),
-        canvas(levels),
+        canvas(),
     ]}
     files = {os.path.join("scenes", "Parking.json"): jsonout.text(scene, [
-        "Parking: five levels around a car park, a canal and a car-park building, the cars of the garage and the HUD.",
-        "Written by tools/course/build_parking.py from the levels in tools/course/parking.py; edit those and run it again.",
+        f"Parking: {jsonout.count(len(levels), 'level')} around a car park, a canal and a car-park building, the cars of the garage and the HUD.",
+        "Written by tools/course/build_parking.py from the levels in content/levels/parking.json; edit those and run it again.",
     ])}
     for level in levels:
         files[os.path.join(DRIVES, f"level{level.k}.json")] = jsonout.text(level.drive(), [

@@ -25,8 +25,9 @@ from dressing import dress
 from signals import crossroads
 from garage import CARS, vehicle_components, chase_camera
 from hud import (panel, captions, top_strip, loading_panel, letterbox, start_engine_button, driving_hud, music_buttons, level_label,
-                 complete_panel, pause_panel, gauge_fields, controller_sounds, street_sounds)
-from jobs import jobs, HINTS, MARKER_SLOTS, CAMERA_SLOTS, EFFECTS_PER_JOB
+                 complete_panel, pause_panel, gauge_fields, controller_sounds, street_sounds, panel_slots)
+from jobs import jobs, EFFECTS_PER_JOB
+import definitions
 
 ROOT = os.path.normpath(os.path.join(os.path.dirname(os.path.abspath(__file__)), "..", ".."))
 CONTENT = os.path.join(ROOT, "content")
@@ -94,7 +95,8 @@ def on_controller(op):
 
 def canvas():
     c = CANVAS
-    hints = [top_strip(panel(f"Hint{slot}", title, body, size=(400, 150))) for slot, (title, body) in sorted(HINTS.items())]
+    # Each hint panel is named for its slot: the boarding bars take slot 2.
+    hints = [top_strip(panel(f"Hint{slot}", title, body, size=(400, 150))) for slot, title, body in definitions.hint_panels("pickdrop")]
     return obj(c, comps=[comp("Canvas", ReferenceWidth=1280, ReferenceHeight=720)], kids=[
         driving_hud(on_controller, c),
         # The cars stand with their engines off; the button shows the HUD and starts the engine.
@@ -112,27 +114,32 @@ def canvas():
     ])
 
 
-def slots(pairs, path):
-    """The controller's array of markers or cameras, each slot the pick-up's or the drop-off's of its job."""
-    out = [None] * (2 * len(pairs))
-    for k, (pick, drop) in enumerate(pairs):
-        out[pick] = f"Levels/Level{k}/Pickup/{path}"
-        out[drop] = f"Levels/Level{k}/Dropoff/{path}"
+def slots(job_list, key, path):
+    """The controller's array of markers or cameras (`key` of each end of a job), each slot the
+    pick-up's or the drop-off's of the job that names it."""
+    out = [None] * (2 * len(job_list))
+    for j in job_list:
+        for end, name in (("pickup", "Pickup"), ("dropoff", "Dropoff")):
+            slot = j.level[end][key]
+            if not 0 <= slot < len(out) or out[slot] is not None:
+                raise j.level.fault(end, f"'{key}' {slot} is taken already or lies outside slots 0 to {len(out) - 1}")
+            out[slot] = f"Levels/Level{j.k}/{name}/{path}"
     return out
 
 
 def controller(job_list):
     c = CANVAS
     n = len(job_list)
-    panels = [f"{c}/Complete", f"{c}/Hint1", f"{c}/Boarding"] + [f"{c}/Hint{i}" for i in range(3, 7)]
+    panels = panel_slots({0: f"{c}/Complete", 2: f"{c}/Boarding"},
+                         {slot: f"{c}/Hint{slot}" for slot, _, _ in definitions.hint_panels("pickdrop")})
     fields = dict(
         levels=[f"Levels/Level{k}" for k in range(n)],
         players=[f"Cars/Car{v}" for v in range(len(CARS))],
         startposition=[f"Levels/Level{k}/Start" for k in range(n)],
-        PARKIN=slots(MARKER_SLOTS, "Marker"),
+        PARKIN=slots(job_list, "marker", "Marker"),
         panels=panels,
         Charcter=[f"Levels/Level{k}/Pickup/Passenger" for k in range(n)],
-        camera1=slots(CAMERA_SLOTS, "Camera"),
+        camera1=slots(job_list, "camera", "Camera"),
         TORK_Camera=["TorkCam"],
         dummy=[f"Levels/Level{k}/Riding" for k in range(n)],
         driverFigures=[f"Levels/Level{k}/Dropoff/Host" for k in range(n)],
@@ -184,8 +191,8 @@ def generated():
     ]}
     dress(scene["objects"], [j.route for j in job_list])
     files = {os.path.join("scenes", "PickDrop.json"): jsonout.text(scene, [
-        "Pick and drop: five jobs in the driving school's town, the cars of the garage and the HUD.",
-        "Written by tools/course/build_pickdrop.py from the jobs; edit those and run it again.",
+        f"Pick and drop: {jsonout.count(len(job_list), 'job')} in the driving school's town, the cars of the garage and the HUD.",
+        "Written by tools/course/build_pickdrop.py from the jobs in content/levels/pickdrop.json; edit those and run it again.",
     ])}
     for j in job_list:
         files[os.path.join(DRIVES, f"level{j.k}.json")] = jsonout.drive_text(

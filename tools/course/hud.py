@@ -267,3 +267,17 @@ def top_strip(entry, top=96, height=220):
     entry["overrides"]["."]["UiRect"] = {"AnchorMin": [0.5, 0], "AnchorMax": [0.5, 0], "OffsetMin": [-400, top], "OffsetMax": [400, top + height]}
     entry["overrides"]["Body"]["UiRect"] = {"AnchorMin": [0, 0], "AnchorMax": [1, 1], "OffsetMin": [32, 88], "OffsetMax": [-32, -16]}
     return entry
+
+
+def panel_slots(fixed, hints):
+    """A controller's `panels`: the mode's own panels by slot, and the hint panels by the slots their
+    levels show them in. Every slot up to the last is filled, and no hint takes a slot of the mode's own."""
+    slots = dict(fixed)
+    for slot, path in hints.items():
+        if slot in slots:
+            raise ValueError(f"a hint panel is given slot {slot}, which holds {slots[slot]}")
+        slots[slot] = path
+    gaps = [s for s in range(max(slots) + 1) if s not in slots]
+    if gaps:
+        raise ValueError(f"no panel takes slot {', '.join(map(str, gaps))} of the controller's panels; the hints' slots must leave no gap")
+    return [slots[s] for s in range(max(slots) + 1)]

@@ -1,26 +1,23 @@
-"""The five pick-and-drop jobs in the driving-school town: each a route from a start to a
-passenger waiting at a stop, where the car pulls in at the kerb, then on to a destination where
-the car pulls in again. For every job: the two volumes, the markers, the poses at the kerb, the
-cut-scene cameras, the passenger with the walk to the car door, the figure who welcomes them,
-the celebration, and the drive the instructor takes (written to content/levels/pickdrop/levelN.json).
+"""The pick-and-drop jobs in the driving-school town, as content/levels/pickdrop.json plans them:
+each a route from a start to a passenger waiting at a stop, where the car pulls in at the kerb, then
+on to a destination where the car pulls in again. For every job: the two volumes, the markers, the
+poses at the kerb, the cut-scene cameras, the passenger with the walk to the car door, the figure who
+welcomes them, the celebration, and the drive the instructor takes (written to
+content/levels/pickdrop/levelN.json).
 
 Every distance "at" in a drive is measured along the route, to the car's centre.
 """
 
 import math
 
-from geometry import Route, fwd, right, add, lane_point, dist, LANE, ROAD_HALF, LANE_VOLUME_OFFSET, LANE_VOLUME_WIDTH
+import definitions
+from geometry import fwd, right, add, dist, LANE, ROAD_HALF, LANE_VOLUME_OFFSET, LANE_VOLUME_WIDTH
 from scene import obj, inc, comp, at3
-from town import J, CROSSINGS, LIGHT_JUNCTION
+from town import CROSSINGS, LIGHT_JUNCTION
 from signals import light_event
-from levels import CRUISE, RIGHT_TURN, LEFT_TURN, HALF_CAR, signal_events, zebra_stop
+from levels import CRUISE, HALF_CAR, signal_events, zebra_stop, plan_route
 
-PICKUP_TAGS = ["stophere5", "stophere6", "stophere7", "stophere8", "stophere9"]
-DROP_TAGS = ["passA", "passb", "passc", "passd", "passe"]
-CROSSING_TAG = "stophereA"
-# The controller's slots of each job's markers and cut-scene cameras: (pick-up, drop-off).
-MARKER_SLOTS = [(1, 0), (2, 3), (4, 5), (6, 7), (8, 9)]
-CAMERA_SLOTS = [(0, 3), (1, 2), (4, 5), (6, 7), (8, 9)]
+CROSSING_TAG = definitions.tags().tag("crossing")
 EFFECTS_PER_JOB = 4
 
 WIDEST = 1.9 / 2          # half the widest car of the garage
@@ -74,89 +71,24 @@ def kerb_end(route, junction, along):
     return stop
 
 
-# The passengers, the people who welcome them, and the way they are dressed (shirt, legs).
-PEOPLE = [
-    dict(passenger="Mia", shirt="#e0673a", legs="#2c3e63", host_shirt="#3a9b5c"),
-    dict(passenger="Tom", shirt="#2f9bd8", legs="#3b3b3b", host_shirt="#d2452f"),
-    dict(passenger="Priya", shirt="#b04fc4", legs="#4a3b2a", host_shirt="#e6c15a"),
-    dict(passenger="Mr Osei", shirt="#3c7d4a", legs="#2b2b33", host_shirt="#2f74c0"),
-    dict(passenger="Grandma Rose", shirt="#c94f7c", legs="#5a4632", host_shirt="#8e5bc4"),
-]
-
-
 def routes():
-    """The jobs' routes, easiest first: (title, route, pick-up stop, drop-off stop, options)."""
+    """The jobs' routes as planned: (level, route, pick-up stop, drop-off stop)."""
     L = []
-
-    # 0: across the road at the zebra your passenger waits; stop and let her cross, pick her up
-    # just past it, then right at the T-junction.
-    r = Route(lane_point(J(1, 1), 270, 16), 270, CRUISE)
-    pick = kerb_stop(r, J(1, 1), 56)
-    r.turn(J(0, 1), "right", RIGHT_TURN)
-    drop = kerb_end(r, J(0, 1), 52)
-    L.append(("First fare", r, pick, drop, dict(crossing="Z1")))
-
-    # 1: along the south road past the T-junction, left at the corner, up the east side and left
-    # again into the middle of town.
-    r = Route(lane_point(J(0, 0), 90, 20), 90, CRUISE)
-    pick = kerb_stop(r, J(0, 0), 70)
-    r.through(J(1, 0))
-    r.turn(J(2, 0), "left", LEFT_TURN)
-    r.turn(J(2, 1), "left", LEFT_TURN)
-    drop = kerb_end(r, J(2, 1), 30)
-    L.append(("Round the corner", r, pick, drop, {}))
-
-    # 2: the north road, right at the T-junction, south through the lights, left onto the south road.
-    r = Route(lane_point(J(0, 2), 90, 20), 90, CRUISE)
-    pick = kerb_stop(r, J(0, 2), 58)
-    r.turn(J(1, 2), "right", RIGHT_TURN)
-    r.through(J(1, 1))
-    r.turn(J(1, 0), "left", LEFT_TURN)
-    drop = kerb_end(r, J(1, 0), 52)
-    L.append(("Through the lights", r, pick, drop, {}))
-
-    # 3: down the east side, right at the T-junction, left at the lights, right onto the south road.
-    r = Route(lane_point(J(2, 2), 180, 20), 180, CRUISE)
-    pick = kerb_stop(r, J(2, 2), 48)
-    r.turn(J(2, 1), "right", RIGHT_TURN)
-    r.turn(J(1, 1), "left", LEFT_TURN)
-    r.turn(J(1, 0), "right", RIGHT_TURN)
-    drop = kerb_end(r, J(1, 0), 76)
-    L.append(("Left at the lights", r, pick, drop, {}))
-
-    # 4: the long way round: down the west side, east through the lights, up the east side and
-    # along the north road, then south through the lights again.
-    r = Route(lane_point(J(0, 2), 180, 20), 180, CRUISE)
-    pick = kerb_stop(r, J(0, 2), 56)
-    r.turn(J(0, 1), "left", LEFT_TURN)
-    r.through(J(1, 1))
-    r.turn(J(2, 1), "left", LEFT_TURN)
-    r.turn(J(2, 2), "left", LEFT_TURN)
-    r.turn(J(1, 2), "left", LEFT_TURN)
-    r.through(J(1, 1))
-    drop = kerb_end(r, J(1, 1), 34)
-    L.append(("The long way round", r, pick, drop, {}))
+    for level in definitions.levels("pickdrop"):
+        r, stops = plan_route(level, CRUISE, {"pick-up": kerb_stop, "drop-off": kerb_end})
+        kinds = [kind for step in level["route"] for kind in ("pick-up", "drop-off") if kind in step]
+        if kinds != ["pick-up", "drop-off"] or "drop-off" not in level["route"][-1]:
+            raise level.fault("route", f"needs one \"pick-up\" then one \"drop-off\", the last step; it has {', '.join(kinds) or 'neither'}")
+        for end in ("pickup", "dropoff"):
+            stop = level.need(end, dict, "a { \"marker\": slot, \"camera\": slot } (and the pick-up's \"tag\")")
+            if not all(isinstance(stop.get(key), int) for key in ("marker", "camera")):
+                raise level.fault(end, "needs a \"marker\" and a \"camera\": slots of the controller's PARKIN and camera1")
+        if definitions.tags().rule(level["pickup"].get("tag")) != "pick-up":
+            raise level.fault("pickup", f"'tag': {level['pickup'].get('tag')!r} is no pick-up in content/levels/tags.json")
+        if "crossing" in level and level["crossing"] not in CROSSINGS:
+            raise level.fault("crossing", f"\"{level['crossing']}\" is no zebra of the town ({', '.join(CROSSINGS)})")
+        L.append((level, r, *stops))
     return L
-
-
-HINTS = {
-    # panels slot: (title, body); slot 2 is the boarding curtain, so level 2's hint is in slot 3.
-    1: ("Level 1: First fare",
-        "Mia waits across the road at the zebra crossing. Stop at the crossing and let her walk over "
-        "to the bus stop, then pull up at the yellow beam to pick her up and take her to the green one."),
-    3: ("Level 2: Round the corner",
-        "Tom is waiting at the bus stop on the south road. Pick him up at the yellow beam, turn left at "
-        "the corner, then left again into the middle of town and set him down at the green beam."),
-    4: ("Level 3: Through the lights",
-        "Pick Priya up on the north road, turn right, wait for green at the traffic lights and turn left "
-        "at the bottom of town. Her stop is the green beam."),
-    5: ("Level 4: Left at the lights",
-        "Mr Osei waits on the east side. Turn right, then left at the traffic lights, then right again "
-        "onto the south road to the green beam. Signal every turn."),
-    6: ("Level 5: The long way round",
-        "Fetch Grandma Rose from the west side and take her all the way round town: through the lights, "
-        "up the east side, along the north road and through the lights again. Take your time."),
-}
 
 
 def _box(name, p, h, size, tag):
@@ -200,14 +132,15 @@ DROP_COLOUR = ("#3ccf6a", "#137a35")
 
 
 class Job:
-    def __init__(self, k, title, route, pick, drop, opts):
-        self.k = k
-        self.title = title
+    def __init__(self, level, route, pick, drop):
+        self.level = level
+        self.k = level.k
+        self.title = level["title"]
         self.route = route
         self.pick = pick
         self.drop = drop
-        self.opts = opts
-        self.people = PEOPLE[k]
+        self.opts = {"crossing": level["crossing"]} if "crossing" in level else {}
+        self.people = dict(shirt=level["passenger"]["shirt"], legs=level["passenger"]["legs"], host_shirt=level["host"]["shirt"])
         self.events = []
         self.s_pick = route.s_of(pick.p)
         self.s_drop = route.s_of(drop.p)
@@ -275,7 +208,7 @@ class Job:
         person = self.people
         wait = self.waiting_spot()
         kids = [
-            _box("Volume", s.in_lane(-1.5), s.h, [LANE_VOLUME_WIDTH, 2, 5.0], PICKUP_TAGS[k]),
+            _box("Volume", s.in_lane(-1.5), s.h, [LANE_VOLUME_WIDTH, 2, 5.0], self.level["pickup"]["tag"]),
             marker(s.p, s.h, *PICKUP_COLOUR),
             obj("Pose", pos=at3(s.p), rot=[0, s.h, 0]),
             self.camera(s, wait, self.door(s), pickup=True),
@@ -314,7 +247,7 @@ class Job:
             bursts.append(obj(f"Burst{b}", active=False, pos=at3(s.right_of(side, ahead), 0.3),
                               comps=[comp("Confetti", Seed=100 * k + b + 1, Floor=floor)]))
         kids = [
-            _box("Volume", s.in_lane(-1.5), s.h, [LANE_VOLUME_WIDTH, 2, 5.0], DROP_TAGS[k]),
+            _box("Volume", s.in_lane(-1.5), s.h, [LANE_VOLUME_WIDTH, 2, 5.0], self.level["finish"]),
             marker(s.p, s.h, *DROP_COLOUR),
             obj("Pose", pos=at3(s.p), rot=[0, s.h, 0]),
             self.camera(s, s.p, host, pickup=False),
@@ -336,4 +269,4 @@ class Job:
 
 
 def jobs():
-    return [Job(k, title, route, pick, drop, opts) for k, (title, route, pick, drop, opts) in enumerate(routes())]
+    return [Job(level, route, pick, drop) for level, route, pick, drop in routes()]

@@ -54,3 +54,11 @@ def drive_text(drive, name, tool):
         "to hold from each point on, and what to do where (\"at\": metres along the route, to the car's centre).",
         f"Written by tools/course/{tool}.",
     ])
+
+
+NUMBERS = ["no", "one", "two", "three", "four", "five", "six", "seven", "eight", "nine", "ten", "eleven", "twelve"]
+
+
+def count(n, noun):
+    """"ten lessons", "one level": a number of things as a header says it."""
+    return f"{NUMBERS[n] if n < len(NUMBERS) else n} {noun}{'' if n == 1 else 's'}"

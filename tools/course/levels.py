@@ -1,15 +1,18 @@
-"""The ten lessons of the driving school: their routes through the town, the course volumes the
-rules judge, and the drive the instructor takes (written to content/levels/school/levelN.json).
+"""The lessons of the driving school, as content/levels/school.json plans them: their routes through
+the town, the course volumes the rules judge, and the drive the instructor takes (written to
+content/levels/school/levelN.json).
 
 Every distance "at" in a drive is measured along the route, to the car's centre.
 """
 
+import json
 import os
 import sys
 
 sys.path.insert(0, os.path.dirname(os.path.dirname(os.path.abspath(__file__))))
 
 import cars
+import definitions
 from geometry import Route, fwd, right, add, lane_point, LANE, LANE_VOLUME_OFFSET, LANE_VOLUME_WIDTH
 from scene import obj, inc, comp, at3
 from town import J, CROSSINGS, LIGHT_JUNCTION, JUNCTION_HALF
@@ -21,129 +24,71 @@ RIGHT_TURN = 13    # km/h round a right turn
 LEFT_TURN = 17     # km/h round a left turn
 HALF_CAR = max(c["size"][1] for c in cars.load()) / 2   # half the longest car of the garage
 
+TAGS = definitions.tags()
+
 # Where the course volumes of a turn stand, from the start of the turn.
-ANNOUNCE = 42.0    # "arrow" / "arrow1": the instructor's voice says which way
+ANNOUNCE = 42.0    # the turn's announcement: the instructor's voice says which way
 SIGNAL_ON = 35.0   # the instructor switches the indicator on
-CHECK = 17.0       # "indicator" / "indicator1": the indicator is checked
+CHECK = 17.0       # the indicator is checked
 SIGNAL_OFF = 5.0   # past the end of the turn, the indicator goes off
 
 LINE_OFF_JUNCTION = 4.0   # lane lines end this far before a junction's square: a car turning in may not be straight yet
 ZONE_BEFORE = 12.0   # a stop zone reaches this far back from its stop line
 STOP_LINE = 3.0      # a zebra's stop line, from the crossing's middle
 ZEBRA_HALF = 1.5
-STOP_WAIT = {"stophere": 6.5, "stophere12": 6.5, "stophere21": 8.5}   # s; the crosser of "stophere21" sets off late
 
-FINISH_TAGS = ["PASS1", "pass2", "pass3", "pass4", "pass5", "pass6", "pass7", "indicator12", "pass9", "pass10"]
-HAZARD_LEVEL = 7
-SPEED_LIMIT_LEVELS = (3, 9)
+
+def plan_route(level, cruise, extra=None):
+    """The route of a level's plan in the town: from its "start" (in the lane of "heading", "along"
+    metres past "junction" [i, j]), each step of its "route" in turn. `extra` gives the steps a
+    mode adds, by key: a function of the route, the last junction named and the step's value.
+    Returns the route and what each extra step returned, in order."""
+    start = level.need("start", dict, "a \"start\": { \"junction\": [i, j], \"heading\": h, \"along\": m }")
+    try:
+        last = J(*start["junction"])
+        h = start["heading"]
+        r = Route(lane_point(last, h, start["along"]), h, cruise)
+    except (KeyError, TypeError):
+        raise level.fault("start", "needs \"junction\": [i, j], \"heading\" and \"along\"") from None
+    made = []
+    known = ["turn", "through", "ahead", "straight", *(extra or {})]
+    for n, step in enumerate(level.need("route", list, "a list of steps")):
+        kind = next((k for k in known if isinstance(step, dict) and k in step), None)
+        try:
+            if kind == "turn":
+                last = J(*step["junction"])
+                if step["turn"] not in ("left", "right"):
+                    raise ValueError("a turn is \"left\" or \"right\"")
+                r.turn(last, step["turn"], LEFT_TURN if step["turn"] == "left" else RIGHT_TURN)
+            elif kind == "through":
+                last = J(*step["through"])
+                r.through(last)
+            elif kind == "ahead":
+                r.to_along(last, step["ahead"])
+            elif kind == "straight":
+                r.straight(step["straight"], step.get("speed"), offset=step.get("offset", 0.0))
+            elif kind:
+                made.append(extra[kind](r, last, step[kind]))
+            else:
+                raise ValueError(f"it is none of {', '.join(known)}")
+        except (KeyError, TypeError, ValueError) as e:
+            raise level.fault("route", f"step {n + 1} ({json.dumps(step)}): {e}") from None
+    return r, made
 
 
 def lessons():
-    """The routes, easiest first, by level index (from 0; players see lesson index + 1). Each
+    """The routes, as planned, by level index (from 0; players see lesson index + 1). Each
     returns (route, options)."""
     L = []
-
-    # 0: a left turn, signalled.
-    r = Route(lane_point((0, 0), 90, 20), 90, CRUISE)
-    r.turn(J(1, 0), "left", LEFT_TURN)
-    r.to_along(J(1, 0), 34)
-    L.append((r, dict(title="Turning left", hint=1)))
-
-    # 1: a right turn, signalled.
-    r = Route(lane_point((0, 0), 0, 18), 0, CRUISE)
-    r.turn(J(0, 1), "right", RIGHT_TURN)
-    r.to_along(J(0, 1), 34)
-    L.append((r, dict(title="Turning right", hint=1)))
-
-    # 2: a right turn, then the zebra crossing with its stop line.
-    r = Route(lane_point((200, 0), 270, 18), 270, CRUISE)
-    r.turn(J(1, 0), "right", RIGHT_TURN)
-    r.to_along(J(1, 0), 74)
-    L.append((r, dict(title="The zebra crossing", stops=["Z0"])))
-
-    # 3: round the top of town under a 45 km/h limit, two left bends.
-    r = Route(lane_point((200, 0), 0, 18), 0, LIMITED)
-    r.through(J(2, 1))
-    r.turn(J(2, 2), "left", LEFT_TURN)
-    r.through(J(1, 2))
-    r.turn(J(0, 2), "left", LEFT_TURN)
-    r.to_along(J(0, 2), 50)
-    L.append((r, dict(title="The speed limit", limit=True)))
-
-    # 4: lane discipline up the east side, two left bends.
-    r = Route(lane_point((100, 0), 90, 20), 90, CRUISE)
-    r.turn(J(2, 0), "left", LEFT_TURN)
-    r.through(J(2, 1))
-    r.turn(J(2, 2), "left", LEFT_TURN)
-    r.to_along(J(2, 2), 52)
-    L.append((r, dict(title="Keeping to your lane", lanes=True)))
-
-    # 5: the traffic lights from the north, then left at them.
-    r = Route(lane_point((100, 200), 180, 16), 180, CRUISE)
-    r.turn(J(1, 1), "left", LEFT_TURN)
-    r.to_along(J(1, 1), 60)
-    L.append((r, dict(title="Traffic lights", light=True)))
-
-    # 6: right into the north-south street, lanes, and the zebra whose crosser waits for you.
-    r = Route(lane_point((0, 200), 90, 18), 90, CRUISE)
-    r.turn(J(1, 2), "right", RIGHT_TURN)
-    r.to_along(J(1, 2), 68)
-    L.append((r, dict(title="Pedestrians first", stops=["Z2"], lanes=True)))
-
-    # 7: left at the T-junction, the zebra, then pull over at the kerb with the hazard lights on.
-    r = Route(lane_point((0, 200), 180, 18), 180, CRUISE)
-    r.turn(J(0, 1), "left", LEFT_TURN)
-    r.to_along(J(0, 1), 58)
-    # Ease to the kerb: the car's right side ends 0.2 m from it.
-    r.straight(9, 12, offset=0.6)
-    r.straight(8, 8)
-    L.append((r, dict(title="Pulling over", stops=["Z1"], hazard=True)))
-
-    # 8: left, the zebra, the lights from the south, right at them, lanes.
-    r = Route(lane_point((0, 0), 90, 18), 90, CRUISE)
-    r.turn(J(1, 0), "left", LEFT_TURN)
-    r.turn(J(1, 1), "right", RIGHT_TURN)
-    r.to_along(J(1, 1), 70)
-    L.append((r, dict(title="Putting it together", stops=["Z0"], light=True, lanes=True)))
-
-    # 9: the final test: everything, under the 45 km/h limit.
-    r = Route(lane_point((0, 0), 0, 18), 0, LIMITED)
-    r.turn(J(0, 1), "right", RIGHT_TURN)
-    r.turn(J(1, 1), "left", LEFT_TURN)
-    r.turn(J(1, 2), "right", RIGHT_TURN)
-    r.turn(J(2, 2), "right", RIGHT_TURN)
-    r.to_along(J(2, 2), 50)
-    L.append((r, dict(title="The final test", stops=["Z1", "Z2"], light=True, lanes=True, limit=True)))
+    for level in definitions.levels("school"):
+        r, _ = plan_route(level, LIMITED if level.get("limit") else CRUISE)
+        for name in level.get("stops", []):
+            if name not in CROSSINGS:
+                raise level.fault("stops", f"\"{name}\" is no zebra of the town ({', '.join(CROSSINGS)})")
+        L.append((r, dict(title=level["title"], finish=level["finish"], stops=level.get("stops", []),
+                          light=level.get("lights", False), lanes=level.get("lanes", False), limit=level.get("limit", False),
+                          hazard=TAGS.rule(level["finish"]) == "hazard-finish")))
     return L
-
-
-HINTS = {
-    # By panel slot; panels[1] serves level indices 0 and 1. The titles number lessons from 1,
-    # as the HUD's "Level No: " does.
-    1: ("Lessons 1 and 2: turning",
-        "Drive to the green finish gate. When the voice says which way to turn, switch on that "
-        "indicator (Q left, E right) before the junction, and keep to the right-hand lane."),
-    2: ("Lesson 3: the zebra crossing",
-        "Signal right at the junction. Then stop at the white line before the zebra crossing, let "
-        "the pedestrian cross, and drive on at GO."),
-    3: ("Lesson 4: the speed limit",
-        "The limit on this drive is 45 km/h: keep under it all the way round. Signal left at both corners."),
-    4: ("Lesson 5: keep to your lane",
-        "Never cross the white centre line. Signal left at both corners and finish at the green gate."),
-    5: ("Lesson 6: traffic lights",
-        "Stop at the line while the light is red and drive on when it turns green. Then signal left and turn."),
-    6: ("Lesson 7: pedestrians first",
-        "Signal right and keep to your lane. Stop at the zebra crossing and wait: the pedestrian only "
-        "steps out once you have stopped."),
-    7: ("Lesson 8: pulling over",
-        "Signal left at the junction and stop at the zebra crossing. Then switch on the hazard lights (H) "
-        "and pull over at the kerb by the parking sign."),
-    8: ("Lesson 9: putting it together",
-        "Turn left, stop at the zebra crossing, obey the traffic lights, turn right and keep to your lane."),
-    9: ("Lesson 10: the final test",
-        "Everything you have learned, under a 45 km/h limit: signal every turn, stop at both zebras, "
-        "obey the lights and keep to your lane. Good luck!"),
-}
 
 
 def signal_events(turn):
@@ -227,10 +172,11 @@ class Lesson:
             return
         self.events += signal_events(m)
         p, h = r.at(s0 - ANNOUNCE)
-        self.volumes.append(_volume(f"Announce{i}", _in_lane(p, h), h, [LANE_VOLUME_WIDTH, 2, 2.5], "arrow" if left else "arrow1"))
+        self.volumes.append(_volume(f"Announce{i}", _in_lane(p, h), h, [LANE_VOLUME_WIDTH, 2, 2.5],
+                                    TAGS.tag("turn-left-ahead" if left else "turn-right-ahead")))
         p, h = r.at(s0 - CHECK)
         self.volumes.append(_volume(f"Indicator{i}", _in_lane(p, h), h, [LANE_VOLUME_WIDTH, 2, 2.5],
-                                    "indicator" if left else "indicator1"))
+                                    TAGS.tag("left-indicator" if left else "right-indicator")))
         p, h = r.at(s0 - 28)
         arrow = "pieces/school/lane-arrow-left.json" if left else "pieces/school/lane-arrow-right.json"
         self.paint.append(inc(arrow, name=f"Arrow{i}", pos=at3(p), rot=[0, h, 0]))
@@ -239,14 +185,14 @@ class Lesson:
         if junction != LIGHT_JUNCTION:
             return
         if not self.opts.get("light"):
-            raise ValueError(f"lesson {self.k + 1} crosses the lights without being about them")
+            raise ValueError(f"lesson {self.k + 1} crosses the lights without being about them (give it \"lights\": true)")
         event, s_line = light_event(self.route, h, HALF_CAR)
         self.blocked.append((s_line - LIGHT_ZONE - 4, s_line + 4))
         self.events.append(event)
 
     def _stop_zone(self, name):
         c = CROSSINGS[name]
-        volume, event, s_line = zebra_stop(self.route, c["centre"], f"StopZone{name}", c["tag"], STOP_WAIT[c["tag"]])
+        volume, event, s_line = zebra_stop(self.route, c["centre"], f"StopZone{name}", c["tag"], c["wait"])
         self.volumes.append(volume)
         self.blocked.append((s_line - ZONE_BEFORE - 4, s_line + 12))
         self.events.append(event)
@@ -258,7 +204,7 @@ class Lesson:
         s_gate = total - 6.0
         p, h = r.at(s_gate)
         self.blocked.append((s_gate - 14, total))
-        self.finish = inc("pieces/school/finish-gate.json", name="Finish", pos=at3(p), rot=[0, h, 0], tag=FINISH_TAGS[k],
+        self.finish = inc("pieces/school/finish-gate.json", name="Finish", pos=at3(p), rot=[0, h, 0], tag=self.opts["finish"],
                           comps=[comp("BoxCollider", IsTrigger=True, Size=[4.2, 2, 3])])
         e, he = r.at(s_gate + 3.0)
         self.end_pose = (e, he)
@@ -269,7 +215,7 @@ class Lesson:
         r = self.route
         s_bay = r.length() - 3.0
         p, h = r.at(s_bay)
-        self.finish = obj("Finish", pos=at3(p), rot=[0, h, 0], tag=FINISH_TAGS[HAZARD_LEVEL],
+        self.finish = obj("Finish", pos=at3(p), rot=[0, h, 0], tag=self.opts["finish"],
                           comps=[comp("BoxCollider", IsTrigger=True, Size=[3.0, 2, 2.5])])
         # The sign stays when the finish marker goes.
         sign = add(p, (1.5, fwd(h)), (1.95, right(h)))
@@ -300,7 +246,7 @@ class Lesson:
             if h != hb:
                 raise ValueError(f"lesson {self.k + 1}: lane stretch {a:.0f}-{b:.0f} is not straight")
             mid = _road_centre(((pa[0] + pb[0]) / 2, (pa[1] + pb[1]) / 2), h)
-            self.volumes.append(_volume(f"Lane{n}", mid, h, [0.3, 2, round(b - a, 2)], "line"))
+            self.volumes.append(_volume(f"Lane{n}", mid, h, [0.3, 2, round(b - a, 2)], TAGS.tag("lane-line")))
             n += 1
         if n == 0:
             raise ValueError(f"lesson {self.k + 1} is about lanes but has no straight stretch for them")

@@ -1,19 +1,16 @@
-"""The five parking levels: where each lies around the car park, its bay, its obstacles, its walls,
-its carrier and the route the driver takes (written to content/levels/parking/levelN.json).
+"""The parking levels as content/levels/parking.json plans them: each level's bay, its obstacles, the
+walls it is held in by, its carrier and the route the driver takes (written to
+content/levels/parking/levelN.json), and the grounds' fixed places they use: the car park's rows, the
+canal with the ferry's slip, the car-park building with its lift.
 
 Plan axes as everywhere: X east, Z north, headings in degrees with 0 facing north. Every
 clearance is measured for the largest car of the garage (SUV below), so every car fits.
-
-    level 0  the practice pad, west: straight into a bay between cones
-    level 1  the car park: turn into a bay between parked cars
-    level 2  the car park's east exit: the ferry across the canal, then a bay on the far quay
-    level 3  the car park: past a bay, then back into it
-    level 4  the roof of the car-park building: the lift down to the street, then parallel
-             parking at the kerb
 """
 
+import json
 import math
 
+import definitions
 from geometry import Route, fwd, right, add, dist, norm
 from garage import CARS
 
@@ -21,17 +18,11 @@ SUV = (max(c["size"][0] for c in CARS), max(c["size"][1] for c in CARS))   # wid
 
 BAY_W = 2.8          # a painted bay, centre to centre
 BAY_D = 5.5
-CRUISE = 11          # km/h about the car park
-TURN = 7             # km/h round a turn into a bay
-CRAWL = 5            # km/h into a bay, forward or back
-BACK = 4             # km/h round a reversing turn
 
 # The car park: one aisle running east-west, a row of bays either side.
 AISLE_HALF = 6.0
 ROW_X0 = -42.0       # x of the first bay of each row
 ROW_BAYS = 30
-NORTH_ROW = AISLE_HALF + BAY_D / 2      # z of the north row's bay centres
-SOUTH_ROW = -NORTH_ROW
 
 # The canal the ferry crosses, and the car-park building whose roof level 4 starts on.
 CANAL = (60.0, 84.0)                    # x of the west and east quay edges
@@ -52,7 +43,7 @@ def bay_x(i):
 
 
 class Hurdle:
-    """An obstacle tagged "hurdle": a cone, a barrier or a parked car (car = index into CARS)."""
+    """An obstacle the rules count a knock of: a cone, a barrier or a parked car (car = index into CARS)."""
 
     def __init__(self, kind, p, h=0.0, car=None, colour=None):
         self.kind, self.p, self.h, self.car, self.colour = kind, p, norm(h), car, colour
@@ -122,120 +113,11 @@ def cone_line(a, b, spacing, facing=None):
             for i in range(n + 1)]
 
 
-def parked(p, h, car, colour):
-    return Hurdle("car", p, h, car=car, colour=colour)
-
-
-PAINT = ["#3a6ea5", "#e8e4da", "#2f2f33", "#8c2f39", "#5f7f5a", "#c9a13b", "#7a8793", "#d07a3a"]
-
-
-def paint(i):
-    return PAINT[i % len(PAINT)]
-
-
-# ---- the levels ----------------------------------------------------------------------------------
-
-def level0():
-    x0 = -80.0
-    r = Route((x0, -16.0), 0, 9)
-    r.straight(18.0)
-    r.hold(CRAWL)
-    r.straight(8.4)
-    bay = Bay("asfd", (x0, 10.0), 0)
-    hurdles = []
-    for side in (-1, 1):
-        hurdles += cone_line((x0 + side * 2.4, -9.0), (x0 + side * 2.4, 3.0), 3.0, facing=90 * side)
-        hurdles.append(Hurdle("cone", (x0 + side * 1.85, 7.0), 90 * side))
-        hurdles.append(Hurdle("cone", (x0 + side * 1.85, 12.6), 90 * side))
-    hurdles.append(Hurdle("barrier", (x0, 13.7), 0))
-    return Level(0, "A straight bay", "Drive straight into the green bay", r, bay, hurdles,
-                 hint=("Level 1: park in the bay", "Drive straight ahead into the green bay. Every cone or car you touch is a hit: five hits and the level is lost."))
-
-
-def level1():
-    xb = bay_x(13)
-    za = -3.0
-    radius = 6.0
-    r = Route((-38.0, za), 90, CRUISE)
-    r.straight(xb - radius - 8 - (-38.0))
-    r.hold(TURN)
-    r.straight(8)
-    r.arc("left", radius, 90, speed=TURN)
-    r.hold(CRAWL)
-    r.straight(NORTH_ROW + 0.25 - (za + radius))
-    bay = Bay("passnl3", (xb, NORTH_ROW), 0)
-    hurdles = []
-    north = [-3, -2, -1, 1, 2, 4, 5, 7, -6, -5, 9]
-    for n, i in enumerate(north):
-        hurdles.append(parked((bay_x(13 + i), NORTH_ROW + (0.15 if n % 2 else -0.1)), 0 if n % 3 else 180, n % 3, paint(n)))
-    for n, i in enumerate([6, 7, 9, 12, 13, 15, 16, 19, 21]):
-        hurdles.append(parked((bay_x(i), SOUTH_ROW), 180 if n % 2 else 0, (n + 1) % 3, paint(n + 3)))
-    hurdles.append(Hurdle("barrier", (xb, NORTH_ROW + BAY_D / 2 + 0.6), 0))
-    return Level(1, "Between parked cars", "Turn into the green bay between the parked cars", r, bay, hurdles)
-
-
-def level2():
-    # The west quay: out of the car park's east end, along a lane of cones to the ferry.
-    r = Route((32.0, 0.0), 90, 9)
-    r.straight(23.0)
-    # Across the canal on the ferry: the car is hidden from the ferry's volume to the drop.
-    r.straight(FERRY_FAR - 55.0)
-    xf = 104.0
-    radius = 6.0
-    r.straight(xf - radius - 6 - FERRY_FAR)
-    r.hold(TURN)
-    r.straight(6)
-    r.arc("left", radius, 90, speed=TURN)
-    mouth = radius + 2.8
-    centre_z = mouth + BAY_D / 2
-    r.hold(CRAWL)
-    r.straight(centre_z + 0.25 - radius)
-    bay = Bay("passnl4", (xf, centre_z), 0)
-    hurdles = []
-    for side in (-1, 1):
-        hurdles += cone_line((40.0, side * 2.6), (52.0, side * 2.6), 3.0, facing=0 if side > 0 else 180)
-        hurdles.append(Hurdle("cone", (xf + side * 1.85, mouth - 0.2), 90 * side))
-        hurdles.append(Hurdle("cone", (xf + side * 1.85, centre_z + BAY_D / 2 - 0.3), 90 * side))
-    hurdles += cone_line((89.0, -2.8), (101.0, -2.8), 3.0, facing=180)
-    hurdles.append(Hurdle("barrier", (xf, centre_z + BAY_D / 2 + 0.6), 0))
-    hurdles.append(parked((xf + BAY_W, centre_z), 0, 2, paint(5)))
-    hurdles.append(parked((xf - 2 * BAY_W, centre_z - 0.1), 180, 0, paint(2)))
-    hurdles.append(parked((xf + 3 * BAY_W, centre_z + 0.1), 0, 1, paint(6)))
-    ferry = dict(kind="ferry", near=(FERRY_NEAR, 0.0), far=(FERRY_FAR, 0.0), h=90, seconds=4.6, shoiw=0,
-                 volume=((57.8, 0.0), (4.4, 3.4)), drop=((FERRY_FAR, 0.0), 90))
-    walls = quay_walls()
-    return Level(2, "Across the canal", "Drive onto the ferry, then into the green bay", r, bay, hurdles, walls, carrier=ferry)
-
-
-def level3():
-    xr = bay_x(18)
-    za = 3.0
-    radius = 5.5
-    r = Route((-30.0, za), 90, CRUISE)
-    cusp = xr + radius
-    r.straight(cusp - 8 - (-30.0))
-    r.hold(CRAWL)
-    r.straight(8)
-    r.turn_back()
-    r.hold(BACK)
-    r.arc("left", radius, 90, speed=BACK)
-    r.straight((za - radius) - SOUTH_ROW + 0.25)
-    bay = Bay("passnl5", (xr, SOUTH_ROW), 0, volume=(xr, SOUTH_ROW - BAY_D / 2 + 0.9))
-    hurdles = []
-    for n, i in enumerate([-4, -3, -1, 1, 2, 3, 5, 6, -7, 8]):
-        hurdles.append(parked((bay_x(18 + i), SOUTH_ROW + (0.1 if n % 2 else -0.1)), 180 if n % 3 else 0, (n + 2) % 3, paint(n + 1)))
-    for n, i in enumerate([10, 11, 14, 16, 17, 20, 22, 23]):
-        hurdles.append(parked((bay_x(i), NORTH_ROW), 0 if n % 2 else 180, n % 3, paint(n + 4)))
-    hurdles.append(Hurdle("barrier", (xr, SOUTH_ROW - BAY_D / 2 - 0.6), 180))
-    return Level(3, "Backing into a bay", "Drive past the green bay, then reverse into it", r, bay, hurdles)
-
-
 # Parallel parking at the kerb: a reversing S of two arcs into the gap between two parked cars.
 SLOT_Z = KERB_SOUTH + 0.9 + SUV[0] / 2           # the line of the cars parked at the kerb: the S swings a rear corner nearer
 LANE_Z = SLOT_Z + 2.8                            # the line the car drives along the street, a metre clear of them
 CENTRE_LINE = LANE_Z + 1.45                      # the street's centre line, painted: the far lane runs west
 S_RADIUS = 5.5
-FRONT_OVERLAP = 0.9    # at the turning point the car's rear is this far behind the front car's rear
 
 
 def s_curve(shift, radius=S_RADIUS):
@@ -244,49 +126,106 @@ def s_curve(shift, radius=S_RADIUS):
     return theta, 2 * radius * math.sin(math.radians(theta))
 
 
-def level4():
-    radius = 6.0
-    r = Route((0.0, -54.0), 180, 9)
-    r.straight(18.0)
-    # Down in the lift: the car is hidden from the lift's volume to the drop at the bottom.
-    r.straight(-72.0 - LIFT_BOTTOM[1])
-    r.hold(TURN)
-    r.straight(LIFT_BOTTOM[1] - (LANE_Z + radius))
-    r.arc("left", radius, 90, speed=TURN)
-    theta, along = s_curve(LANE_Z - SLOT_Z)
-    slot_x = 30.0
-    cusp = slot_x + along + 0.4
-    front_rear = cusp - SUV[1] / 2 + FRONT_OVERLAP
-    r.hold(9)
-    r.straight(cusp - radius - 6)
-    r.hold(CRAWL)
-    r.straight(6)
-    r.turn_back()
-    r.hold(BACK)
-    r.arc("left", S_RADIUS, theta, speed=BACK)
-    r.arc("right", S_RADIUS, theta, speed=BACK)
-    r.straight(0.4)
-    bay = Bay("passnl9", (slot_x, SLOT_Z), 90, width=2.4, depth=6.2, lines=False,
-              volume=(slot_x, KERB_SOUTH + 0.6), volume_size=(2.0, 0.6))
-    front_car, rear_car = 1, 1
-    hurdles = [
-        parked((front_rear + CARS[front_car]["size"][1] / 2, SLOT_Z), 90, front_car, paint(3)),
-        parked((slot_x - SUV[1] / 2 - 0.9 - CARS[rear_car]["size"][1] / 2, SLOT_Z), 90, rear_car, paint(0)),
-    ]
-    for n, x in enumerate([-14.0, -8.0, 46.0, 52.5, 60.0]):
-        hurdles.append(parked((x, SLOT_Z), 90, n % 3, paint(n + 5)))
-    for n, x in enumerate([-30.0, -24.0, 18.0, 24.5, 31.0, 44.0]):
-        hurdles.append(parked((x, KERB_NORTH - 0.3 - 0.95), 270, (n + 1) % 3, paint(n + 2)))
-    # On the roof: a lane of cones to the lift, barriers either side of its gate.
-    for side in (-1, 1):
-        hurdles += cone_line((side * 2.6, -62.0), (side * 2.6, -74.0), 3.0, facing=90 * side)
-        hurdles.append(Hurdle("barrier", (side * 4.0, -78.9), 0))
-    for n, x in enumerate([-14.0, -11.2, 11.2, 14.0]):
-        hurdles.append(parked((x, -58.0), 0 if n % 2 else 180, n % 3, paint(n)))
-    lift = dict(kind="lift", top=(LIFT_BOTTOM[0], LIFT_BOTTOM[1], ROOF), h=180, seconds=4.2,
-                volume=((0.0, -78.1), (4.0, 3.8)), drop=(LIFT_BOTTOM, 180))
-    return Level(4, "Down to the street", "Take the lift down, then park at the kerb", r, bay, hurdles,
-                 building_walls() + lift_posts() + street_walls(), carrier=lift, y=ROOF)
+# The carriers of the grounds: the ferry across the canal at its slip, and the lift down the
+# car-park building's south face to the street.
+CARRIERS = {
+    "ferry": dict(kind="ferry", near=(FERRY_NEAR, 0.0), far=(FERRY_FAR, 0.0), h=90, seconds=4.6, shoiw=0,
+                  volume=((57.8, 0.0), (4.4, 3.4)), drop=((FERRY_FAR, 0.0), 90)),
+    "lift": dict(kind="lift", top=(LIFT_BOTTOM[0], LIFT_BOTTOM[1], ROOF), h=180, seconds=4.2,
+                 volume=((0.0, -78.1), (4.0, 3.8)), drop=(LIFT_BOTTOM, 180)),
+}
+
+
+def plan_route(level):
+    """The driver's route of a level's plan: from its "start", each step of its "route" in turn."""
+    start = level.need("start", dict, "a \"start\": { \"at\": [x, z], \"heading\": h, \"speed\": km/h }")
+    try:
+        r = Route(tuple(start["at"]), start["heading"], start["speed"])
+    except (KeyError, TypeError):
+        raise level.fault("start", "needs \"at\": [x, z], \"heading\" and \"speed\"") from None
+    gear = "drive"
+    known = ("straight", "hold", "arc", "s-bend", "gear")
+    for n, step in enumerate(level.need("route", list, "a list of steps")):
+        kind = next((k for k in known if isinstance(step, dict) and k in step), None)
+        try:
+            if kind == "straight":
+                r.straight(step["straight"], step.get("speed"))
+            elif kind == "hold":
+                r.hold(step["hold"])
+            elif kind == "arc":
+                r.arc(_way(step["arc"]), step["radius"], step["degrees"], speed=step.get("speed"))
+            elif kind == "s-bend":
+                # A reversing S: two arcs of the same angle, the first to this side, that move the car `shift` metres sideways.
+                theta, _ = s_curve(step["shift"], step["radius"])
+                first = _way(step["s-bend"])
+                r.arc(first, step["radius"], theta, speed=step.get("speed"))
+                r.arc("right" if first == "left" else "left", step["radius"], theta, speed=step.get("speed"))
+            elif kind == "gear":
+                if step["gear"] not in ("drive", "reverse") or step["gear"] == gear:
+                    raise ValueError(f"the car is in {gear}: the gear changes to the other one of drive and reverse")
+                gear = step["gear"]
+                r.turn_back()
+            else:
+                raise ValueError(f"it is none of {', '.join(known)}")
+        except (KeyError, TypeError, ValueError) as e:
+            raise level.fault("route", f"step {n + 1} ({json.dumps(step)}): {e}") from None
+    return r
+
+
+def _way(way):
+    if way not in ("left", "right"):
+        raise ValueError("a bend is \"left\" or \"right\"")
+    return way
+
+
+CAR_IDS = [c["id"] for c in CARS]
+
+
+def plan_hurdles(level):
+    out = []
+    for n, h in enumerate(level.get("hurdles", [])):
+        try:
+            if "cones" in h:
+                a, b = h["cones"]
+                out += cone_line(tuple(a), tuple(b), h["every"], facing=h["heading"])
+            elif "cone" in h or "barrier" in h:
+                kind = "cone" if "cone" in h else "barrier"
+                out.append(Hurdle(kind, tuple(h[kind]), h["heading"]))
+            elif "car" in h:
+                if h["car"] not in CAR_IDS:
+                    raise ValueError(f"\"{h['car']}\" is no car of content/cars.json ({', '.join(CAR_IDS)})")
+                out.append(Hurdle("car", tuple(h["at"]), h["heading"], car=CAR_IDS.index(h["car"]), colour=h["paint"]))
+            else:
+                raise ValueError("it is none of cones, cone, barrier, car")
+        except (KeyError, TypeError, ValueError) as e:
+            raise level.fault("hurdles", f"entry {n + 1} ({json.dumps(h)}): {e}") from None
+    return out
+
+
+def plan_bay(level):
+    bay = level.need("bay", dict, "a \"bay\": { \"at\": [x, z], \"heading\": h }")
+    try:
+        width, depth = bay.get("size", (BAY_W, BAY_D))
+        volume = tuple(bay["volume"]) if "volume" in bay else None
+        return Bay(level["finish"], tuple(bay["at"]), bay["heading"], width=width, depth=depth, volume=volume,
+                   volume_size=tuple(bay.get("volumeSize", (1.2, 0.8))), lines=bay.get("lines", True))
+    except (KeyError, TypeError, ValueError) as e:
+        raise level.fault("bay", f"needs \"at\" and \"heading\" ({e})") from None
+
+
+def plan_level(level):
+    walls = []
+    for name in level.get("walls", []):
+        if name not in WALLS:
+            raise level.fault("walls", f"\"{name}\" is none of the grounds' walls ({', '.join(WALLS)})")
+        walls += WALLS[name]()
+    carrier = level.get("carrier")
+    if carrier is not None and carrier not in CARRIERS:
+        raise level.fault("carrier", f"\"{carrier}\" is none of the grounds' carriers ({', '.join(CARRIERS)})")
+    hint = level.get("hint")
+    return Level(level.k, level["title"], level.need("goal", str, "a text"), plan_route(level), plan_bay(level), plan_hurdles(level),
+                 walls, carrier=CARRIERS.get(carrier), y=level["start"].get("height", 0.0),
+                 hint=(hint["title"], hint["text"]) if hint and "title" in hint else None)
 
 
 def quay_walls():
@@ -325,8 +264,12 @@ def street_walls():
     return [Wall("KerbSouth", (10.0, KERB_SOUTH - 0.15), 90, (0.3, 140.0), height=0.15, colour="#bdbab2")]
 
 
+# The walls of the grounds a level can be held in by, by name.
+WALLS = {"quay": quay_walls, "roof": building_walls, "lift": lift_posts, "street": street_walls}
+
+
 def levels():
-    return [level0(), level1(), level2(), level3(), level4()]
+    return [plan_level(level) for level in definitions.levels("parking")]
 
 
 # ---- clearance: how close the largest car comes to what it must not touch ---------------------

@@ -17,6 +17,10 @@ import struct
 import sys
 import zlib
 
+sys.path.insert(0, os.path.dirname(os.path.abspath(__file__)))
+
+import definitions
+
 ROOT = os.path.normpath(os.path.join(os.path.dirname(os.path.abspath(__file__)), "..", ".."))
 CONTENT = os.path.join(ROOT, "content")
 SCALE = 4            # pixels a metre
@@ -136,7 +140,9 @@ class Canvas:
         open(path, "wb").write(data)
 
 
-VOLUME_COLOURS = {"line": (255, 0, 255), "redlighttrigger": (255, 40, 40), "greenlighttrigger": (40, 255, 40)}
+# The volumes by their tags' rules (content/levels/tags.json); any other is drawn yellow.
+RULE_COLOURS = {"lane-line": (255, 0, 255), "red-light": (255, 40, 40), "green-light": (40, 255, 40)}
+VOLUME_COLOURS = {tag: RULE_COLOURS[rule] for tag, rule in definitions.tags().rules.items() if rule in RULE_COLOURS}
 
 
 DRIVES = {"DrivingSchool": "levels/school", "PickDrop": "levels/pickdrop"}

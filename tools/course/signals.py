@@ -1,6 +1,7 @@
 """The traffic lights of the crossroads in the middle of town, and the pedestrians of the
 three zebra crossings."""
 
+import definitions
 from geometry import fwd, right, add, lane_point, LANE_VOLUME_OFFSET, LANE_VOLUME_WIDTH
 from scene import obj, inc, comp, at3
 from town import LIGHT_JUNCTION, LIGHT_STOP_LINE, CROSSINGS, solid
@@ -65,8 +66,9 @@ def crossroads():
         # Lamp 1 and the volumes of its phase wait switched off until the light first changes.
         phases.append(obj(f"Lamp{lamp}", active=lamp == 0, kids=lamps))
     volumes = []
+    tags = definitions.tags()
     for lamp in (0, 1):
-        kids = [_volume(h, "greenlighttrigger" if go_lamp(h) == lamp else "redlighttrigger", side) for h, side in APPROACHES]
+        kids = [_volume(h, tags.tag("green-light" if go_lamp(h) == lamp else "red-light"), side) for h, side in APPROACHES]
         volumes.append(obj(f"Lamp{lamp}Volumes", active=lamp == 0, kids=kids))
     # The light's volume fields are named for the lamps that precede them: the volumes present
     # while lamp 0 is lit are its `redcubetrigger`, those of lamp 1 its `greencubetrigger`. Each
@@ -82,8 +84,7 @@ WALKER_COLOURS = [("#d2452f", "#2c3e63"), ("#3a9b5c", "#3b3b3b"), ("#8e5bc4", "#
 
 
 def pedestrians():
-    """The three figures who cross at the zebras, set walking by the stop zones: figure 0 at the
-    "stophere" crossing, 1 at "stophere12", 2 at "stophere21"."""
+    """The three figures who cross at the zebras, each set walking by its crossing's stop zone."""
     kids = []
     by_walker = sorted(CROSSINGS.items(), key=lambda kv: kv[1]["walker"])
     for name, c in by_walker:

@@ -4,6 +4,7 @@ at the corners), three zebra crossings, blocks of pavement with houses and trees
 houses outside. Only scenery: whatever the rules or the instructor touch lives elsewhere.
 """
 
+import definitions
 from geometry import fwd, right, add, lane_point
 from scene import obj, inc, comp, visual, at3
 
@@ -16,13 +17,18 @@ def J(i, j):
     return (SPACING * i, SPACING * j)
 
 
-# The zebra crossings, each with the stop-zone kind it serves and the pedestrian who uses it.
-# `h` is the heading along which the crossing's road runs.
+# The zebra crossings, each with the pedestrian who uses it (the controller's `Charcter` slot) and
+# how long the instructor waits at its stop line. `h` is the heading along which the crossing's road
+# runs. Its stop zone carries the stop-zone tag that sets its pedestrian walking (content/levels/tags.json).
 CROSSINGS = {
-    "Z0": dict(centre=(100.0, 50.0), h=0, tag="stophere", walker=0),
-    "Z1": dict(centre=(50.0, 100.0), h=90, tag="stophere12", walker=1),
-    "Z2": dict(centre=(100.0, 150.0), h=0, tag="stophere21", walker=2),
+    "Z0": dict(centre=(100.0, 50.0), h=0, walker=0, wait=6.5),
+    "Z1": dict(centre=(50.0, 100.0), h=90, walker=1, wait=6.5),
+    # Its pedestrian waits for the car to stop before setting off.
+    "Z2": dict(centre=(100.0, 150.0), h=0, walker=2, wait=8.5),
 }
+STOP_ZONES = ("stop-zone", "stop-zone-crosser-waits", "stop-zone-ten-counts")
+for _c in CROSSINGS.values():
+    _c["tag"] = definitions.tags().crossing_tag(STOP_ZONES, _c["walker"])
 
 LIGHT_JUNCTION = J(1, 1)
 LIGHT_STOP_LINE = 11.0   # stop line of a light, from the junction's centre

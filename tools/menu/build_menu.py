@@ -1,6 +1,6 @@
 #!/usr/bin/env python3
 """Writes the menu scenes, content/scenes/Mainmenu.json and content/scenes/Vehicalselection.json,
-from the garage's cars (content/cars.json), the lessons of the driving school and the layout
+from the garage's cars (content/cars.json), the levels of each mode (content/levels/) and the layout
 below. Both scenes hold the same menu over the same showroom: "Mainmenu" opens on the main
 panel, "Vehicalselection" (where the level lists' back buttons lead) on the garage. The game only
 reads the JSON; run this again after changing the menus or the car list:
@@ -21,7 +21,7 @@ sys.path.insert(0, os.path.join(HERE, ".."))
 import cars as garage
 import generated as generated_files
 import jsonout
-from levels import lessons
+import definitions
 from scene import obj, inc, comp, visual
 
 CANVAS = "Canvas"
@@ -636,8 +636,10 @@ def camera():
 # ---- the two scenes -----------------------------------------------------------------------------------
 
 def level_names():
-    school = [opts["title"] for _, opts in lessons()]
-    return school, [f"Job {k + 1}" for k in range(5)], [f"Bay {k + 1}" for k in range(5)]
+    """What each level list's buttons say, from content/levels/: the lessons' titles, and the jobs and bays by number."""
+    school = [level["title"] for level in definitions.levels("school")]
+    return (school, [f"Job {k + 1}" for k in range(len(definitions.levels("pickdrop")))],
+            [f"Bay {k + 1}" for k in range(len(definitions.levels("parking")))])
 
 
 def scene(cars, first_panel):

@@ -11,17 +11,16 @@ public readonly record struct LevelHint(int Slot, float Seconds);
 
 /// <summary>
 /// Everything the game knows about one of its three modes: its scene, the class-wide selection
-/// of its level list, the profile keys of its completed levels, how many levels its list offers,
-/// its hints and the tags that finish its levels.
+/// of its level list, the profile keys of its completed levels, and where its levels are defined
+/// (content/levels/&lt;mode&gt;.json): how many its list offers, their hints and the tags that finish them.
 /// </summary>
 public sealed class GameMode
 {
     readonly Func<int> _getLevel;
     readonly Action<int> _setLevel;
-    readonly Dictionary<string, int> _finishByTag;
 
     GameMode(string name, string levelNoun, string scene, string selection, Func<int> getLevel, Action<int> setLevel, string keyPrefix,
-             int levelCount, LevelHint[] hints, FinishTag[] finishes)
+             string definitions, CourseRule[] finishRules, string[] definitionKeys)
     {
         Name = name;
         LevelNoun = levelNoun;
@@ -30,30 +29,28 @@ public sealed class GameMode
         _getLevel = getLevel;
         _setLevel = setLevel;
         KeyPrefix = keyPrefix;
-        LevelCount = levelCount;
-        Hints = hints;
-        Finishes = finishes;
-        _finishByTag = finishes.ToDictionary(f => f.Tag, f => f.Level, StringComparer.Ordinal);
+        DefinitionFile = $"levels/{definitions}.json";
+        FinishRules = finishRules;
+        DefinitionKeys = definitionKeys;
     }
 
-    /// <summary>The driving school: ten lessons; lesson 7 ends by pulling over with the hazard lights ("indicator12").</summary>
+    // The keys of a level's definition: what the game reads first, then what only the mode's generator reads.
+    const string Title = "title", Finish = "finish", Hint = "hint", Start = "start", Route = "route";
+
+    /// <summary>The driving school: its lessons end at a finish, one of them pulled over with the hazard lights on.</summary>
     public static readonly GameMode DrivingSchool = new("driving school", "lesson", GameScenes.DrivingSchool, "LevelSelection.LevelNo",
-        () => LevelSelection.LevelNo, n => LevelSelection.LevelNo = n, "Level", 10,
-        [new(1, 4f), new(1, 4f), new(3, 4f), new(4, 4f), new(5, 4f), new(6, 3f), new(7, 3f), new(8, 3f), new(9, 3f), new(10, 3f)],
-        [new("PASS1", 0), new("pass2", 1), new("pass3", 2), new("pass4", 3), new("pass5", 4), new("pass6", 5), new("pass7", 6),
-         new("indicator12", 7), new("pass9", 8), new("pass10", 9)]);
+        () => LevelSelection.LevelNo, n => LevelSelection.LevelNo = n, "Level", "school", [CourseRule.Finish, CourseRule.HazardFinish],
+        [Title, Finish, Hint, "limit", Start, Route, "stops", "lights", "lanes"]);
 
-    /// <summary>Parking: five levels, each finished in its bay.</summary>
+    /// <summary>Parking: each level is finished in its bay.</summary>
     public static readonly GameMode Parking = new("parking", "level", GameScenes.Parking, "LevelSelection1.LevelNo",
-        () => LevelSelection1.LevelNo, n => LevelSelection1.LevelNo = n, "Level1", 5,
-        [new(3, 2f)],
-        [new("asfd", 0), new("passnl3", 1), new("passnl4", 2), new("passnl5", 3), new("passnl9", 4)]);
+        () => LevelSelection1.LevelNo, n => LevelSelection1.LevelNo = n, "Level1", "parking", [CourseRule.Bay],
+        [Title, Finish, Hint, "carrier", "goal", Start, Route, "bay", "walls", "hurdles"]);
 
-    /// <summary>Pick and drop: five jobs, each finished where the passenger gets out ("passA" has the capital).</summary>
+    /// <summary>Pick and drop: each job is finished where the passenger gets out.</summary>
     public static readonly GameMode PickDrop = new("pick and drop", "level", GameScenes.PickDrop, "LevelSelection2.LevelNo",
-        () => LevelSelection2.LevelNo, n => LevelSelection2.LevelNo = n, "Level2", 5,
-        [new(1, 4f), new(3, 4f), new(4, 4f), new(5, 4f), new(6, 4f)],
-        [new("passA", 0), new("passb", 1), new("passc", 2), new("passd", 3), new("passe", 4)]);
+        () => LevelSelection2.LevelNo, n => LevelSelection2.LevelNo = n, "Level2", "pickdrop", [CourseRule.DropOff],
+        [Title, Finish, Hint, "pickup", "dropoff", "passenger", "host", Start, Route, "crossing"]);
 
     /// <summary>The three modes, in the order of their scenes' build indices.</summary>
     public static IReadOnlyList<GameMode> All { get; } = [DrivingSchool, Parking, PickDrop];
@@ -91,27 +88,37 @@ public sealed class GameMode
     /// <summary>The profile key prefix of completed levels; see <see cref="LevelKey"/>.</summary>
     public string KeyPrefix { get; }
 
+    /// <summary>The mode's file of level definitions, relative to the content folder.</summary>
+    public string DefinitionFile { get; }
+
+    /// <summary>The rules of the tags that can finish one of its levels.</summary>
+    public IReadOnlyList<CourseRule> FinishRules { get; }
+
+    /// <summary>The keys a level's definition may have.</summary>
+    public IReadOnlyList<string> DefinitionKeys { get; }
+
+    /// <summary>Whether its levels are jobs, each with a passenger's stops.</summary>
+    public bool HasJobs => FinishRules.Contains(CourseRule.DropOff);
+
+    /// <summary>The mode's levels as the running game's content defines them.</summary>
+    public ModeLevels Levels => LevelBook.Run.For(this);
+
+    /// <summary>The mode's levels as a content folder defines them (the run's when none is given): what a check of that folder holds its scenes to.</summary>
+    public ModeLevels LevelsIn(string? contentFolder) => LevelBook.In(contentFolder).For(this);
+
     /// <summary>How many levels the mode's list offers; the scene holds exactly as many.</summary>
-    public int LevelCount { get; }
+    public int LevelCount => Levels.Count;
 
-    /// <summary>The hint of each level index; a level without an entry shows none.</summary>
-    public IReadOnlyList<LevelHint> Hints { get; }
-
-    public LevelHint? HintOf(int level) => level >= 0 && level < Hints.Count ? Hints[level] : null;
+    public LevelHint? HintOf(int level) => Levels.HintOf(level);
 
     /// <summary>The tags that finish a level, one per level.</summary>
-    public IReadOnlyList<FinishTag> Finishes { get; }
+    public IReadOnlyList<FinishTag> Finishes => Levels.All.Where(l => l.Finish != null).Select(l => new FinishTag(l.Finish!, l.Index)).ToList();
 
     /// <summary>The level a finish tag ends; tags are compared exactly, case included.</summary>
-    public bool TryFinish(string tag, out int level) => _finishByTag.TryGetValue(tag, out level);
+    public bool TryFinish(string tag, out int level) => Levels.TryFinish(tag, out level);
 
     /// <summary>The tag that finishes a level; null for a level without one.</summary>
-    public string? FinishTagOf(int level)
-    {
-        foreach (var f in Finishes)
-            if (f.Level == level) return f.Tag;
-        return null;
-    }
+    public string? FinishTagOf(int level) => Levels.FinishTagOf(level);
 
     /// <summary>
     /// Level n completed: the prefix followed straight by n. Plain concatenation, so keys of

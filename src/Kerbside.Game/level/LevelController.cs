@@ -364,13 +364,17 @@ public abstract class LevelController : Component, ISceneRequirements
 
     // ---- content --------------------------------------------------------------------------
 
+    /// <summary>The mode's levels as the checked content folder defines them.</summary>
+    protected ModeLevels DefinedLevels(RequirementCheck check) => Mode.LevelsIn(check.ContentFolder);
+
     /// <summary>Every level the list offers has a trigger volume with its finish tag under its root.</summary>
     public void CheckFinishVolumes(RequirementCheck check)
     {
+        var defined = DefinedLevels(check);
         var volumes = new List<BoxCollider>();
-        for (int k = 0; k < Math.Min(levels.Length, Mode.LevelCount); k++)
+        for (int k = 0; k < Math.Min(levels.Length, defined.Count); k++)
         {
-            if (levels[k] is not { } root || Mode.FinishTagOf(k) is not { } tag) continue;
+            if (levels[k] is not { } root || defined.FinishTagOf(k) is not { } tag) continue;
             volumes.Clear();
             root.GetComponentsInChildren(volumes);
             if (!volumes.Any(c => c.IsTrigger && c.CompareTag(tag)))
@@ -378,15 +382,44 @@ public abstract class LevelController : Component, ISceneRequirements
         }
     }
 
-    /// <summary>The scene holds exactly the levels the mode's list offers, each car carries the mode's rules.</summary>
+    /// <summary>
+    /// The scene holds exactly the levels the mode's definitions give, each car carries the mode's
+    /// rules, and each hint panel shows its level's words; a fault of the definitions themselves
+    /// is named by file, level and key.
+    /// </summary>
     public virtual void CheckScene(RequirementCheck check)
     {
         check.Slots(Owner, nameof(panels), panels, PanelSlots, $"the {Mode.Name} panels are slots 0 to {PanelSlots - 1}");
-        if (levels.Length != Mode.LevelCount)
-            check.Fault(Owner, nameof(levels), $"has {levels.Length} level roots; the {Mode.Name} list offers {Mode.LevelCount}");
+        var defined = DefinedLevels(check);
+        if (check.ContentFolder != null)
+            foreach (var (file, message) in LevelBook.Of(check.ContentFolder).Faults)
+                if (file == Mode.DefinitionFile || file == CourseTags.File) check.FaultInFile(file, message);
+        var definitions = check.Shown(Mode.DefinitionFile);
+        if (levels.Length != defined.Count)
+            check.Fault(Owner, nameof(levels), $"has {levels.Length} level roots; the {Mode.Name} list offers {defined.Count}, as {definitions} defines them");
+        foreach (var level in defined.All)
+            if (level is { Hint: { } hint, Words: { } words })
+                CheckHintPanel(check, level.Index, hint.Slot, words, definitions);
         for (int v = 0; v < players.Length; v++)
             if (players[v] is { } car && car.GetComponent(VehicleSide) == null)
                 check.Fault(Owner, nameof(players), $"element {v}: '{car.Path}' has no {VehicleSide.Name}");
         GarageCars.Check(check, Owner, nameof(players), players, drives: true);
+    }
+
+    /// <summary>A level's hint panel is there and shows the words its definition gives: its title and its text.</summary>
+    void CheckHintPanel(RequirementCheck check, int level, int slot, HintWords words, string definitions)
+    {
+        string whose = $"{Mode.LevelNoun} {GameMode.NumberOf(level)}'s hint";
+        if (slot >= panels.Length || panels[slot] is not { } panel)
+        {
+            // A slot the mode's own panels need is named by their declaration already.
+            if (slot >= PanelSlots) check.Fault(Owner, nameof(panels), $"has no slot {slot}, where {definitions} shows {whose}");
+            return;
+        }
+        var texts = new List<Text>();
+        panel.GetComponentsInChildren(texts);
+        foreach (var said in new[] { words.Title, words.Text })
+            if (!texts.Any(t => t.Value == said))
+                check.Fault(Owner, nameof(panels), $"element {slot}: '{panel.Path}' does not show {whose} as {definitions} words it: \"{said}\"");
     }
 }

@@ -44,7 +44,7 @@ public class ReportCard : Component
         foreach (var (rule, title) in Titles)
         {
             int followed = record.FollowedCount(rule), broken = record.BrokenCount(rule);
-            bool limited = rule == Rule.SpeedLimit && controller.Mode == GameMode.DrivingSchool && controller.levelindex is 3 or 9;
+            bool limited = rule == Rule.SpeedLimit && controller.Mode.Levels.At(controller.levelindex)?.SpeedLimit == true;
             if (followed + broken == 0 && !limited) continue;
             _shown.Add((title, Counted(rule, followed, broken)));
         }

@@ -62,9 +62,10 @@ public abstract class LevelList : Component, ISceneRequirements
     /// </summary>
     public void CheckScene(RequirementCheck check)
     {
-        if (LevelButton.Length > Mode.LevelCount - 1)
+        int count = Mode.LevelsIn(check.ContentFolder).Count;
+        if (LevelButton.Length > count - 1)
             check.Fault(Owner, nameof(LevelButton),
-                $"has {LevelButton.Length} slots; the {Mode.Name} has {Mode.LevelCount} levels, and slot i holds the button of level i + 1, so it needs {Mode.LevelCount - 1}");
+                $"has {LevelButton.Length} slots; the {Mode.Name} has {count} levels, and slot i holds the button of level i + 1, so it needs {count - 1}");
         for (int i = 0; i < LevelButton.Length; i++)
         {
             if (LevelButton[i] is not { } slot) continue;
@@ -77,9 +78,9 @@ public abstract class LevelList : Component, ISceneRequirements
         }
         foreach (var button in check.World.AllObjects().Select(o => o.GetComponent<Button>()).OfType<Button>())
             foreach (var level in Chosen(button))
-                if (level < 0 || level >= Mode.LevelCount)
+                if (level < 0 || level >= count)
                     check.Fault(button.Owner, nameof(Button.OnClick),
-                        $"chooses level {level}; the {Mode.Name} has levels 0 to {Mode.LevelCount - 1}");
+                        $"chooses level {level}; the {Mode.Name} has levels 0 to {count - 1}");
     }
 
     /// <summary>The levels a button chooses in this list.</summary>

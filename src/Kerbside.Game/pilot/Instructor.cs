@@ -238,7 +238,7 @@ public sealed class Instructor : Component, ISceneRequirements
         var lights = new List<trafficlights>();
         foreach (var root in check.World.Roots) root.GetComponentsInChildren(lights);
         var signals = lights.SelectMany(l => new[] { l.redcubetrigger, l.greencubetrigger }).OfType<SceneObject>().ToList();
-        for (int k = 0; k < controller.Mode.LevelCount; k++)
+        for (int k = 0; k < controller.Mode.LevelsIn(check.ContentFolder).Count; k++)
         {
             var relative = Path.Combine(Drives, $"level{k}.json").Replace('\\', '/');
             var path = Path.Combine(check.ContentFolder, relative);
@@ -257,7 +257,7 @@ public sealed class Instructor : Component, ISceneRequirements
                 if (check.World.Find(light.Light)?.GetComponent<trafficlights>() == null)
                     check.FaultInFile(relative, $"the light '{light.Light}' is no traffic light of the scene");
             if (school != null)
-                foreach (var problem in CourseCheck.DriveFaults(school, k, drive, signals))
+                foreach (var problem in CourseCheck.DriveFaults(school, k, drive, signals, LevelBook.Of(check.ContentFolder).Tags))
                     check.FaultInFile(relative, problem);
         }
     }

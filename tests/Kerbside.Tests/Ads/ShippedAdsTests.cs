@@ -68,8 +68,8 @@ public class ShippedAdsTests : FreshRunTests
         Assert.Empty(faults);
         var titles = ads.Select(a => a.Title).ToList();
         Assert.Equal(["Driving school", "Pick and drop", "Parking"], titles.Take(3));
-        Assert.Contains("Lesson 3: The zebra crossing", titles);
-        Assert.Equal(10, titles.Count(t => t.StartsWith("Lesson ")));
+        Assert.Contains($"Lesson 3: {ShippedLevels.School.At(2)!.Title}", titles);
+        Assert.Equal(ShippedLevels.School.Count, titles.Count(t => t.StartsWith("Lesson ")));
         // One card for each car of the garage, in its order.
         var garage = Kerbside.Game.menus.GarageCars.Load(RepoContent.Dir, out _)!.Select(c => c.Name).ToList();
         Assert.Equal(garage, titles.TakeLast(garage.Count));

@@ -1,5 +1,6 @@
 using Kerbside.Engine;
 using Kerbside.Content;
+using Kerbside.Game.boot;
 
 namespace Kerbside.Tests.Content;
 
@@ -39,6 +40,9 @@ sealed class TempContent : IDisposable
         File.WriteAllText(full, text);
         return this;
     }
+
+    /// <summary>A file of the shipped content, as it is, in its place here.</summary>
+    public TempContent WithShipped(string relative) => Write(relative, File.ReadAllText(Path.Combine(RepoContent.Dir, relative)));
 
     public TempContent WriteBytes(string relative, byte[] bytes)
     {
@@ -95,4 +99,22 @@ sealed class TempContent : IDisposable
     {
         public void Build(World world, string sceneName) { }
     }
+}
+
+/// <summary>The shipped levels as content/levels/ defines them: what tests hold the game to, instead of restating it.</summary>
+static class ShippedLevels
+{
+    public static ModeLevels School => GameMode.DrivingSchool.LevelsIn(RepoContent.Dir);
+    public static ModeLevels PickDrop => GameMode.PickDrop.LevelsIn(RepoContent.Dir);
+    public static ModeLevels Parking => GameMode.Parking.LevelsIn(RepoContent.Dir);
+    public static CourseTags Tags => LevelBook.Of(RepoContent.Dir).Tags;
+
+    /// <summary>The tag with the case of its first letter turned: one that differs from it in case only.</summary>
+    public static string OtherCase(string tag) =>
+        (char.IsUpper(tag[0]) ? char.ToLowerInvariant(tag[0]) : char.ToUpperInvariant(tag[0])) + tag[1..];
+
+    /// <summary>What the content check says of a trigger volume tagged in another case than the course tag it means.</summary>
+    public static string MistypedTag(string scene, string volume, string meant) =>
+        $"{scene}: {volume}: this trigger volume's tag \"{OtherCase(meant)}\" is no course tag of content/{CourseTags.File}, so no rule reads it " +
+        $"(did you mean \"{meant}\"? tags are compared case and all)";
 }

@@ -36,7 +36,8 @@ public class DressingCheckTests : FreshRunTests
     [Fact]
     public void The_check_names_every_footprint_and_walk_of_the_dressing_that_touches_a_rule_volume_or_a_road()
     {
-        using var content = new TempContent().Write("scenes/Town.json", Town);
+        // The town's stop zone is held to the course tags, as every rule volume is.
+        using var content = new TempContent().WithShipped(CourseTags.File).Write("scenes/Town.json", Town);
 
         var errors = GameContent.CheckScene("scenes/Town.json", content.Dir).Select(e => e.ToString()).ToList();
 

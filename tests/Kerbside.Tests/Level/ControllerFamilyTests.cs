@@ -2,6 +2,8 @@ using Kerbside.Engine;
 using Kerbside.Game.level;
 using Kerbside.Game.menus;
 using Kerbside.Game.profile;
+using Kerbside.Game.boot;
+using Kerbside.Tests.Content;
 using Kerbside.Tests.Engine;
 using Kerbside.Tests.Profile;
 using Kerbside.Vehicles;
@@ -26,29 +28,32 @@ public class ControllerFamilyTests : FreshRunTests
 
     static int[] Shown(SceneObject[] panels) => panels.Select((p, i) => (p, i)).Where(x => x.p.ActiveSelf).Select(x => x.i).ToArray();
 
-    [Theory]
-    [InlineData(0, 1)]
-    [InlineData(1, 3)]
-    [InlineData(4, 6)]
-    [InlineData(5, -1)]
-    public void Pick_and_drop_hints_last_four_seconds(int level, int slot)
+    /// <summary>Each level of a mode with the slot and time of its hint as its definitions give them (slot -1: none), and a level past the last.</summary>
+    static TheoryData<int, int, float> HintsOf(ModeLevels levels)
     {
-        var (_, host, gc, _) = Start<gameplay2>(level);
-        host.Step();
-        Assert.Equal(slot < 0 ? [] : [slot], Shown(gc.panels));
-        host.RunSeconds(4.1);
-        Assert.Empty(Shown(gc.panels));
+        var hints = new TheoryData<int, int, float>();
+        for (int level = 0; level <= levels.Count; level++)
+            hints.Add(level, levels.HintOf(level)?.Slot ?? -1, levels.HintOf(level)?.Seconds ?? 0f);
+        return hints;
     }
 
-    [Theory]
-    [InlineData(0, 3)]
-    [InlineData(1, -1)]
-    public void Parking_hints_only_its_first_level_for_two_seconds(int level, int slot)
+    public static TheoryData<int, int, float> PickDropHints => HintsOf(ShippedLevels.PickDrop);
+    public static TheoryData<int, int, float> ParkingHints => HintsOf(ShippedLevels.Parking);
+
+    [Theory, MemberData(nameof(PickDropHints))]
+    public void Pick_and_drop_hints_last_their_time(int level, int slot, float seconds) => HintShows<gameplay2>(level, slot, seconds);
+
+    [Theory, MemberData(nameof(ParkingHints))]
+    public void Parking_hints_last_their_time(int level, int slot, float seconds) => HintShows<gameplay3>(level, slot, seconds);
+
+    void HintShows<T>(int level, int slot, float seconds) where T : LevelController, new()
     {
-        var (_, host, gc, _) = Start<gameplay3>(level);
+        var (_, host, gc, _) = Start<T>(level);
         host.Step();
         Assert.Equal(slot < 0 ? [] : [slot], Shown(gc.panels));
-        host.RunSeconds(2.1);
+        host.RunSeconds(Math.Max(seconds - 0.1, 0));
+        Assert.Equal(slot < 0 ? [] : [slot], Shown(gc.panels));
+        host.RunSeconds(0.2);
         Assert.Empty(Shown(gc.panels));
     }
 

@@ -4,6 +4,7 @@ using Kerbside.Game.level;
 using Kerbside.Game.menus;
 using Kerbside.Game.profile;
 using Kerbside.Vehicles;
+using Kerbside.Tests.Content;
 using Kerbside.Tests.Profile;
 using Kerbside.Game.boot;
 
@@ -72,14 +73,20 @@ public class LevelControllerTests : FreshRunTests
         Assert.Equal(musicOn, gc.muic2!.ActiveSelf);
     }
 
-    [Theory]
-    [InlineData(0, 1, 4f)]
-    [InlineData(1, 1, 4f)]
-    [InlineData(2, 3, 4f)]
-    [InlineData(4, 5, 4f)]
-    [InlineData(5, 6, 3f)]
-    [InlineData(9, 10, 3f)]
-    [InlineData(10, -1, 0f)]
+    /// <summary>Each lesson's hint as content/levels/school.json gives it (no slot: none), and a level past the last, which has none.</summary>
+    public static TheoryData<int, int, float> Hints
+    {
+        get
+        {
+            var hints = new TheoryData<int, int, float>();
+            var school = ShippedLevels.School;
+            for (int level = 0; level <= school.Count; level++)
+                hints.Add(level, school.HintOf(level)?.Slot ?? -1, school.HintOf(level)?.Seconds ?? 0f);
+            return hints;
+        }
+    }
+
+    [Theory, MemberData(nameof(Hints))]
     public void Each_level_shows_its_hint_panel_for_its_time(int level, int slot, float seconds)
     {
         var f = new SchoolFixture(level: level, levels: 12).Started();

@@ -1,6 +1,9 @@
 using System.Numerics;
 using Kerbside.Engine;
 using Kerbside.Game.menus;
+using Kerbside.Game.boot;
+using Kerbside.Game.modes.school;
+using Kerbside.Tests.Content;
 using Kerbside.Tests.Profile;
 using Kerbside.Vehicles;
 
@@ -79,7 +82,7 @@ public class RulesTests : FreshRunTests
     [Fact]
     public void The_first_feedback_to_end_hides_the_shared_warning()
     {
-        var (f, _) = Drive(level: 3);
+        var (f, _) = Drive(level: LimitedLesson);
         f.Car.AddComponent(new SpeedPin { Kmh = 50 });
         f.Vehicle.Enabled = false;
         f.Host.RunFrames(3);
@@ -98,14 +101,14 @@ public class RulesTests : FreshRunTests
     }
 
     [Theory]
-    [InlineData("PASS1", 0)]
-    [InlineData("pass4", 3)]
-    [InlineData("pass9", 8)]
-    [InlineData("pass10", 9)]
-    public void A_finish_parks_the_car_celebrates_and_completes_three_seconds_later_and_only_once(string tag, int k)
+    [InlineData(0)]
+    [InlineData(3)]
+    [InlineData(8)]
+    [InlineData(9)]
+    public void A_finish_parks_the_car_celebrates_and_completes_three_seconds_later_and_only_once(int k)
     {
         var (f, sounds) = Drive(level: k);
-        f.Volume(tag, Away);
+        f.Volume(ShippedLevels.School.FinishTagOf(k)!, Away);
         f.Teleport(Away);
         f.Host.Step();
         var rules = f.Rules;
@@ -139,9 +142,9 @@ public class RulesTests : FreshRunTests
     [InlineData(IndicatorState.Off, "notfollowedrulepanel", "own-notfollow")]
     public void The_hazard_light_finish_judges_the_lights_and_completes_either_way(IndicatorState lights, string panel, string voice)
     {
-        var (f, sounds) = Drive(level: 7);
+        var (f, sounds) = Drive(level: player.HazardLevel);
         f.Vehicle.Indicators = lights;
-        f.Volume("indicator12", Away);
+        f.Volume(ShippedLevels.School.FinishTagOf(player.HazardLevel)!, Away);
         f.Teleport(Away);
         f.Host.Step();
         Assert.True(f.World.Log.Contains("LLL"));
@@ -182,10 +185,19 @@ public class RulesTests : FreshRunTests
         Assert.Equal(stopped ? 0 : 1, f.Platform.Vibrations);
     }
 
-    [Theory]
-    [InlineData("stophere", 0)]
-    [InlineData("stophere12", 1)]
-    [InlineData("stophere21", 2)]
+    /// <summary>Each stop zone of the course tags with the pedestrian they give it.</summary>
+    public static TheoryData<string, int> StopZones
+    {
+        get
+        {
+            var zones = new TheoryData<string, int>();
+            foreach (var zone in ShippedLevels.Tags.OfRule(CourseRule.StopZone, CourseRule.StopZoneCrosserWaits, CourseRule.StopZoneTenCounts))
+                zones.Add(zone.Text, zone.Crosser!.Value);
+            return zones;
+        }
+    }
+
+    [Theory, MemberData(nameof(StopZones))]
     public void Each_stop_zone_sends_its_own_pedestrian_across(string tag, int figure)
     {
         var (f, _) = Drive();
@@ -194,13 +206,32 @@ public class RulesTests : FreshRunTests
         f.Volume(tag, Away + new Vector3(0, 0, 20), new Vector3(8, 2, 80));
         f.Teleport(Away);
         f.Host.RunFrames(5);
-        // The "21" zone only sends its pedestrian once the car is slow.
-        bool walksAtSpeed = tag != "stophere21";
+        // One kind of zone only sends its pedestrian once the car is slow.
+        bool walksAtSpeed = ShippedLevels.Tags.Of(tag)!.Rule != CourseRule.StopZoneCrosserWaits;
         Assert.Equal(walksAtSpeed, f.Controller.Charcter[figure].GetComponent<PathWalker>()!.Enabled);
         pin.Kmh = 0;
         f.Host.RunFrames(5);
         Assert.True(f.Controller.Charcter[figure].GetComponent<PathWalker>()!.Enabled);
         Assert.True(f.Controller.Charcter[figure].GetComponent<Animator>()!.Enabled);
+    }
+
+    /// <summary>Every course tag of the driving school's rules: the volumes the school's car meets.</summary>
+    public static TheoryData<string> SchoolTags => new(ShippedLevels.Tags.OfRule(
+        CourseRule.TurnLeftAhead, CourseRule.TurnRightAhead, CourseRule.LeftIndicator, CourseRule.RightIndicator, CourseRule.StopZone,
+        CourseRule.StopZoneCrosserWaits, CourseRule.StopZoneTenCounts, CourseRule.LaneLine, CourseRule.RedLight, CourseRule.GreenLight,
+        CourseRule.Finish, CourseRule.HazardFinish).Select(t => t.Text));
+
+    [Theory, MemberData(nameof(SchoolTags))]
+    public void Every_course_tag_of_the_school_is_one_its_car_acts_on(string tag)
+    {
+        // Driven in and out again, the car says something of each: a voice line or the finish's celebration.
+        var (f, sounds) = Drive(level: ShippedLevels.School.TryFinish(tag, out int level) ? level : 0);
+        f.Volume(tag, Away);
+        f.Teleport(Away);
+        f.Host.RunSeconds(0.5);
+        f.Teleport(Vector3.Zero);
+        f.Host.RunSeconds(0.5);
+        Assert.Contains(sounds.Played, clip => clip != "Music");
     }
 
     [Fact]
@@ -242,10 +273,21 @@ public class RulesTests : FreshRunTests
         Assert.False(zone.ActiveSelf);
     }
 
-    [Theory]
-    [InlineData(3, true)]
-    [InlineData(9, true)]
-    [InlineData(2, false)]
+    /// <summary>Every lesson, and whether its definition puts it under the speed limit.</summary>
+    public static TheoryData<int, bool> Limits
+    {
+        get
+        {
+            var limits = new TheoryData<int, bool>();
+            foreach (var lesson in ShippedLevels.School.All) limits.Add(lesson.Index, lesson.SpeedLimit);
+            return limits;
+        }
+    }
+
+    /// <summary>A lesson under the speed limit.</summary>
+    static int LimitedLesson => ShippedLevels.School.All.First(l => l.SpeedLimit).Index;
+
+    [Theory, MemberData(nameof(Limits))]
     public void The_speed_limit_warns_once_at_45_and_praises_once_back_under(int level, bool limited)
     {
         var (f, sounds) = Drive(level: level);

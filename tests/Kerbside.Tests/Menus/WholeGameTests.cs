@@ -2,6 +2,7 @@ using System.Text.Json;
 using Kerbside.Headless;
 using Kerbside.Engine;
 using Kerbside.Tests.Profile;
+using Kerbside.Tests.Content;
 
 namespace Kerbside.Tests.Menus;
 
@@ -134,7 +135,7 @@ public class WholeGameTests : FreshRunTests
     [Theory]
     [InlineData("never")]
     [InlineData("always")]
-    public void A_new_player_sees_lesson_1_s_hint_for_its_four_seconds_on_the_first_entry_as_on_the_next(string adFill)
+    public void A_new_player_sees_lesson_1_s_hint_for_its_time_on_the_first_entry_as_on_the_next(string adFill)
     {
         using var dir = new TempFolder();
         foreach (var fresh in new[] { true, false })
@@ -156,8 +157,9 @@ public class WholeGameTests : FreshRunTests
                               Label: Text(d, "Canvas/LevelLabel")))
                 .ToList();
             Assert.All(lesson, d => Assert.Equal("Level No: 1", d.Label));
-            // Shown from the lesson's first frames (the first dump is a quarter second in), gone once its four seconds are over.
-            Assert.All(lesson.Where(d => d.After is <= 3.75 or >= 4.25), d => Assert.Equal(d.After <= 3.75, d.Hint));
+            // Shown from the lesson's first frames (the first dump is a quarter second in), gone once its time is over.
+            double seconds = ShippedLevels.School.HintOf(0)!.Value.Seconds;
+            Assert.All(lesson.Where(d => d.After <= seconds - 0.25 || d.After >= seconds + 0.25), d => Assert.Equal(d.After <= seconds - 0.25, d.Hint));
         }
     }
 }

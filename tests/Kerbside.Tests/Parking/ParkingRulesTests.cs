@@ -1,6 +1,7 @@
 using System.Numerics;
 using Kerbside.Engine;
 using Kerbside.Game.modes.parking;
+using Kerbside.Tests.Content;
 using Kerbside.Tests.Profile;
 
 namespace Kerbside.Tests.Parking;
@@ -8,6 +9,9 @@ namespace Kerbside.Tests.Parking;
 public class ParkingRulesTests : FreshRunTests
 {
     static readonly Vector3 Clear = new(0, 0, -20);
+
+    /// <summary>The bay's tag of a level, as content/levels/parking.json defines it.</summary>
+    static string Bay(int level) => ShippedLevels.Parking.FinishTagOf(level)!;
 
     /// <summary>Drives the car onto the obstacle and off it again: one new contact.</summary>
     static void Bump(ParkingFixture f, SceneObject obstacle)
@@ -57,7 +61,7 @@ public class ParkingRulesTests : FreshRunTests
             Assert.False(f.Vehicle.EngineRunning);
         }
 
-        f.Volume("asfd", new Vector3(0, 0, 30));
+        f.Volume(Bay(0), new Vector3(0, 0, 30));
         f.Teleport(new Vector3(0, 0, 30));
         f.Host.RunSeconds(4.5);
         Assert.False(f.Controller.panels[0].ActiveSelf);
@@ -103,22 +107,24 @@ public class ParkingRulesTests : FreshRunTests
         Assert.Equal(1, f.Rules.counter);
     }
 
-    public static TheoryData<string, int, float> Bays => new()
+    /// <summary>Every level of the definitions, and the drag its bay holds the car with: the first level's holds a little less hard.</summary>
+    public static TheoryData<int, float> Bays
     {
-        { "asfd", 0, 15f },
-        { "passnl3", 1, 20f },
-        { "passnl4", 2, 20f },
-        { "passnl5", 3, 20f },
-        { "passnl9", 4, 20f },
-    };
+        get
+        {
+            var bays = new TheoryData<int, float>();
+            foreach (var level in ShippedLevels.Parking.All) bays.Add(level.Index, level.Index == 0 ? 15f : 20f);
+            return bays;
+        }
+    }
 
     [Theory]
     [MemberData(nameof(Bays))]
-    public void Entering_the_bay_parks_the_car_a_frame_later_and_completes_the_level_four_seconds_after(string tag, int level, float drag)
+    public void Entering_the_bay_parks_the_car_a_frame_later_and_completes_the_level_four_seconds_after(int level, float drag)
     {
         var f = new ParkingFixture(level);
         f.Vehicle.Throttle = 1;
-        f.Volume(tag, new Vector3(0, 0, 8));
+        f.Volume(Bay(level), new Vector3(0, 0, 8));
         f.Car.Position = f.Body.Position = new Vector3(0, 0, 8);
         // The frame the physics reports the entry, the sequence starts and waits a frame.
         f.Host.Step();
@@ -145,10 +151,10 @@ public class ParkingRulesTests : FreshRunTests
         Assert.False(f.Display.ActiveSelf);
     }
 
-    [Theory]
-    [InlineData("PASS1")]
-    [InlineData("Asfd")]
-    [InlineData("passnl")]
+    /// <summary>Tags that are no bay: another mode's finish, a bay's tag in another case, one cut short.</summary>
+    public static TheoryData<string> NoBays => new([ShippedLevels.School.FinishTagOf(0)!, ShippedLevels.OtherCase(Bay(0)), Bay(1)[..^1]]);
+
+    [Theory, MemberData(nameof(NoBays))]
     public void A_volume_whose_tag_is_no_bay_of_the_table_parks_nothing(string tag)
     {
         var f = new ParkingFixture();
@@ -164,7 +170,7 @@ public class ParkingRulesTests : FreshRunTests
     public void A_hit_while_the_parked_car_waits_for_completion_still_counts_and_fails_the_level_instead()
     {
         var f = new ParkingFixture(maxHits: 1);
-        f.Volume("asfd", new Vector3(0, 0, 8));
+        f.Volume(Bay(0), new Vector3(0, 0, 8));
         f.Teleport(new Vector3(0, 0, 8));
         f.Host.Step();
         Assert.False(f.Vehicle.EngineRunning);

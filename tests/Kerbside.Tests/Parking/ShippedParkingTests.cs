@@ -5,6 +5,7 @@ using Kerbside.Game.level;
 using Kerbside.Game.pilot;
 using Kerbside.Tests.Profile;
 using Kerbside.Vehicles;
+using Kerbside.Tests.Content;
 
 namespace Kerbside.Tests.Parking;
 
@@ -14,7 +15,7 @@ public class ShippedParkingTests : FreshRunTests
     public static TheoryData<int, int> LevelsAndCars()
     {
         var data = new TheoryData<int, int>();
-        for (int level = 0; level < 5; level++)
+        for (int level = 0; level < ShippedLevels.Parking.Count; level++)
             for (int car = 0; car < 3; car++) data.Add(level, car);
         return data;
     }
@@ -36,11 +37,13 @@ public class ShippedParkingTests : FreshRunTests
         Assert.Equal(1, run.World.Profile.GetInt($"Level1{level}"));
         Assert.True(run.Car.FirstChild!.ActiveSelf);
         Assert.Empty(run.ErrorLines);
-        // Reverse through the HUD's gear lever where the level backs into its bay; a ride on the carrier levels.
-        bool backs = level is 3 or 4;
+        // Reverse through the HUD's gear lever where the level's drive backs into its bay; a ride on the levels with a carrier.
+        var drive = InstructorDrive.Load(Path.Combine(RepoContent.Dir, "levels", "parking", $"level{level}.json"), out _)!;
+        bool backs = drive.Events.OfType<GearEvent>().Any(e => e.Gear == Gear.Reverse);
         Assert.Equal(backs, run.ShowedReverse);
         Assert.Equal(backs, run.WasInReverse);
-        Assert.InRange(run.SecondsCarried, level is 2 or 4 ? 4.9 : 0, level is 2 or 4 ? 5.1 : 0);
+        bool carried = ShippedLevels.Parking.At(level)!.Carrier != null;
+        Assert.InRange(run.SecondsCarried, carried ? 4.9 : 0, carried ? 5.1 : 0);
     }
 
     [Fact]
@@ -116,7 +119,7 @@ public class ShippedParkingTests : FreshRunTests
             Assert.Equal(0, exit);
             Assert.Equal("", error.ToString());
             var log = output.ToString();
-            Assert.Contains("instructor: driving level 3 (Across the canal)", log);
+            Assert.Contains($"instructor: driving level 3 ({ShippedLevels.Parking.At(2)!.Title})", log);
             Assert.DoesNotContain(" error ", log);
             var saved = File.ReadAllText(Path.Combine(profile.FullName, "profile.json"));
             Assert.Contains("\"Level12\"", saved);

@@ -43,7 +43,7 @@ public class RigidBodyTests
     public void Writing_the_object_pose_teleports_the_body_and_keeps_its_velocity()
     {
         using var scene = new PhysicsScene();
-        scene.Box("finish", new Vector3(50, 0, 50), new Vector3(4, 1, 4), "PASS1", trigger: true);
+        scene.Box("finish", new Vector3(50, 0, 50), new Vector3(4, 1, 4), "finish", trigger: true);
         var car = scene.Mover("car", new Vector3(0, 0.3f, 0), new Vector3(2, 1, 2));
         var log = car.AddComponent<ReportLog>();
         var body = car.GetComponent<RigidBody>()!;
@@ -62,7 +62,7 @@ public class RigidBodyTests
         Assert.Equal(new Vector3(0, 0, 5), body.Velocity);
         Assert.Equal(1f, Vector3.Dot(body.Forward, Vector3.UnitX), 0.001f);
         scene.Steps(2);
-        Assert.Contains("enter PASS1", log.Lines);
+        Assert.Contains("enter finish", log.Lines);
     }
 
     [Fact]

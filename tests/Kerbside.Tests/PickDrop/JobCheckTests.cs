@@ -35,16 +35,22 @@ public class JobCheckTests
 
     const string Scene = "content/scenes/PickDrop.json";
 
+    static IReadOnlyList<PassengerJob> Jobs => ShippedLevels.PickDrop.Jobs;
+
     public static TheoryData<string, string> Faults => new()
     {
         { "marker slot empty", $"{Scene}: Dispatch: field 'PARKIN': element 7: empty slot; each of the five jobs has a pick-up and a drop-off marker" },
+        { "marker of another job",
+          $"{Scene}: Dispatch: field 'PARKIN': element {Jobs[0].PickupMarker}: 'Levels/Level1/Pickup/Marker' lies outside 'Levels/Level0', " +
+          "but content/levels/pickdrop.json makes it the pick-up marker of level 1" },
         { "camera slot names a pose", $"{Scene}: Dispatch: field 'camera1': element 4: 'Levels/Level2/Pickup/Pose' has no Camera" },
         { "cut-scene camera under the chase camera",
           $"{Scene}: Dispatch: field 'camera1': element 7: 'Levels/Level3/Dropoff/Camera' has depth 0, not above the chase camera's 0, so it never takes the view" },
-        { "pick-up tag in the wrong case", $"{Scene}: Levels/Level2: level 3 has no trigger volume tagged \"stophere7\", so its passenger is never picked up" },
+        { "pick-up tag in the wrong case", $"{Scene}: Levels/Level2: level 3 has no trigger volume tagged \"{Jobs[2].PickupTag}\", so its passenger is never picked up\n" +
+                                           ShippedLevels.MistypedTag(Scene, "Levels/Level2/Pickup/Volume", Jobs[2].PickupTag) },
         { "pick-up volume in the other lane",
-          $"{Scene}: Levels/Level1/Pickup/Volume: this \"stophere6\" volume is for the cars of one lane, but it stands in no lane of the town facing its way" },
-        { "no drop-off volume", $"{Scene}: Levels/Level4: level 5 has no trigger volume tagged \"passe\", so it can never be completed" },
+          $"{Scene}: Levels/Level1/Pickup/Volume: this \"{Jobs[1].PickupTag}\" volume is for the cars of one lane, but it stands in no lane of the town facing its way" },
+        { "no drop-off volume", $"{Scene}: Levels/Level4: level 5 has no trigger volume tagged \"{ShippedLevels.PickDrop.FinishTagOf(4)}\", so it can never be completed" },
         { "car without a passenger seat", $"{Scene}: Cars/Car1: has no seat 'PassengerSeat' for the figures that ride in the car, such as 'Levels/Level0/Riding'" },
         { "effects short", $"{Scene}: Cars/Car2: field 'PARTICALS': has 19 slots; needs 20; each of the five jobs celebrates with four effects" },
         { "car without the passenger's component", $"{Scene}: Dispatch: field 'players': element 0: 'Cars/Car0' has no palyers2" },
@@ -61,9 +67,10 @@ public class JobCheckTests
         switch (fault)
         {
             case "marker slot empty": Controller(scene)["PARKIN"]!.AsArray()[7] = null; break;
+            case "marker of another job": Controller(scene)["PARKIN"]!.AsArray()[Jobs[0].PickupMarker] = "Levels/Level1/Pickup/Marker"; break;
             case "camera slot names a pose": Controller(scene)["camera1"]!.AsArray()[4] = "Levels/Level2/Pickup/Pose"; break;
             case "cut-scene camera under the chase camera": Fields(At(scene, "Levels/Level3/Dropoff/Camera"), "Camera")["Depth"] = 0; break;
-            case "pick-up tag in the wrong case": At(scene, "Levels/Level2/Pickup/Volume")["tag"] = "Stophere7"; break;
+            case "pick-up tag in the wrong case": At(scene, "Levels/Level2/Pickup/Volume")["tag"] = ShippedLevels.OtherCase(Jobs[2].PickupTag); break;
             case "pick-up volume in the other lane":
                 // Over the centre line, into the lane of the traffic coming the other way.
                 var position = At(scene, "Levels/Level1/Pickup/Volume")["position"]!.AsArray();
@@ -81,7 +88,7 @@ public class JobCheckTests
 
         var errors = GameContent.CheckScene(scenePath, content.Dir).Select(e => e.ToString()).ToList();
 
-        Assert.Equal([expected], errors);
+        Assert.Equal(expected.Split('\n'), errors);
     }
 
     [Fact]

@@ -8,6 +8,7 @@ using Kerbside.Tests.Level;
 using Kerbside.Tests.Profile;
 using Kerbside.Vehicles;
 using Kerbside.Game.boot;
+using Kerbside.Tests.Content;
 
 namespace Kerbside.Tests.PickDrop;
 
@@ -78,8 +79,9 @@ public class JobTests : FreshRunTests
         Assert.True(run.Host.RunUntil(() => walker.Enabled, 30), "the car never stopped at the crossing");
         Assert.True(run.Car.GetComponent<VehicleController>()!.Speed < 1f);
         Assert.True(run.Host.RunUntil(() => !walker.Enabled, 15), "the passenger did not reach the stop");
-        Assert.False(gc.camera1[0].ActiveSelf);
-        Assert.True(run.Host.RunUntil(() => gc.camera1[0].ActiveSelf, 30));
+        var pickup = gc.camera1[ShippedLevels.PickDrop.Jobs[0].PickupCamera];
+        Assert.False(pickup.ActiveSelf);
+        Assert.True(run.Host.RunUntil(() => pickup.ActiveSelf, 30));
         Assert.True(palyers2.insstance!.counter > 0);
     }
 
@@ -91,7 +93,7 @@ public class JobTests : FreshRunTests
         var car = run.Car.GetComponent<VehicleController>()!;
         bool Press(string path) => run.World.Find(path)!.GetComponent<Button>()!.Press();
         run.Host.RunSeconds(0.5);
-        Assert.True(gc.panels[5].ActiveSelf, "level 4's hint");
+        Assert.True(gc.panels[ShippedLevels.PickDrop.HintOf(3)!.Value.Slot].ActiveSelf, "level 4's hint");
         Assert.False(car.EngineRunning);
 
         Assert.True(Press("Canvas/StartEngine"));
@@ -153,7 +155,7 @@ public class JobTests : FreshRunTests
             Assert.Equal(0, exit);
             Assert.Equal("", error.ToString());
             var log = output.ToString();
-            Assert.Contains("(First fare)", log);
+            Assert.Contains($"({ShippedLevels.PickDrop.At(0)!.Title})", log);
             Assert.Contains("plays \"fx/celebrate.ogg\"", log);
             Assert.DoesNotContain(" error ", log);
             var saved = File.ReadAllText(Path.Combine(profile.FullName, "profile.json"));

@@ -2,6 +2,8 @@ using System.Numerics;
 using Kerbside.Engine;
 using Kerbside.Game.level;
 using Kerbside.Game.modes.pickdrop;
+using Kerbside.Game.boot;
+using Kerbside.Tests.Content;
 using Kerbside.Tests.Level;
 using Kerbside.Tests.Profile;
 using Kerbside.Vehicles;
@@ -13,20 +15,26 @@ public class PassengerTests : FreshRunTests
 {
     static void Near(Vector3 expected, Vector3 actual) => Assert.True(Vector3.Distance(expected, actual) < 0.05f, $"{actual}, not {expected}");
 
+    /// <summary>The jobs as content/levels/pickdrop.json defines them.</summary>
+    static IReadOnlyList<PassengerJob> Jobs => ShippedLevels.PickDrop.Jobs;
+
+    static string DropOffTag(int level) => ShippedLevels.PickDrop.FinishTagOf(level)!;
+
     [Fact]
-    public void Stophere6_parks_the_car_at_the_stop_shows_the_walk_for_5_s_the_curtain_for_2_s_then_seats_the_passenger()
+    public void A_pick_up_parks_the_car_at_the_stop_shows_the_walk_for_5_s_the_curtain_for_2_s_then_seats_the_passenger()
     {
         var f = new PickDropFixture(level: 1);
         var gc = f.Controller;
-        var volume = f.EnterVolume("stophere6");
+        var job = Jobs[1];
+        var volume = f.EnterVolume(job.PickupTag);
 
         Near(PickDropFixture.PickupAt(1), f.Car.Position);
         Near(PickDropFixture.PickupAt(1), f.Body.Position);
         Assert.Equal(gc.PICKUPPOSITION[1].Rotation, f.Car.Rotation);
         Assert.False(volume.ActiveSelf);
-        Assert.False(gc.PARKIN[2].ActiveSelf);
+        Assert.False(gc.PARKIN[job.PickupMarker].ActiveSelf);
         Assert.Equal(15f, f.Body.Drag);
-        Assert.Same(gc.camera1[1], f.Drawing);
+        Assert.Same(gc.camera1[job.PickupCamera], f.Drawing);
         Assert.False(gc.TORK_Camera[0].ActiveSelf);
         Assert.False(gc.CONTROLS[1].ActiveSelf);
         var passenger = gc.Charcter[1];
@@ -35,7 +43,7 @@ public class PassengerTests : FreshRunTests
         Assert.True(f.Vehicle.EngineRunning);
 
         f.Host.RunSeconds(4.9);
-        Assert.Same(gc.camera1[1], f.Drawing);
+        Assert.Same(gc.camera1[job.PickupCamera], f.Drawing);
         Assert.False(gc.panels[2].ActiveSelf);
         // The passenger has walked to the door and stands there.
         Near(gc.Charcter[1].GetComponent<PathWalker>()!.Path[0].Position with { Y = passenger.Position.Y }, passenger.Position);
@@ -47,29 +55,30 @@ public class PassengerTests : FreshRunTests
         Assert.False(gc.panels[2].ActiveSelf);
         Assert.True(gc.dummy[1].ActiveSelf);
         Assert.True(gc.CONTROLS[1].ActiveSelf);
-        Assert.False(gc.camera1[1].ActiveSelf);
+        Assert.False(gc.camera1[job.PickupCamera].ActiveSelf);
         Assert.Same(gc.TORK_Camera[0], f.Drawing);
         Assert.False(passenger.ActiveSelf);
         Assert.Equal(0.0001f, f.Body.Drag);
         Assert.True(f.Vehicle.EngineRunning);
         Assert.False(gc.panels[0].ActiveSelf);
         // No other job's things were touched.
-        Assert.All(gc.PARKIN.Where((_, i) => i != 2), m => Assert.True(m.ActiveSelf));
+        Assert.All(gc.PARKIN.Where((_, i) => i != job.PickupMarker), m => Assert.True(m.ActiveSelf));
         Assert.All(gc.dummy.Where((_, k) => k != 1), d => Assert.False(d.ActiveSelf));
     }
 
     [Fact]
-    public void Passb_hides_its_marker_parks_and_celebrates_under_its_camera_for_7_s_then_completes_the_level()
+    public void A_drop_off_hides_its_marker_parks_and_celebrates_under_its_camera_for_7_s_then_completes_the_level()
     {
         var f = new PickDropFixture(level: 1);
         var gc = f.Controller;
-        var volume = f.EnterVolume("passb");
+        var job = Jobs[1];
+        var volume = f.EnterVolume(DropOffTag(1));
 
-        Assert.False(gc.PARKIN[3].ActiveSelf);
+        Assert.False(gc.PARKIN[job.DropMarker].ActiveSelf);
         Near(PickDropFixture.DropOffAt(1), f.Car.Position);
         Assert.False(f.Vehicle.EngineRunning);
         Assert.Equal(15f, f.Body.Drag);
-        Assert.Same(gc.camera1[2], f.Drawing);
+        Assert.Same(gc.camera1[job.DropCamera], f.Drawing);
         // The chase camera stays on beneath the cut-scene camera.
         Assert.True(gc.TORK_Camera[0].ActiveSelf);
         Assert.False(gc.uicontrools[1].ActiveSelf);
@@ -80,10 +89,10 @@ public class PassengerTests : FreshRunTests
 
         f.Host.RunSeconds(6.8);
         Assert.False(gc.panels[0].ActiveSelf);
-        Assert.Same(gc.camera1[2], f.Drawing);
+        Assert.Same(gc.camera1[job.DropCamera], f.Drawing);
         f.Host.RunSeconds(0.3);
         Assert.True(gc.panels[0].ActiveSelf);
-        Assert.False(gc.camera1[2].ActiveSelf);
+        Assert.False(gc.camera1[job.DropCamera].ActiveSelf);
         Assert.Same(gc.TORK_Camera[0], f.Drawing);
         Assert.Equal(500, f.World.Profile.GetInt("TotalCash"));
         Assert.Equal(1, f.World.Profile.GetInt("Level21"));
@@ -102,7 +111,7 @@ public class PassengerTests : FreshRunTests
         gc.Pause();
         // Paused just short of the destination, the car rolls on into it.
         var at = new Vector3(-500, 0, -500);
-        f.Volume("passb", at);
+        f.Volume(DropOffTag(1), at);
         f.Teleport(at);
         f.Host.RunSeconds(7.1);
         Assert.True(gc.panels[0].ActiveSelf);
@@ -136,7 +145,7 @@ public class PassengerTests : FreshRunTests
         var keys = new InputState();
         f.World.SetService(keys);
         keys.SetKey(Key.W, true);
-        f.EnterVolume("stophere6");
+        f.EnterVolume(Jobs[1].PickupTag);
         var parked = f.Car.Position;
 
         f.Host.RunSeconds(6.9);
@@ -150,64 +159,47 @@ public class PassengerTests : FreshRunTests
         Assert.Equal(1f, f.Vehicle.Throttle);
     }
 
-    public static TheoryData<int, string, int, int> Pickups => new()
-    {
-        // level, tag, marker hidden, camera shown
-        { 0, "stophere5", 1, 0 },
-        { 1, "stophere6", 2, 1 },
-        { 2, "stophere7", 4, 4 },
-        { 3, "stophere8", 6, 6 },
-        { 4, "stophere9", 8, 8 },
-    };
+    /// <summary>Every job of the definitions, by level.</summary>
+    public static TheoryData<int> Levels => new(Enumerable.Range(0, Jobs.Count));
 
-    [Theory, MemberData(nameof(Pickups))]
-    public void Each_jobs_pick_up_uses_its_own_stop_marker_camera_and_passenger(int level, string tag, int marker, int camera)
+    [Theory, MemberData(nameof(Levels))]
+    public void Each_jobs_pick_up_uses_its_own_stop_marker_camera_and_passenger(int level)
     {
         var f = new PickDropFixture(level: level);
         var gc = f.Controller;
-        f.EnterVolume(tag);
+        var job = Jobs[level];
+        f.EnterVolume(job.PickupTag);
 
         Near(PickDropFixture.PickupAt(level), f.Car.Position);
-        Assert.Equal([marker], Enumerable.Range(0, 10).Where(i => !gc.PARKIN[i].ActiveSelf));
-        Assert.Same(gc.camera1[camera], f.Drawing);
+        Assert.Equal([job.PickupMarker], Enumerable.Range(0, 10).Where(i => !gc.PARKIN[i].ActiveSelf));
+        Assert.Same(gc.camera1[job.PickupCamera], f.Drawing);
         Assert.Equal([level], Enumerable.Range(0, 5).Where(k => gc.Charcter[k].GetComponent<PathWalker>()!.Enabled));
         f.Host.RunSeconds(7.1);
         Assert.Equal([level], Enumerable.Range(0, 5).Where(k => gc.dummy[k].ActiveSelf));
     }
 
-    public static TheoryData<int, string, int, int> DropOffs => new()
-    {
-        // level, tag, marker hidden, camera shown
-        { 0, "passA", 0, 3 },
-        { 1, "passb", 3, 2 },
-        { 2, "passc", 5, 5 },
-        { 3, "passd", 7, 7 },
-        { 4, "passe", 9, 9 },
-    };
-
-    [Theory, MemberData(nameof(DropOffs))]
-    public void Each_jobs_drop_off_uses_its_own_marker_camera_and_four_effects_and_records_its_level(int level, string tag, int marker, int camera)
+    [Theory, MemberData(nameof(Levels))]
+    public void Each_jobs_drop_off_uses_its_own_marker_camera_and_four_effects_and_records_its_level(int level)
     {
         var f = new PickDropFixture(level: level);
         var gc = f.Controller;
-        f.EnterVolume(tag);
+        var job = Jobs[level];
+        f.EnterVolume(DropOffTag(level));
 
         Near(PickDropFixture.DropOffAt(level), f.Car.Position);
-        Assert.Equal([marker], Enumerable.Range(0, 10).Where(i => !gc.PARKIN[i].ActiveSelf));
-        Assert.Same(gc.camera1[camera], f.Drawing);
+        Assert.Equal([job.DropMarker], Enumerable.Range(0, 10).Where(i => !gc.PARKIN[i].ActiveSelf));
+        Assert.Same(gc.camera1[job.DropCamera], f.Drawing);
         Assert.Equal(Enumerable.Range(4 * level, 4), Enumerable.Range(0, 20).Where(i => f.Passenger.PARTICALS[i].ActiveSelf));
         f.Host.RunSeconds(7.1);
         Assert.Equal(1, f.World.Profile.GetInt($"Level2{level}"));
         Assert.Equal(500, f.World.Profile.GetInt("TotalCash"));
     }
 
-    [Theory]
-    [InlineData("passa")]
-    [InlineData("PassA")]
-    [InlineData("PASSB")]
-    [InlineData("Passe")]
-    [InlineData("Stophere6")]
-    [InlineData("STOPHERE9")]
+    /// <summary>Each job's tags in another letter case: the pick-up's with its first letter turned, the drop-off's in capitals.</summary>
+    public static TheoryData<string> Miscased =>
+        new(Jobs.Select(j => ShippedLevels.OtherCase(j.PickupTag)).Concat(Jobs.Select((_, k) => DropOffTag(k).ToUpperInvariant())));
+
+    [Theory, MemberData(nameof(Miscased))]
     public void A_tag_that_differs_from_a_jobs_only_in_letter_case_does_nothing(string tag)
     {
         var f = new PickDropFixture(level: 1);

@@ -32,7 +32,8 @@ public class CourseCheckTests
         { "two pedestrians", "content/scenes/DrivingSchool.json: School: field 'Charcter': has 2 slots; needs 3; the three stop zones each set their own pedestrian walking" },
         { "effects short", "content/scenes/DrivingSchool.json: Cars/Car1: field 'PARTICALS': has 43 slots; needs 44; the finishes of 10 lessons use slots up to 43" },
         { "car without rules", "content/scenes/DrivingSchool.json: School: field 'players': element 2: 'Cars/Car2' has no player" },
-        { "finish tag in the wrong case", "content/scenes/DrivingSchool.json: Levels/Level4: lesson 5 has no trigger volume tagged \"pass5\", so it can never be completed" },
+        { "finish tag in the wrong case", $"content/scenes/DrivingSchool.json: Levels/Level4: lesson 5 has no trigger volume tagged \"{ShippedLevels.School.FinishTagOf(4)}\", so it can never be completed\n" +
+                                          ShippedLevels.MistypedTag("content/scenes/DrivingSchool.json", "Levels/Level4/Finish", ShippedLevels.School.FinishTagOf(4)!) },
         { "no warning overlay", "content/scenes/DrivingSchool.json: School: field 'Warning': is empty; it must name an object of the scene" },
         { "drive missing", "content/scenes/DrivingSchool.json: Instructor: field 'Drives': lesson 7 has no drive: content/levels/school/level6.json is missing" },
         { "drive names no light", "content/levels/school/level5.json: the light 'Signals/Nowhere' is no traffic light of the scene" },
@@ -67,7 +68,7 @@ public class CourseCheckTests
                 var parts = Car(scene, 2)["components"]!.AsArray();
                 parts.Remove(parts.First(c => c!["type"]!.GetValue<string>() == "player"));
                 break;
-            case "finish tag in the wrong case": Named(Lesson(scene, 4)["children"]!.AsArray(), "Finish")["tag"] = "Pass5"; break;
+            case "finish tag in the wrong case": Named(Lesson(scene, 4)["children"]!.AsArray(), "Finish")["tag"] = ShippedLevels.OtherCase(ShippedLevels.School.FinishTagOf(4)!); break;
             case "no warning overlay": Controller(scene)["Warning"] = null; break;
             case "drive missing": File.Delete(Path.Combine(content.Dir, "levels", "school", "level6.json")); break;
             case "light volume up to the centre line":
@@ -111,7 +112,7 @@ public class CourseCheckTests
 
         var errors = GameContent.CheckScene(scenePath, content.Dir).Select(e => e.ToString()).ToList();
 
-        Assert.True(errors.SequenceEqual([expected]), $"expected:\n{expected}\ngot:\n{string.Join("\n", errors)}");
+        Assert.True(errors.SequenceEqual(expected.Split('\n')), $"expected:\n{expected}\ngot:\n{string.Join("\n", errors)}");
     }
 
     static JsonArray Signals(JsonNode scene) => Named(Named(Objects(scene), "Signals")["children"]!.AsArray(), "Crossroads")["children"]!.AsArray();

@@ -263,7 +263,7 @@ public class CourseTests : FreshRunTests
             Assert.Equal(0, exit);
             Assert.Equal("", error.ToString());
             var log = output.ToString();
-            Assert.Contains("instructor: driving lesson 2 (Turning right)", log);
+            Assert.Contains($"instructor: driving lesson 2 ({ShippedLevels.School.At(1)!.Title})", log);
             Assert.Contains("instructor: lesson 2 driven to its end", log);
             Assert.DoesNotContain(" error ", log);
             Assert.DoesNotContain("vibrate", log);

@@ -3,8 +3,10 @@
 import math
 import unittest
 
-from levels import HAZARD_LEVEL, SPEED_LIMIT_LEVELS
+import definitions
 from tests.plan import LESSONS, HALF_WIDTH, HALF_LENGTHS, Box, asphalt_clearance, car_corners, overlap, samples
+
+LINE = definitions.tags().tag("lane-line")
 
 
 class DriveTests(unittest.TestCase):
@@ -16,15 +18,17 @@ class DriveTests(unittest.TestCase):
                 self.assertGreaterEqual(worst[0], HALF_WIDTH + 0.15, f"{worst[1]:.1f} m along the route")
 
     def test_pulling_over_leaves_the_car_at_the_kerb(self):
-        les = LESSONS[HAZARD_LEVEL]
-        end = les.route.end
-        right_side_to_kerb = asphalt_clearance(end) - HALF_WIDTH
-        self.assertGreater(right_side_to_kerb, 0.1)
-        self.assertLess(right_side_to_kerb, 0.4)
+        pulling_over = [les for les in LESSONS if les.opts["hazard"]]
+        self.assertTrue(pulling_over)
+        for les in pulling_over:
+            with self.subTest(lesson=les.k):
+                right_side_to_kerb = asphalt_clearance(les.route.end) - HALF_WIDTH
+                self.assertGreater(right_side_to_kerb, 0.1)
+                self.assertLess(right_side_to_kerb, 0.4)
 
     def test_the_instructor_never_touches_a_lane_marking(self):
         for les in LESSONS:
-            lines = [Box(v) for v in les.volumes if v.get("tag") == "line"]
+            lines = [Box(v) for v in les.volumes if v.get("tag") == LINE]
             self.assertEqual(bool(lines), bool(les.opts.get("lanes")), f"lesson {les.k}")
             for s, p, h in samples(les.route):
                 for half_length in HALF_LENGTHS:
@@ -35,7 +39,7 @@ class DriveTests(unittest.TestCase):
     def test_lane_markings_lie_on_the_road_centre_line_and_along_it(self):
         for les in LESSONS:
             for v in les.volumes:
-                if v.get("tag") != "line":
+                if v.get("tag") != LINE:
                     continue
                 box = Box(v)
                 with self.subTest(lesson=les.k, volume=box.name):
@@ -61,7 +65,7 @@ class DriveTests(unittest.TestCase):
         for les in LESSONS:
             speeds = [sp for _, _, sp in les.route.points]
             self.assertGreater(min(speeds), 0, f"lesson {les.k}")
-            if les.k in SPEED_LIMIT_LEVELS:
+            if les.opts["limit"]:
                 self.assertLess(max(speeds), 45, f"lesson {les.k}")
 
     def test_every_drive_event_lies_on_the_route(self):

@@ -8,7 +8,7 @@ import re
 import unittest
 
 from geometry import ROAD_HALF, right
-from jobs import jobs, CROSSING_TAG, PICKUP_TAGS, DROP_TAGS, WALK_SPEED, WALK_SECONDS, CROSSING_WAIT, PAVEMENT
+from jobs import jobs, CROSSING_TAG, WALK_SPEED, WALK_SECONDS, CROSSING_WAIT, PAVEMENT
 from signals import crossroads
 from town import town, CROSSINGS, SPACING
 from tests.plan import HALF_WIDTH, HALF_LENGTHS, Box, asphalt_clearance, car_corners, overlap, samples
@@ -79,7 +79,7 @@ class VolumeTests(unittest.TestCase):
         for j in JOBS:
             pickup = Box(child(j.pickup(), "Volume"))
             drop = Box(child(j.dropoff(), "Volume"))
-            self.assertEqual((PICKUP_TAGS[j.k], DROP_TAGS[j.k]), (pickup.tag, drop.tag))
+            self.assertEqual((j.level["pickup"]["tag"], j.level["finish"]), (pickup.tag, drop.tag))
             for half_length in HALF_LENGTHS:
                 with self.subTest(level=j.k, half_length=half_length):
                     reached = first_touch(pickup, j.route, half_length)

@@ -12,6 +12,7 @@ import unittest
 
 sys.path.insert(0, os.path.dirname(os.path.dirname(os.path.abspath(__file__))))
 
+import definitions
 import parking as P
 from geometry import Route
 
@@ -59,9 +60,11 @@ class GeometryTests(unittest.TestCase):
 class LevelTests(unittest.TestCase):
     levels = P.levels()
 
-    def test_five_levels_each_finished_in_its_own_bay(self):
-        self.assertEqual([lv.k for lv in self.levels], [0, 1, 2, 3, 4])
-        self.assertEqual([lv.bay.tag for lv in self.levels], ["asfd", "passnl3", "passnl4", "passnl5", "passnl9"])
+    def test_every_level_is_finished_in_a_bay_of_its_own(self):
+        self.assertEqual([lv.k for lv in self.levels], list(range(len(definitions.levels("parking")))))
+        tags = [lv.bay.tag for lv in self.levels]
+        self.assertEqual(len(tags), len(set(tags)))
+        self.assertTrue(all(definitions.tags().rule(t) == "bay" for t in tags), tags)
 
     def test_the_largest_car_keeps_clear_of_every_obstacle_and_wall_while_it_drives(self):
         for lv in self.levels:
@@ -93,7 +96,8 @@ class LevelTests(unittest.TestCase):
     def test_routes_turn_back_only_where_the_gear_changes_and_only_on_a_route_point(self):
         for lv in self.levels:
             changes = lv.gear_changes()
-            self.assertEqual([g for _, g in changes], ["reverse"] if lv.k in (3, 4) else [])
+            planned = [step["gear"] for step in definitions.levels("parking")[lv.k]["route"] if "gear" in step]
+            self.assertEqual([g for _, g in changes], planned)
             stations, s = [0.0], 0.0
             for a, b in zip(lv.route.points, lv.route.points[1:]):
                 s += math.dist(a[:2], b[:2])

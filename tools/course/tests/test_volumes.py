@@ -2,12 +2,15 @@
 
 import unittest
 
+import definitions
 from build_course import level_roots
 from geometry import ROAD_HALF, add, fwd, right, lane_point
-from levels import FINISH_TAGS, ZEBRA_HALF
+from levels import ZEBRA_HALF
 from signals import crossroads, APPROACHES
 from town import CROSSINGS, LIGHT_JUNCTION, LIGHT_STOP_LINE, markings
 from tests.plan import LESSONS, HALF_LENGTHS, Box, load_piece, samples
+
+TAGS = definitions.tags()
 
 
 def stop_lines_of_zebra(crossing):
@@ -93,8 +96,8 @@ class LightTests(unittest.TestCase):
                     _, h = les.route.at(light["at"])
                     approach = f"From{dict(APPROACHES)[round(h) % 360]}"
                     # The lamp the instructor waits for is the one whose volume tells the rules "green" here.
-                    self.assertEqual("greenlighttrigger", self.light_boxes(light["go"])[approach].tag)
-                    self.assertEqual("redlighttrigger", self.light_boxes(1 - light["go"])[approach].tag)
+                    self.assertEqual("green-light", TAGS.rule(self.light_boxes(light["go"])[approach].tag))
+                    self.assertEqual("red-light", TAGS.rule(self.light_boxes(1 - light["go"])[approach].tag))
                     first, last = entered(self.light_boxes(0)[approach], les.route)
                     for half_length in HALF_LENGTHS:
                         self.assertLess(first, light["at"])
@@ -113,9 +116,9 @@ class TurnTests(unittest.TestCase):
                 with self.subTest(lesson=les.k, turn=n):
                     left = turn["way"] == "left"
                     i = les.route.marks.index(turn)
-                    boxes = {b.tag: b for b in (Box(v) for v in les.volumes) if b.name in (f"Announce{i}", f"Indicator{i}")}
-                    announce = entered(boxes["arrow" if left else "arrow1"], les.route)
-                    check = entered(boxes["indicator" if left else "indicator1"], les.route)
+                    boxes = {TAGS.rule(b.tag): b for b in (Box(v) for v in les.volumes) if b.name in (f"Announce{i}", f"Indicator{i}")}
+                    announce = entered(boxes["turn-left-ahead" if left else "turn-right-ahead"], les.route)
+                    check = entered(boxes["left-indicator" if left else "right-indicator"], les.route)
                     self.assertIsNotNone(announce)
                     self.assertIsNotNone(check)
                     self.assertLess(announce[1], at_on)            # the voice says which way first
@@ -135,7 +138,7 @@ class FinishTests(unittest.TestCase):
             with self.subTest(lesson=les.k):
                 finish = next(k for k in roots[f"Level{les.k}"]["children"] if k["name"] == "Finish")
                 box = Box(finish)
-                self.assertEqual(FINISH_TAGS[les.k], box.tag)
+                self.assertEqual(les.opts["finish"], box.tag)
                 reached = entered(box, les.route)
                 self.assertIsNotNone(reached)
                 # Reaching it ends the lesson: every stop, light, turn and the hazard lights come before.

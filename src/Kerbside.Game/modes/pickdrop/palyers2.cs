@@ -1,17 +1,11 @@
 using System.Collections;
 using Kerbside.Engine;
+using Kerbside.Game.boot;
 using Kerbside.Game.level;
 using Kerbside.Game.menus;
 using Kerbside.Vehicles;
 
 namespace Kerbside.Game.modes.pickdrop;
-
-/// <summary>
-/// Where a job's passenger is picked up and set down: the tag of the pick-up volume, and the
-/// slots of the controller's markers and cut-scene cameras at each end. The drop-off tag is the
-/// mode's finish tag of the level.
-/// </summary>
-public readonly record struct PassengerJob(string PickupTag, int PickupMarker, int PickupCamera, int DropMarker, int DropCamera);
 
 /// <summary>
 /// The passenger's side of a pick-and-drop car: the pick-up volume parks the car at the stop and
@@ -27,15 +21,8 @@ public class palyers2 : ModeVehicle<palyers2>
     public float distace, hight, angle;
     [Slots(20, Why = "each of the five jobs celebrates with four effects")] public SceneObject[] PARTICALS = [];
 
-    /// <summary>The jobs, by level.</summary>
-    public static IReadOnlyList<PassengerJob> Jobs { get; } =
-    [
-        new("stophere5", PickupMarker: 1, PickupCamera: 0, DropMarker: 0, DropCamera: 3),
-        new("stophere6", PickupMarker: 2, PickupCamera: 1, DropMarker: 3, DropCamera: 2),
-        new("stophere7", PickupMarker: 4, PickupCamera: 4, DropMarker: 5, DropCamera: 5),
-        new("stophere8", PickupMarker: 6, PickupCamera: 6, DropMarker: 7, DropCamera: 7),
-        new("stophere9", PickupMarker: 8, PickupCamera: 8, DropMarker: 9, DropCamera: 9),
-    ];
+    /// <summary>The jobs, by level, as content/levels/pickdrop.json defines them.</summary>
+    public static IReadOnlyList<PassengerJob> Jobs => GameMode.PickDrop.Levels.Jobs;
 
     /// <summary>The crossing whose pedestrian, <c>Charcter</c>[0], waits for a car to stop.</summary>
     public const string CrossingTag = "stophereA";

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Kerbside.Engine;
+using Kerbside.Game.boot;
 using Kerbside.Game.level;
 using Kerbside.Game.world;
 using Kerbside.Game.pilot;
@@ -31,9 +32,16 @@ public static class CourseCheck
     /// <summary>Clearance a lane line keeps from the lanes: more than the physics' contact margin.</summary>
     const float TouchGap = 0.03f;
 
-    const string LineTag = "line";
-    static readonly HashSet<string> ExitJudged = ["redlighttrigger", "greenlighttrigger", "stophere", "stophere21", "stophere12"];
-    static readonly HashSet<string> EntryJudged = ["indicator", "indicator1", "arrow", "arrow1"];
+    /// <summary>How a rule judges a car in a volume of its tag: not at all, by its touching a lane line, on entering, or on leaving.</summary>
+    enum Judged { None, Line, OnEntry, OnExit }
+
+    static Judged JudgedBy(CourseTags tags, string tag) => tags.Of(tag)?.Rule switch
+    {
+        CourseRule.LaneLine => Judged.Line,
+        CourseRule.RedLight or CourseRule.GreenLight or CourseRule.StopZone or CourseRule.StopZoneCrosserWaits or CourseRule.StopZoneTenCounts => Judged.OnExit,
+        CourseRule.LeftIndicator or CourseRule.RightIndicator or CourseRule.TurnLeftAhead or CourseRule.TurnRightAhead => Judged.OnEntry,
+        _ => Judged.None,
+    };
 
     /// <summary>The celebration slots a lesson's finish switches on.</summary>
     public static IEnumerable<int> EffectSlots(int lesson) => Enumerable.Range(lesson == player.HazardLevel ? 40 : 4 * lesson, 4);
@@ -41,7 +49,7 @@ public static class CourseCheck
     public static void Check(gameplay gc, RequirementCheck check)
     {
         var mode = gc.Mode;
-        int lessons = Math.Min(gc.levels.Length, mode.LevelCount);
+        int lessons = Math.Min(gc.levels.Length, mode.LevelsIn(check.ContentFolder).Count);
         var slots = Enumerable.Range(0, lessons).SelectMany(EffectSlots).ToList();
         int needEffects = slots.DefaultIfEmpty(-1).Max() + 1;
         foreach (var car in gc.players)
@@ -52,10 +60,25 @@ public static class CourseCheck
         }
 
         gc.CheckFinishVolumes(check);
+        var tags = LevelBook.In(check.ContentFolder).Tags;
+        CheckHazardLesson(gc, check, tags);
 
         if (Plan.Of(gc.env, gc.players) is { } plan)
-            foreach (var volume in RuleVolumes(check.World.Roots))
-                CheckVolume(plan, volume, check);
+            foreach (var volume in RuleVolumes(check.World.Roots, tags))
+                CheckVolume(plan, volume, check, tags);
+    }
+
+    /// <summary>
+    /// The lesson whose finish is the hazard-light finish is the one the rules end pulled over: its
+    /// celebrations, parked pose and finish marker are that lesson's slots.
+    /// </summary>
+    static void CheckHazardLesson(gameplay gc, RequirementCheck check, CourseTags tags)
+    {
+        foreach (var lesson in gc.Mode.LevelsIn(check.ContentFolder).All)
+            if (lesson.Finish is { } finish && tags.Of(finish)?.Rule == CourseRule.HazardFinish && lesson.Index != player.HazardLevel)
+                check.FaultInFile(gc.Mode.DefinitionFile,
+                    $"{gc.Mode.LevelNoun} {GameMode.NumberOf(lesson.Index)}: 'finish': \"{finish}\" ends the lesson pulled over with the hazard lights, " +
+                    $"which the rules do for {gc.Mode.LevelNoun} {GameMode.NumberOf(player.HazardLevel)} only");
     }
 
     /// <summary>
@@ -66,15 +89,16 @@ public static class CourseCheck
                                         RequirementCheck check)
     {
         if (Plan.Of(town, players) is not { } plan) return;
-        foreach (var volume in volumes) CheckVolume(plan, volume, check);
+        var tags = LevelBook.In(check.ContentFolder).Tags;
+        foreach (var volume in volumes) CheckVolume(plan, volume, check, tags);
     }
 
     /// <summary>Every trigger volume of the scene that a rule reads.</summary>
-    static IEnumerable<BoxCollider> RuleVolumes(IEnumerable<SceneObject> roots)
+    static IEnumerable<BoxCollider> RuleVolumes(IEnumerable<SceneObject> roots, CourseTags tags)
     {
         var all = new List<BoxCollider>();
         foreach (var root in roots) root.GetComponentsInChildren(all);
-        return all.Where(b => b.IsTrigger && (b.Tag == LineTag || ExitJudged.Contains(b.Tag) || EntryJudged.Contains(b.Tag)));
+        return all.Where(b => b.IsTrigger && JudgedBy(tags, b.Tag) != Judged.None);
     }
 
     // ---- the town's plan ----------------------------------------------------------------
@@ -130,12 +154,13 @@ public static class CourseCheck
 
     static string M(float metres) => metres.ToString("0.##", System.Globalization.CultureInfo.InvariantCulture);
 
-    static void CheckVolume(Plan plan, BoxCollider volume, RequirementCheck check)
+    static void CheckVolume(Plan plan, BoxCollider volume, RequirementCheck check, CourseTags tags)
     {
         var box = PlanBox.Of(volume);
         var at = volume.Owner;
         string tag = volume.Tag;
-        if (tag == LineTag)
+        var judged = JudgedBy(tags, tag);
+        if (judged == Judged.Line)
         {
             if (plan.Lanes.Select(l => (Lane: l, D: box.DistanceTo(l.Kept))).FirstOrDefault(x => x.D < TouchGap) is { Lane: { } touched })
                 check.Fault(at, null, $"this lane line is touched by a car keeping to {touched}; a lane line reaches no more than " +
@@ -169,7 +194,7 @@ public static class CourseCheck
                                   $"'{junction.Owner.Path}'; keep it {M(Stray)} m clear of junctions");
             break;
         }
-        if (!ExitJudged.Contains(tag)) return;
+        if (judged != Judged.OnExit) return;
         // A car of its own lane, however it keeps to the lane, must overlap it all along: else
         // it can slip out sideways, which the rule takes for driving out of it.
         var across = box.Corners().Select(own.Across).ToList();
@@ -189,11 +214,11 @@ public static class CourseCheck
     /// garage: it never touches a lane line, and leaves every light and stop volume of its lesson
     /// (and of the scene's lights) through the volume's far end only.
     /// </summary>
-    public static IEnumerable<string> DriveFaults(gameplay gc, int level, InstructorDrive drive, IEnumerable<SceneObject> signals)
+    public static IEnumerable<string> DriveFaults(gameplay gc, int level, InstructorDrive drive, IEnumerable<SceneObject> signals, CourseTags tags)
     {
         if (level < 0 || level >= gc.levels.Length || gc.levels[level] is not { } root) yield break;
-        var volumes = RuleVolumes([root, .. signals]).Where(v => v.Tag == LineTag || ExitJudged.Contains(v.Tag))
-            .Select(v => (Volume: v, Box: PlanBox.Of(v))).ToList();
+        var volumes = RuleVolumes([root, .. signals], tags).Where(v => JudgedBy(tags, v.Tag) is Judged.Line or Judged.OnExit)
+            .Select(v => (Volume: v, Box: PlanBox.Of(v), Line: JudgedBy(tags, v.Tag) == Judged.Line)).ToList();
         var bodies = gc.players.Where(p => p != null).Select(p => p.GetComponents<BoxCollider>().FirstOrDefault(b => !b.IsTrigger))
             .Where(b => b != null).Select(b => PlanBox.Of(b!)).ToList();
         if (bodies.Count == 0) yield break;
@@ -207,11 +232,11 @@ public static class CourseCheck
             var body = PlanBox.Body(middle, heading, length, width);
             for (int i = 0; i < volumes.Count; i++)
             {
-                var (volume, box) = volumes[i];
+                var (volume, box, line) = volumes[i];
                 bool now = box.Overlaps(body);
-                if (now && volume.Tag == LineTag && reported.Add(volume))
+                if (now && line && reported.Add(volume))
                     yield return $"the drive touches the lane line '{volume.Owner.Path}' {M(s)} m along its route";
-                if (inside[i] && !now && box.Local(last[i].Middle).Ahead < box.HalfLength && volume.Tag != LineTag && reported.Add(volume))
+                if (inside[i] && !now && box.Local(last[i].Middle).Ahead < box.HalfLength && !line && reported.Add(volume))
                     yield return $"the drive leaves the \"{volume.Tag}\" volume '{volume.Owner.Path}' by its side or its back " +
                                  $"{M(last[i].S)} m along its route, which judges it as if it had driven out";
                 inside[i] = now;

@@ -5,5 +5,5 @@ namespace Kerbside.Desktop;
 
 public static class Program
 {
-    public static int Main(string[] args) => CommandLine.Run(args, Console.Out, Console.Error, WindowStart.Run);
+    public static int Main(string[] args) => CommandLine.Run(args, Console.Out, Console.Error, WindowStart.Run, Console.In);
 }

@@ -35,6 +35,8 @@ public static class CommandLine
             (l, v) => l with { ConfigDir = v }, NotEmpty),
         LaunchOption.Value<string>("--script", "FILE", "Run the timed commands of FILE in a headless run",
             (l, v) => l with { ScriptFile = v }, NotEmpty),
+        LaunchOption.Flag("--control", "Drive a headless run from standard input: a command a line, each answered with a line of JSON",
+            (l, v) => l with { Control = v }),
         LaunchOption.Flag("--check-content", "Check every shipped scene, report every error, and exit",
             (l, v) => l with { CheckContent = v }),
         LaunchOption.Value<string>("--screenshot", "FILE", "Save a PNG of the window to FILE after --after seconds, and exit",
@@ -142,8 +144,11 @@ public static class CommandLine
     /// <summary>What opens the window for a launch that is not headless; it gets the arguments again and gives the exit code.</summary>
     public delegate int WindowRun(string[] args, GameLaunch launch, TextWriter error);
 
-    /// <summary>Runs the command line; <paramref name="window"/> opens the window, where the executable has one.</summary>
-    public static int Run(string[] args, TextWriter output, TextWriter error, WindowRun? window = null)
+    /// <summary>
+    /// Runs the command line; <paramref name="window"/> opens the window, where the executable has one,
+    /// and <paramref name="input"/> is what a controlled run reads its commands from.
+    /// </summary>
+    public static int Run(string[] args, TextWriter output, TextWriter error, WindowRun? window = null, TextReader? input = null)
     {
         var launch = Parse(args, out var errors, out var result);
         if (launch == null)
@@ -157,7 +162,7 @@ public static class CommandLine
             return result.Invoke(new InvocationConfiguration { Output = output, Error = error });
 
         if (launch.CheckContent) return CheckContent(launch, output);
-        if (launch.Headless) return new HeadlessRunner(output, error).Run(launch);
+        if (launch.Headless) return new HeadlessRunner(output, error, input: input).Run(launch);
         if (window == null)
         {
             error.WriteLine("kerbside: this build has no window; add --headless");
@@ -185,7 +190,12 @@ static class LaunchRules
 {
     public static IEnumerable<string> Problems(GameLaunch launch)
     {
-        if (launch.ScriptFile != null && !launch.Headless)
+        // Commands come from one place: a script's or a program's, and the clash is the one to name.
+        if (launch.Control && launch.ScriptFile != null)
+            yield return "--control reads its commands from standard input, so it takes no --script; leave out one of them";
+        else if (launch.Control && !launch.Headless)
+            yield return "--control drives only a headless run; add --headless";
+        else if (launch.ScriptFile != null && !launch.Headless)
             yield return "--script runs only in a headless run; add --headless";
         if (launch.ScreenshotFile != null && launch.Headless)
             yield return "--screenshot takes a picture of the window, and a headless run has none; leave out --headless";

@@ -37,6 +37,19 @@ public sealed class DumpFields
         return line.ToJsonString();
     }
 
+    /// <summary>One line of JSON with only the fields named, in the order named.</summary>
+    public string Write(ScriptContext ctx, IEnumerable<string> names)
+    {
+        var line = new JsonObject();
+        foreach (var name in names)
+        {
+            var read = _fields.FirstOrDefault(f => f.Name == name).Read
+                       ?? throw new InvalidOperationException($"there is no dump field '{name}'");
+            line[name] = read(ctx);
+        }
+        return line.ToJsonString();
+    }
+
     public static DumpFields Standard()
     {
         var dump = new DumpFields()
@@ -51,6 +64,7 @@ public sealed class DumpFields
         .Add("profile", ctx => Profile(ctx.World.Profile));
         DrivingCommands.Register(dump);
         AdCommands.Register(dump);
+        dump.Add("guidance", ctx => GuidanceField.Describe(ctx.World));
         return dump;
     }
 

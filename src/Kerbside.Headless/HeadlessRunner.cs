@@ -7,8 +7,10 @@ namespace Kerbside.Headless;
 /// Runs the game without a window on the deterministic host, 60 frames to a second of
 /// real time, from build index 0. Every engine log line goes to the output as
 /// <c>&lt;t&gt; &lt;level&gt; &lt;text&gt;</c>, t in seconds since launch. A script's commands
-/// run between frames, as soon as their time has come. A run that met an error of game code
-/// or content plays on to its end and then exits 1, so a script or a build can tell.
+/// run between frames, as soon as their time has come. Under control, the commands come from
+/// the input instead, the run waits for each, and the output holds only their answers: the log
+/// goes to the error stream. A run that met an error of game code or content plays on to its
+/// end and then exits 1, so a script or a build can tell.
 /// </summary>
 public sealed class HeadlessRunner
 {
@@ -18,13 +20,16 @@ public sealed class HeadlessRunner
 
     readonly TextWriter _output;
     readonly TextWriter _error;
+    readonly TextReader _input;
     readonly Func<GameLaunch, Func<EngineLog, IPlatform>, Action<LogEntry>, GameSession> _startSession;
 
     public HeadlessRunner(TextWriter output, TextWriter error,
-                          Func<GameLaunch, Func<EngineLog, IPlatform>, Action<LogEntry>, GameSession>? startSession = null)
+                          Func<GameLaunch, Func<EngineLog, IPlatform>, Action<LogEntry>, GameSession>? startSession = null,
+                          TextReader? input = null)
     {
         _output = output;
         _error = error;
+        _input = input ?? TextReader.Null;
         _startSession = startSession ?? ((launch, platform, sink) => Launcher.Start(launch, platform, sink));
     }
 
@@ -41,6 +46,11 @@ public sealed class HeadlessRunner
             if (loaded == null) return CommandLine.UsageError;
             script = loaded;
         }
+        // Under control the output is the driving program's: each line there is an answer.
+        var log = launch.Control ? _error : _output;
+        ICommandFeed feed = launch.Control ? new ControlFeed(_input, _output, Commands) : new ScriptFeed(script);
+        // A program's run lasts as long as it sends commands, unless it was given an end.
+        double seconds = launch.Control && !launch.SecondsGiven ? double.PositiveInfinity : launch.Seconds;
 
         FrameLog? frameLog = null;
         if (launch.FrameLog != null)
@@ -57,8 +67,8 @@ public sealed class HeadlessRunner
         {
             HeadlessPlatform? platform = null;
             using var session = _startSession(launch, log => platform = new HeadlessPlatform(log, Launcher.PackageId),
-                                              entry => _output.WriteLine(entry.ToString()));
-            code = Run(session.World, script, launch.Seconds, () => platform?.QuitRequested == true, launch, frameLog);
+                                              entry => log.WriteLine(entry.ToString()));
+            code = Run(session.World, feed, seconds, () => platform?.QuitRequested == true, launch, frameLog);
         }
         catch (ProfileInUseException held)
         {
@@ -112,7 +122,10 @@ public sealed class HeadlessRunner
 
     /// <summary>Boots the world and runs it until the seconds are over, the script quits or the game does.</summary>
     public int Run(World world, IReadOnlyList<ScriptLine> script, double seconds, Func<bool>? gameQuit = null, GameLaunch? launch = null,
-                   FrameLog? frameLog = null)
+                   FrameLog? frameLog = null) =>
+        Run(world, new ScriptFeed(script), seconds, gameQuit, launch, frameLog);
+
+    int Run(World world, ICommandFeed feed, double seconds, Func<bool>? gameQuit, GameLaunch? launch, FrameLog? frameLog)
     {
         var host = new DeterministicHost(world, FramesPerSecond);
         // The frame log has wall times of its own file; what the run prints stays the same.
@@ -122,35 +135,64 @@ public sealed class HeadlessRunner
         // Without speakers, what would have been heard goes to the log.
         AudioSettings.Of(world).Played += source => world.Log.Info($"sound: {source.Owner.Path} plays \"{source.Clip}\"");
         Launcher.Boot(world, launch ?? new GameLaunch());
-        int next = 0;
         while (true)
         {
             double now = world.Time.RealTime;
+            bool Over() => ctx.QuitRequested || gameQuit?.Invoke() == true || now >= seconds - Slack;
             world.GetService<HeadlessKeyboard>()?.StartFrame(world);
-            for (; next < script.Count && !ctx.QuitRequested && script[next].At <= now + Slack; next++)
-                RunLine(ctx, script[next]);
-            if (ctx.QuitRequested || gameQuit?.Invoke() == true || now >= seconds - Slack) break;
+            if (!feed.BeforeFrame(ctx, now + Slack, Over) || Over()) break;
             long started = System.Diagnostics.Stopwatch.GetTimestamp();
             world.GetService<HeadlessKeyboard>()?.BeforeStep(world);
             host.Step();
             frameLog?.Write(System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds, world.Phases!, null);
         }
-        if (next < script.Count && !ctx.QuitRequested)
-            world.Log.Info($"script: {script.Count - next} command(s) after the end of the run were not run");
+        feed.End(ctx);
         if (world.FaultCount == 0) return 0;
         world.Log.Info($"run: {world.FaultCount} error(s) of game code or content; exit code {CommandLine.GameFault}");
         return CommandLine.GameFault;
     }
 
-    static void RunLine(ScriptContext ctx, ScriptLine line)
+    /// <summary>Runs one command; one that throws is told as a complaint, and the run goes on.</summary>
+    internal static void RunLine(ScriptContext ctx, int lineNumber, string text, ScriptAction action)
     {
         try
         {
-            line.Action(ctx);
+            action(ctx);
         }
         catch (Exception ex)
         {
-            ctx.Complain($"line {line.LineNumber} '{line.Text}' stopped: {ex.GetType().Name}: {ex.Message}");
+            ctx.Complain($"line {lineNumber} '{text}' stopped: {ex.GetType().Name}: {ex.Message}");
         }
+    }
+}
+
+/// <summary>Where a run's commands come from: a script's timed lines, or a program's, one at a time.</summary>
+interface ICommandFeed
+{
+    /// <summary>Runs the commands due before the next frame; false when the run ends here.</summary>
+    /// <param name="due">The run's clock: commands timed up to it are due.</param>
+    /// <param name="over">Whether the run has come to its end (a quit, the game's, or its seconds).</param>
+    bool BeforeFrame(ScriptContext ctx, double due, Func<bool> over);
+
+    /// <summary>After the last frame.</summary>
+    void End(ScriptContext ctx);
+}
+
+/// <summary>A script's lines, each run once its time has come.</summary>
+sealed class ScriptFeed(IReadOnlyList<ScriptLine> script) : ICommandFeed
+{
+    int _next;
+
+    public bool BeforeFrame(ScriptContext ctx, double due, Func<bool> over)
+    {
+        for (; _next < script.Count && !ctx.QuitRequested && script[_next].At <= due; _next++)
+            HeadlessRunner.RunLine(ctx, script[_next].LineNumber, script[_next].Text, script[_next].Action);
+        return true;
+    }
+
+    public void End(ScriptContext ctx)
+    {
+        if (_next < script.Count && !ctx.QuitRequested)
+            ctx.World.Log.Info($"script: {script.Count - _next} command(s) after the end of the run were not run");
     }
 }

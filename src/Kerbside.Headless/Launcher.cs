@@ -17,13 +17,18 @@ public sealed record GameLaunch
     /// <summary>Run on the deterministic host without a window.</summary>
     public bool Headless { get; init; }
     /// <summary>Length of a headless run, in seconds since launch.</summary>
-    public double Seconds { get; init; } = 30;
+    public double Seconds { get => _seconds ?? 30; init => _seconds = value; }
+    /// <summary>Whether the length was asked for: a controlled run has none unless it was.</summary>
+    public bool SecondsGiven => _seconds != null;
+    readonly double? _seconds;
     /// <summary>Profile folder given on the command line; null to use the usual place.</summary>
     public string? ProfileDir { get; init; }
     /// <summary>Folder of the settings and key bindings given on the command line; null to use the usual place.</summary>
     public string? ConfigDir { get; init; }
     /// <summary>Script of timed commands for a headless run.</summary>
     public string? ScriptFile { get; init; }
+    /// <summary>A headless run driven from standard input, a command at a time, answered on standard output.</summary>
+    public bool Control { get; init; }
     /// <summary>Check every shipped scene and exit.</summary>
     public bool CheckContent { get; init; }
     /// <summary>Scene content folder; null to find the shipped one.</summary>

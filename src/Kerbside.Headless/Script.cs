@@ -112,12 +112,21 @@ public static class ScriptParser
             throw new ScriptArgumentException($"expected 'at <seconds> <command>', got '{row}'");
         var at = ScriptArgs.ParseNumber(parts[1], "seconds since launch", 0, double.PositiveInfinity, null);
         var rest = parts[2];
-        int space = rest.IndexOfAny([' ', '\t']);
-        var name = space < 0 ? rest : rest[..space];
-        var argText = space < 0 ? "" : rest[(space + 1)..];
-        if (!commands.TryGet(name, out var command))
-            throw new ScriptArgumentException($"unknown command '{name}' (known: {string.Join(", ", commands.Names)})");
-        var action = command.Parse(new ScriptArgs(name, command.Usage, argText));
+        var (name, action) = ParseCommand(rest, commands);
         return new ScriptLine(number, at, name, rest, action);
+    }
+
+    /// <summary>A command and its arguments, without a time: <c>hold throttle 2</c>.</summary>
+    public static (string Name, ScriptAction Action) ParseCommand(string text, ScriptCommands commands, IEnumerable<string>? alsoKnown = null)
+    {
+        int space = text.IndexOfAny([' ', '\t']);
+        var name = space < 0 ? text : text[..space];
+        var argText = space < 0 ? "" : text[(space + 1)..];
+        if (!commands.TryGet(name, out var command))
+        {
+            var known = commands.Names.Concat(alsoKnown ?? []).Order(StringComparer.Ordinal);
+            throw new ScriptArgumentException($"unknown command '{name}' (known: {string.Join(", ", known)})");
+        }
+        return (name, command.Parse(new ScriptArgs(name, command.Usage, argText)));
     }
 }

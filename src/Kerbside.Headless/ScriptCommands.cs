@@ -62,16 +62,44 @@ public sealed class ScriptContext
     public World World { get; }
     public DeterministicHost Host { get; }
     /// <summary>Standard output, for lines that are not log lines (the dump).</summary>
-    public TextWriter Output { get; }
+    public TextWriter Output { get; private set; }
     public DumpFields Dump { get; }
     public bool QuitRequested { get; private set; }
+
+    string? _complaint;
 
     /// <summary>Ends the run before the next frame.</summary>
     public void Quit() => QuitRequested = true;
 
     /// <summary>A script line in the log, so its effect can be read next to the game's own lines.</summary>
     public void Say(string text) => World.Log.Info($"script: {text}");
-    public void Complain(string text) => World.Log.Error($"script: {text}");
+
+    public void Complain(string text)
+    {
+        _complaint ??= text;
+        World.Log.Error($"script: {text}");
+    }
+
+    /// <summary>
+    /// Runs a command and gives back what it wrote to the output and the first thing it
+    /// complained of, so a program driving the run gets them as the command's answer.
+    /// </summary>
+    internal (string Written, string? Complaint) Capture(Action run)
+    {
+        var outer = Output;
+        var written = new StringWriter();
+        Output = written;
+        _complaint = null;
+        try
+        {
+            run();
+        }
+        finally
+        {
+            Output = outer;
+        }
+        return (written.ToString(), _complaint);
+    }
 }
 
 /// <summary>click, call, timescale, dump, quit.</summary>

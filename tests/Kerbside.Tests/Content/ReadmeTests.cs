@@ -56,8 +56,10 @@ public class ReadmeTests
         foreach (Match option in Regex.Matches(help.ToString(), @"--[a-z-]+"))
             if (option.Value is not ("--help" or "--version"))
                 Assert.Contains($"`{option.Value}", Readme);
-        foreach (var command in ScriptCommands.Standard().Names)
+        foreach (var command in ScriptCommands.Standard().Names.Append("step"))
             Assert.Contains($"| `{command}", Readme);
+        foreach (var field in DumpFields.Standard().Names)
+            Assert.Contains($"| `{field}` |", Readme);
     }
 
     [Fact]

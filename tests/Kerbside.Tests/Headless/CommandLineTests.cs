@@ -63,6 +63,9 @@ public class CommandLineTests : FreshRunTests
     [InlineData("--headless --level 2", "--level and --vehicle need --scene")]
     [InlineData("--headless --scene Vehicalselection --autopilot", "--autopilot: Vehicalselection has no instructor to drive")]
     [InlineData("--script drive.script", "--script runs only in a headless run; add --headless")]
+    [InlineData("--control", "--control drives only a headless run; add --headless")]
+    [InlineData("--headless --control --script drive.script", "--control reads its commands from standard input, so it takes no --script; leave out one of them")]
+    [InlineData("--control --script drive.script", "--control reads its commands from standard input, so it takes no --script; leave out one of them")]
     [InlineData("--headless --screenshot shot.png", "--screenshot takes a picture of the window, and a headless run has none; leave out --headless")]
     public void Options_that_cannot_go_together_or_name_what_is_not_there_are_refused_in_one_line_with_code_2(string args, string said)
     {
@@ -110,6 +113,13 @@ public class CommandLineTests : FreshRunTests
         var measured = CommandLine.Parse(["--uncapped", "--frame-log", "frames.txt"], out errors, out _);
         Assert.Empty(errors);
         Assert.Equal(new GameLaunch { Uncapped = true, FrameLog = "frames.txt" }, measured);
+
+        // A controlled run has no end of its own unless it is given one.
+        var controlled = CommandLine.Parse(["--headless", "--control"], out errors, out _);
+        Assert.Empty(errors);
+        Assert.Equal(new GameLaunch { Headless = true, Control = true }, controlled);
+        Assert.False(controlled!.SecondsGiven);
+        Assert.True(full!.SecondsGiven);
     }
 
     [Theory]
@@ -129,7 +139,7 @@ public class CommandLineTests : FreshRunTests
     {
         var (code, output, _) = Run("--help");
         Assert.Equal(0, code);
-        foreach (var option in new[] { "--headless", "--seconds <S>", "--profile-dir <DIR>", "--script <FILE>", "--check-content", "--uncapped", "--frame-log <FILE>" })
+        foreach (var option in new[] { "--headless", "--seconds <S>", "--profile-dir <DIR>", "--script <FILE>", "--check-content", "--uncapped", "--frame-log <FILE>", "--control" })
             Assert.Contains(option, output);
     }
 

@@ -79,10 +79,10 @@ sealed class RunnerFixture : IDisposable
 
     public static void BuildMenu(World w) => w.CreateObject("Menu").AddComponent<Panel>();
 
-    public HeadlessRunner Runner(StringWriter output, StringWriter error) =>
+    public HeadlessRunner Runner(TextWriter output, TextWriter error, TextReader? input = null) =>
         new(output, error, (launch, platform, sink) =>
             GameSession.Create(Registry, new CodeScenes().Add("Boot", BuildBoot).Add("Menu", BuildMenu), platform, launch.ProfileDir, sink,
-                               run: GameRun.Current));
+                               run: GameRun.Current), input);
 
     public string ScriptFile(string text)
     {

@@ -1,11 +1,10 @@
 using System.Reflection;
 using Kerbside.Engine;
-using Kerbside.Game.level;
-using Kerbside.Game.modes.school;
+using Kerbside.Game.modes.pickdrop;
 using Kerbside.Vehicles;
 using Kerbside.Game.boot;
 
-namespace Kerbside.Game.modes.pickdrop;
+namespace Kerbside.Game.level;
 
 /// <summary>
 /// What the pick-and-drop jobs need beyond the declarations of the controller's fields: both

@@ -1,8 +1,8 @@
 using Kerbside.Engine;
 using Kerbside.Game.boot;
-using Kerbside.Game.level;
+using Kerbside.Game.modes.parking;
 
-namespace Kerbside.Game.modes.parking;
+namespace Kerbside.Game.level;
 
 /// <summary>
 /// What the parking levels need beyond the declarations of their fields: a bay volume in every

@@ -4,6 +4,7 @@ using Kerbside.Game.menus;
 using Kerbside.Game.profile;
 using Kerbside.Vehicles;
 using Kerbside.Game.boot;
+using Kerbside.Game.options;
 
 namespace Kerbside.Game.level;
 
@@ -16,7 +17,7 @@ public enum LevelOutcome { None, Completed, Failed }
 /// outcome, navigation and pause steps. Each mode's controller keeps its own fields, names and
 /// the order of its steps where its mode differs.
 /// </summary>
-public abstract class LevelController : Component, ISceneRequirements
+public abstract class LevelController : Component, ISceneRequirements, IPauseRole
 {
     [Required] public SceneObject[] levels = [];
     [Required, Carries(typeof(RigidBody), typeof(VehicleController))] public SceneObject[] players = [];
@@ -36,6 +37,11 @@ public abstract class LevelController : Component, ISceneRequirements
     public float fillSpeed = 100f;
     [SceneField] float targetFillAmount;
 
+    /// <summary>The HUD's pause button: the pause key presses it, and so does a lost focus.</summary>
+    [Required] public Button? PauseButton { get; set; }
+    /// <summary>The pause panel's resume button, which the pause key presses while the panel is up.</summary>
+    [Required] public Button? ResumeButton { get; set; }
+
     /// <summary>The mode this controller plays.</summary>
     public abstract GameMode Mode { get; }
 
@@ -48,6 +54,10 @@ public abstract class LevelController : Component, ISceneRequirements
     /// <summary>The button that starts the engine and shows the driving HUD.</summary>
     public abstract SceneObject? EngineButton { get; }
 
+    /// <summary>The operations the pause and resume buttons run: the mode's names for them.</summary>
+    protected abstract string PauseOperation { get; }
+    protected abstract string ResumeOperation { get; }
+
     /// <summary>The HUD's gear lever (0 drive, 1 reverse), where the mode has one.</summary>
     public virtual ScrollBar? GearLever => null;
 
@@ -58,6 +68,15 @@ public abstract class LevelController : Component, ISceneRequirements
         foreach (var c in world.FindComponents<LevelController>()) found = c;
         return found;
     }
+
+    protected sealed override void OnCreate()
+    {
+        Pausing.Register(this);
+        Create();
+    }
+
+    /// <summary>The mode's creation step.</summary>
+    protected abstract void Create();
 
     /// <summary>The car chosen in the garage.</summary>
     protected SceneObject SelectedVehicle => players[VehicleSelectionN._index];
@@ -322,6 +341,8 @@ public abstract class LevelController : Component, ISceneRequirements
 
     bool _paused, _engineAtPause;
 
+    public bool IsPaused => _paused;
+
     /// <summary>
     /// Click, the mode's pause panels, then brake (drag 10) or release its cars. Pausing stops a
     /// running engine, and resuming starts again only the engine the pause stopped, and only while
@@ -404,6 +425,15 @@ public abstract class LevelController : Component, ISceneRequirements
             if (players[v] is { } car && car.GetComponent(VehicleSide) == null)
                 check.Fault(Owner, nameof(players), $"element {v}: '{car.Path}' has no {VehicleSide.Name}");
         GarageCars.Check(check, Owner, nameof(players), players, drives: true);
+        CheckRunsOperation(check, nameof(PauseButton), PauseButton, PauseOperation, "pause");
+        CheckRunsOperation(check, nameof(ResumeButton), ResumeButton, ResumeOperation, "resume");
+    }
+
+    /// <summary>The pause key presses the button of a role: a press of it must run the controller's own operation.</summary>
+    void CheckRunsOperation(RequirementCheck check, string field, Button? button, string operation, string what)
+    {
+        if (button != null && !button.OnClick.Any(b => b.Operation == operation && b.Resolve() == this))
+            check.Fault(Owner, field, $"'{button.Owner.Path}' does not {what} the level: a press of it runs no {operation} of this {GetType().Name}");
     }
 
     /// <summary>A level's hint panel is there and shows the words its definition gives: its title and its text.</summary>

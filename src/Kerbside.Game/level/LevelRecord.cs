@@ -50,9 +50,6 @@ public sealed class LevelRecord
         }
     }
 
-    /// <summary>Whether the level's pause panel is up now.</summary>
-    public bool IsPaused => _pausedSince >= 0;
-
     /// <summary>Game seconds driven so far, pauses left out; 0 before the engine started.</summary>
     public double Seconds(double gameTime)
     {

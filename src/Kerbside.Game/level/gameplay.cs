@@ -42,12 +42,14 @@ public class gameplay : LevelController
 
     public override GameMode Mode => GameMode.DrivingSchool;
     protected override Type VehicleSide => typeof(player);
+    protected override string PauseOperation => nameof(Pause);
+    protected override string ResumeOperation => nameof(Resumme);
     public override SceneObject? EngineButton => startenginbutton;
     protected override int PanelSlots => 11;
     protected override SceneObject? PausePanel => Paue;
     protected override (SceneObject? Off, SceneObject? On) MusicFaces => (muic1, muic2);
 
-    protected override void OnCreate()
+    protected override void Create()
     {
         Instance.TryRegister(this);
         ApplyStoredMusic();

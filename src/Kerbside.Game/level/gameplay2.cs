@@ -37,13 +37,15 @@ public class gameplay2 : LevelController
 
     public override GameMode Mode => GameMode.PickDrop;
     protected override Type VehicleSide => typeof(palyers2);
+    protected override string PauseOperation => nameof(Pause);
+    protected override string ResumeOperation => nameof(Resumme);
     public override SceneObject? EngineButton => starteniginnutton;
     protected override int PanelSlots => 7;
     protected override SceneObject? PausePanel => Paue;
     protected override SceneObject? HomePanel => loading;
     protected override (SceneObject? Off, SceneObject? On) MusicFaces => (muic1, muic2);
 
-    protected override void OnCreate()
+    protected override void Create()
     {
         World.Instantiate(Envir!);
         Instance.TryRegister(this);

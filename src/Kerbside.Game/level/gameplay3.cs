@@ -35,11 +35,13 @@ public class gameplay3 : LevelController
 
     public override GameMode Mode => GameMode.Parking;
     protected override Type VehicleSide => typeof(player3);
+    protected override string PauseOperation => nameof(Pause);
+    protected override string ResumeOperation => nameof(resume);
     public override SceneObject? EngineButton => startenginbutton;
     protected override int PanelSlots => 4;
     protected override SceneObject? PausePanel => Pausepannnel;
 
-    protected override void OnCreate()
+    protected override void Create()
     {
         World.Profile.SetInt(ProfileKeys.Steering, 1);
         ApplyStoredMusic();

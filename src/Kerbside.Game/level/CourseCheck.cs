@@ -42,14 +42,15 @@ public static class CourseCheck
         _ => Judged.None,
     };
 
-    /// <summary>The celebration slots a lesson's finish switches on.</summary>
-    public static IEnumerable<int> EffectSlots(int lesson) => Enumerable.Range(lesson == player.HazardLevel ? 40 : 4 * lesson, 4);
-
     public static void Check(gameplay gc, RequirementCheck check)
     {
-        var mode = gc.Mode;
-        int lessons = Math.Min(gc.levels.Length, mode.LevelsIn(check.ContentFolder).Count);
-        var slots = Enumerable.Range(0, lessons).SelectMany(EffectSlots).ToList();
+        var defined = gc.Mode.LevelsIn(check.ContentFolder);
+        var tags = LevelBook.In(check.ContentFolder).Tags;
+        int lessons = Math.Min(gc.levels.Length, defined.Count);
+        // The lesson that ends pulled over celebrates in the slots kept for it, whichever lesson it is.
+        var slots = Enumerable.Range(0, lessons)
+            .SelectMany(k => gameplay.EffectSlots(k, pulledOver: defined.FinishTagOf(k) is { } finish && tags.Of(finish)?.Rule == CourseRule.HazardFinish))
+            .ToList();
         int needEffects = slots.DefaultIfEmpty(-1).Max() + 1;
         foreach (var car in gc.players)
         {
@@ -59,25 +60,10 @@ public static class CourseCheck
         }
 
         gc.CheckFinishVolumes(check);
-        var tags = LevelBook.In(check.ContentFolder).Tags;
-        CheckHazardLesson(gc, check, tags);
 
         if (Plan.Of(gc.env, gc.players) is { } plan)
             foreach (var volume in RuleVolumes(check.World.Roots, tags))
                 CheckVolume(plan, volume, check, tags);
-    }
-
-    /// <summary>
-    /// The lesson whose finish is the hazard-light finish is the one the rules end pulled over: its
-    /// celebrations, parked pose and finish marker are that lesson's slots.
-    /// </summary>
-    static void CheckHazardLesson(gameplay gc, RequirementCheck check, CourseTags tags)
-    {
-        foreach (var lesson in gc.Mode.LevelsIn(check.ContentFolder).All)
-            if (lesson.Finish is { } finish && tags.Of(finish)?.Rule == CourseRule.HazardFinish && lesson.Index != player.HazardLevel)
-                check.FaultInFile(gc.Mode.DefinitionFile,
-                    $"{gc.Mode.LevelNoun} {GameMode.NumberOf(lesson.Index)}: 'finish': \"{finish}\" ends the lesson pulled over with the hazard lights, " +
-                    $"which the rules do for {gc.Mode.LevelNoun} {GameMode.NumberOf(player.HazardLevel)} only");
     }
 
     /// <summary>

@@ -4,6 +4,7 @@ using Kerbside.Game.menus;
 using Kerbside.Game.profile;
 using Kerbside.Vehicles;
 using Kerbside.Game.boot;
+using Kerbside.Game.modes;
 using Kerbside.Game.options;
 
 namespace Kerbside.Game.level;
@@ -15,9 +16,11 @@ public enum LevelOutcome { None, Completed, Failed }
 /// What the three level controllers share: the level roots, cars, start markers, panels and HUD
 /// of a mode's scene; the level set-up, the HUD's every-frame step, the music switch, and the
 /// outcome, navigation and pause steps. Each mode's controller keeps its own fields, names and
-/// the order of its steps where its mode differs.
+/// the order of its steps where its mode differs. It is the level its cars' rules report to
+/// (<see cref="IRuleStage"/>): it turns what they saw into what the player sees and hears, and
+/// the level's pause role (<see cref="IPauseRole"/>).
 /// </summary>
-public abstract class LevelController : Component, ISceneRequirements, IPauseRole
+public abstract class LevelController : Component, ISceneRequirements, IPauseRole, IRuleStage
 {
     [Required] public SceneObject[] levels = [];
     [Required, Carries(typeof(RigidBody), typeof(VehicleController))] public SceneObject[] players = [];
@@ -69,14 +72,40 @@ public abstract class LevelController : Component, ISceneRequirements, IPauseRol
         return found;
     }
 
-    protected sealed override void OnCreate()
+    /// <summary>
+    /// The controller the class registered as its static instance becomes the level the rules
+    /// report to and the pause role: the rules reach the registered controller, as they always have.
+    /// </summary>
+    protected void TakeRoles(LevelController? registered)
     {
-        Pausing.Register(this);
-        Create();
+        WorldRole<IRuleStage>.Give(World, registered);
+        WorldRole<IPauseRole>.Give(World, registered);
     }
 
-    /// <summary>The mode's creation step.</summary>
-    protected abstract void Create();
+    // ---- what the rules report -------------------------------------------------------------
+
+    int IRuleStage.Level => levelindex;
+
+    public virtual ChaseCamera? ChaseCamera => null;
+
+    SceneObject IRuleStage.SelectedVehicle => SelectedVehicle;
+
+    public IEnumerator Heard(Component from, RuleEvent e) => React(from, e);
+
+    /// <summary>The mode's reaction to what a car's rules (or a carrier) saw: done at once, or given back to be played out.</summary>
+    protected abstract IEnumerator React(Component from, RuleEvent e);
+
+    /// <summary>A stop zone's or a crossing's pedestrian sets off: the figure its course tag names.</summary>
+    protected static IEnumerator SetOff(SceneObject[] figures, CourseTag? tag)
+    {
+        if (tag?.Crosser is int slot)
+        {
+            var figure = figures[slot];
+            figure.GetComponent<PathWalker>()!.Enabled = true;
+            figure.GetComponent<Animator>()!.Enabled = true;
+        }
+        return RuleStage.Done;
+    }
 
     /// <summary>The car chosen in the garage.</summary>
     protected SceneObject SelectedVehicle => players[VehicleSelectionN._index];

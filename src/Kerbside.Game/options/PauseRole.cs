@@ -23,23 +23,7 @@ public interface IPauseRole
 /// <summary>The world's pause role: the live level controller's, none outside a level.</summary>
 public static class Pausing
 {
-    sealed class Slot
-    {
-        public Component? Role;
-    }
-
-    /// <summary>Makes a component, created with its level, the world's pause role; the latest one created holds it.</summary>
-    public static void Register<T>(T role) where T : Component, IPauseRole
-    {
-        var world = role.World;
-        var slot = world.GetService<Slot>();
-        if (slot == null) world.SetService(slot = new Slot());
-        slot.Role = role;
-    }
-
-    /// <summary>The pause role of the world's level; null outside a level (a destroyed controller plays none).</summary>
-    public static IPauseRole? Of(World world) =>
-        world.GetService<Slot>()?.Role is { IsDestroyed: false } role ? (IPauseRole)role : null;
+    public static IPauseRole? Of(World world) => WorldRole<IPauseRole>.Of(world);
 
     /// <summary>What the pause key presses now: the resume button while the pause panel's can be pressed, else the pause button if it can; null when neither can.</summary>
     public static Button? KeyButton(World world) => Of(world) switch

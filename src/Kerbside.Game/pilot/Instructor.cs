@@ -7,7 +7,6 @@ using Kerbside.Content;
 using Kerbside.Game.world;
 using Kerbside.Vehicles;
 using Kerbside.Game.boot;
-using Kerbside.Game.modes.school;
 
 namespace Kerbside.Game.pilot;
 

@@ -57,5 +57,5 @@ internal sealed class PauseRole : Component, IPauseRole
     public Button? ResumeButton { get; set; }
     public bool IsPaused { get; set; }
 
-    protected override void OnCreate() => Pausing.Register(this);
+    protected override void OnCreate() => WorldRole<IPauseRole>.Give(World, this);
 }

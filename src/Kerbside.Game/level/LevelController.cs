@@ -16,9 +16,9 @@ public enum LevelOutcome { None, Completed, Failed }
 /// What the three level controllers share: the level roots, cars, start markers, panels and HUD
 /// of a mode's scene; the level set-up, the HUD's every-frame step, the music switch, and the
 /// outcome, navigation and pause steps. Each mode's controller keeps its own fields, names and
-/// the order of its steps where its mode differs. It is the level its cars' rules report to
-/// (<see cref="IRuleStage"/>): it turns what they saw into what the player sees and hears, and
-/// the level's pause role (<see cref="IPauseRole"/>).
+/// the order of its steps where its mode differs. Its cars' rules report to it
+/// (<see cref="IRuleStage"/>), and it turns what they saw into what the player sees and hears;
+/// it also plays the level's pause role (<see cref="IPauseRole"/>).
 /// </summary>
 public abstract class LevelController : Component, ISceneRequirements, IPauseRole, IRuleStage
 {

@@ -175,7 +175,7 @@ public static class Launcher
             world.LoadScene(0);
             return;
         }
-        Selection.Choose(launch.Scene, launch.Level, launch.Vehicle);
+        GameMode.ChooseStart(launch.Scene, launch.Level, launch.Vehicle);
         world.LoadScene(launch.Scene);
     }
 

@@ -9,17 +9,10 @@ using Kerbside.Headless;
 
 namespace Kerbside.Tests.Window;
 
-/// <summary>Esc and the pointer on the shipped school's pause and complete panels, laid out as the window lays them out.</summary>
+/// <summary>Esc and the pointer on the shipped school's pause and complete panels.</summary>
 public class SchoolPanelTests : FreshRunTests
 {
-    static readonly Vector2 Screen = new(1280, 720);
-
-    static Button? Esc(CourseRun run)
-    {
-        var list = new UiDrawList();
-        list.Build(run.World, Screen);
-        return PauseHook.Find(list);
-    }
+    static Button? Esc(CourseRun run) => PauseHook.Find(run.World);
 
     static Button ButtonAt(CourseRun run, string path) => run.World.Find(path)!.GetComponent<Button>()!;
 

@@ -206,6 +206,7 @@ def controller(lesson_list):
         ui=f"{c}/Hud",
         Paue=f"{c}/Pause",
         torkcanves=f"{c}/Hud/Controls",
+        PauseButton=f"{c}/Hud/Pause", ResumeButton=f"{c}/Pause/Resume",
         arrowimage=f"{m}/TurnLeft", ruleimage=f"{m}/LeftIndicatorGood", notfollow=f"{m}/LeftIndicatorMissed",
         younotfollow1=f"{m}/RightIndicatorMissed", arrowImage1=f"{m}/TurnRight", roleimage1=f"{m}/RightIndicatorGood",
         younotfollow2=f"{m}/IndicatorMissed",

@@ -503,6 +503,7 @@ def controller(levels):
         cube=next((f"Levels/Level{lv.k}/Ferry/BowGate" for lv in levels if lv.carrier and lv.carrier["kind"] == "ferry"), None),
         Pausepannnel=f"{CANVAS}/Pause",
         UIpannel=HUD,
+        PauseButton=f"{HUD}/Pause", ResumeButton=f"{CANVAS}/Pause/Resume",
         gaer=f"{DRIVING}/Gear/Lever",
         D=f"{DRIVING}/Gear/D",
         R=f"{DRIVING}/Gear/R",

@@ -152,6 +152,7 @@ def controller(job_list):
         starteniginnutton=f"{c}/StartEngine",
         torkcanves=f"{c}/Hud/Controls",
         Paue=f"{c}/Pause",
+        PauseButton=f"{c}/Hud/Pause", ResumeButton=f"{c}/Pause/Resume",
         muic1=f"{c}/MusicOff",
         muic2=f"{c}/MusicOn",
         Envir="Templates/Town",

@@ -163,6 +163,9 @@ public sealed class CourseTags
             if (c.ValueKind == JsonValueKind.Number && c.TryGetInt32(out int slot) && slot >= 0) crosser = slot;
             else faults.Add($"{at}: 'crosser' must be a slot of the controller's Charcter, a whole number from 0");
         }
+        // The rules send across the pedestrian the list names; without one, nobody would cross.
+        else if (rule is CourseRule.StopZone or CourseRule.StopZoneCrosserWaits or CourseRule.StopZoneTenCounts or CourseRule.Crossing)
+            faults.Add($"{at}: needs a 'crosser': the pedestrian (a slot of the controller's Charcter) its {CourseTag.Words(rule)} sends across");
         return new CourseTag(text, rule, crosser);
     }
 

@@ -1,4 +1,3 @@
-using Kerbside.Game.menus;
 using Kerbside.Game.profile;
 
 namespace Kerbside.Game.boot;
@@ -39,21 +38,31 @@ public sealed class GameMode
 
     /// <summary>The driving school: its lessons end at a finish, one of them pulled over with the hazard lights on.</summary>
     public static readonly GameMode DrivingSchool = new("driving school", "lesson", GameScenes.DrivingSchool, "LevelSelection.LevelNo",
-        () => LevelSelection.LevelNo, n => LevelSelection.LevelNo = n, "Level", "school", [CourseRule.Finish, CourseRule.HazardFinish],
+        () => Selection.SchoolLevel, n => Selection.SchoolLevel = n, "Level", "school", [CourseRule.Finish, CourseRule.HazardFinish],
         [Title, Finish, Hint, "limit", Start, Route, "stops", "lights", "lanes"]);
 
     /// <summary>Parking: each level is finished in its bay.</summary>
     public static readonly GameMode Parking = new("parking", "level", GameScenes.Parking, "LevelSelection1.LevelNo",
-        () => LevelSelection1.LevelNo, n => LevelSelection1.LevelNo = n, "Level1", "parking", [CourseRule.Bay],
+        () => Selection.ParkingLevel, n => Selection.ParkingLevel = n, "Level1", "parking", [CourseRule.Bay],
         [Title, Finish, Hint, "carrier", "goal", Start, Route, "bay", "walls", "hurdles"]);
 
     /// <summary>Pick and drop: each job is finished where the passenger gets out.</summary>
     public static readonly GameMode PickDrop = new("pick and drop", "level", GameScenes.PickDrop, "LevelSelection2.LevelNo",
-        () => LevelSelection2.LevelNo, n => LevelSelection2.LevelNo = n, "Level2", "pickdrop", [CourseRule.DropOff],
+        () => Selection.PickDropLevel, n => Selection.PickDropLevel = n, "Level2", "pickdrop", [CourseRule.DropOff],
         [Title, Finish, Hint, "pickup", "dropoff", "passenger", "host", Start, Route, "crossing"]);
 
     /// <summary>The three modes, in the order of their scenes' build indices.</summary>
     public static IReadOnlyList<GameMode> All { get; } = [DrivingSchool, Parking, PickDrop];
+
+    /// <summary>
+    /// Sets the selection for starting straight in a scene: the level goes to that scene's mode,
+    /// the vehicle to the garage's choice. Values not given stay as they are.
+    /// </summary>
+    public static void ChooseStart(string sceneName, int? level, int? vehicle)
+    {
+        if (level is int n && OfScene(sceneName) is { } mode) mode.Level = n;
+        if (vehicle is int v) Selection.Vehicle = v;
+    }
 
     /// <summary>The mode played in a scene; null for the scenes that are not a mode's.</summary>
     public static GameMode? OfScene(string scene)

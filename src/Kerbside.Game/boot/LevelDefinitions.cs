@@ -22,10 +22,15 @@ public readonly record struct PassengerJob(string PickupTag, int PickupMarker, i
 /// <summary>
 /// What the game reads of one level's definition (content/levels/&lt;mode&gt;.json): its title, its
 /// finish tag, its hint and the hint panel's words, and what its mode adds: the school's speed
-/// limit, a job's stops, a parking level's carrier. The route and the rest are the generators'.
+/// limit, a job's stops, a parking level's carrier and how hard its bay holds the parked car. The
+/// route and the rest are the generators'.
 /// </summary>
 public sealed record LevelDefinition(int Index, string Title, string? Finish, LevelHint? Hint, HintWords? Words,
-                                     bool SpeedLimit = false, PassengerJob? Job = null, string? Carrier = null);
+                                     bool SpeedLimit = false, PassengerJob? Job = null, string? Carrier = null, float? ParkedDrag = null)
+{
+    /// <summary>The drag a bay holds the parked car with where its definition gives none.</summary>
+    public const float BayDrag = 20f;
+}
 
 /// <summary>One mode's levels as a content folder defines them, in the order of the mode's level list.</summary>
 public sealed class ModeLevels
@@ -202,7 +207,17 @@ public sealed class LevelBook
             if (job == null) finish = null;
         }
         string? carrier = entry.TryGetProperty("carrier", out _) ? at.Text(entry, "carrier") : null;
-        return new LevelDefinition(k, title, finish, hint, words, limit, job, carrier);
+        float? drag = mode.FinishRules.Contains(CourseRule.Bay) ? ReadBayDrag(entry, at) : null;
+        return new LevelDefinition(k, title, finish, hint, words, limit, job, carrier, drag);
+    }
+
+    /// <summary>The bay's "drag", the parked car's hold; null where it gives none (or one that cannot be used).</summary>
+    static float? ReadBayDrag(JsonElement entry, Place at)
+    {
+        if (!entry.TryGetProperty("bay", out var bay) || bay.ValueKind != JsonValueKind.Object || !bay.TryGetProperty("drag", out var d)) return null;
+        if (d.ValueKind == JsonValueKind.Number && d.GetDouble() is >= 0 and <= 1000 and var drag) return (float)drag;
+        at.Fault("bay", "its \"drag\" must be a number from 0 to 1000: the parked car's hold");
+        return null;
     }
 
     static (LevelHint?, HintWords?) ReadHint(JsonElement entry, Place at)

@@ -4,6 +4,8 @@ using Kerbside.Game.menus;
 using Kerbside.Game.profile;
 using Kerbside.Vehicles;
 using Kerbside.Game.boot;
+using Kerbside.Game.modes;
+using Kerbside.Game.options;
 
 namespace Kerbside.Game.level;
 
@@ -14,9 +16,11 @@ public enum LevelOutcome { None, Completed, Failed }
 /// What the three level controllers share: the level roots, cars, start markers, panels and HUD
 /// of a mode's scene; the level set-up, the HUD's every-frame step, the music switch, and the
 /// outcome, navigation and pause steps. Each mode's controller keeps its own fields, names and
-/// the order of its steps where its mode differs.
+/// the order of its steps where its mode differs. Its cars' rules report to it
+/// (<see cref="IRuleStage"/>), and it turns what they saw into what the player sees and hears;
+/// it also plays the level's pause role (<see cref="IPauseRole"/>).
 /// </summary>
-public abstract class LevelController : Component, ISceneRequirements
+public abstract class LevelController : Component, ISceneRequirements, IPauseRole, IRuleStage
 {
     [Required] public SceneObject[] levels = [];
     [Required, Carries(typeof(RigidBody), typeof(VehicleController))] public SceneObject[] players = [];
@@ -36,6 +40,11 @@ public abstract class LevelController : Component, ISceneRequirements
     public float fillSpeed = 100f;
     [SceneField] float targetFillAmount;
 
+    /// <summary>The HUD's pause button: the pause key presses it, and so does a lost focus.</summary>
+    [Required] public Button? PauseButton { get; set; }
+    /// <summary>The pause panel's resume button, which the pause key presses while the panel is up.</summary>
+    [Required] public Button? ResumeButton { get; set; }
+
     /// <summary>The mode this controller plays.</summary>
     public abstract GameMode Mode { get; }
 
@@ -48,6 +57,10 @@ public abstract class LevelController : Component, ISceneRequirements
     /// <summary>The button that starts the engine and shows the driving HUD.</summary>
     public abstract SceneObject? EngineButton { get; }
 
+    /// <summary>The operations the pause and resume buttons run: the mode's names for them.</summary>
+    protected abstract string PauseOperation { get; }
+    protected abstract string ResumeOperation { get; }
+
     /// <summary>The HUD's gear lever (0 drive, 1 reverse), where the mode has one.</summary>
     public virtual ScrollBar? GearLever => null;
 
@@ -57,6 +70,41 @@ public abstract class LevelController : Component, ISceneRequirements
         LevelController? found = null;
         foreach (var c in world.FindComponents<LevelController>()) found = c;
         return found;
+    }
+
+    /// <summary>
+    /// The controller the class registered as its static instance becomes the level the rules
+    /// report to and the pause role: the rules reach the registered controller, as they always have.
+    /// </summary>
+    protected void TakeRoles(LevelController? registered)
+    {
+        WorldRole<IRuleStage>.Give(World, registered);
+        WorldRole<IPauseRole>.Give(World, registered);
+    }
+
+    // ---- what the rules report -------------------------------------------------------------
+
+    int IRuleStage.Level => levelindex;
+
+    public virtual ChaseCamera? ChaseCamera => null;
+
+    SceneObject IRuleStage.SelectedVehicle => SelectedVehicle;
+
+    public IEnumerator Heard(Component from, RuleEvent e) => React(from, e);
+
+    /// <summary>The mode's reaction to what a car's rules (or a carrier) saw: done at once, or given back to be played out.</summary>
+    protected abstract IEnumerator React(Component from, RuleEvent e);
+
+    /// <summary>A stop zone's or a crossing's pedestrian sets off: the figure its course tag names.</summary>
+    protected static IEnumerator SetOff(SceneObject[] figures, CourseTag? tag)
+    {
+        if (tag?.Crosser is int slot)
+        {
+            var figure = figures[slot];
+            figure.GetComponent<PathWalker>()!.Enabled = true;
+            figure.GetComponent<Animator>()!.Enabled = true;
+        }
+        return RuleStage.Done;
     }
 
     /// <summary>The car chosen in the garage.</summary>
@@ -322,6 +370,8 @@ public abstract class LevelController : Component, ISceneRequirements
 
     bool _paused, _engineAtPause;
 
+    public bool IsPaused => _paused;
+
     /// <summary>
     /// Click, the mode's pause panels, then brake (drag 10) or release its cars. Pausing stops a
     /// running engine, and resuming starts again only the engine the pause stopped, and only while
@@ -404,6 +454,15 @@ public abstract class LevelController : Component, ISceneRequirements
             if (players[v] is { } car && car.GetComponent(VehicleSide) == null)
                 check.Fault(Owner, nameof(players), $"element {v}: '{car.Path}' has no {VehicleSide.Name}");
         GarageCars.Check(check, Owner, nameof(players), players, drives: true);
+        CheckRunsOperation(check, nameof(PauseButton), PauseButton, PauseOperation, "pause");
+        CheckRunsOperation(check, nameof(ResumeButton), ResumeButton, ResumeOperation, "resume");
+    }
+
+    /// <summary>The pause key presses the button of a role: a press of it must run the controller's own operation.</summary>
+    void CheckRunsOperation(RequirementCheck check, string field, Button? button, string operation, string what)
+    {
+        if (button != null && !button.OnClick.Any(b => b.Operation == operation && b.Resolve() == this))
+            check.Fault(Owner, field, $"'{button.Owner.Path}' does not {what} the level: a press of it runs no {operation} of this {GetType().Name}");
     }
 
     /// <summary>A level's hint panel is there and shows the words its definition gives: its title and its text.</summary>

@@ -1,14 +1,12 @@
 using Kerbside.Engine;
+using Kerbside.Game.modes;
 
 namespace Kerbside.Game.level;
 
-/// <summary>The rules a level's report card counts.</summary>
-public enum Rule { Indicators, HazardLights, StopLines, Lanes, TrafficLights, SpeedLimit, ZebraCrossing }
-
 /// <summary>
 /// What happened on the level being played, for its report card: each rule the player met,
-/// followed or broken, as the rule components tell it (they warn or praise the player, and say
-/// so here too), and the driving time from the start-engine button to the end, paused time
+/// followed or broken, as the rule components report it and the level's feedback table counts
+/// it, and the driving time from the start-engine button to the end, paused time
 /// left out. A new one starts with every scene.
 /// </summary>
 public sealed class LevelRecord
@@ -49,9 +47,6 @@ public sealed class LevelRecord
             _pausedSince = -1;
         }
     }
-
-    /// <summary>Whether the level's pause panel is up now.</summary>
-    public bool IsPaused => _pausedSince >= 0;
 
     /// <summary>Game seconds driven so far, pauses left out; 0 before the engine started.</summary>
     public double Seconds(double gameTime)

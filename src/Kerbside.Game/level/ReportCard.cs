@@ -1,7 +1,7 @@
 using System.Globalization;
 using Kerbside.Engine;
+using Kerbside.Game.modes;
 using Kerbside.Game.modes.parking;
-using Kerbside.Game.boot;
 
 namespace Kerbside.Game.level;
 

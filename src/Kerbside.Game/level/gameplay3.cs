@@ -1,5 +1,7 @@
 using System.Collections;
+using System.Globalization;
 using Kerbside.Engine;
+using Kerbside.Game.modes;
 using Kerbside.Game.modes.parking;
 using Kerbside.Game.profile;
 using Kerbside.Vehicles;
@@ -7,8 +9,12 @@ using Kerbside.Game.boot;
 
 namespace Kerbside.Game.level;
 
-/// <summary>The parking level controller: steering wheel only, a gear lever, drag buttons and a failure panel.</summary>
-public class gameplay3 : LevelController
+/// <summary>
+/// The parking level controller: steering wheel only, a gear lever, drag buttons and a failure
+/// panel; it shows the hits the car's <see cref="player3"/> counts, parks the car in its bay, and
+/// switches its camera and controls round a carrier's ride.
+/// </summary>
+public class gameplay3 : LevelController, ICarrierHost
 {
     static readonly InstanceSlot<gameplay3> Instance = new();
 
@@ -35,6 +41,8 @@ public class gameplay3 : LevelController
 
     public override GameMode Mode => GameMode.Parking;
     protected override Type VehicleSide => typeof(player3);
+    protected override string PauseOperation => nameof(Pause);
+    protected override string ResumeOperation => nameof(resume);
     public override SceneObject? EngineButton => startenginbutton;
     protected override int PanelSlots => 4;
     protected override SceneObject? PausePanel => Pausepannnel;
@@ -44,6 +52,7 @@ public class gameplay3 : LevelController
         World.Profile.SetInt(ProfileKeys.Steering, 1);
         ApplyStoredMusic();
         instance = this;
+        TakeRoles(instance);
     }
 
     protected override void OnFirstFrame()
@@ -114,6 +123,59 @@ public class gameplay3 : LevelController
 
     // Parking brakes every car, shown or not.
     protected override IEnumerable<SceneObject> PauseBrakes() => players;
+
+    // ---- what the rules report -------------------------------------------------------------
+
+    /// <summary>The hit count is always shown out of five, whatever the scene's limit.</summary>
+    const string CountShownOutOf = "/5";
+    const float FinishSeconds = 4f;
+
+    protected override IEnumerator React(Component from, RuleEvent e)
+    {
+        switch (e.Kind)
+        {
+            case RuleEventKind.Hit:
+                var rules = (player3)from;
+                rules.Countertext!.Value = "Hit: " + rules.counter.ToString(CultureInfo.InvariantCulture) + CountShownOutOf;
+                return RuleStage.Done;
+            case RuleEventKind.Failed:
+                ((player3)from).textimage!.SetActive(false);
+                fail();
+                return RuleStage.Done;
+            case RuleEventKind.Finished:
+                return Park((player3)from, e.Level);
+            case RuleEventKind.Boarded:
+                // The carrier's ride camera takes over; the driving controls wait for the ride.
+                cam!.SetActive(false);
+                controlls[0].SetActive(false);
+                return RuleStage.Done;
+            case RuleEventKind.Arrived:
+                controlls[0].SetActive(true);
+                return RuleStage.Done;
+            case RuleEventKind.Disembarked:
+                cam!.SetActive(true);
+                cube!.SetActive(false);
+                return RuleStage.Done;
+            default:
+                return RuleStage.Done;
+        }
+    }
+
+    /// <summary>The car in its level's bay: stopped, held and placed on the parked pose, then the level complete.</summary>
+    IEnumerator Park(player3 rules, int k)
+    {
+        if (!BeginFinish()) yield break;
+        var vehicle = SelectedVehicle;
+        vehicle.FirstChild!.SetActive(true);
+        vehicle.GetComponent<VehicleController>()!.EngineRunning = false;
+        rules.Owner.GetComponent<RigidBody>()!.Drag = Mode.Levels.At(k)?.ParkedDrag ?? LevelDefinition.BayDrag;
+        uicontrools[k].SetActive(false);
+        parking[k].SetActive(false);
+        Poses.Place(vehicle, endingposition[k]);
+        celebratingsound!.Play();
+        yield return Wait.Seconds(FinishSeconds);
+        complete();
+    }
 
     public override void CheckScene(RequirementCheck check)
     {

@@ -1,5 +1,5 @@
-using Kerbside.Engine;
 using Kerbside.Game.boot;
+using Kerbside.Game.profile;
 
 namespace Kerbside.Game.menus;
 
@@ -7,9 +7,7 @@ namespace Kerbside.Game.menus;
 public class LevelSelection : LevelList
 {
     /// <summary>0-based index of the selected driving-school level; kept for the whole run, across scene loads.</summary>
-    public static int LevelNo { get => Selected.Value; set => Selected.Value = value; }
-
-    static readonly RunValue<int> Selected = new(0);
+    public static int LevelNo { get => Selection.SchoolLevel; set => Selection.SchoolLevel = value; }
 
     public override GameMode Mode => GameMode.DrivingSchool;
 }

@@ -1,5 +1,5 @@
-using Kerbside.Engine;
 using Kerbside.Game.boot;
+using Kerbside.Game.profile;
 
 namespace Kerbside.Game.menus;
 
@@ -7,9 +7,7 @@ namespace Kerbside.Game.menus;
 public class LevelSelection1 : LevelList
 {
     /// <summary>0-based index of the selected parking level; kept for the whole run, across scene loads.</summary>
-    public static int LevelNo { get => Selected.Value; set => Selected.Value = value; }
-
-    static readonly RunValue<int> Selected = new(0);
+    public static int LevelNo { get => Selection.ParkingLevel; set => Selection.ParkingLevel = value; }
 
     public override GameMode Mode => GameMode.Parking;
 }

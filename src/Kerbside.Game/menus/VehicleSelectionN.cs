@@ -32,9 +32,7 @@ public class VehicleSelectionN : Component, ISceneRequirements
     [Required] public Text? price;
 
     /// <summary>0-based index of the car shown and chosen in the garage; kept across scene loads, back to 0 at every garage start.</summary>
-    public static int _index { get => Selected.Value; set => Selected.Value = value; }
-
-    static readonly RunValue<int> Selected = new(0);
+    public static int _index { get => Selection.Vehicle; set => Selection.Vehicle = value; }
 
     /// <summary>The garage's music; its volume is the profile's "Music".</summary>
     [Required] public SoundSource? music;

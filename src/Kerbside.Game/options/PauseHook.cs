@@ -3,11 +3,10 @@ using Kerbside.Engine;
 namespace Kerbside.Game.options;
 
 /// <summary>
-/// What the pause key (Esc unless the bindings say otherwise) presses: the pause button of a level, or the resume button of its pause panel. A
-/// button counts as the pause button when its object is tagged "PauseButton" or when it is bound
-/// to an operation named "Pause", and as the resume button when it is bound to "Resumme" or
-/// "resume" (the controllers' names). Only one that is on screen and can be pressed is taken
-/// (so never one under a modal panel), the topmost first. Elsewhere Esc does nothing.
+/// What the pause key (Esc unless the bindings say otherwise) presses: the level's pause button, or
+/// the resume button of its pause panel, as the level's <see cref="IPauseRole"/> names them. Only
+/// one that can be pressed is taken (so never one under a modal panel), the resume button first.
+/// Elsewhere Esc does nothing.
 /// </summary>
 public static class PauseHook
 {
@@ -26,36 +25,9 @@ public static class PauseHook
         PointerRouter.Of(world).Update(input, rectOf);
         if (!escape) return;
         if (modal != null) modal.EscapeButton?.Press();
-        else Find(layout)?.Press();
+        else Find(world)?.Press();
     }
 
-    public const string Tag = "PauseButton";
-    public const string Operation = "Pause";
-    static readonly string[] ResumeOperations = ["Resumme", "resume"];
-
-    public static Button? Find(UiDrawList list)
-    {
-        for (int i = list.Nodes.Count - 1; i >= 0; i--)
-        {
-            var b = list.Nodes[i].Button;
-            if (b is { CanPress: true } && (IsPause(b) || IsResume(b))) return b;
-        }
-        return null;
-    }
-
-    static bool IsPause(Button b) => b.Owner.CompareTag(Tag) || IsBoundTo(b, Operation);
-
-    static bool IsResume(Button b)
-    {
-        foreach (var operation in ResumeOperations)
-            if (IsBoundTo(b, operation)) return true;
-        return false;
-    }
-
-    static bool IsBoundTo(Button b, string operation)
-    {
-        foreach (var binding in b.OnClick)
-            if (string.Equals(binding.Operation, operation, StringComparison.Ordinal)) return true;
-        return false;
-    }
+    /// <summary>The button the pause key would press now; null when it would press none.</summary>
+    public static Button? Find(World world) => Pausing.KeyButton(world);
 }

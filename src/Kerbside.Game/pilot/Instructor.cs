@@ -7,7 +7,6 @@ using Kerbside.Content;
 using Kerbside.Game.world;
 using Kerbside.Vehicles;
 using Kerbside.Game.boot;
-using Kerbside.Game.modes.school;
 
 namespace Kerbside.Game.pilot;
 
@@ -223,7 +222,7 @@ public sealed class Instructor : Component, ISceneRequirements
     /// <summary>
     /// Every level of the scene's mode has a drive file, the lights it waits for are traffic lights
     /// of the scene, and in the driving school the drive keeps to the rules' volumes as a legal
-    /// driver does (<see cref="CourseCheck.DriveFaults"/>).
+    /// driver does (<see cref="DriveCheck.DriveFaults"/>).
     /// </summary>
     public void CheckScene(RequirementCheck check)
     {
@@ -257,7 +256,7 @@ public sealed class Instructor : Component, ISceneRequirements
                 if (check.World.Find(light.Light)?.GetComponent<trafficlights>() == null)
                     check.FaultInFile(relative, $"the light '{light.Light}' is no traffic light of the scene");
             if (school != null)
-                foreach (var problem in CourseCheck.DriveFaults(school, k, drive, signals, LevelBook.Of(check.ContentFolder).Tags))
+                foreach (var problem in DriveCheck.DriveFaults(school, k, drive, signals, LevelBook.Of(check.ContentFolder).Tags))
                     check.FaultInFile(relative, problem);
         }
     }

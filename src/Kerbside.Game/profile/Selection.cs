@@ -1,23 +1,25 @@
-using Kerbside.Game.menus;
-using Kerbside.Game.boot;
+using Kerbside.Engine;
 
 namespace Kerbside.Game.profile;
 
 /// <summary>
-/// The run's selected level of each mode and the selected vehicle. They live in class-wide
-/// fields of the menu classes, start at 0, survive every scene load and are never stored.
+/// The run's selected level of each mode and the selected vehicle. They start at 0, survive every
+/// scene load and are never stored; the menus' classes show them under the names the code has
+/// always read them by (<c>LevelSelection.LevelNo</c>, <c>VehicleSelectionN._index</c>, ...).
 /// </summary>
 public static class Selection
 {
-    public static int Vehicle => VehicleSelectionN._index;
+    static readonly RunValue<int> School = new(0), Parking = new(0), PickDrop = new(0), Car = new(0);
 
-    /// <summary>
-    /// Sets the selection for starting straight in a scene: the level goes to that scene's mode,
-    /// the vehicle to the garage's choice. Values not given stay as they are.
-    /// </summary>
-    public static void Choose(string sceneName, int? level, int? vehicle)
-    {
-        if (level is int n && GameMode.OfScene(sceneName) is { } mode) mode.Level = n;
-        if (vehicle is int v) VehicleSelectionN._index = v;
-    }
+    /// <summary>0-based index of the selected driving-school level.</summary>
+    public static int SchoolLevel { get => School.Value; set => School.Value = value; }
+
+    /// <summary>0-based index of the selected parking level.</summary>
+    public static int ParkingLevel { get => Parking.Value; set => Parking.Value = value; }
+
+    /// <summary>0-based index of the selected pick-and-drop level.</summary>
+    public static int PickDropLevel { get => PickDrop.Value; set => PickDrop.Value = value; }
+
+    /// <summary>0-based index of the car shown and chosen in the garage, which the level scenes drive.</summary>
+    public static int Vehicle { get => Car.Value; set => Car.Value = value; }
 }

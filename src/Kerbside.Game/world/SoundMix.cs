@@ -1,5 +1,5 @@
 using Kerbside.Engine;
-using Kerbside.Game.level;
+using Kerbside.Game.options;
 using Kerbside.Game.profile;
 
 namespace Kerbside.Game.world;
@@ -16,7 +16,7 @@ public static class SoundMix
 
     public static bool SoundOn(World world) => !ProfileFlags.IsSet(world.Profile, ProfileKeys.SoundOf);
 
-    public static bool Paused(World world) => world.Time.TimeScale == 0 || LevelRecord.Of(world).IsPaused;
+    public static bool Paused(World world) => world.Time.TimeScale == 0 || Pausing.Of(world)?.IsPaused == true;
 
     /// <summary>The volume of the car's and the town's sounds now: 0 while they must be silent.</summary>
     public static float Effects(World world) =>

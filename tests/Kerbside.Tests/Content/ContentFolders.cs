@@ -109,6 +109,9 @@ static class ShippedLevels
     public static ModeLevels Parking => GameMode.Parking.LevelsIn(RepoContent.Dir);
     public static CourseTags Tags => LevelBook.Of(RepoContent.Dir).Tags;
 
+    /// <summary>The shipped tag of a rule, the first where it has several: what a test names a course volume or object by.</summary>
+    public static string TagOf(CourseRule rule) => Tags.OfRule(rule).First().Text;
+
     /// <summary>The tag with the case of its first letter turned: one that differs from it in case only.</summary>
     public static string OtherCase(string tag) =>
         (char.IsUpper(tag[0]) ? char.ToLowerInvariant(tag[0]) : char.ToUpperInvariant(tag[0])) + tag[1..];

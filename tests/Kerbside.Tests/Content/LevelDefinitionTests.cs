@@ -1,7 +1,6 @@
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Kerbside.Game.boot;
-using Kerbside.Game.modes.parking;
 using Kerbside.Game.modes.pickdrop;
 using Kerbside.Headless;
 using Kerbside.Tests.Profile;
@@ -28,11 +27,12 @@ public class LevelDefinitionTests : FreshRunTests
     }
 
     [Fact]
-    public void The_tags_the_rules_name_in_code_stand_for_those_rules_in_the_course_tags()
+    public void The_course_tags_give_the_rules_the_tags_they_read()
     {
         var tags = ShippedLevels.Tags;
-        Assert.Equal(CourseRule.Crossing, tags.Of(palyers2.CrossingTag)?.Rule);
-        Assert.Equal(CourseRule.Obstacle, tags.Of(player3.Hurdle)?.Rule);
+        Assert.NotEmpty(tags.OfRule(CourseRule.Crossing));
+        Assert.NotEmpty(tags.OfRule(CourseRule.Obstacle));
+        Assert.NotEmpty(tags.OfRule(CourseRule.CarriedCar));
         // Every job picks its passenger up at a pick-up of its own.
         Assert.Equal(tags.OfRule(CourseRule.PickUp).Select(t => t.Text).Order(), ShippedLevels.PickDrop.Jobs.Select(j => j.PickupTag).Order());
     }
@@ -43,6 +43,19 @@ public class LevelDefinitionTests : FreshRunTests
         var readme = File.ReadAllText(Path.Combine(RepoContent.Dir, "README.md"));
         Assert.All(Enum.GetValues<CourseRule>(), rule => Assert.Contains($"`{CourseTag.Words(rule)}`", readme));
         Assert.All(GameMode.All.SelectMany(m => m.DefinitionKeys), key => Assert.Contains($"`{key}`", readme));
+    }
+
+    static string Crossing => ShippedLevels.TagOf(CourseRule.Crossing);
+
+    /// <summary>The first stop zone of the shipped list, and its place there.</summary>
+    static (string Text, int Index) StopZone
+    {
+        get
+        {
+            var tags = ShippedLevels.Tags.All;
+            var zone = tags.First(t => t.Rule == CourseRule.StopZone);
+            return (zone.Text, tags.ToList().IndexOf(zone));
+        }
     }
 
     static JsonNode Read(string path) => JsonNode.Parse(File.ReadAllText(path), documentOptions: Json)!;
@@ -72,14 +85,17 @@ public class LevelDefinitionTests : FreshRunTests
         { "a lesson fewer than the scene has", "DrivingSchool",
           $"content/scenes/DrivingSchool.json: School: field 'levels': has {ShippedLevels.School.Count} level roots; the driving school list offers " +
           $"{ShippedLevels.School.Count - 1}, as content/levels/school.json defines them" },
+        { "a bay's hold that is no number", "Parking",
+          "content/levels/parking.json: level 1: 'bay': its \"drag\" must be a number from 0 to 1000: the parked car's hold" },
         { "a carrier the scene lacks", "Parking",
           "content/scenes/Parking.json: Levels/Level1: level 2 has no carrier (movee), but content/levels/parking.json gives it the ferry" },
         { "a tag listed twice", "DrivingSchool", $"content/levels/tags.json: tag {ShippedLevels.Tags.All.Count}: \"line\" is given twice" },
-        // The rules read the tag they name in code: the list must give them that one.
+        { "a stop zone without its pedestrian", "DrivingSchool",
+          $"content/levels/tags.json: tag {StopZone.Index} (\"{StopZone.Text}\"): needs a 'crosser': the pedestrian (a slot of the controller's Charcter) its stop-zone sends across" },
+        // The rules read their tags from the list: one renamed there and not in the scene is named on its volume.
         { "the crossing tagged otherwise", "PickDrop",
-          $"content/levels/tags.json: the crossing is tagged \"{ShippedLevels.OtherCase(palyers2.CrossingTag)}\" here, but the passenger's rules stop in \"{palyers2.CrossingTag}\"\n" +
-          $"content/scenes/PickDrop.json: Levels/Level0/Crossing/Volume: this trigger volume's tag \"{palyers2.CrossingTag}\" is no course tag of content/levels/tags.json, " +
-          $"so no rule reads it (did you mean \"{ShippedLevels.OtherCase(palyers2.CrossingTag)}\"? tags are compared case and all)" },
+          $"content/scenes/PickDrop.json: Levels/Level0/Crossing/Volume: this trigger volume's tag \"{Crossing}\" is no course tag of content/levels/tags.json, " +
+          $"so no rule reads it (did you mean \"{ShippedLevels.OtherCase(Crossing)}\"? tags are compared case and all)" },
         // Its levels are gone, so the scene has more than the list offers.
         { "a file that is no JSON", "PickDrop", "content/levels/pickdrop.json: malformed JSON at line 1, position 1: '<' is an invalid start of a value\n" +
           $"content/scenes/PickDrop.json: Dispatch: field 'levels': has {ShippedLevels.PickDrop.Count} level roots; the pick and drop list offers 0, as content/levels/pickdrop.json defines them" },
@@ -106,10 +122,12 @@ public class LevelDefinitionTests : FreshRunTests
             case "a hint without words": Change("pickdrop.json", l => l[1]!["hint"] = new JsonObject { ["slot"] = 3, ["seconds"] = 4 }); break;
             case "a hint's words changed": Change("school.json", l => l[2]!["hint"]!["text"] = "Look both ways."); break;
             case "a lesson fewer than the scene has": Change("school.json", l => l.RemoveAt(l.Count - 1)); break;
+            case "a bay's hold that is no number": Change("parking.json", l => l[0]!["bay"]!["drag"] = "hard"); break;
             case "a carrier the scene lacks": Change("parking.json", l => l[1]!["carrier"] = "ferry"); break;
+            case "a stop zone without its pedestrian": Change("tags.json", l => l[StopZone.Index]!.AsObject().Remove("crosser")); break;
             case "a tag listed twice": Change("tags.json", l => l.Add(new JsonObject { ["tag"] = "line", ["rule"] = "lane-line" })); break;
             case "the crossing tagged otherwise":
-                Change("tags.json", l => l.Single(t => t!["tag"]!.GetValue<string>() == palyers2.CrossingTag)!["tag"] = ShippedLevels.OtherCase(palyers2.CrossingTag));
+                Change("tags.json", l => l.Single(t => t!["tag"]!.GetValue<string>() == Crossing)!["tag"] = ShippedLevels.OtherCase(Crossing));
                 break;
             case "a file that is no JSON": File.WriteAllText(Of("pickdrop.json"), "<levels/>"); break;
             default: throw new ArgumentException(fault);

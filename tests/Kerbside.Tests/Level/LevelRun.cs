@@ -20,7 +20,7 @@ abstract class LevelRun : IDisposable
     {
         _drives = drives;
         GameRun.StartNew();
-        Selection.Choose(scene, level, vehicle);
+        GameMode.ChooseStart(scene, level, vehicle);
         World = new World(GameScenes.Registry, new ContentSceneSource(RepoContent.Dir), Platform);
         Host = new DeterministicHost(World);
         BeforeLoad(World);

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Text.Json.Nodes;
 using Kerbside.Engine;
 using Kerbside.Game.menus;
 using Kerbside.Game.boot;
@@ -24,21 +25,25 @@ public class RulesTests : FreshRunTests
 
     static SceneObject Ui(SchoolFixture f, string name) => f.World.Find($"Level/UI/{name}")!;
 
+    /// <summary>The shipped course tag of a rule.</summary>
+    static string Tag(CourseRule rule) => ShippedLevels.TagOf(rule);
+
     public static TheoryData<string, IndicatorState, string[], string?, int> EntryCases => new()
     {
         // tag, indicator, objects shown for 2 s, voice line, vibrations
-        { "indicator", IndicatorState.Left, ["ruleimage"], "greatjob", 0 },
-        { "indicator", IndicatorState.Off, ["Warning", "notfollow"], "younotfollo", 1 },
-        { "indicator", IndicatorState.Right, ["Warning", "notfollow"], "younotfollo", 1 },
-        { "indicator", IndicatorState.All, ["Warning", "notfollow"], "younotfollo", 1 },
-        { "indicator1", IndicatorState.Right, ["roleimage1"], "gratjob1", 0 },
-        { "indicator1", IndicatorState.All, ["Warning", "younotfollow1"], "younotfoll1", 1 },
-        { "indicator1", IndicatorState.Left, ["Warning", "younotfollow1"], "younotfoll1", 1 },
-        { "arrow", IndicatorState.Off, ["arrowimage"], "trunleft", 0 },
-        { "arrow1", IndicatorState.Off, ["arrowImage1"], "turnright", 0 },
-        { "stophere21", IndicatorState.Off, ["stophere"], "own-stopehere", 0 },
-        { "Indicator", IndicatorState.Left, [], null, 0 },
-        { "ARROW", IndicatorState.Off, [], null, 0 },
+        { Tag(CourseRule.LeftIndicator), IndicatorState.Left, ["ruleimage"], "greatjob", 0 },
+        { Tag(CourseRule.LeftIndicator), IndicatorState.Off, ["Warning", "notfollow"], "younotfollo", 1 },
+        { Tag(CourseRule.LeftIndicator), IndicatorState.Right, ["Warning", "notfollow"], "younotfollo", 1 },
+        { Tag(CourseRule.LeftIndicator), IndicatorState.All, ["Warning", "notfollow"], "younotfollo", 1 },
+        { Tag(CourseRule.RightIndicator), IndicatorState.Right, ["roleimage1"], "gratjob1", 0 },
+        { Tag(CourseRule.RightIndicator), IndicatorState.All, ["Warning", "younotfollow1"], "younotfoll1", 1 },
+        { Tag(CourseRule.RightIndicator), IndicatorState.Left, ["Warning", "younotfollow1"], "younotfoll1", 1 },
+        { Tag(CourseRule.TurnLeftAhead), IndicatorState.Off, ["arrowimage"], "trunleft", 0 },
+        { Tag(CourseRule.TurnRightAhead), IndicatorState.Off, ["arrowImage1"], "turnright", 0 },
+        { Tag(CourseRule.StopZoneCrosserWaits), IndicatorState.Off, ["stophere"], "own-stopehere", 0 },
+        // A tag that differs from one of the list in case only is no course tag.
+        { ShippedLevels.OtherCase(Tag(CourseRule.LeftIndicator)), IndicatorState.Left, [], null, 0 },
+        { Tag(CourseRule.TurnLeftAhead).ToUpperInvariant(), IndicatorState.Off, [], null, 0 },
     };
 
     [Theory, MemberData(nameof(EntryCases))]
@@ -57,7 +62,7 @@ public class RulesTests : FreshRunTests
         f.Host.RunSeconds(2.1);
         Assert.DoesNotContain(messages, m => Ui(f, m).ActiveSelf);
         // Only the left-indicator check switches its own volume off.
-        Assert.Equal(tag != "indicator", volume.ActiveSelf);
+        Assert.Equal(tag != Tag(CourseRule.LeftIndicator), volume.ActiveSelf);
     }
 
     [Fact]
@@ -65,8 +70,8 @@ public class RulesTests : FreshRunTests
     {
         var (f, sounds) = Drive();
         f.Vehicle.Indicators = IndicatorState.Off;
-        f.Volume("indicator", Away);
-        f.Volume("indicator1", Away + new Vector3(100, 0, 0));
+        f.Volume(Tag(CourseRule.LeftIndicator), Away);
+        f.Volume(Tag(CourseRule.RightIndicator), Away + new Vector3(100, 0, 0));
         for (int visit = 0; visit < 2; visit++)
         {
             f.Teleport(Away);
@@ -90,7 +95,7 @@ public class RulesTests : FreshRunTests
         Assert.True(Ui(f, "spedlimet").ActiveSelf);
 
         // Leaving a lane while still speeding.
-        f.Volume("line", f.Car.Position + new Vector3(0, 0, 1));
+        f.Volume(Tag(CourseRule.LaneLine), f.Car.Position + new Vector3(0, 0, 1));
         f.Host.RunFrames(2);
         f.Teleport(Away);
         Assert.True(Ui(f, "satyline").ActiveSelf);
@@ -142,9 +147,9 @@ public class RulesTests : FreshRunTests
     [InlineData(IndicatorState.Off, "notfollowedrulepanel", "own-notfollow")]
     public void The_hazard_light_finish_judges_the_lights_and_completes_either_way(IndicatorState lights, string panel, string voice)
     {
-        var (f, sounds) = Drive(level: player.HazardLevel);
+        var (f, sounds) = Drive(level: PulledOverLesson);
         f.Vehicle.Indicators = lights;
-        f.Volume(ShippedLevels.School.FinishTagOf(player.HazardLevel)!, Away);
+        f.Volume(ShippedLevels.School.FinishTagOf(PulledOverLesson)!, Away);
         f.Teleport(Away);
         f.Host.Step();
         Assert.True(f.World.Log.Contains("LLL"));
@@ -162,18 +167,18 @@ public class RulesTests : FreshRunTests
     }
 
     [Theory]
-    [InlineData("stophere", 9.99f, true)]
-    [InlineData("stophere", 10f, false)]
-    [InlineData("stophere21", 10f, false)]
-    [InlineData("stophere21", 0f, true)]
-    [InlineData("stophere12", 10f, true)]
-    [InlineData("stophere12", 10.01f, false)]
-    public void A_stop_zone_counts_a_stop_below_ten_or_at_ten_in_its_lenient_kind(string tag, float kmh, bool stopped)
+    [InlineData(CourseRule.StopZone, 9.99f, true)]
+    [InlineData(CourseRule.StopZone, 10f, false)]
+    [InlineData(CourseRule.StopZoneCrosserWaits, 10f, false)]
+    [InlineData(CourseRule.StopZoneCrosserWaits, 0f, true)]
+    [InlineData(CourseRule.StopZoneTenCounts, 10f, true)]
+    [InlineData(CourseRule.StopZoneTenCounts, 10.01f, false)]
+    public void A_stop_zone_counts_a_stop_below_ten_or_at_ten_in_its_lenient_kind(CourseRule zone, float kmh, bool stopped)
     {
         var (f, sounds) = Drive();
         f.Vehicle.Enabled = false;
         f.Car.AddComponent(new SpeedPin { Kmh = kmh });
-        f.Volume(tag, Away + new Vector3(0, 0, 20), new Vector3(8, 2, 80));
+        f.Volume(Tag(zone), Away + new Vector3(0, 0, 20), new Vector3(8, 2, 80));
         f.Teleport(Away);
         f.Host.RunSeconds(0.5);
         Assert.Equal(stopped, Ui(f, "CarA-time5").ActiveSelf);
@@ -240,7 +245,7 @@ public class RulesTests : FreshRunTests
         var (f, sounds) = Drive();
         f.Vehicle.Enabled = false;
         f.Car.AddComponent(new SpeedPin { Kmh = 0 });
-        f.Volume("stophere21", Away);
+        f.Volume(Tag(CourseRule.StopZoneCrosserWaits), Away);
         f.Teleport(Away);
         var seen = new List<string>();
         string[] digits = ["time5", "time4", "time3", "time2", "time1", "GO", "greatjobimage"];
@@ -267,7 +272,7 @@ public class RulesTests : FreshRunTests
     public void The_stophere_zone_is_gone_after_its_first_exit()
     {
         var (f, _) = Drive();
-        var zone = f.Volume("stophere", Away);
+        var zone = f.Volume(Tag(CourseRule.StopZone), Away);
         f.Teleport(Away);
         f.Teleport(Vector3.Zero);
         Assert.False(zone.ActiveSelf);
@@ -283,6 +288,9 @@ public class RulesTests : FreshRunTests
             return limits;
         }
     }
+
+    /// <summary>The lesson that ends pulled over with the hazard lights.</summary>
+    static int PulledOverLesson => ShippedLevels.School.All.Single(l => ShippedLevels.Tags.Of(l.Finish!)?.Rule == CourseRule.HazardFinish).Index;
 
     /// <summary>A lesson under the speed limit.</summary>
     static int LimitedLesson => ShippedLevels.School.All.First(l => l.SpeedLimit).Index;
@@ -313,13 +321,13 @@ public class RulesTests : FreshRunTests
         Assert.False(Ui(f, "ruleimage").ActiveSelf);
     }
 
-    public static TheoryData<string, bool> LightCases => new() { { "redlighttrigger", true }, { "greenlighttrigger", false } };
-
-    [Theory, MemberData(nameof(LightCases))]
-    public void Driving_out_of_a_light_volume_is_judged_by_its_tag(string tag, bool violation)
+    [Theory]
+    [InlineData(CourseRule.RedLight, true)]
+    [InlineData(CourseRule.GreenLight, false)]
+    public void Driving_out_of_a_light_volume_is_judged_by_its_tag(CourseRule light, bool violation)
     {
         var (f, sounds) = Drive();
-        f.Volume(tag, Away);
+        f.Volume(Tag(light), Away);
         f.Teleport(Away);
         Assert.DoesNotContain(sounds.Played, p => p != "Click");
         f.Teleport(Vector3.Zero);
@@ -334,7 +342,7 @@ public class RulesTests : FreshRunTests
     public void A_light_switching_its_volume_under_a_waiting_car_is_not_a_departure()
     {
         var (f, sounds) = Drive();
-        var red = f.Volume("redlighttrigger", Away);
+        var red = f.Volume(Tag(CourseRule.RedLight), Away);
         f.Teleport(Away);
         red.SetActive(false);
         f.Host.RunFrames(5);
@@ -348,5 +356,52 @@ public class RulesTests : FreshRunTests
         var (f, _) = Drive();
         var cam = f.Controller.TorkCam!.GetComponent<ChaseCamera>()!;
         Assert.Equal((6.5f, 2.2f, 12f), (cam.Distance, cam.Height, cam.Pitch));
+    }
+
+    /// <summary>
+    /// The rules know a volume by the rule the course tags give its tag, not by its text: renamed in
+    /// the list, the new text is judged and the old one is no course volume any more.
+    /// </summary>
+    [Theory]
+    [InlineData(CourseRule.LaneLine)]
+    [InlineData(CourseRule.LeftIndicator)]
+    [InlineData(CourseRule.RedLight)]
+    public void A_tag_renamed_in_the_course_tags_is_judged_by_its_rule(CourseRule rule)
+    {
+        using var content = new TempFolder();
+        var levels = Directory.CreateDirectory(Path.Combine(content.Path, "levels")).FullName;
+        foreach (var file in Directory.GetFiles(Path.Combine(RepoContent.Dir, "levels"), "*.json"))
+            File.Copy(file, Path.Combine(levels, Path.GetFileName(file)));
+        var tagsFile = Path.Combine(content.Path, CourseTags.File);
+        var tags = JsonNode.Parse(File.ReadAllText(tagsFile), documentOptions: new() { CommentHandling = System.Text.Json.JsonCommentHandling.Skip })!;
+        string old = Tag(rule), renamed = "renamed-" + old;
+        tags["tags"]!.AsArray().Single(t => t!["tag"]!.GetValue<string>() == old)!["tag"] = renamed;
+        File.WriteAllText(tagsFile, tags.ToJsonString());
+
+        Sounds? sounds = null;
+        var f = new SchoolFixture(extra: w =>
+        {
+            LevelBook.UseRunFolder(content.Path);
+            sounds = new Sounds(w);
+        }).Started();
+        f.Host.Step();
+        f.Controller.engine();
+        f.Vehicle.Indicators = IndicatorState.Off;
+
+        f.Volume(old, Away);
+        f.Teleport(Away);
+        f.Host.RunSeconds(0.5);
+        f.Teleport(Vector3.Zero);
+        f.Host.RunSeconds(2.5);
+        Assert.Equal(0, f.Platform.Vibrations);
+        Assert.DoesNotContain(sounds!.Played, p => p != "Click");
+
+        f.Volume(renamed, Away + new Vector3(100, 0, 0));
+        f.Teleport(Away + new Vector3(100, 0, 0));
+        f.Host.RunSeconds(0.5);
+        f.Teleport(Vector3.Zero);
+        f.Host.RunSeconds(0.5);
+        Assert.Equal(1, f.Platform.Vibrations);
+        Assert.True(Ui(f, "Warning").ActiveSelf);
     }
 }

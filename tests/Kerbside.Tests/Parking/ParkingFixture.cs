@@ -1,5 +1,7 @@
 using System.Numerics;
 using Kerbside.Engine;
+using Kerbside.Game.boot;
+using Kerbside.Tests.Content;
 using Kerbside.Game.level;
 using Kerbside.Game.menus;
 using Kerbside.Game.modes.parking;
@@ -58,10 +60,10 @@ sealed class ParkingFixture
     public VehicleController Vehicle => Car.GetComponent<VehicleController>()!;
 
     /// <summary>A solid obstacle, its knock on a child as the scene's hurdles carry it.</summary>
-    public SceneObject Obstacle(string name, Vector3 at, string tag = player3.Hurdle)
+    public SceneObject Obstacle(string name, Vector3 at, string? tag = null)
     {
         var o = World.CreateObject(name);
-        o.Tag = tag;
+        o.Tag = tag ?? ShippedLevels.TagOf(CourseRule.Obstacle);
         o.Position = at;
         o.AddComponent<BoxCollider>().Size = new Vector3(2, 1, 0.5f);
         World.CreateObject("Knock", o).AddComponent(new Tween { Turn = new Vector3(6, 0, 0), Duration = 0.5f, Ease = TweenEase.Wobble, Enabled = false });

@@ -39,7 +39,7 @@ public class JobCheckTests
 
     public static TheoryData<string, string> Faults => new()
     {
-        { "marker slot empty", $"{Scene}: Dispatch: field 'PARKIN': element 7: empty slot; each of the five jobs has a pick-up and a drop-off marker" },
+        { "marker slot empty", $"{Scene}: Dispatch: field 'PARKIN': element 7: empty slot; each job has a pick-up and a drop-off marker" },
         { "marker of another job",
           $"{Scene}: Dispatch: field 'PARKIN': element {Jobs[0].PickupMarker}: 'Levels/Level1/Pickup/Marker' lies outside 'Levels/Level0', " +
           "but content/levels/pickdrop.json makes it the pick-up marker of level 1" },
@@ -52,7 +52,7 @@ public class JobCheckTests
           $"{Scene}: Levels/Level1/Pickup/Volume: this \"{Jobs[1].PickupTag}\" volume is for the cars of one lane, but it stands in no lane of the town facing its way" },
         { "no drop-off volume", $"{Scene}: Levels/Level4: level 5 has no trigger volume tagged \"{ShippedLevels.PickDrop.FinishTagOf(4)}\", so it can never be completed" },
         { "car without a passenger seat", $"{Scene}: Cars/Car1: has no seat 'PassengerSeat' for the figures that ride in the car, such as 'Levels/Level0/Riding'" },
-        { "effects short", $"{Scene}: Cars/Car2: field 'PARTICALS': has 19 slots; needs 20; each of the five jobs celebrates with four effects" },
+        { "effects short", $"{Scene}: Cars/Car2: field 'PARTICALS': has 19 slots; needs 20; each job celebrates with four effects" },
         { "car without the passenger's component", $"{Scene}: Dispatch: field 'players': element 0: 'Cars/Car0' has no palyers2" },
         { "passenger who cannot walk", $"{Scene}: Dispatch: field 'Charcter': element 1: 'Levels/Level1/Pickup/Passenger' has no PathWalker" },
         { "drive missing", $"{Scene}: Instructor: field 'Drives': level 4 has no drive: content/levels/pickdrop/level3.json is missing" },

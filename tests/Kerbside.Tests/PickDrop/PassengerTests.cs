@@ -231,7 +231,7 @@ public class PassengerTests : FreshRunTests
         var pin = f.Car.AddComponent(new SpeedPin { Kmh = 1f });
         f.Controller.engine();
         var crossing = new Vector3(-500, 0, -500);
-        f.Volume(palyers2.CrossingTag, crossing, new Vector3(8, 2, 200));
+        f.Volume(ShippedLevels.TagOf(CourseRule.Crossing), crossing, new Vector3(8, 2, 200));
 
         // Rolling through at walking pace is not a stop.
         f.Teleport(crossing);

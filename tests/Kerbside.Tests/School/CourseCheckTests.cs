@@ -35,6 +35,10 @@ public class CourseCheckTests
         { "finish tag in the wrong case", $"content/scenes/DrivingSchool.json: Levels/Level4: lesson 5 has no trigger volume tagged \"{ShippedLevels.School.FinishTagOf(4)}\", so it can never be completed\n" +
                                           ShippedLevels.MistypedTag("content/scenes/DrivingSchool.json", "Levels/Level4/Finish", ShippedLevels.School.FinishTagOf(4)!) },
         { "no warning overlay", "content/scenes/DrivingSchool.json: School: field 'Warning': is empty; it must name an object of the scene" },
+        // What the pause key presses.
+        { "pause button that pauses nothing", "content/scenes/DrivingSchool.json: School: field 'PauseButton': 'Canvas/Pause/Restart' does not pause the level: a press of it runs no Pause of this gameplay" },
+        { "resume button that resumes nothing", "content/scenes/DrivingSchool.json: School: field 'ResumeButton': 'Canvas/Hud/Pause' does not resume the level: a press of it runs no Resumme of this gameplay" },
+        { "no resume button", "content/scenes/DrivingSchool.json: School: field 'ResumeButton': is empty; it must name an object of the scene" },
         { "drive missing", "content/scenes/DrivingSchool.json: Instructor: field 'Drives': lesson 7 has no drive: content/levels/school/level6.json is missing" },
         { "drive names no light", "content/levels/school/level5.json: the light 'Signals/Nowhere' is no traffic light of the scene" },
         // The geometry of the rule volumes against every legal way through the town.
@@ -70,6 +74,9 @@ public class CourseCheckTests
                 break;
             case "finish tag in the wrong case": Named(Lesson(scene, 4)["children"]!.AsArray(), "Finish")["tag"] = ShippedLevels.OtherCase(ShippedLevels.School.FinishTagOf(4)!); break;
             case "no warning overlay": Controller(scene)["Warning"] = null; break;
+            case "pause button that pauses nothing": Controller(scene)["PauseButton"] = "Canvas/Pause/Restart"; break;
+            case "resume button that resumes nothing": Controller(scene)["ResumeButton"] = "Canvas/Hud/Pause"; break;
+            case "no resume button": Controller(scene)["ResumeButton"] = null; break;
             case "drive missing": File.Delete(Path.Combine(content.Dir, "levels", "school", "level6.json")); break;
             case "light volume up to the centre line":
                 Reshape(Child(Signals(scene), "Lamp0Volumes", "FromEast"), position: [117, 0, 101.75], width: 3.5);

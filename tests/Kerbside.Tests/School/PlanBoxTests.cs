@@ -1,5 +1,5 @@
 using System.Numerics;
-using Kerbside.Game.modes.school;
+using Kerbside.Game.world;
 
 namespace Kerbside.Tests.School;
 

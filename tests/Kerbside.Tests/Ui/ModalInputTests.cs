@@ -30,6 +30,7 @@ public class ModalInputTests
             Game = Ui.Canvas.AddComponent<Game>();
             PauseButton = Ui.Button("Pause", new Vector2(-560, -300), new Vector2(64, 64)).Button;
             PauseButton.OnClick.Add(new OperationBinding { Target = Ui.Canvas, Operation = nameof(Game.Pause) });
+            Ui.Pausable().PauseButton = PauseButton;
             var gas = Ui.Widget("Gas", new(1, 1), new(1, 1), new(-200, -150), new(-80, -50));
             gas.AddComponent<Image>();
             Gas = gas.AddComponent<HoldButton>();

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Kerbside.Engine;
+using Kerbside.Game.options;
 
 namespace Kerbside.Tests.Ui;
 
@@ -43,5 +44,18 @@ internal sealed class UiFixture : IDisposable
         return (b, () => presses);
     }
 
+    /// <summary>Gives the world a level's pause role: its pause and resume buttons, set by the test.</summary>
+    public PauseRole Pausable() => Canvas.AddComponent<PauseRole>();
+
     public void Dispose() => World.Dispose();
+}
+
+/// <summary>A level's pause role in a test's world.</summary>
+internal sealed class PauseRole : Component, IPauseRole
+{
+    public Button? PauseButton { get; set; }
+    public Button? ResumeButton { get; set; }
+    public bool IsPaused { get; set; }
+
+    protected override void OnCreate() => WorldRole<IPauseRole>.Give(World, this);
 }

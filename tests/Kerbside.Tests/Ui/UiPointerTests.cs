@@ -213,28 +213,31 @@ public class UiPointerTests
     }
 
     [Fact]
-    public void Esc_finds_the_visible_pause_button_by_its_operation_or_its_tag()
+    public void Esc_finds_the_level_s_pause_or_resume_button_while_it_can_be_pressed()
     {
         using var ui = new UiFixture();
-        var d = new Driver(ui, Screen);
         ui.Button("Other", new Vector2(-300, 0), new Vector2(100, 50));
-        d.Frame(Vector2.Zero, false);
-        Assert.Null(PauseHook.Find(d.List));
+        Assert.Null(PauseHook.Find(ui.World));
 
-        var (byOperation, _) = ui.Button("Pause", new Vector2(0, -300), new Vector2(100, 50));
-        byOperation.OnClick.Add(new OperationBinding { Target = ui.Canvas, Operation = "Pause" });
-        d.Frame(Vector2.Zero, false);
-        Assert.Same(byOperation, PauseHook.Find(d.List));
+        var role = ui.Pausable();
+        var (pause, _) = ui.Button("Pause", new Vector2(0, -300), new Vector2(100, 50));
+        var (resume, _) = ui.Button("Resume", new Vector2(0, 0), new Vector2(100, 50));
+        role.PauseButton = pause;
+        role.ResumeButton = resume;
+        resume.Owner.SetActive(false);
+        Assert.Same(pause, PauseHook.Find(ui.World));
 
-        byOperation.Owner.SetActive(false);
-        var (byTag, _) = ui.Button("Menu", new Vector2(300, 0), new Vector2(100, 50));
-        byTag.Owner.Tag = PauseHook.Tag;
-        d.Frame(Vector2.Zero, false);
-        Assert.Same(byTag, PauseHook.Find(d.List));
+        // The pause panel's resume button goes first while it is up.
+        resume.Owner.SetActive(true);
+        Assert.Same(resume, PauseHook.Find(ui.World));
+        resume.Interactable = false;
+        Assert.Same(pause, PauseHook.Find(ui.World));
 
-        byTag.Interactable = false;
-        d.Frame(Vector2.Zero, false);
-        Assert.Null(PauseHook.Find(d.List));
+        pause.Owner.SetActive(false);
+        Assert.Null(PauseHook.Find(ui.World));
+        pause.Owner.SetActive(true);
+        pause.Interactable = false;
+        Assert.Null(PauseHook.Find(ui.World));
     }
 
     [Fact]

@@ -1,6 +1,6 @@
 using System.Numerics;
 using Kerbside.Engine;
-using Kerbside.Game.level;
+using Kerbside.Tests.Ui;
 using Kerbside.Game.profile;
 using Kerbside.Game.world;
 using Kerbside.Vehicles;
@@ -110,12 +110,12 @@ public class CarSoundsTests
     public void The_end_of_a_pause_starts_the_engine_again_without_the_starter()
     {
         using var heard = new HeardCar();
-        var record = LevelRecord.Of(heard.World);
+        var level = heard.World.CreateObject("Level").AddComponent<PauseRole>();
         // The levels' pause stops the engine and its end starts it, in the same step as the panel.
-        record.Paused(true, heard.World.Time.Time);
+        level.IsPaused = true;
         heard.Car.ToggleEngine();
         heard.Scene.Seconds(1f);
-        record.Paused(false, heard.World.Time.Time);
+        level.IsPaused = false;
         heard.Car.ToggleEngine();
         heard.Scene.Seconds(1f);
         Assert.True(heard.Engine.IsPlaying);
@@ -238,8 +238,9 @@ public class CarSoundsTests
                 undo = () => OnOffPair.Sound.Choose(world.Profile, ProfileKeys.SoundOn);
                 break;
             case "paused":
-                LevelRecord.Of(world).Paused(true, world.Time.Time);
-                undo = () => LevelRecord.Of(world).Paused(false, world.Time.Time);
+                var level = world.CreateObject("Level").AddComponent<PauseRole>();
+                level.IsPaused = true;
+                undo = () => level.IsPaused = false;
                 break;
             case "ad":
                 world.Time.TimeScale = 0;

@@ -1,6 +1,6 @@
 using System.Numerics;
 using Kerbside.Engine;
-using Kerbside.Game.modes.school;
+using Kerbside.Game.world;
 using Kerbside.Tests.Parking;
 using Kerbside.Tests.Profile;
 using Kerbside.Vehicles;

@@ -1,14 +1,16 @@
 using System.Collections;
 using Kerbside.Engine;
-using Kerbside.Game.level;
-using Kerbside.Game.menus;
+using Kerbside.Game.boot;
+using Kerbside.Game.profile;
 
 namespace Kerbside.Game.modes.parking;
 
 /// <summary>
 /// A carrier that takes the car across a gap it cannot drive: a ferry, a lift. Driving into its
 /// volume hides the car and shows its ride copy on the carrier, which starts moving under the
-/// ride camera; after the ride the car is put back at the drop-off. One ride per carrier.
+/// ride camera; after the ride the car is put back at the drop-off. One ride per carrier. The
+/// level is told as the car boards, as the ride ends and as the car is back on the ground, and
+/// switches its own camera and controls.
 /// </summary>
 public class movee : Component, ISceneRequirements
 {
@@ -18,60 +20,56 @@ public class movee : Component, ISceneRequirements
     [Required] public SceneObject[] player = [];
     public int shoiw;
 
-    /// <summary>The parking levels that have a carrier, and so wait for its ride.</summary>
-    public static readonly IReadOnlyList<int> RideLevels = [2, 4];
+    /// <summary>The carrier whose ride is chosen by <see cref="shoiw"/>: short the first time while it is 0, long otherwise.</summary>
+    public const string Ferry = "ferry";
 
     const float ShortRide = 5f, LongRide = 10f;
     const float AfterRideDrag = 0.01f;
+
+    /// <summary>The parking levels whose definitions give them a carrier, and so wait for its ride.</summary>
+    public static IEnumerable<int> RideLevels(ModeLevels levels) => levels.All.Where(l => l.Carrier != null).Select(l => l.Index);
 
     protected override void OnTriggerEnter(Collider other) => StartSequence(Ride(other.Owner));
 
     IEnumerator Ride(SceneObject entering)
     {
-        if (!entering.CompareTag("Player")) yield break;
-        var gc = gameplay3.instance!;
-        int v = VehicleSelectionN._index;
+        if (RuleStage.Tags.Of(entering.Tag) is not { Rule: CourseRule.CarriedCar } carried) yield break;
+        var stage = RuleStage.Of(World)!;
+        int v = Selection.Vehicle;
         cam!.SetActive(true);
-        gc.cam!.SetActive(false);
+        yield return stage.Heard(this, RuleEvent.Of(RuleEventKind.Boarded, carried));
         Owner.GetComponent<BoxCollider>()!.Enabled = false;
-        var vehicle = gc.players[v];
+        var vehicle = stage.SelectedVehicle;
         vehicle.SetActive(false);
         player[v].SetActive(true);
-        gc.controlls[0].SetActive(false);
         AnimationOf(Owner)!.Enabled = true;
         vehicle.SetParent(koib);
-        switch (LevelSelection1.LevelNo)
+        // The ride waits for the carrier the level's definition gives it; elsewhere the car is back at once.
+        if (RideOfThisLevel() is var (seconds, first))
         {
-            case 4:
-                yield return Wait.Seconds(ShortRide);
-                AfterRide(vehicle, gc);
-                break;
-            case 2 when shoiw == 0:
-                yield return Wait.Seconds(ShortRide);
-                AfterRide(vehicle, gc);
-                shoiw = 1;
-                break;
-            case 2:
-                yield return Wait.Seconds(LongRide);
-                AfterRide(vehicle, gc);
-                break;
+            yield return Wait.Seconds(seconds);
+            vehicle.GetComponent<RigidBody>()!.Drag = AfterRideDrag;
+            yield return stage.Heard(this, RuleEvent.Of(RuleEventKind.Arrived, carried));
+            if (first) shoiw = 1;
         }
         player[v].SetActive(false);
         vehicle.SetActive(true);
         Poses.Place(vehicle, drop!);
-        gc.cam.SetActive(true);
-        gc.cube!.SetActive(false);
+        yield return stage.Heard(this, RuleEvent.Of(RuleEventKind.Disembarked, carried));
         cam.SetActive(false);
     }
 
-    static void AfterRide(SceneObject vehicle, gameplay3 gc)
+    /// <summary>How long the ride of the level being played lasts, and whether it is the ferry's first short one; null on a level without a carrier.</summary>
+    (float Seconds, bool First)? RideOfThisLevel()
     {
-        vehicle.GetComponent<RigidBody>()!.Drag = AfterRideDrag;
-        gc.controlls[0].SetActive(true);
+        var level = GameMode.Parking.Levels.At(GameMode.Parking.Level);
+        if (level?.Carrier is not { } carrier) return null;
+        if (carrier != Ferry) return (ShortRide, false);
+        return shoiw == 0 ? (ShortRide, true) : (LongRide, false);
     }
 
     /// <summary>The carrier's motion: the animation on this object or its nearest ancestor that has one.</summary>
-    static KeyframeAnimation? AnimationOf(SceneObject? obj)
+    public static KeyframeAnimation? AnimationOf(SceneObject? obj)
     {
         for (; obj != null; obj = obj.Parent)
             if (obj.GetComponent<KeyframeAnimation>() is { } animation) return animation;
@@ -79,9 +77,8 @@ public class movee : Component, ISceneRequirements
     }
 
     /// <summary>
-    /// A carrier has its volume and its motion, a ride copy for every car of the garage, and stands
-    /// in a level whose ride waits for it: elsewhere it would hand the car back at once with the
-    /// driving controls still hidden.
+    /// A carrier has its volume and its motion, and a level that lends it the car; the level's own
+    /// check holds it to the level's cars, levels and objects.
     /// </summary>
     public void CheckScene(RequirementCheck check)
     {
@@ -89,24 +86,10 @@ public class movee : Component, ISceneRequirements
             check.Fault(Owner, null, "a carrier needs a trigger volume (BoxCollider with IsTrigger) on its own object");
         if (AnimationOf(Owner) == null)
             check.Fault(Owner, null, "a carrier needs a KeyframeAnimation on its object or an ancestor: its motion");
-        var gc = check.World.AllObjects().Select(o => o.GetComponent<gameplay3>()).FirstOrDefault(c => c != null);
-        if (gc == null)
-        {
+        if (!check.World.AllObjects().Any(o => o.Components.Any(c => c is ICarrierHost)))
             check.Fault(Owner, null, "a carrier needs the parking controller (gameplay3) in its scene");
-            return;
-        }
-        check.Slots(Owner, nameof(player), player, gc.players.Length, $"one ride copy for each of the {gc.players.Length} cars of 'players'");
-        for (int v = 0; v < gc.players.Length; v++)
-            if (gc.players[v] is { } car && !car.CompareTag("Player"))
-                check.Fault(gc.Owner, nameof(gc.players), $"element {v}: '{car.Path}' is not tagged \"Player\", so no carrier takes it");
-        for (int k = 0; k < gc.levels.Length; k++)
-            if (gc.levels[k] is { } root && Owner.IsDescendantOf(root) && !RideLevels.Contains(k))
-                check.Fault(Owner, null, $"stands in level {k}, whose ride does not wait for the carrier; carriers go in levels {string.Join(" and ", RideLevels)}");
-        if (!gc.levels.Any(root => root != null && Owner.IsDescendantOf(root)))
-            check.Fault(Owner, null, "stands outside every level root, so it would carry the car on any level");
-        if (gc.cube == null)
-            check.Fault(gc.Owner, nameof(gameplay3.cube), "is empty; a carrier ride hides it at its end");
-        if (gc.cam == null)
-            check.Fault(gc.Owner, nameof(gameplay3.cam), "is empty; a carrier ride switches the level camera off and on");
     }
 }
+
+/// <summary>A level whose controller hears a carrier and lends it the car: the parking controller.</summary>
+public interface ICarrierHost : IRuleStage;

@@ -1,16 +1,13 @@
 using System.Collections;
-using System.Globalization;
 using Kerbside.Engine;
-using Kerbside.Game.level;
-using Kerbside.Game.menus;
-using Kerbside.Vehicles;
+using Kerbside.Game.boot;
 
 namespace Kerbside.Game.modes.parking;
 
 /// <summary>
-/// The parking rules on a vehicle: every new touch of an obstacle tagged "hurdle" knocks it and
-/// counts as a hit, and the hit limit fails the level (again at every further hit); driving into
-/// the level's bay parks the car and completes the level four seconds later.
+/// The parking rules on a vehicle: every new touch of an obstacle knocks it and counts as a hit,
+/// and the hit limit fails the level (again at every further hit); driving into the level's bay
+/// parks the car. Each is reported to the level, which shows the count and the outcome.
 /// </summary>
 public class player3 : ModeVehicle<player3>
 {
@@ -21,28 +18,14 @@ public class player3 : ModeVehicle<player3>
     public int maxcolis = 5;
     [Required] public Text? Countertext;
 
-    /// <summary>The obstacles that count.</summary>
-    public const string Hurdle = "hurdle";
-    /// <summary>The count is always shown out of five, whatever the scene's limit.</summary>
-    const string CountShownOutOf = "/5";
-    const float FinishSeconds = 4f;
-
-    static gameplay3 Controller => gameplay3.instance!;
-
-    /// <summary>The body's drag once parked in a bay: the first level's bay holds a little less hard.</summary>
-    public static float ParkedDrag(int level) => level == 0 ? 15f : 20f;
-
     protected override void OnCollisionBegin(Collision collision)
     {
-        if (!collision.CompareTag(Hurdle)) return;
+        if (Tags.Of(collision.Other.Tag) is not { Rule: CourseRule.Obstacle } obstacle) return;
+        // The obstacle's own knock; a hit is counted once it has started.
         collision.Other.GetComponentInChildren<Tween>()!.Enabled = true;
         counter++;
-        Countertext!.Value = "Hit: " + counter.ToString(CultureInfo.InvariantCulture) + CountShownOutOf;
-        if (counter >= maxcolis)
-        {
-            textimage!.SetActive(false);
-            Controller.fail();
-        }
+        ReportNow(RuleEvent.Of(RuleEventKind.Hit, obstacle));
+        if (counter >= maxcolis) ReportNow(RuleEvent.Of(RuleEventKind.Failed, obstacle));
     }
 
     protected override void OnTriggerEnter(Collider other) => StartSequence(Entry(other));
@@ -50,18 +33,8 @@ public class player3 : ModeVehicle<player3>
     IEnumerator Entry(Collider volume)
     {
         yield return null;
-        var gc = Controller;
         // The bay stays: a failed level, or one already parked, is not parked again.
-        if (!gc.Mode.TryFinish(volume.Tag, out int k) || !gc.BeginFinish()) yield break;
-        var vehicle = gc.players[VehicleSelectionN._index];
-        vehicle.FirstChild!.SetActive(true);
-        vehicle.GetComponent<VehicleController>()!.EngineRunning = false;
-        Owner.GetComponent<RigidBody>()!.Drag = ParkedDrag(k);
-        gc.uicontrools[k].SetActive(false);
-        gc.parking[k].SetActive(false);
-        Poses.Place(vehicle, gc.endingposition[k]);
-        gc.celebratingsound!.Play();
-        yield return Wait.Seconds(FinishSeconds);
-        gc.complete();
+        if (!GameMode.Parking.TryFinish(volume.Tag, out int k)) yield break;
+        yield return Report(RuleEvent.Finished(Tags.Of(volume.Tag), k));
     }
 }

@@ -1,15 +1,14 @@
 using System.Collections;
 using Kerbside.Engine;
-using Kerbside.Game.level;
-using Kerbside.Game.menus;
+using Kerbside.Game.boot;
 using Kerbside.Vehicles;
-using Kerbside.Game.modes;
 
 namespace Kerbside.Game.modes.school;
 
 /// <summary>
-/// The driving-school rules on a vehicle: each tagged volume the car meets runs its checkpoint in a
-/// sequence of its own. Breaking a rule only warns; the finish completes the level.
+/// The driving-school rules on a vehicle: each course volume the car meets is judged in a sequence
+/// of its own, by the rule its tag stands for, and what was seen is reported to the level, which
+/// warns, praises or finishes. Breaking a rule only warns; the finish completes the level.
 /// </summary>
 public class player : ModeVehicle<player>
 {
@@ -31,291 +30,141 @@ public class player : ModeVehicle<player>
     [Required] public SoundSource? stopehere;
     public float distace, hight, angle;
 
-    const float FeedbackSeconds = 2f;
-    const float FinishSeconds = 3f;
     const float StopSpeed = 10f;
     const float SpeedLimit = 45f;
-    /// <summary>The lesson that ends by pulling over with the hazard lights on.</summary>
-    public const int HazardLevel = 7;
-    const int IndicatorRight = 1, IndicatorLeft = 2, IndicatorAll = 3;
 
-    static gameplay Controller => gameplay.insstance!;
+    protected override void OnFirstFrame() => SetUpCamera(distace, hight, angle);
 
-    /// <summary>The report card's tally: each rule met is told there as well as to the player.</summary>
-    LevelRecord Record => LevelRecord.Of(World);
-
-    protected override void OnFirstFrame()
-    {
-        var cam = Controller.TorkCam!.GetComponent<ChaseCamera>()!;
-        cam.Distance = distace;
-        cam.Height = hight;
-        cam.Pitch = angle;
-    }
+    // The lesson's definition says whether its speed limit applies; read again only when the lesson changes.
+    int _limitOf = -1;
+    bool _limited;
 
     protected override void OnFrame()
     {
-        int level = Controller.levelindex;
-        if (level == 3 || level == 9) StartSequence(vvvv());
+        int level = Stage.Level;
+        if (level != _limitOf)
+        {
+            _limitOf = level;
+            _limited = GameMode.DrivingSchool.Levels.At(level)?.SpeedLimit == true;
+        }
+        if (_limited) StartSequence(vvvv());
     }
 
     protected override void OnTriggerEnter(Collider other) => StartSequence(Entry(other));
+
     // A stay report comes every physics step; only the stop zones have a stay check.
     protected override void OnTriggerStay(Collider other)
     {
-        if (other.Tag is "stophere" or "stophere21" or "stophere12") StartSequence(StayCheck(other));
+        if (Tags.Of(other.Tag) is { } zone && IsStopZone(zone)) StartSequence(StayCheck(zone));
     }
+
     protected override void OnTriggerExit(Collider other) => StartSequence(ExitCheck(other));
+
+    static bool IsStopZone(CourseTag tag) => tag.Rule is CourseRule.StopZone or CourseRule.StopZoneCrosserWaits or CourseRule.StopZoneTenCounts;
 
     float Speed => Owner.GetComponent<VehicleController>()!.Speed;
 
-    static int ActiveIndicator(World world) => (int)VehicleManager.Of(world).ActivePlayerVehicle!.Indicators;
-
-    SceneObject SelectedVehicle => Controller.players[VehicleSelectionN._index];
+    static IndicatorState ActiveIndicator(World world) => VehicleManager.Of(world).ActivePlayerVehicle!.Indicators;
 
     // ---- entering a volume -----------------------------------------------------------------
 
     IEnumerator Entry(Collider volume)
     {
-        var gc = Controller;
-        string tag = volume.Tag;
-        switch (tag)
+        if (Tags.Of(volume.Tag) is not { } tag) yield break;
+        switch (tag.Rule)
         {
-            case "indicator":
+            case CourseRule.LeftIndicator:
+                // Met once: the volume goes.
                 volume.Owner.SetActive(false);
-                if (ActiveIndicator(World) == IndicatorLeft)
-                {
-                    Record.Followed(Rule.Indicators);
-                    yield return null;
-                    yield return Flash(gc.ruleimage, gc.greatjob, speakFirst: true);
-                }
-                else
-                {
-                    Record.Broken(Rule.Indicators);
-                    yield return Warn(gc.notfollow, gc.younotfollo);
-                }
+                yield return Report(RuleEvent.Judged(ActiveIndicator(World) == IndicatorState.Left, Rule.Indicators, tag));
                 break;
-            case "indicator1":
-                if (ActiveIndicator(World) == IndicatorRight)
-                {
-                    Record.Followed(Rule.Indicators);
-                    yield return null;
-                    yield return Flash(gc.roleimage1, gc.gratjob1, speakFirst: true);
-                }
-                else
-                {
-                    Record.Broken(Rule.Indicators);
-                    yield return Warn(gc.younotfollow1, gc.younotfoll1);
-                }
+            case CourseRule.RightIndicator:
+                yield return Report(RuleEvent.Judged(ActiveIndicator(World) == IndicatorState.Right, Rule.Indicators, tag));
                 break;
-            case "arrow":
-                yield return Flash(gc.arrowimage, gc.trunleft);
+            case CourseRule.TurnLeftAhead or CourseRule.TurnRightAhead:
+                yield return Report(RuleEvent.Announced(Rule.Indicators, tag));
                 break;
-            case "arrow1":
-                yield return Flash(gc.arrowImage1, gc.turnright);
+            case CourseRule.StopZone or CourseRule.StopZoneCrosserWaits or CourseRule.StopZoneTenCounts:
+                yield return Report(RuleEvent.Announced(Rule.StopLines, tag));
                 break;
-            case "stophere" or "stophere21" or "stophere12":
-                stopehere!.Play();
-                gc.stophere!.SetActive(true);
-                yield return Wait.Seconds(FeedbackSeconds);
-                gc.stophere.SetActive(false);
+            case CourseRule.Finish when GameMode.DrivingSchool.TryFinish(tag.Text, out int k):
+                yield return Report(RuleEvent.Finished(tag, k));
                 break;
-            case "indicator12":
-                yield return HazardFinish();
-                break;
-            default:
-                if (gc.Mode.TryFinish(tag, out int k)) yield return Finish(k);
+            case CourseRule.HazardFinish when GameMode.DrivingSchool.TryFinish(tag.Text, out int k):
+                // Pulled over: the lights are judged as the car stops there.
+                bool hazards = ActiveIndicator(World) == IndicatorState.All;
+                yield return Report(RuleEvent.Finished(tag, k) with { Rule = Rule.HazardLights, Kept = hazards });
                 break;
         }
-    }
-
-    /// <summary>Shows a message with its voice line for the feedback time; some checkpoints speak first.</summary>
-    static IEnumerator Flash(SceneObject? message, SoundSource? voice, bool speakFirst = false)
-    {
-        if (speakFirst) voice!.Play();
-        message!.SetActive(true);
-        if (!speakFirst) voice!.Play();
-        yield return Wait.Seconds(FeedbackSeconds);
-        message.SetActive(false);
-    }
-
-    /// <summary>A rule broken: buzz, the shared warning overlay, a voice line and a message.</summary>
-    IEnumerator Warn(SceneObject? message, SoundSource? voice, bool speakFirst = true)
-    {
-        var warning = Controller.Warning;
-        World.Platform.Vibrate();
-        warning!.SetActive(true);
-        if (speakFirst) voice!.Play();
-        message!.SetActive(true);
-        if (!speakFirst) voice!.Play();
-        yield return Wait.Seconds(FeedbackSeconds);
-        message.SetActive(false);
-        warning.SetActive(false);
-    }
-
-    IEnumerator Finish(int k)
-    {
-        var gc = Controller;
-        if (!gc.BeginFinish()) yield break;
-        var vehicle = SelectedVehicle;
-        vehicle.GetComponent<VehicleController>()!.EngineRunning = false;
-        Owner.GetComponent<RigidBody>()!.Drag = 15f;
-        gc.controlls[k].SetActive(false);
-        gc.PARKIN[k].SetActive(false);
-        gc.celebratingsound!.Play();
-        Poses.Place(vehicle, gc.endingposition[k]);
-        for (int i = 4 * k; i < 4 * k + 4; i++) PARTICALS[i].SetActive(true);
-        yield return Wait.Seconds(FinishSeconds);
-        gc.COMPLETE();
-    }
-
-    IEnumerator HazardFinish()
-    {
-        var gc = Controller;
-        if (!gc.BeginFinish()) yield break;
-        Log.Info("LLL");
-        for (int i = 4 * 10; i < 4 * 10 + 4; i++) PARTICALS[i].SetActive(true);
-        gc.PARKIN[HazardLevel].SetActive(false);
-        gc.controlls[HazardLevel].SetActive(false);
-        var vehicle = SelectedVehicle;
-        Poses.Place(vehicle, gc.endingposition[HazardLevel]);
-        vehicle.GetComponent<RigidBody>()!.FreezeAll = true;
-        int indicator = ActiveIndicator(World);
-        vehicle.GetComponent<VehicleController>()!.EngineRunning = false;
-        if (indicator == IndicatorAll)
-        {
-            Record.Followed(Rule.HazardLights);
-            yield return Flash(followedrulepanel, greatjob, speakFirst: true);
-        }
-        else
-        {
-            Record.Broken(Rule.HazardLights);
-            yield return Flash(notfollowedrulepanel, notfollow, speakFirst: true);
-        }
-        yield return Wait.Seconds(FinishSeconds);
-        gc.COMPLETE();
     }
 
     // ---- staying in a volume ----------------------------------------------------------------
 
-    IEnumerator StayCheck(Collider volume)
+    IEnumerator StayCheck(CourseTag zone)
     {
-        var gc = Controller;
-        switch (volume.Tag)
-        {
-            case "stophere":
-                StartWalking(gc.Charcter[0]);
-                yield return null;
-                if (Speed < StopSpeed) yield return CountSlowCheck();
-                break;
-            case "stophere21":
-                yield return null;
-                if (Speed < StopSpeed)
-                {
-                    StartWalking(gc.Charcter[2]);
-                    yield return CountSlowCheck();
-                }
-                break;
-            case "stophere12":
-                StartWalking(gc.Charcter[1]);
-                yield return null;
-                if (Speed <= StopSpeed) yield return CountSlowCheck();
-                break;
-        }
-    }
-
-    static void StartWalking(SceneObject figure)
-    {
-        figure.GetComponent<PathWalker>()!.Enabled = true;
-        figure.GetComponent<Animator>()!.Enabled = true;
-    }
-
-    /// <summary>The car is slow in a stop zone; only the first such check of a visit counts down.</summary>
-    IEnumerator CountSlowCheck()
-    {
+        // One kind of zone sends its pedestrian only once the car has stopped; the others at once.
+        bool crosserWaits = zone.Rule == CourseRule.StopZoneCrosserWaits;
+        if (!crosserWaits) yield return Report(RuleEvent.Of(RuleEventKind.CrosserSetOff, zone));
+        yield return null;
+        bool slow = zone.Rule == CourseRule.StopZoneTenCounts ? Speed <= StopSpeed : Speed < StopSpeed;
+        if (!slow) yield break;
+        if (crosserWaits) yield return Report(RuleEvent.Of(RuleEventKind.CrosserSetOff, zone));
+        // Only the first slow check of a visit counts down.
         Stop = true;
-        if (counter++ == 0) yield return Countdown();
-    }
-
-    IEnumerator Countdown()
-    {
-        SceneObject?[] digits = [time5, time4, time3, time2, time1, GO];
-        for (int i = 0; i < digits.Length; i++)
-        {
-            if (i > 0) digits[i - 1]!.SetActive(false);
-            digits[i]!.SetActive(true);
-            yield return Wait.Seconds(1f);
-        }
-        GO!.SetActive(false);
-        greatjob!.Play();
-        greatjobimage!.SetActive(true);
-        yield return Wait.Seconds(FeedbackSeconds);
-        greatjobimage.SetActive(false);
+        if (counter++ == 0) yield return Report(RuleEvent.Of(RuleEventKind.Stopped, zone));
     }
 
     // ---- leaving a volume -------------------------------------------------------------------
 
     IEnumerator ExitCheck(Collider volume)
     {
-        var gc = Controller;
-        switch (volume.Tag)
+        if (Tags.Of(volume.Tag) is not { } tag) yield break;
+        switch (tag.Rule)
         {
-            case "line":
-                Record.Broken(Rule.Lanes);
-                yield return Warn(gc.satyline, gc.stayinyouline);
+            case CourseRule.LaneLine:
+                yield return Report(RuleEvent.Broken(Rule.Lanes, tag));
                 break;
-            case "redlighttrigger":
-                Record.Broken(Rule.TrafficLights);
-                yield return Warn(notfollowedrulepanel, notfollow, speakFirst: false);
+            case CourseRule.RedLight:
+                yield return Report(RuleEvent.Broken(Rule.TrafficLights, tag));
                 break;
-            case "greenlighttrigger":
-                Record.Followed(Rule.TrafficLights);
-                yield return Flash(followedrulepanel, greatjob);
+            case CourseRule.GreenLight:
+                yield return Report(RuleEvent.Followed(Rule.TrafficLights, tag));
                 break;
-            case "stophere":
+            case CourseRule.StopZone:
+                // This zone can be met once only.
                 volume.Owner.SetActive(false);
-                yield return StopVerdict();
+                yield return StopVerdict(tag);
                 break;
-            case "stophere21" or "stophere12":
-                yield return StopVerdict();
+            case CourseRule.StopZoneCrosserWaits or CourseRule.StopZoneTenCounts:
+                yield return StopVerdict(tag);
                 break;
         }
     }
 
-    IEnumerator StopVerdict()
+    /// <summary>Leaving a stop zone: followed if the car was slow in it, else broken.</summary>
+    IEnumerator StopVerdict(CourseTag zone)
     {
         counter = 0;
-        if (Stop)
-        {
-            Stop = false;
-            Record.Followed(Rule.StopLines);
-            yield break;
-        }
-        Record.Broken(Rule.StopLines);
-        yield return Warn(notfollowimage, notfollow);
+        bool stopped = Stop;
+        Stop = false;
+        yield return Report(RuleEvent.Judged(stopped, Rule.StopLines, zone));
     }
 
     // ---- speed limit -------------------------------------------------------------------------
 
-    /// <summary>One speed-limit check: a warning when the limit is reached, praise when back under it.</summary>
+    /// <summary>One speed-limit check: broken when the limit is reached, followed again once back under it.</summary>
     public IEnumerator vvvv()
     {
-        var gc = Controller;
         float speed = players!.GetComponent<VehicleController>()!.Speed;
         if (speed >= SpeedLimit && counterForSpeed == 0)
         {
             counterForSpeed = 1;
-            Record.Broken(Rule.SpeedLimit);
-            World.Platform.Vibrate();
-            gc.Warning!.SetActive(true);
-            gc.spedlimet!.SetActive(true);
-            gc.slowdonespeed!.Play();
+            yield return Report(RuleEvent.Broken(Rule.SpeedLimit));
         }
         else if (speed < SpeedLimit && counterForSpeed >= 1)
         {
             counterForSpeed = 0;
-            gc.Warning!.SetActive(false);
-            gc.spedlimet!.SetActive(false);
-            yield return Flash(gc.ruleimage, gc.gratjob1);
+            yield return Report(RuleEvent.Followed(Rule.SpeedLimit));
         }
     }
 }

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Kerbside.Engine;
 
-namespace Kerbside.Game.modes.school;
+namespace Kerbside.Game.world;
 
 /// <summary>
 /// A rectangle on the ground plane (x, z): its middle, the unit direction of its length, and

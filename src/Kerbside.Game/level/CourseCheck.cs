@@ -1,11 +1,10 @@
 using System.Numerics;
 using Kerbside.Engine;
 using Kerbside.Game.boot;
-using Kerbside.Game.level;
+using Kerbside.Game.modes.school;
 using Kerbside.Game.world;
-using Kerbside.Game.pilot;
 
-namespace Kerbside.Game.modes.school;
+namespace Kerbside.Game.level;
 
 /// <summary>
 /// What the driving school needs beyond the declarations of its fields: a finish volume in
@@ -33,9 +32,9 @@ public static class CourseCheck
     const float TouchGap = 0.03f;
 
     /// <summary>How a rule judges a car in a volume of its tag: not at all, by its touching a lane line, on entering, or on leaving.</summary>
-    enum Judged { None, Line, OnEntry, OnExit }
+    public enum Judged { None, Line, OnEntry, OnExit }
 
-    static Judged JudgedBy(CourseTags tags, string tag) => tags.Of(tag)?.Rule switch
+    public static Judged JudgedBy(CourseTags tags, string tag) => tags.Of(tag)?.Rule switch
     {
         CourseRule.LaneLine => Judged.Line,
         CourseRule.RedLight or CourseRule.GreenLight or CourseRule.StopZone or CourseRule.StopZoneCrosserWaits or CourseRule.StopZoneTenCounts => Judged.OnExit,
@@ -43,14 +42,15 @@ public static class CourseCheck
         _ => Judged.None,
     };
 
-    /// <summary>The celebration slots a lesson's finish switches on.</summary>
-    public static IEnumerable<int> EffectSlots(int lesson) => Enumerable.Range(lesson == player.HazardLevel ? 40 : 4 * lesson, 4);
-
     public static void Check(gameplay gc, RequirementCheck check)
     {
-        var mode = gc.Mode;
-        int lessons = Math.Min(gc.levels.Length, mode.LevelsIn(check.ContentFolder).Count);
-        var slots = Enumerable.Range(0, lessons).SelectMany(EffectSlots).ToList();
+        var defined = gc.Mode.LevelsIn(check.ContentFolder);
+        var tags = LevelBook.In(check.ContentFolder).Tags;
+        int lessons = Math.Min(gc.levels.Length, defined.Count);
+        // The lesson that ends pulled over celebrates in the slots kept for it, whichever lesson it is.
+        var slots = Enumerable.Range(0, lessons)
+            .SelectMany(k => gameplay.EffectSlots(k, pulledOver: defined.FinishTagOf(k) is { } finish && tags.Of(finish)?.Rule == CourseRule.HazardFinish))
+            .ToList();
         int needEffects = slots.DefaultIfEmpty(-1).Max() + 1;
         foreach (var car in gc.players)
         {
@@ -60,25 +60,10 @@ public static class CourseCheck
         }
 
         gc.CheckFinishVolumes(check);
-        var tags = LevelBook.In(check.ContentFolder).Tags;
-        CheckHazardLesson(gc, check, tags);
 
         if (Plan.Of(gc.env, gc.players) is { } plan)
             foreach (var volume in RuleVolumes(check.World.Roots, tags))
                 CheckVolume(plan, volume, check, tags);
-    }
-
-    /// <summary>
-    /// The lesson whose finish is the hazard-light finish is the one the rules end pulled over: its
-    /// celebrations, parked pose and finish marker are that lesson's slots.
-    /// </summary>
-    static void CheckHazardLesson(gameplay gc, RequirementCheck check, CourseTags tags)
-    {
-        foreach (var lesson in gc.Mode.LevelsIn(check.ContentFolder).All)
-            if (lesson.Finish is { } finish && tags.Of(finish)?.Rule == CourseRule.HazardFinish && lesson.Index != player.HazardLevel)
-                check.FaultInFile(gc.Mode.DefinitionFile,
-                    $"{gc.Mode.LevelNoun} {GameMode.NumberOf(lesson.Index)}: 'finish': \"{finish}\" ends the lesson pulled over with the hazard lights, " +
-                    $"which the rules do for {gc.Mode.LevelNoun} {GameMode.NumberOf(player.HazardLevel)} only");
     }
 
     /// <summary>
@@ -94,7 +79,7 @@ public static class CourseCheck
     }
 
     /// <summary>Every trigger volume of the scene that a rule reads.</summary>
-    static IEnumerable<BoxCollider> RuleVolumes(IEnumerable<SceneObject> roots, CourseTags tags)
+    public static IEnumerable<BoxCollider> RuleVolumes(IEnumerable<SceneObject> roots, CourseTags tags)
     {
         var all = new List<BoxCollider>();
         foreach (var root in roots) root.GetComponentsInChildren(all);
@@ -152,7 +137,7 @@ public static class CourseCheck
             Lanes.FirstOrDefault(l => Vector2.Dot(l.Heading, volume.Along) > MathF.Cos(5 * MathF.PI / 180) && l.Whole.Contains(volume.Middle));
     }
 
-    static string M(float metres) => metres.ToString("0.##", System.Globalization.CultureInfo.InvariantCulture);
+    internal static string M(float metres) => metres.ToString("0.##", System.Globalization.CultureInfo.InvariantCulture);
 
     static void CheckVolume(Plan plan, BoxCollider volume, RequirementCheck check, CourseTags tags)
     {
@@ -202,71 +187,5 @@ public static class CourseCheck
         if (across.Min() >= nearLine || across.Max() <= nearKerb)
             check.Fault(at, null, $"a car keeping to {own} can leave this \"{tag}\" volume sideways, which judges it as if it had " +
                                   $"driven out; let the volume reach from nearer than {M(nearLine)} m to further than {M(nearKerb)} m right of the centre line");
-    }
-
-    // ---- the instructor's drives ----------------------------------------------------------
-
-    /// <summary>Metres between the points of a drive the check looks at.</summary>
-    const float DriveStep = 0.25f;
-
-    /// <summary>
-    /// The drive of a lesson as the instructor takes it, with the longest and widest car of the
-    /// garage: it never touches a lane line, and leaves every light and stop volume of its lesson
-    /// (and of the scene's lights) through the volume's far end only.
-    /// </summary>
-    public static IEnumerable<string> DriveFaults(gameplay gc, int level, InstructorDrive drive, IEnumerable<SceneObject> signals, CourseTags tags)
-    {
-        if (level < 0 || level >= gc.levels.Length || gc.levels[level] is not { } root) yield break;
-        var volumes = RuleVolumes([root, .. signals], tags).Where(v => JudgedBy(tags, v.Tag) is Judged.Line or Judged.OnExit)
-            .Select(v => (Volume: v, Box: PlanBox.Of(v), Line: JudgedBy(tags, v.Tag) == Judged.Line)).ToList();
-        var bodies = gc.players.Where(p => p != null).Select(p => p.GetComponents<BoxCollider>().FirstOrDefault(b => !b.IsTrigger))
-            .Where(b => b != null).Select(b => PlanBox.Of(b!)).ToList();
-        if (bodies.Count == 0) yield break;
-        float length = bodies.Max(b => b.HalfLength) * 2, width = bodies.Max(b => b.HalfWidth) * 2;
-
-        var inside = new bool[volumes.Count];
-        var last = new (Vector2 Middle, float S)[volumes.Count];
-        var reported = new HashSet<BoxCollider>();
-        foreach (var (s, middle, heading) in Poses(drive))
-        {
-            var body = PlanBox.Body(middle, heading, length, width);
-            for (int i = 0; i < volumes.Count; i++)
-            {
-                var (volume, box, line) = volumes[i];
-                bool now = box.Overlaps(body);
-                if (now && line && reported.Add(volume))
-                    yield return $"the drive touches the lane line '{volume.Owner.Path}' {M(s)} m along its route";
-                if (inside[i] && !now && box.Local(last[i].Middle).Ahead < box.HalfLength && !line && reported.Add(volume))
-                    yield return $"the drive leaves the \"{volume.Tag}\" volume '{volume.Owner.Path}' by its side or its back " +
-                                 $"{M(last[i].S)} m along its route, which judges it as if it had driven out";
-                inside[i] = now;
-                if (now) last[i] = (middle, s);
-            }
-        }
-    }
-
-    /// <summary>Where the car's middle goes along a drive, and its heading: the route with its sideways offsets eased in.</summary>
-    static IEnumerable<(float S, Vector2 Middle, Vector2 Heading)> Poses(InstructorDrive drive)
-    {
-        var offsets = drive.Events.OfType<OffsetEvent>().OrderBy(e => e.At).ToList();
-        float offset = 0, target = 0, s = 0;
-        int next = 0;
-        var route = drive.Route;
-        for (int i = 0; i + 1 < route.Count; i++)
-        {
-            var a = new Vector2(route[i].X, route[i].Z);
-            var b = new Vector2(route[i + 1].X, route[i + 1].Z);
-            float segment = Vector2.Distance(a, b);
-            if (segment <= 0) continue;
-            var heading = (b - a) / segment;
-            var right = new Vector2(heading.Y, -heading.X);
-            for (float t = 0; t < segment; t += DriveStep)
-            {
-                while (next < offsets.Count && offsets[next].At <= s + t) target = offsets[next++].Metres;
-                offset += Math.Clamp(target - offset, -InstructorPilot.OffsetRate * DriveStep, InstructorPilot.OffsetRate * DriveStep);
-                yield return (s + t, a + heading * t + right * offset, heading);
-            }
-            s += segment;
-        }
     }
 }

@@ -1,6 +1,6 @@
 using Kerbside.Engine;
 
-namespace Kerbside.Game.level;
+namespace Kerbside.Game.modes;
 
 /// <summary>Moving a vehicle onto a marker the way the level code does it.</summary>
 public static class Poses

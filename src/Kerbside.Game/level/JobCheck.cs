@@ -1,11 +1,10 @@
 using System.Reflection;
 using Kerbside.Engine;
-using Kerbside.Game.level;
-using Kerbside.Game.modes.school;
+using Kerbside.Game.modes.pickdrop;
 using Kerbside.Vehicles;
 using Kerbside.Game.boot;
 
-namespace Kerbside.Game.modes.pickdrop;
+namespace Kerbside.Game.level;
 
 /// <summary>
 /// What the pick-and-drop jobs need beyond the declarations of the controller's fields: both
@@ -19,8 +18,6 @@ public static class JobCheck
         var mode = gc.Mode;
         var defined = mode.LevelsIn(check.ContentFolder);
         var tags = LevelBook.In(check.ContentFolder).Tags;
-        if (tags.TextOf(CourseRule.Crossing) is { } crossing && crossing != palyers2.CrossingTag)
-            check.FaultInFile(CourseTags.File, $"the crossing is tagged \"{crossing}\" here, but the passenger's rules stop in \"{palyers2.CrossingTag}\"");
         int jobs = Math.Min(gc.levels.Length, defined.Count);
         var judged = new List<BoxCollider>();
         for (int k = 0; k < jobs; k++)

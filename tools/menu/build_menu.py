@@ -199,7 +199,7 @@ def slider_row(name, caption, y):
 # The desktop's own screens, opened from the settings: not panels of the menu's slots.
 # Rows of the controls screen, one for each action the player binds (the game's GameActions.All),
 # which the screen titles itself; the content check holds the count to that table.
-ACTIONS = 15
+ACTIONS = 16
 CONTROLS = f"{CANVAS}/Controls"
 OPTIONS = f"{CANVAS}/Options"
 
@@ -225,7 +225,7 @@ def controls_panel():
                   Slots=[f"{p}/Row{a}/Slot{c}/Label" for a in range(ACTIONS) for c in range(3)],
                   Conflicts=[f"{p}/Row{a}/Conflict" for a in range(ACTIONS)])
     return obj("Controls", active=False, comps=[fill(), screen], kids=[box("Shade", [0, 0], [1, 1], [0, 0], [0, 0], SHADE),
-        card("Card", 1000, 600, "Controls", dy=4, active=True, title_size=34, kids=[
+        card("Card", 1000, 640, "Controls", dy=4, active=True, title_size=34, kids=[
             *heads, *rows, note,
             button("Reset", "Back to the defaults", [call(CONTROLS, "ResetAll", "ControlsScreen")], [0, 1], [0, 1], [32, -72], [332, -20],
                    colour=OPTION, ink=INK, size=22),
@@ -235,7 +235,7 @@ def controls_panel():
 
 # Rows of the options screen, one for each setting the game offers (its GameOptions.Offered), whose
 # caption and two choices the screen names itself; the content check holds the count to that table.
-OPTION_ROWS = 7
+OPTION_ROWS = 8
 
 
 def options_panel():
@@ -256,7 +256,7 @@ def options_panel():
     note = body("Anti-aliasing changes when the game next starts.", amin=(0, 1), amax=(1, 1), omin=(40, -104), omax=(-40, -76),
                 size=18, colour=MUTED, name="Note")
     return obj("Options", active=False, comps=[fill(), comp("OptionsPanel", Captions=captions, Choices=choices, Marks=marks)], kids=[box("Shade", [0, 0], [1, 1], [0, 0], [0, 0], SHADE),
-        card("Card", 840, 600, "Options", dy=4, active=True, kids=[
+        card("Card", 840, 660, "Options", dy=4, active=True, kids=[
             *rows, note,
             place(p, switch("Back", "Done", [SETTINGS], [OPTIONS], [1, 1], [1, 1], [-280, -68], [-40, -18], colour=GREEN)),
         ])])

@@ -26,7 +26,8 @@ public static class GameContent
             .Select(f => f.File != null
                 ? new ContentError(ContentChecker.Shown(f.File, contentDir), "", null, f.Message)
                 : new ContentError(shown, f.Path, f.Path.Length > 0 ? "Clip" : null, f.Message))
-            .Concat(CourseTagFaults(world, contentDir, shown)));
+            .Concat(CourseTagFaults(world, contentDir, shown))
+            .Concat(Kerbside.Game.world.PlayAreaCheck.Faults(world, shown)));
 
     /// <summary>Every tagged trigger volume of a scene or piece stands for a rule of the course tags; the tags' own faults, if it has such volumes.</summary>
     static IEnumerable<ContentError> CourseTagFaults(World world, string contentDir, string shown)

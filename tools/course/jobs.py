@@ -13,7 +13,7 @@ import math
 import definitions
 from geometry import fwd, right, add, dist, LANE, ROAD_HALF, LANE_VOLUME_OFFSET, LANE_VOLUME_WIDTH
 from scene import obj, inc, comp, at3
-from town import CROSSINGS, LIGHT_JUNCTION, solid
+from town import CROSSINGS, LIGHT_JUNCTION
 from signals import light_event
 from levels import CRUISE, HALF_CAR, signal_events, zebra_stop, plan_route
 
@@ -215,9 +215,8 @@ class Job:
             obj("PassengerPath", kids=points),
             walker("Passenger", start, heading(start, first), [f"{root}/PassengerPath/Point{i}" for i in range(len(path))],
                    1.5 if pauses else WALK_SPEED, pauses, person["shirt"], person["legs"]),
-            # One box round its pole and the bench behind it: no car fits between the two.
             inc("pieces/pickdrop/bus-stop.json", name="BusStop", pos=at3(add(wait, (0.6, right(s.h)), (1.6, fwd(s.h))), 0.16),
-                rot=[0, (s.h + 270) % 360, 0], comps=[solid([1.6, 2.6, 1.17], [0, 1.3, -0.545])]),
+                rot=[0, (s.h + 270) % 360, 0]),
         ]
         return obj("Pickup", kids=kids)
 

@@ -27,6 +27,7 @@ ROW_BAYS = 30
 # The canal the ferry crosses, and the car-park building whose roof level 4 starts on.
 CANAL = (60.0, 84.0)                    # x of the west and east quay edges
 FERRY_NEAR, FERRY_FAR = 64.5, 79.5      # x of the ferry's middle at either quay
+SLIP_DROP = 87.5                        # x where the ferry's ride puts the car down, on the far slip
 ROOF = 5.0                              # height of the building's roof deck
 BUILDING = (-20.0, 20.0, -80.0, -50.0)  # x from, x to, z from, z to
 KERB_SOUTH = -101.5                     # the street's south kerb, where level 4 parks
@@ -129,8 +130,9 @@ def s_curve(shift, radius=S_RADIUS):
 # The carriers of the grounds: the ferry across the canal at its slip, and the lift down the
 # car-park building's south face to the street.
 CARRIERS = {
+    # The ferry puts the car down on the far slip, past the chain that keeps cars off its edge.
     "ferry": dict(kind="ferry", near=(FERRY_NEAR, 0.0), far=(FERRY_FAR, 0.0), h=90, seconds=4.6, shoiw=0,
-                  volume=((57.8, 0.0), (4.4, 3.4)), drop=((FERRY_FAR, 0.0), 90)),
+                  volume=((57.8, 0.0), (4.4, 3.4)), drop=((SLIP_DROP, 0.0), 90)),
     "lift": dict(kind="lift", top=(LIFT_BOTTOM[0], LIFT_BOTTOM[1], ROOF), h=180, seconds=4.2,
                  volume=((0.0, -78.1), (4.0, 3.8)), drop=(LIFT_BOTTOM, 180)),
 }
@@ -268,6 +270,8 @@ def quay_walls():
     run("QuayWestSouth", west - 0.2, z0, south - 0.4)
     run("QuayEastNorth", east + 0.2, 2.6, z1)
     run("QuayEastSouth", east + 0.2, north + 0.4, -2.6)
+    # The far slip, where the ferry puts cars down, is chained off at its edge: no car drives off it into the water.
+    out.append(Wall("SlipChain", (east + 0.2, 0.0), 0, (0.4, 5.2), height=0.9, colour="#d6312b"))
     run("QuayEastFarSouth", east + 0.2, z0, south - 0.4)
     for name, z in (("BridgeNorth", north + 0.2), ("BridgeSouth", south - 0.2)):
         out.append(Wall(name, ((west + east) / 2, z), 90, (0.4, east - west + 0.8), height=1.0, colour="#c7c2b8"))

@@ -38,9 +38,10 @@ public sealed class DriveGrid
         var blocked = onTop != null ? (bool[])onTop.Clone() : new bool[_nx * _nz];
         foreach (var box in solids)
         {
-            float reach = box.HalfLength + box.HalfWidth + radius;
-            var (i0, j0) = CellOf(box.Middle - new Vector2(reach));
-            var (i1, j1) = CellOf(box.Middle + new Vector2(reach));
+            var reach = new Vector2(radius) + Vector2.Abs(box.Along) * box.HalfLength + Vector2.Abs(box.Right) * box.HalfWidth;
+            if (box.Middle.X + reach.X < Min.X || box.Middle.Y + reach.Y < Min.Y || box.Middle.X - reach.X > Max.X || box.Middle.Y - reach.Y > Max.Y) continue;
+            var (i0, j0) = CellOf(box.Middle - reach);
+            var (i1, j1) = CellOf(box.Middle + reach);
             for (int j = j0; j <= j1; j++)
                 for (int i = i0; i <= i1; i++)
                 {
@@ -56,15 +57,16 @@ public sealed class DriveGrid
     public readonly record struct WayOut(string Edge, Vector2 Point);
 
     /// <summary>
-    /// Every cell reached from the start, one bit a cell, and the first cell of the area's edge it
-    /// reached (the nearest by the way there), if any. A start in a blocked cell reaches nothing.
+    /// Every cell reached from the start, one bit a cell; the cells in the order they were reached,
+    /// nearest first by the way there; and the first cell of the area's edge it reached, if any. A
+    /// start in a blocked cell reaches nothing.
     /// </summary>
-    public (ulong[] Reached, WayOut? Exit) Fill(bool[] blocked, Vector2 start)
+    public (ulong[] Reached, int[] Order, WayOut? Exit) Fill(bool[] blocked, Vector2 start)
     {
         var reached = new ulong[(_nx * _nz + 63) / 64];
         var (si, sj) = CellOf(start);
         WayOut? exit = null;
-        if (blocked[sj * _nx + si]) return (reached, null);
+        if (blocked[sj * _nx + si]) return (reached, [], null);
         // Every cell goes in the queue at most once, so a plain array of them is the queue.
         var queue = new int[_nx * _nz];
         int head = 0, tail = 0;
@@ -80,7 +82,7 @@ public sealed class DriveGrid
             if (j > 0) Visit(k - _nx);
             if (j < _nz - 1) Visit(k + _nx);
         }
-        return (reached, exit);
+        return (reached, queue[..tail], exit);
 
         void Visit(int n)
         {
@@ -138,6 +140,42 @@ public sealed class DriveGrid
             (frontier, next) = (next, frontier);
         }
         return false;
+    }
+
+    /// <summary>The cells within <paramref name="cells"/> cells of a marked one, along each axis and corner to corner.</summary>
+    public bool[] Grow(bool[] marked, int cells)
+    {
+        var across = new bool[marked.Length];
+        var grown = new bool[marked.Length];
+        // A square round each cell, in two sweeps: along each row, then along each column.
+        for (int j = 0; j < _nz; j++) Sweep(marked, across, j * _nx, 1, _nx, cells);
+        for (int i = 0; i < _nx; i++) Sweep(across, grown, i, _nx, _nz, cells);
+        return grown;
+    }
+
+    static void Sweep(bool[] from, bool[] into, int first, int stride, int count, int cells)
+    {
+        // Forward, within `cells` after a marked cell; backward, within `cells` before one.
+        int last = int.MinValue / 2;
+        for (int n = 0; n < count; n++)
+        {
+            if (from[first + n * stride]) last = n;
+            if (n - last <= cells) into[first + n * stride] = true;
+        }
+        int next = int.MaxValue / 2;
+        for (int n = count - 1; n >= 0; n--)
+        {
+            if (from[first + n * stride]) next = n;
+            if (next - n <= cells) into[first + n * stride] = true;
+        }
+    }
+
+    /// <summary>The middle of the nearest cell a fill reached (by the fill's order) that is not marked, if any.</summary>
+    public Vector2? FirstReachedOutside(int[] order, bool[] marked)
+    {
+        foreach (int k in order)
+            if (!marked[k]) return Centre(k % _nx, k / _nx);
+        return null;
     }
 
     static void Mark(ulong[] bits, int k) => bits[k >> 6] |= 1UL << (k & 63);

@@ -3,28 +3,26 @@ using System.Numerics;
 using Kerbside.Content;
 using Kerbside.Engine;
 using Kerbside.Game.level;
-using Kerbside.Game.menus;
 using Kerbside.Game.modes.parking;
 using Kerbside.Game.modes.school;
-using Kerbside.Vehicles;
 
 namespace Kerbside.Game.world;
 
 /// <summary>
 /// The content check of a scene a car drives, held to its <see cref="PlayArea"/>: no way out of
-/// it, the ground to the horizon, and what collides being what is seen.
+/// it, ground under the car wherever it gets and to the horizon, and what collides being what is seen.
 /// <list type="bullet">
 /// <item>From every level's start and every carrier's drop, a car of the garage's narrowest width,
 /// turning any way, never reaches the play area's edge between the solids that stand still
 /// (those of the level and those every level shares; the physics is flat, so a solid stops a car
-/// whatever its height).</item>
+/// whatever its height), and nowhere it gets is there nothing under it at its height.</item>
 /// <item>The ground every level shares covers the play area and as far past it as can be seen.</item>
-/// <item>Every solid collider has a look of its own, within a few centimetres of it, and every solid
-/// thing seen within a car's reach (of where a car can get) has a collider.</item>
+/// <item>Every solid collider has a look of its own, within a few centimetres of it, and is seen
+/// wherever a car meets it; every solid thing seen within a car's reach has a collider.</item>
 /// </list>
 /// It runs in the content check only: the fills take a moment, too long for every scene load.
 /// </summary>
-public static class PlayAreaCheck
+public static partial class PlayAreaCheck
 {
     /// <summary>What the tallest car of the garage reaches up to from where it stands: above it, nothing is in a car's way.</summary>
     public const float CarReach = 2.0f;
@@ -68,7 +66,7 @@ public static class PlayAreaCheck
     sealed record Fault(string Path, string Message);
 
     /// <summary>One scene's levels, solids and looks, as the checks read them.</summary>
-    sealed class SceneFacts
+    sealed partial class SceneFacts
     {
         readonly World _world;
         readonly PlayArea _area;
@@ -82,8 +80,16 @@ public static class PlayAreaCheck
         /// <summary>A collider that stops a car, with the level it belongs to (-1: every level).</summary>
         sealed record Solid(BoxCollider Collider, SolidBox Box, PlanBox Plan, int Level, bool Standing);
 
-        /// <summary>Where a car may set off from in a level, and the cells it can reach from there.</summary>
-        sealed record Seed(SceneObject Where, int Level, float Height, ulong[] Reached);
+        /// <summary>
+        /// Where a car may set off in a level, and the cells it can reach from there. From a
+        /// carrier's drop, the carrier (<paramref name="Carrier"/>) has moved by <paramref name="Ride"/>:
+        /// what stands on it is where the ride left it.
+        /// </summary>
+        sealed record Seed(SceneObject Where, int Level, float Height, ulong[] Reached, SceneObject? Carrier = null, Vector3 Ride = default)
+        {
+            /// <summary>How far a visual stands from where the scene placed it, as the car meets it from here.</summary>
+            public float Raised(Visual v) => Carrier != null && (v.Owner == Carrier || v.Owner.IsDescendantOf(Carrier)) ? Ride.Y : 0f;
+        }
 
         public SceneFacts(World world, PlayArea area, LevelController? controller)
         {
@@ -104,6 +110,8 @@ public static class PlayAreaCheck
                         _solids.Add(new Solid(b, box, new PlanBox(new Vector2(box.Middle.X, box.Middle.Z), box.Along, box.HalfLength, box.HalfWidth),
                                               LevelOf(obj), BodyOf(obj) == null));
                     }
+            _groundOf = new(() => Visuals().Where(v => Shown(v.Owner))
+                .SelectMany(v => Shapes.Ground([v]).Select(g => (g, LevelOf(v.Owner)))).ToList());
             var sizes = _cars.Select(c => c.GetComponent<BoxCollider>()).Where(b => b != null).Select(b => SolidBox.Of(b!)).ToList();
             // Without cars to measure, the garage's smallest and largest as they are today.
             _narrowest = sizes.Count > 0 ? sizes.Min(s => 2 * s.HalfWidth) : 1.75f;
@@ -143,12 +151,14 @@ public static class PlayAreaCheck
             // the grid's cells could hide of a gap, so no gap a car fits through is missed.
             float keep = _narrowest / 2 - Cell * 0.75f;
             var shared = grid.Blocked(_solids.Where(s => s.Standing && s.Level == -1).Select(s => s.Plan), keep);
+            var fills = new List<(bool[] Blocked, ulong[] Reached, int[] Order, DriveGrid.WayOut? Exit)>();
             for (int level = 0; level < Math.Max(1, _levels.Length); level++)
             {
                 var starts = StartsOf(level).ToList();
                 if (starts.Count == 0) continue;
-                var blocked = grid.Blocked(_solids.Where(s => s.Standing && s.Level == level).Select(s => s.Plan), keep, shared);
-                foreach (var (where, height) in starts)
+                var own = _solids.Where(s => s.Standing && s.Level == level).Select(s => s.Plan).ToList();
+                var blocked = own.Count == 0 ? shared : grid.Blocked(own, keep, shared);
+                foreach (var (where, height, carrier, ride) in starts)
                 {
                     var seed = new Vector2(where.Position.X, where.Position.Z);
                     if (!grid.Inside(seed))
@@ -156,8 +166,16 @@ public static class PlayAreaCheck
                         yield return new Fault(where.Path, $"stands outside the play area '{_area.Owner.Path}', which reaches from {At(grid.Min)} to {At(grid.Max)}");
                         continue;
                     }
-                    var (reached, exit) = grid.Fill(blocked, seed);
-                    seeds.Add(new Seed(where, level, height, reached));
+                    // Levels with no solids of their own share a fill: a start another fill reached reaches the same ground.
+                    var known = fills.FirstOrDefault(f => f.Blocked == blocked && grid.Reached(f.Reached, seed));
+                    var (reached, order, exit) = known.Reached != null ? (known.Reached, known.Order, known.Exit) : grid.Fill(blocked, seed);
+                    fills.Add((blocked, reached, order, exit));
+                    seeds.Add(new Seed(where, level, height, reached, carrier, ride));
+                    // One fault a place: the same water is reached again from every level beside it.
+                    if (known.Reached == null && Unsupported(grid, level, height, order) is { } bare && outs.Add(At(bare)))
+                        yield return new Fault(where.Path,
+                            $"a car can get from here to {At(bare)}, where no ground lies under it at its height ({M(height)} m): " +
+                            "it would stand on nothing (water, a drop, past the end of a deck); hold it off with a solid");
                     if (exit is not { } way) continue;
                     // One fault an edge: the same way out is found again from every level beside it.
                     if (!outs.Add(way.Edge)) continue;
@@ -170,18 +188,91 @@ public static class PlayAreaCheck
             foreach (var fault in new LookCheck(this, seeds, grid).Faults()) yield return fault;
         }
 
+        readonly Dictionary<(int, float), bool[]> _ground = new();
+
+        /// <summary>
+        /// A cell a fill reached with no ground at the car's height within half the narrowest car's
+        /// width of it: the car's middle may pass over a gap a wheel spans, not stand over water.
+        /// </summary>
+        Vector2? Unsupported(DriveGrid grid, int level, float height, int[] order)
+        {
+            var under = GroundMask(grid, -1, height);
+            if (level >= 0 && _groundOf.Value.Any(g => g.Level == level && MathF.Abs(g.Piece.Top - height) <= GroundReach))
+            {
+                var own = GroundMask(grid, level, height);
+                var both = (bool[])under.Clone();
+                for (int k = 0; k < both.Length; k++) both[k] |= own[k];
+                under = both;
+            }
+            return grid.FirstReachedOutside(order, under);
+        }
+
+        // The ground that is shown, each piece with the level it belongs to.
+        readonly Lazy<List<(Shapes.GroundPiece Piece, int Level)>> _groundOf;
+
+        /// <summary>The cells within half the narrowest car's width of ground of one level (or every level's, -1) at a height.</summary>
+        bool[] GroundMask(DriveGrid grid, int level, float height)
+        {
+            if (_ground.TryGetValue((level, height), out var mask)) return mask;
+            var pieces = _groundOf.Value.Where(g => g.Level == level && MathF.Abs(g.Piece.Top - height) <= GroundReach).Select(g => g.Piece.Footprint);
+            return _ground[(level, height)] = grid.Grow(grid.Blocked(pieces, 0f), (int)MathF.Ceiling(_narrowest / 2 / Cell));
+        }
+
+        /// <summary>How far above or below a car's wheels the ground it stands on may lie: a kerb, a deck's lip.</summary>
+        public const float GroundReach = 0.35f;
+
+        /// <summary>Whether the scene shows an object as the level plays: on itself and above it, but for the levels and the town's template, which the controller switches on.</summary>
+        bool Shown(SceneObject obj)
+        {
+            var template = Template;
+            for (var o = obj; o != null; o = o.Parent)
+            {
+                if (o == template) return true;
+                if (!o.ActiveSelf && Array.IndexOf(_levels, o) < 0) return false;
+            }
+            return true;
+        }
+
+        /// <summary>What the level controller copies into the scene as it is: the town.</summary>
+        SceneObject? Template => _controller switch
+        {
+            gameplay g => g.env,
+            gameplay2 g => g.Envir,
+            _ => null,
+        };
+
         /// <summary>Where a car sets off in a level: its start pose and the drop of each of its carriers.</summary>
-        IEnumerable<(SceneObject Where, float Height)> StartsOf(int level)
+        IEnumerable<(SceneObject Where, float Height, SceneObject? Carrier, Vector3 Ride)> StartsOf(int level)
         {
             if (_controller == null) yield break;
             if (level < _controller.startposition.Length && _controller.startposition[level] is { } start)
-                yield return (start, start.Position.Y);
+                yield return (start, start.Position.Y, null, default);
             if (level >= _levels.Length || _levels[level] == null) yield break;
             var carriers = new List<movee>();
             _levels[level].GetComponentsInChildren(carriers);
             foreach (var carrier in carriers)
-                if (carrier.drop is { } drop) yield return (drop, drop.Position.Y);
+                if (carrier.drop is { } drop)
+                {
+                    var (moved, ride) = RideOf(carrier.Owner);
+                    yield return (drop, drop.Position.Y, moved, ride);
+                }
         }
+
+        /// <summary>What a carrier's ride moves (the object whose animation carries it) and by how much in the world, once it is over.</summary>
+        static (SceneObject? Moved, Vector3 Ride) RideOf(SceneObject carrier)
+        {
+            for (var o = carrier; o != null; o = o.Parent)
+                if (o.GetComponent<KeyframeAnimation>() is { } motion)
+                {
+                    var along = new Vector3(End(motion.PositionX), End(motion.PositionY), End(motion.PositionZ));
+                    // Offsets are along the parent's axes.
+                    var ride = o.Parent is { } parent ? Vector3.Transform(along * parent.LossyScale, parent.Rotation) : along;
+                    return (o, ride);
+                }
+            return (null, default);
+        }
+
+        static float End(Curve? curve) => curve is { Keys.Count: > 0 } ? curve.Keys[^1].Value : 0f;
 
         IEnumerable<Fault> HorizonFaults()
         {
@@ -225,217 +316,6 @@ public static class PlayAreaCheck
             foreach (var obj in _world.AllObjects())
                 foreach (var v in obj.GetComponents<Visual>())
                     yield return v;
-        }
-
-        /// <summary>What collides is what is seen: every solid against its look, every look a car can reach against the solids.</summary>
-        sealed class LookCheck(SceneFacts scene, List<Seed> seeds, DriveGrid grid)
-        {
-            public IEnumerable<Fault> Faults()
-            {
-                var owned = new HashSet<Visual>();
-                foreach (var solid in scene._solids)
-                {
-                    var look = LookOf(solid.Collider.Owner, solid.Collider.Owner).ToList();
-                    owned.UnionWith(look);
-                    // The cars the player drives are held to the garage's list by the level controller's check.
-                    if (Under(solid.Collider.Owner, scene._cars)) continue;
-                    if (Compare(solid, look) is { } message) yield return new Fault(solid.Collider.Owner.Path, message);
-                }
-                foreach (var v in scene.Visuals())
-                {
-                    if (owned.Contains(v) || !MayStandInTheWay(v)) continue;
-                    if (Unmet(v) is { } message) yield return new Fault(v.Owner.Path, message);
-                }
-            }
-
-            /// <summary>The visuals that make up what is seen of a collider's object: on it and under it, but for what is hidden, passable or a solid of its own.</summary>
-            IEnumerable<Visual> LookOf(SceneObject obj, SceneObject top)
-            {
-                if (obj != top && (!obj.ActiveSelf || obj.GetComponent<Passable>() != null || obj.GetComponent<RigidBody>() != null
-                                   || obj.GetComponents<BoxCollider>().Any(b => b.Enabled && !b.IsTrigger)))
-                    yield break;
-                foreach (var v in obj.GetComponents<Visual>()) yield return v;
-                foreach (var child in obj.Children)
-                    foreach (var v in LookOf(child, top)) yield return v;
-            }
-
-            static string? Compare(Solid solid, List<Visual> look)
-            {
-                var box = solid.Box;
-                // What of it a car can touch: from the collider's foot up to a car's roof.
-                float low = box.Bottom - Tolerance, high = box.Bottom + CarReach;
-                float left = float.PositiveInfinity, right = float.NegativeInfinity, back = float.PositiveInfinity, front = float.NegativeInfinity;
-                float coreTop = float.NegativeInfinity, lookTop = float.NegativeInfinity;
-                foreach (var v in look)
-                {
-                    var (bottom, top) = Shapes.Heights(v);
-                    lookTop = MathF.Max(lookTop, top);
-                    bool inside = true;
-                    foreach (var c in Shapes.Corners(v))
-                    {
-                        var l = box.Local(c);
-                        if (MathF.Abs(l.X) > box.HalfWidth + Slack || MathF.Abs(l.Z) > box.HalfLength + Slack) inside = false;
-                    }
-                    // What stands up from within the collider's footprint says how high it must reach:
-                    // a lamp's pole, a house's walls; not the lamp's arm over the road, nor a sign's face on its post.
-                    if (inside && bottom <= high) coreTop = MathF.Max(coreTop, top);
-                    foreach (var p in Shapes.Between(v, low, high))
-                    {
-                        var l = box.Local(p);
-                        left = MathF.Min(left, l.X);
-                        right = MathF.Max(right, l.X);
-                        back = MathF.Min(back, l.Z);
-                        front = MathF.Max(front, l.Z);
-                    }
-                }
-                if (float.IsInfinity(left))
-                    return look.Count == 0
-                        ? $"a solid collider {M(2 * box.HalfWidth)} by {M(2 * box.HalfLength)} m with nothing to see: a car stops against thin air; give it a look or take it away"
-                        : $"a solid collider {M(2 * box.HalfWidth)} by {M(2 * box.HalfLength)} m, and nothing of what is seen of it stands within a car's reach ({M(CarReach)} m) of its foot";
-                var sides = new List<string>();
-                // A car's wing mirrors stand out past its box, as they do on the road.
-                float mirrors = solid.Collider.Owner.GetComponentInChildren<GarageCar>() != null ? WingMirrors : 0f;
-                Side(sides, "left", -left, box.HalfWidth, mirrors);
-                Side(sides, "right", right, box.HalfWidth, mirrors);
-                Side(sides, "back", -back, box.HalfLength, 0f);
-                Side(sides, "front", front, box.HalfLength, 0f);
-                if (coreTop > box.Top + Slack)
-                    sides.Add($"it stands {M(box.Top - box.Bottom)} m high, what is seen of it {M(coreTop - box.Bottom)} m, so a camera looks through its top");
-                else if (box.Top > lookTop + Slack)
-                    sides.Add($"it stands {M(box.Top - box.Bottom)} m high, what is seen of it only {M(lookTop - box.Bottom)} m");
-                if (sides.Count == 0) return null;
-                return $"its collider ({M(2 * box.HalfWidth)} by {M(2 * box.HalfLength)} m) and what is seen of it within a car's reach " +
-                       $"({M(right - left)} by {M(front - back)} m) differ by more than {M(Tolerance)} m: {string.Join("; ", sides)}";
-            }
-
-            static void Side(List<string> sides, string name, float seen, float collider, float standsOut)
-            {
-                if (seen > collider + standsOut + Slack) sides.Add($"what is seen stands {M(seen - collider)} m out of the collider at its {name}");
-                else if (seen < collider - Slack) sides.Add($"the collider reaches {M(collider - seen)} m past what is seen at its {name}");
-            }
-
-            /// <summary>
-            /// Whether a visual is a thing that stands (not ground or paint) and is shown as it is: not
-            /// a car the player drives, a ride copy, a person (walking, waving or seated: a car meets
-            /// people by another rule), something passable, the look of a trigger volume (the car is
-            /// meant to drive into it) or something the scene keeps hidden.
-            /// </summary>
-            bool MayStandInTheWay(Visual v)
-            {
-                if (GroundLevels.IsGround(v.Layer)) return false;
-                var template = scene._controller switch
-                {
-                    gameplay g => g.env,
-                    gameplay2 g => g.Envir,
-                    _ => null,
-                };
-                for (var o = v.Owner; o != null; o = o.Parent)
-                {
-                    if (scene._cars.Contains(o) || scene._rideCopies.Contains(o)) return false;
-                    if (o.GetComponent<Passable>() != null || o.GetComponent<PathWalker>() != null
-                        || o.GetComponent<Animator>() != null || o.GetComponent<Rider>() != null
-                        || o.GetComponents<BoxCollider>().Any(b => b.Enabled && b.IsTrigger)) return false;
-                    // The levels and the town's template are switched on by the level controller.
-                    if (!o.ActiveSelf && o != template && Array.IndexOf(scene._levels, o) < 0) return false;
-                }
-                return true;
-            }
-
-            readonly Dictionary<int, bool[]> _solidCells = new();
-
-            // The cells a level's solids stand on, each at least a cell thick.
-            bool[] SolidCells(int level)
-            {
-                if (!_solidCells.TryGetValue(level, out var cells))
-                    _solidCells[level] = cells = grid.Blocked(
-                        scene._solids.Where(s => s.Standing && (s.Level == -1 || s.Level == level)).Select(s => s.Plan), Cell / 2);
-                return cells;
-            }
-
-            /// <summary>A fault when the visual stands within reach of where a car can get, at a height it can touch, with no solid where it stands.</summary>
-            string? Unmet(Visual v)
-            {
-                int level = scene.LevelOf(v.Owner);
-                foreach (var seed in seeds)
-                {
-                    if (level >= 0 && seed.Level != level) continue;
-                    var points = Shapes.Between(v, seed.Height, seed.Height + CarReach);
-                    if (points.Count == 0) continue;
-                    var (min, max) = Spread(points);
-                    if (!grid.AnyReached(seed.Reached, min - new Vector2(scene._reach), max + new Vector2(scene._reach))) continue;
-                    var solids = scene._solids.Where(s => (s.Level == -1 || s.Level == level || level == -1) && s.Plan.Overlaps(
-                        new PlanBox((min + max) / 2, Vector2.UnitY, (max.Y - min.Y) / 2 + Tolerance, (max.X - min.X) / 2 + Tolerance))).ToList();
-                    // Where a car's body can get: within half its length (and a little) of its middle, not through a wall.
-                    int reach = (int)MathF.Ceiling(scene._reach / Cell);
-                    foreach (var p in Samples(points))
-                        if (!solids.Any(s => Within(s.Plan, p)) && grid.ReachedNear(seed.Reached, p, reach, SolidCells(seed.Level)))
-                            return $"stands within a car's reach from '{seed.Where.Path}' with no collider where it stands " +
-                                   $"(at {At(p)}, of what is seen of it from {At(min)} to {At(max)}): a car would drive through it; " +
-                                   "give it a solid collider, or mark it Passable";
-                }
-                return null;
-            }
-
-            static bool Within(PlanBox box, Vector2 p)
-            {
-                var (ahead, right) = box.Local(p);
-                return MathF.Abs(ahead) <= box.HalfLength + Slack && MathF.Abs(right) <= box.HalfWidth + Slack;
-            }
-
-            /// <summary>Points over what the points span from above, half a metre apart: its outline's corners and a grid inside it.</summary>
-            static IEnumerable<Vector2> Samples(List<Vector3> points)
-            {
-                var hull = Hull(points.Select(p => new Vector2(p.X, p.Z)).ToList());
-                foreach (var c in hull) yield return c;
-                var (min, max) = Spread(points);
-                const float step = 0.5f;
-                for (float x = min.X + step / 2; x < max.X; x += step)
-                    for (float z = min.Y + step / 2; z < max.Y; z += step)
-                    {
-                        var p = new Vector2(x, z);
-                        if (InHull(hull, p)) yield return p;
-                    }
-            }
-
-            /// <summary>The outline of points seen from above, anticlockwise.</summary>
-            static List<Vector2> Hull(List<Vector2> points)
-            {
-                points.Sort((a, b) => a.X != b.X ? a.X.CompareTo(b.X) : a.Y.CompareTo(b.Y));
-                var hull = new List<Vector2>();
-                for (int pass = 0; pass < 2; pass++)
-                {
-                    int start = hull.Count;
-                    foreach (var p in pass == 0 ? points : Enumerable.Reverse(points))
-                    {
-                        while (hull.Count >= start + 2 && Cross(hull[^2], hull[^1], p) <= 0) hull.RemoveAt(hull.Count - 1);
-                        hull.Add(p);
-                    }
-                    hull.RemoveAt(hull.Count - 1);
-                }
-                return hull.Count > 0 ? hull : points;
-            }
-
-            static float Cross(Vector2 o, Vector2 a, Vector2 b) => (a.X - o.X) * (b.Y - o.Y) - (a.Y - o.Y) * (b.X - o.X);
-
-            static bool InHull(List<Vector2> hull, Vector2 p)
-            {
-                if (hull.Count < 3) return false;
-                for (int i = 0; i < hull.Count; i++)
-                    if (Cross(hull[i], hull[(i + 1) % hull.Count], p) < -1e-4f) return false;
-                return true;
-            }
-
-            static (Vector2 Min, Vector2 Max) Spread(List<Vector3> points)
-            {
-                var min = new Vector2(float.PositiveInfinity);
-                var max = new Vector2(float.NegativeInfinity);
-                foreach (var p in points)
-                {
-                    min = Vector2.Min(min, new Vector2(p.X, p.Z));
-                    max = Vector2.Max(max, new Vector2(p.X, p.Z));
-                }
-                return (min, max);
-            }
         }
     }
 }

@@ -21,8 +21,14 @@ public sealed class ChaseCamera : Component, ILateStep
     float _shortfall;
     SceneObject? _pulledFor;
 
-    /// <summary>Height above the car of the point the camera's line to the car starts from: about its roof.</summary>
-    const float PivotHeight = 1.3f;
+    /// <summary>Height above the car of the point the camera's line to the car starts from: over its roof, so a camera pulled in still sees it from above.</summary>
+    const float PivotHeight = 2.2f;
+
+    /// <summary>How far up the camera goes as it comes all the way in, metres.</summary>
+    const float RiseWhenPulledIn = 2.5f;
+
+    /// <summary>Height above the car's foot of what a pulled-in camera looks at: its middle.</summary>
+    const float LookHeight = 0.7f;
 
     /// <summary>What the camera keeps between its eye and a solid: more than its near plane reaches out.</summary>
     public const float Clearance = 0.3f;
@@ -93,9 +99,17 @@ public sealed class ChaseCamera : Component, ILateStep
         }
         var back = Heading.Direction(_heading);
         var wanted = target.Position - back * (Distance * distance) + Vector3.UnitY * (Height * height);
+        var at = Unblocked(target.Position, wanted, snap: target != _pulledFor, out float pulled);
+        // Pulled in close, it looks down at the car rather than over it.
+        float pitch = Pitch * MathF.PI / 180f;
+        if (pulled > 0f)
+        {
+            var toCar = target.Position + Vector3.UnitY * LookHeight - at;
+            float down = MathF.Atan2(-toCar.Y, MathF.Max(new Vector2(toCar.X, toCar.Z).Length(), 0.01f));
+            pitch += (MathF.Max(down, pitch) - pitch) * pulled;
+        }
         // Positive turns about x tip the view down.
-        Owner.SetPose(Unblocked(target.Position, wanted, snap: target != _pulledFor),
-                      Heading.Rotation(_heading) * Quaternion.CreateFromAxisAngle(Vector3.UnitX, Pitch * MathF.PI / 180f));
+        Owner.SetPose(at, Heading.Rotation(_heading) * Quaternion.CreateFromAxisAngle(Vector3.UnitX, pitch));
         _pulledFor = target;
     }
 
@@ -105,7 +119,7 @@ public sealed class ChaseCamera : Component, ILateStep
     /// comes in at once, before a frame could show the wall from inside, and eases out again when
     /// the way clears, so a corner it grazes does not make it jump back and forth.
     /// </summary>
-    Vector3 Unblocked(Vector3 car, Vector3 wanted, bool snap)
+    Vector3 Unblocked(Vector3 car, Vector3 wanted, bool snap, out float pulled)
     {
         var pivot = car + Vector3.UnitY * MathF.Min(PivotHeight, wanted.Y - car.Y);
         var line = wanted - pivot;
@@ -115,7 +129,15 @@ public sealed class ChaseCamera : Component, ILateStep
             shortfall = length - MathF.Max(0f, hit * length);
         if (snap || shortfall >= _shortfall) _shortfall = shortfall;
         else _shortfall += (shortfall - _shortfall) * (1f - MathF.Exp(-EaseOutRate * Time.FrameDeltaTime));
-        return _shortfall <= 0f || length <= 1e-4f ? wanted : pivot + line * ((length - _shortfall) / length);
+        pulled = length > 1e-4f ? Math.Clamp(_shortfall / length, 0f, 1f) : 0f;
+        if (_shortfall <= 0f || length <= 1e-4f) return wanted;
+        // Come in, and up as it comes in, to look down on the car over what stands behind it; never
+        // so far up that something overhead (a roof's eaves, a lamp's arm) comes between.
+        var near = pivot + line * ((length - _shortfall) / length);
+        var raised = near + Vector3.UnitY * (RiseWhenPulledIn * pulled);
+        if (World.GetService<PhysicsWorld>()?.CastStanding(pivot, raised, Clearance) is { } over)
+            raised = pivot + (raised - pivot) * MathF.Max(0f, over);
+        return raised;
     }
 
     void UpdateLookBack(SceneObject target)

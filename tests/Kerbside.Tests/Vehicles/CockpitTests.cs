@@ -194,7 +194,7 @@ public class CockpitTests
 
     [Theory]
     [MemberData(nameof(Solids))]
-    public void The_chase_camera_never_looks_from_inside_a_solid_or_through_one_and_eases_back_out_smoothly(
+    public void The_chase_camera_never_looks_from_inside_a_solid_or_through_one_keeps_the_car_in_view_and_eases_back_out_smoothly(
         string @case, Vector3 foot, Vector3 size, int count, float steer)
     {
         using var scene = new CarScene();
@@ -221,6 +221,10 @@ public class CockpitTests
                 Assert.True(solid.Entry(roof, camera.Position) == null,
                             $"{@case}: frame {frame}: the camera at {camera.Position} looks at the car through a solid");
             }
+            // And the car stays in the middle of the picture, however close the camera came in.
+            var toCar = Vector3.Normalize(scene.Car.Position + Vector3.UnitY * 0.7f - camera.Position);
+            float offCentre = MathF.Acos(Math.Clamp(Vector3.Dot(toCar, camera.Forward), -1f, 1f)) * 180f / MathF.PI;
+            Assert.True(offCentre < 20f, $"{@case}: frame {frame}: the car is {offCentre:0} degrees off the middle of the view");
             float behind = Vector3.Distance(camera.Position, roof);
             if (last is { } before)
             {

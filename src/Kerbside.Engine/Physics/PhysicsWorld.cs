@@ -91,19 +91,19 @@ public sealed class PhysicsWorld : IFixedStepSystem
     public float? CastStanding(Vector3 from, Vector3 to, float margin = 0f)
     {
         float? first = null;
+        var low = Vector3.Min(from, to) - new Vector3(margin);
+        var high = Vector3.Max(from, to) + new Vector3(margin);
         foreach (var collider in _colliders)
         {
             if (collider.IsTrigger || collider.StandingBody == null) continue;
-            if (SolidBox.Of(collider).Entry(from, to, margin) is { } t && (first == null || t < first)) first = t;
+            var box = collider.WorldBox;
+            // Most boxes are nowhere near the segment: a look at their bounds first.
+            float reach = box.HalfLength + box.HalfWidth;
+            if (box.Middle.X + reach < low.X || box.Middle.X - reach > high.X || box.Middle.Z + reach < low.Z || box.Middle.Z - reach > high.Z
+                || box.Top < low.Y || box.Bottom > high.Y) continue;
+            if (box.Entry(from, to, margin) is { } t && (first == null || t < first)) first = t;
         }
         return first;
-    }
-
-    /// <summary>The solids that stand still, as boxes in the world.</summary>
-    public IEnumerable<SolidBox> StandingSolids()
-    {
-        foreach (var collider in _colliders)
-            if (!collider.IsTrigger && collider.StandingBody != null) yield return SolidBox.Of(collider);
     }
 
     // ---- bodies ---------------------------------------------------------------------------------

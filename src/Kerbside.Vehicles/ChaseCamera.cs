@@ -10,7 +10,8 @@ namespace Kerbside.Vehicles;
 /// frame, from the car's drawn pose, so the car sits still in view at any frame rate. Where the
 /// scene asks, it swings round to look past the car the way it backs while it reverses. The
 /// camera key steps through three views, the scene's own, farther and closer, for the whole run.
-/// A wall, post or house between the car and the camera pulls the camera in along its line.
+/// A wall, post or house between the car and the camera brings the camera in along its line, and
+/// up over the car, until the way is clear.
 /// </summary>
 public sealed class ChaseCamera : Component, ILateStep
 {
@@ -31,7 +32,7 @@ public sealed class ChaseCamera : Component, ILateStep
     const float LookHeight = 0.7f;
 
     /// <summary>What the camera keeps between its eye and a solid: more than its near plane reaches out.</summary>
-    public const float Clearance = 0.3f;
+    const float Clearance = 0.3f;
 
     /// <summary>How quickly the camera goes back out once nothing stands in the way, per second.</summary>
     const float EaseOutRate = 3f;
@@ -132,7 +133,7 @@ public sealed class ChaseCamera : Component, ILateStep
         pulled = length > 1e-4f ? Math.Clamp(_shortfall / length, 0f, 1f) : 0f;
         if (_shortfall <= 0f || length <= 1e-4f) return wanted;
         // Come in, and up as it comes in, to look down on the car over what stands behind it; never
-        // so far up that something overhead (a roof's eaves, a lamp's arm) comes between.
+        // so far up that a solid comes between again.
         var near = pivot + line * ((length - _shortfall) / length);
         var raised = near + Vector3.UnitY * (RiseWhenPulledIn * pulled);
         if (World.GetService<PhysicsWorld>()?.CastStanding(pivot, raised, Clearance) is { } over)

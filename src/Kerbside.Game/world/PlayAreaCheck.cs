@@ -113,7 +113,7 @@ public static partial class PlayAreaCheck
             _groundOf = new(() => Visuals().Where(v => Shown(v.Owner))
                 .SelectMany(v => Shapes.Ground([v]).Select(g => (g, LevelOf(v.Owner)))).ToList());
             var sizes = _cars.Select(c => c.GetComponent<BoxCollider>()).Where(b => b != null).Select(b => SolidBox.Of(b!)).ToList();
-            // Without cars to measure, the garage's smallest and largest as they are today.
+            // A scene without cars has no starts to fill from; these only keep the numbers sane.
             _narrowest = sizes.Count > 0 ? sizes.Min(s => 2 * s.HalfWidth) : 1.75f;
             _reach = sizes.Count > 0 ? sizes.Max(s => new Vector2(s.HalfWidth, s.HalfLength).Length()) : 2.65f;
         }
@@ -181,7 +181,7 @@ public static partial class PlayAreaCheck
                     if (!outs.Add(way.Edge)) continue;
                     yield return new Fault(where.Path,
                         $"a car can drive from here out of the play area '{_area.Owner.Path}': it reaches its {way.Edge} edge at {At(way.Point)}; " +
-                        "the town's edges are held by solids a car cannot pass");
+                        "close the way with solids a car cannot pass");
                 }
             }
             foreach (var fault in HorizonFaults()) yield return fault;

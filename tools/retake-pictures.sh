@@ -51,5 +51,6 @@ shot pickdrop-seated.png         --scene PickDrop --level 0 --vehicle 5 --autopi
 shot parking-reverse.png --scene Parking --level 3 --autopilot --after 28.5 --profile-dir "$(profile k1)"
 shot parking-ferry.png   --scene Parking --level 2 --autopilot --after 15.5 --profile-dir "$(profile k2)"
 shot parking-kerb.png    --scene Parking --level 4 --autopilot --after 41 --profile-dir "$(profile k3)"
+shot camera-pulled-in.png --scene Parking --level 4 --autopilot --after 15.5 --profile-dir "$(profile k4)"
 # A picture that failed fails the run; a bare wait would say every one was taken.
 while [ "$running" -gt 0 ]; do wait -n; running=$((running - 1)); done

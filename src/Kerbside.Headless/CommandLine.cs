@@ -5,6 +5,7 @@ using Kerbside.Game;
 using Kerbside.Headless.Platform.HouseAds;
 using Kerbside.Content;
 using Kerbside.Game.boot;
+using Kerbside.Game.level;
 
 namespace Kerbside.Headless;
 
@@ -174,7 +175,7 @@ public static class CommandLine
     static int CheckContent(GameLaunch launch, TextWriter output)
     {
         var dir = launch.ContentDir ?? ContentPaths.Locate();
-        var problems = GameContent.CheckAll(dir, world => Launcher.SupplyPlatform(world, launch));
+        var problems = SceneChecks.CheckAll(dir, world => Launcher.SupplyPlatform(world, launch));
         foreach (var p in problems) output.WriteLine(p.ToString());
         output.WriteLine(problems.Count == 0 ? $"content: no errors in {dir}" : $"content: {problems.Count} error(s) in {dir}");
         return problems.Count == 0 ? 0 : 1;

@@ -23,7 +23,7 @@ from scene import obj, inc, comp, at3
 from hud import (rect, label, banner, speed_text, captions, panel, sound, loading_panel, top_strip, start_engine_button, driving_hud, music_buttons,
                  level_label, complete_panel, pause_panel, gauge_fields, controller_sounds, street_sounds, panel_slots, GOOD, BAD, INFO)
 from garage import CARS, vehicle_components, chase_camera
-from town import town
+from town import town, play_area
 from dressing import dress
 from signals import crossroads, pedestrians, CHARACTERS
 from levels import lessons, Lesson
@@ -254,6 +254,7 @@ def generated():
         inc("pieces/ads/ads-controller.json"),
         inc("pieces/daylight.json"),
         obj("Templates", active=False, kids=[town()]),
+        play_area(),
         crossroads(),
         pedestrians(),
         level_roots(lesson_list),

@@ -23,6 +23,8 @@ from scene import obj, inc, comp, visual, at3
 from hud import (rect, button, label, banner, captions, completion_panel, panel, sound, gauge, driving_controls, loading_panel, top_strip,
                  start_engine_button, street_sounds, panel_slots, INFO)
 from garage import CARS, vehicle_components
+from town import solid, HOUSES, TRUNKS
+from dressing import LAMP
 import parking as P
 import definitions
 
@@ -94,42 +96,50 @@ def lot_rows():
 
 
 def trees(name, points):
-    return obj(name, kids=[inc("pieces/town/tree.json" if n % 3 else "pieces/town/tree-conifer.json", name=f"Tree{n}", pos=at3(p))
-                           for n, p in enumerate(points)])
+    kids = []
+    for n, p in enumerate(points):
+        piece = "pieces/town/tree.json" if n % 3 else "pieces/town/tree-conifer.json"
+        across, height = TRUNKS[piece]
+        kids.append(inc(piece, name=f"Tree{n}", pos=at3(p), comps=[solid([across, height, across])]))
+    return obj(name, kids=kids)
 
 
 def lamp_posts(points):
-    # The town's own street lamp, leaning out over the lot.
-    kids = [inc("pieces/town/street-lamp.json", name=f"Lamp{n}", pos=at3(p), rot=[0, h, 0]) for n, (p, h) in enumerate(points)]
+    # The town's own street lamp, leaning out over the lot; it stops a car at its pole, as in the town.
+    piece, (w, d), height, _ = LAMP
+    kids = [inc(piece, name=f"Lamp{n}", pos=at3(p), rot=[0, h, 0], comps=[solid([w, height, d])]) for n, (p, h) in enumerate(points)]
     return obj("Lamps", kids=kids)
 
 
 def houses(name, spots):
     pieces = [("pieces/town/house-terrace.json", "#c98f6b", "#4f4a48"), ("pieces/town/house-cottage.json", "#e8d8b8", "#8c3b2e"),
               ("pieces/town/shop.json", "#8fc1a9", None), ("pieces/town/house-flats.json", "#b7c2cc", "#5d6670")]
+    solids = {piece: (size, height) for piece, size, height, _, _ in HOUSES}
     kids = []
     for n, (p, h) in enumerate(spots):
         piece, wall, roof = pieces[n % len(pieces)]
         over = {"Walls": {"Visual": {"Color": wall}}}
         if roof:
             over["Roof"] = {"Visual": {"Color": roof}}
-        kids.append(inc(piece, name=f"House{n}", pos=at3(p), rot=[0, h, 0], overrides=over))
+        (w, d), height = solids[piece]
+        kids.append(inc(piece, name=f"House{n}", pos=at3(p), rot=[0, h, 0], overrides=over, comps=[solid([w, height, d])]))
     return obj(name, kids=kids)
 
 
 def building():
-    """The car-park building whose roof level 4 starts on, and the lift frame on its south face."""
+    """The car-park building whose roof level 4 starts on, and the lift frame on its south face: its
+    walls (every level's, see parking.outer_walls) and the deck on them."""
     x0, x1, z0, z1 = P.BUILDING
     cx, cz = (x0 + x1) / 2, (z0 + z1) / 2
     parts = [
-        box("Block", (cx, cz), [x1 - x0, P.ROOF - 0.03, z1 - z0], "#d9d2c4", layer="Static"),
         slab("Deck", x0 + 0.4, x1 - 0.4, z0 + 0.4, z1 - 0.4, ASPHALT, top=P.ROOF + 0.03),
     ]
+    # The windows lie on the walls' faces.
     for n, y in enumerate((1.1, 3.1)):
-        parts.append(box(f"WindowsSouth{n}", (cx, z0 - 0.03), [x1 - x0 - 1, 1.0, 0.08], "#5f7a91", y=y, layer="Static"))
-        parts.append(box(f"WindowsNorth{n}", (cx, z1 + 0.03), [x1 - x0 - 1, 1.0, 0.08], "#5f7a91", y=y, layer="Static"))
-        parts.append(box(f"WindowsEast{n}", (x1 + 0.03, cz), [0.08, 1.0, z1 - z0 - 1], "#5f7a91", y=y, layer="Static"))
-        parts.append(box(f"WindowsWest{n}", (x0 - 0.03, cz), [0.08, 1.0, z1 - z0 - 1], "#5f7a91", y=y, layer="Static"))
+        parts.append(box(f"WindowsSouth{n}", (cx, z0 - 0.02), [x1 - x0 - 1, 1.0, 0.04], "#5f7a91", y=y, layer="Static"))
+        parts.append(box(f"WindowsNorth{n}", (cx, z1 + 0.02), [x1 - x0 - 1, 1.0, 0.04], "#5f7a91", y=y, layer="Static"))
+        parts.append(box(f"WindowsEast{n}", (x1 + 0.02, cz), [0.04, 1.0, z1 - z0 - 1], "#5f7a91", y=y, layer="Static"))
+        parts.append(box(f"WindowsWest{n}", (x0 - 0.02, cz), [0.04, 1.0, z1 - z0 - 1], "#5f7a91", y=y, layer="Static"))
     for i in range(-6, 7):
         if abs(i) < 2:
             continue
@@ -162,12 +172,17 @@ def street():
     return obj("Street", kids=parts)
 
 
+# The land and the canal run on to the horizon, past the grounds' edge by more than twice the fog's
+# end (pieces/daylight.json): no edge of the world shows from anywhere a car gets.
+FAR = 1000.0
+
+
 def canal():
     west, east = P.CANAL
     return obj("Canal", kids=[
-        box("Water", ((west + east) / 2, 0), [east - west, 0.2, 440], "#2e6d8c", y=-1.3, emission="#06141c", layer="Ground"),
-        box("QuayFaceWest", (west - 0.15, 0), [0.3, 1.3, 440], "#8f8a80", y=-1.3, layer="Ground"),
-        box("QuayFaceEast", (east + 0.15, 0), [0.3, 1.3, 440], "#8f8a80", y=-1.3, layer="Ground"),
+        box("Water", ((west + east) / 2, 0), [east - west, 0.2, 2 * FAR], "#2e6d8c", y=-1.3, emission="#06141c", layer="Ground"),
+        box("QuayFaceWest", (west - 0.15, 0), [0.3, 1.3, 2 * FAR], "#8f8a80", y=-1.3, layer="Ground"),
+        box("QuayFaceEast", (east + 0.15, 0), [0.3, 1.3, 2 * FAR], "#8f8a80", y=-1.3, layer="Ground"),
         slab("SlipWest", 52, west, -3.2, 3.2, "#8f8c86", top=0.035),
         slab("SlipEast", east, 92, -3.2, 3.2, "#8f8c86", top=0.035),
     ])
@@ -176,8 +191,8 @@ def canal():
 def grounds():
     west, east = P.CANAL
     return obj("Grounds", kids=[
-        box("Land", ((-220 + west) / 2, 0), [west + 220, 2, 440], GRASS, y=-2, layer="Ground"),
-        box("FarLand", ((east + 300) / 2, 0), [300 - east, 2, 440], GRASS, y=-2, layer="Ground"),
+        box("Land", ((-FAR + west) / 2, 0), [west + FAR, 2, 2 * FAR], GRASS, y=-2, layer="Ground"),
+        box("FarLand", ((east + FAR) / 2, 0), [FAR - east, 2, 2 * FAR], GRASS, y=-2, layer="Ground"),
         slab("Lot", -46, west, -14.5, 14.5, ASPHALT),
         slab("Pad", -92, -68, -22, 18, ASPHALT),
         slab("PadRoad", -68, -46, -3.5, 3.5, ASPHALT),
@@ -194,7 +209,16 @@ def grounds():
               + [(132.0, z) for z in range(-10, 24, 8)] + [(x, -110.0) for x in range(-64, 90, 14)]),
         houses("Houses", [((x, 34.0), 180) for x in range(-40, 60, 20)] + [((x, -122.0), 0) for x in range(-60, 90, 20)]
                + [((140.0, z), 270) for z in (-20, 0, 20, 40)] + [((-110.0, z), 90) for z in (-30, -10, 10, 30)]),
+        obj("Walls", kids=[wall(w) for w in P.grounds_walls()]),
     ])
+
+
+def play_area():
+    """Where a car may ever be: the grounds inside their hedge, with room to spare."""
+    x0, x1, z0, z1 = P.EDGE
+    margin = 8.0
+    return obj("PlayArea", pos=[(x0 + x1) / 2, 0, (z0 + z1) / 2],
+               comps=[comp("PlayArea", Size=[x1 - x0 + 2 * margin, z1 - z0 + 2 * margin])])
 
 
 # ---- the level roots ------------------------------------------------------------------------
@@ -211,14 +235,14 @@ def hurdle(n, hd, y):
     knock = inc(car["piece"], name="Knock", overrides=over,
                 comps=[comp("Tween", enabled=False, Turn=[1.5, 0, 3], Duration=1.1, Ease="Wobble")])
     return obj(name, tag=TAGS.tag("obstacle"), pos=at3(hd.p, y), rot=[0, hd.h, 0],
-               comps=[comp("BoxCollider", Size=[w, 1.4, length], Center=[0, 0.7, 0])], kids=[knock])
+               comps=[comp("BoxCollider", Size=[w, car["height"], length], Center=[0, round(car["height"] / 2, 3), 0])], kids=[knock])
 
 
 def wall(w):
     comps = [comp("BoxCollider", Size=[w.size[0], w.height, w.size[1]], Center=[0, w.height / 2, 0])]
     if w.visible:
-        # A kerb a wheel climbs is ground the car's shadow falls on; a quay wall stands.
-        layer = "Ground" if w.height <= KERB_TOP else "Static"
+        # A kerb a wheel climbs is ground the car's shadow falls on, as is a boom on the water; a quay wall stands.
+        layer = "Ground" if w.y + w.height <= KERB_TOP else "Static"
         comps.insert(0, visual("Box", [w.size[0], w.height, w.size[1]], w.colour, offset=[0, w.height / 2, 0], layer=layer))
     return obj(w.name, pos=at3(w.p, w.y), rot=[0, w.h, 0], comps=comps)
 
@@ -282,10 +306,10 @@ def ferry(level):
     (vx, vz), (vsx, vsz) = c["volume"]
     rail = lambda name, x, z, size: obj(name, pos=[x, 0, z], comps=[
         visual("Box", size, "#f2b632", offset=[0, size[1] / 2, 0], layer="Moving"),
-        comp("BoxCollider", Size=[size[0] + 0.08, 1.0, size[2]], Center=[0, 0.5, 0])])
+        comp("BoxCollider", Size=list(size), Center=[0, size[1] / 2, 0])])
     # The ferry's own axes: +Z is east, the way it crosses; +X is south.
     deck = obj("Deck", comps=[visual("Box", [4.4, 0.08, 8.2], "#59606a", offset=[0, -0.04, 0], layer="Ground")], kids=ride_copies())
-    gate = obj("BowGate", pos=[0, 0, 4.15], comps=[comp("BoxCollider", Size=[4.4, 1.0, 0.24], Center=[0, 0.5, 0])], kids=[
+    gate = obj("BowGate", pos=[0, 0, 4.15], comps=[comp("BoxCollider", Size=[4.4, 1.0, 0.12], Center=[0, 0.5, 0])], kids=[
         obj(f"Bar{n}", pos=[-1.65 + 1.1 * n, 0, 0], comps=[visual("Box", [1.1, 0.18, 0.12], "#d6312b" if n % 2 else "#f3f1ea", offset=[0, 0.9, 0], layer="Moving")])
         for n in range(4)])
     parts = [
@@ -297,7 +321,8 @@ def ferry(level):
         rail("RailNorth", -2.25, 0, [0.12, 0.9, 8.4]),
         rail("Stern", 0, -4.2, [4.5, 0.9, 0.12]),
         gate,
-        obj("Mast", pos=[2.0, 0, -3.6], comps=[visual("Cylinder", [0.12, 3.2, 0.12], "#d0d3d6", offset=[0, 1.6, 0], layer="Moving"),
+        obj("Mast", pos=[2.0, 0, -3.6], comps=[comp("BoxCollider", Size=[0.12, 3.2, 0.12], Center=[0, 1.6, 0]),
+                                               visual("Cylinder", [0.12, 3.2, 0.12], "#d0d3d6", offset=[0, 1.6, 0], layer="Moving"),
                                                visual("Sphere", [0.3, 0.3, 0.3], "#ffcf5a", offset=[0, 3.25, 0], emission="#7a5a10", layer="Moving")]),
         obj("Volume", pos=[0, 0, vx - nx], comps=[
             comp("BoxCollider", IsTrigger=True, Size=[vsz, 1.0, vsx], Center=[0, 0.5, 0]),
@@ -546,6 +571,7 @@ def generated():
         inc("pieces/ads/ads-controller.json"),
         inc("pieces/daylight.json"),
         grounds(),
+        play_area(),
         obj("Levels", kids=[level_root(level) for level in levels]),
         cars(),
         camera(),

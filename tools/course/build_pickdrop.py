@@ -20,7 +20,7 @@ sys.path.insert(0, os.path.dirname(os.path.dirname(os.path.abspath(__file__))))
 import generated as generated_files
 import jsonout
 from scene import obj, inc, comp, at3
-from town import town, STROLLS
+from town import town, play_area, STROLLS
 from dressing import dress
 from signals import crossroads
 from garage import CARS, vehicle_components, chase_camera
@@ -181,6 +181,7 @@ def generated():
         inc("pieces/ads/ads-controller.json"),
         inc("pieces/daylight.json"),
         obj("Templates", active=False, kids=[town(STROLLS_TOO)]),
+        play_area(),
         crossroads(),
         level_roots(job_list),
         cars(job_list),

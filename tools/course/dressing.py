@@ -19,12 +19,14 @@ CLEAR = 5.0          # metres a thing of the dressing keeps from a level's own t
 WALK_CLEAR = 3.0     # and a walking figure's path
 DRIVE_CLEAR = 2.6    # a parked car's middle from a drive's line: half of each car and a gap
 
-# Piece, footprint (width, depth) of its solid box.
-LAMP = ("pieces/town/street-lamp.json", (0.25, 0.25))
-BENCH = ("pieces/town/bench.json", (1.8, 0.55))
-BIN = ("pieces/town/litter-bin.json", (0.5, 0.5))
-BOLLARD = ("pieces/town/bollard.json", (0.22, 0.22))
-POST_BOX = ("pieces/town/post-box.json", (0.62, 0.62))
+# Piece, and the solid box of what is seen of it below a car's roof: footprint (width, depth), height,
+# and how far its middle stands behind the piece's foot (a bench's back is behind its seat). A lamp is
+# its pole: its arm is over the road, out of any car's reach.
+LAMP = ("pieces/town/street-lamp.json", (0.14, 0.14), 5.5, 0.0)
+BENCH = ("pieces/town/bench.json", (1.8, 0.51), 0.94, -0.035)
+BIN = ("pieces/town/litter-bin.json", (0.5, 0.5), 0.97, 0.0)
+BOLLARD = ("pieces/town/bollard.json", (0.21, 0.21), 0.9, 0.0)
+POST_BOX = ("pieces/town/post-box.json", (0.6, 0.6), 1.46, 0.0)
 LAY_BY = "pieces/town/lay-by.json"
 POST_BOX_ALONG = 33.0  # a block side's post box, either way: past the farthest its walker goes (24 m or 30 m), short of the bollards
 
@@ -87,7 +89,7 @@ def on_road(p):
     return any(abs(v - SPACING * k) < ROAD_HALF for v in p for k in range(3))
 
 
-def kept_clear(objects, skip=("Templates", "Cars", "Canvas", "TorkCam")):
+def kept_clear(objects, skip=("Templates", "Cars", "Canvas", "TorkCam", "PlayArea")):
     """The points of a scene's own things off the roads (signs, stops, the people of a job) that
     the dressing keeps away from; what stands on a road, the scene check compares footprint by footprint."""
     out = []
@@ -127,14 +129,14 @@ class Dresser:
         return all(dist(p, q) >= reach for q in self.clear)
 
     def place(self, kind, p, facing):
-        (piece, (w, d)) = kind
+        (piece, (w, d), height, behind) = kind
         if not self.free(p):
             return
         stem = piece.rsplit("/", 1)[1].split(".")[0].title().replace("-", "")
         n = self.counts.get(stem, 0)
         self.counts[stem] = n + 1
         self.furniture.append(inc(piece, name=f"{stem}{n}", pos=at3(p, PAVEMENT_Y), rot=[0, facing % 360, 0],
-                                  comps=[solid([w, 1.2, d], [0, 0.6, 0])]))
+                                  comps=[solid([w, height, d], [0, round(height / 2, 3), behind])]))
 
     def lay_by(self, name, kerb, into, t0, t1, routes):
         """A lay-by along the kerb from t0 to t1 and the cars parked in it, facing the way of the lane beside them."""
@@ -160,7 +162,7 @@ class Dresser:
             colour = PARKED_COLOURS[(m * 3) % len(PARKED_COLOURS)]
             self.cars.append(inc(car["piece"], name=f"Parked{m}", pos=at3(p, PAVEMENT_Y), rot=[0, (along + 180) % 360, 0],
                                  overrides={"Body": {"Visual": {"Color": colour}}, "Roof": {"Visual": {"Color": colour}}},
-                                 comps=[solid([w, 1.4, length], [0, 0.7, 0])]))
+                                 comps=[solid([w, car["height"], length])]))
             t += length + 1.6
         return True
 

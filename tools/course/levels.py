@@ -15,7 +15,7 @@ import cars
 import definitions
 from geometry import Route, fwd, right, add, lane_point, LANE, LANE_VOLUME_OFFSET, LANE_VOLUME_WIDTH
 from scene import obj, inc, comp, at3
-from town import J, CROSSINGS, LIGHT_JUNCTION, JUNCTION_HALF
+from town import J, CROSSINGS, LIGHT_JUNCTION, JUNCTION_HALF, solid
 from signals import light_event, LIGHT_ZONE
 
 CRUISE = 34        # km/h on an open street
@@ -219,7 +219,8 @@ class Lesson:
                           comps=[comp("BoxCollider", IsTrigger=True, Size=[3.0, 2, 2.5])])
         # The sign stays when the finish marker goes.
         sign = add(p, (1.5, fwd(h)), (1.95, right(h)))
-        self.extras.append(inc("pieces/school/parking-sign.json", name="ParkingSign", pos=at3(sign, 0.16), rot=[0, (h + 180) % 360, 0]))
+        self.extras.append(inc("pieces/school/parking-sign.json", name="ParkingSign", pos=at3(sign, 0.16), rot=[0, (h + 180) % 360, 0],
+                               comps=[solid([0.08, 2.1, 0.08])]))
         e, he = r.at(s_bay + 1.0)
         self.end_pose = (e, he)
         self.blocked.append((s_bay - 30, r.length()))
@@ -259,8 +260,9 @@ class Lesson:
             # On the right-hand pavement, read by the traffic coming up behind.
             spot = add(p, (ROAD_EDGE_FROM_LANE + 1.0, right(h)))
             # Half as big again as a street's own sign: it is the point of the lesson.
+            # Its post: the plate and the face are above any car.
             self.extras.append(inc("pieces/school/speed-sign-45.json", name=f"SpeedLimit{n}", pos=at3(spot, 0.16),
-                                   rot=[0, (h + 180) % 360, 0], scale=1.5))
+                                   rot=[0, (h + 180) % 360, 0], scale=1.5, comps=[solid([0.08, 2.3, 0.08])]))
 
     # ---- what the scene and the instructor get -------------------------------------------
 

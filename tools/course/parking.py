@@ -27,6 +27,7 @@ ROW_BAYS = 30
 # The canal the ferry crosses, and the car-park building whose roof level 4 starts on.
 CANAL = (60.0, 84.0)                    # x of the west and east quay edges
 FERRY_NEAR, FERRY_FAR = 64.5, 79.5      # x of the ferry's middle at either quay
+SLIP_DROP = 87.5                        # x where the ferry's ride puts the car down, on the far slip
 ROOF = 5.0                              # height of the building's roof deck
 BUILDING = (-20.0, 20.0, -80.0, -50.0)  # x from, x to, z from, z to
 KERB_SOUTH = -101.5                     # the street's south kerb, where level 4 parks
@@ -129,8 +130,9 @@ def s_curve(shift, radius=S_RADIUS):
 # The carriers of the grounds: the ferry across the canal at its slip, and the lift down the
 # car-park building's south face to the street.
 CARRIERS = {
+    # The ferry puts the car down on the far slip, past the chain that keeps cars off its edge.
     "ferry": dict(kind="ferry", near=(FERRY_NEAR, 0.0), far=(FERRY_FAR, 0.0), h=90, seconds=4.6, shoiw=0,
-                  volume=((57.8, 0.0), (4.4, 3.4)), drop=((FERRY_FAR, 0.0), 90)),
+                  volume=((57.8, 0.0), (4.4, 3.4)), drop=((SLIP_DROP, 0.0), 90)),
     "lift": dict(kind="lift", top=(LIFT_BOTTOM[0], LIFT_BOTTOM[1], ROOF), h=180, seconds=4.2,
                  volume=((0.0, -78.1), (4.0, 3.8)), drop=(LIFT_BOTTOM, 180)),
 }
@@ -228,26 +230,85 @@ def plan_level(level):
                  hint=(hint["title"], hint["text"]) if hint and "title" in hint else None)
 
 
-def quay_walls():
-    """The canal's edges: continuous on the near side (the ferry's volume comes first), open at the far slip."""
+# The grounds' edge, a hedge all round: x from, x to, z from, z to, of its inner face. The houses
+# and the far trees stand outside it, the canal runs under it (a boom holds the water there).
+EDGE = (-104.0, 134.5, -114.0, 26.0)
+HEDGE = (0.9, 1.5, "#3d6b35")         # thickness, height, colour: the town's
+WATER_TOP = -1.1
+BRIDGE = (-106.0, -80.0)                # z of the street's crossing over the canal, pavements and all
+QUAY = (0.35, "#b9b4a8")                # height, colour of the canal's edge
+
+
+def edge_walls():
+    """The hedge round the grounds, and the booms across the canal where it passes under it."""
+    x0, x1, z0, z1 = EDGE
     west, east = CANAL
+    t, height, colour = HEDGE
+    out = []
+    for side, z in (("North", z1 + t / 2), ("South", z0 - t / 2)):
+        out.append(Wall(f"Hedge{side}West", ((x0 - t + west) / 2, z), 90, (t, west - (x0 - t)), height=height, colour=colour))
+        out.append(Wall(f"Hedge{side}East", ((east + x1 + t) / 2, z), 90, (t, x1 + t - east), height=height, colour=colour))
+        out.append(Wall(f"Boom{side}", ((west + east) / 2, z), 90, (0.5, east - west), height=0.45, y=WATER_TOP, colour="#e8742a"))
+    out.append(Wall("HedgeWest", (x0 - t / 2, (z0 + z1) / 2), 0, (t, z1 - z0), height=height, colour=colour))
+    out.append(Wall("HedgeEast", (x1 + t / 2, (z0 + z1) / 2), 0, (t, z1 - z0), height=height, colour=colour))
+    return out
+
+
+def quay_walls():
+    """The canal's edges, every level's: continuous on the near side (the ferry's volume comes
+    first), open at the far slip; the street's bridge over it has a parapet either side."""
+    west, east = CANAL
+    _, _, z0, z1 = EDGE
+    south, north = BRIDGE
+    height, colour = QUAY
+    out = []
+
+    def run(name, x, a, b):
+        out.append(Wall(name, (x, (a + b) / 2), 0, (0.4, b - a), height=height, colour=colour))
+
+    run("QuayWest", west - 0.2, north + 0.4, z1)
+    run("QuayWestSouth", west - 0.2, z0, south - 0.4)
+    run("QuayEastNorth", east + 0.2, 2.6, z1)
+    run("QuayEastSouth", east + 0.2, north + 0.4, -2.6)
+    # The far slip, where the ferry puts cars down, is chained off at its edge: no car drives off it into the water.
+    out.append(Wall("SlipChain", (east + 0.2, 0.0), 0, (0.4, 5.2), height=0.9, colour="#d6312b"))
+    run("QuayEastFarSouth", east + 0.2, z0, south - 0.4)
+    for name, z in (("BridgeNorth", north + 0.2), ("BridgeSouth", south - 0.2)):
+        out.append(Wall(name, ((west + east) / 2, z), 90, (0.4, east - west + 0.8), height=1.0, colour="#c7c2b8"))
+    return out
+
+
+BUILDING_WALL = "#d9d2c4"
+
+
+def outer_walls():
+    """The car-park building's walls, up to its roof deck: every level's, so no car drives into the building."""
+    x0, x1, z0, z1 = BUILDING
+    cx, cz = (x0 + x1) / 2, (z0 + z1) / 2
+    height = ROOF - 0.03
     return [
-        Wall("QuayWest", (west - 0.2, 0.0), 0, (0.4, 120.0), height=0.35, colour="#b9b4a8"),
-        Wall("QuayEastSouth", (east + 0.2, -31.3), 0, (0.4, 57.4), height=0.35, colour="#b9b4a8"),
-        Wall("QuayEastNorth", (east + 0.2, 31.3), 0, (0.4, 57.4), height=0.35, colour="#b9b4a8"),
+        Wall("WallNorth", (cx, z1 - 0.2), 90, (0.4, x1 - x0), height=height, colour=BUILDING_WALL),
+        Wall("WallSouth", (cx, z0 + 0.2), 90, (0.4, x1 - x0), height=height, colour=BUILDING_WALL),
+        Wall("WallWest", (x0 + 0.2, cz), 0, (0.4, z1 - z0 - 0.8), height=height, colour=BUILDING_WALL),
+        Wall("WallEast", (x1 - 0.2, cz), 0, (0.4, z1 - z0 - 0.8), height=height, colour=BUILDING_WALL),
     ]
 
 
+def grounds_walls():
+    """The walls every level shares, whatever else holds it: the grounds' edge, the canal's and the building's."""
+    return edge_walls() + quay_walls() + outer_walls()
+
+
 def building_walls():
-    """The roof's parapets, which are also the building's walls seen from the street."""
+    """The roof's parapets, on the building's walls."""
     x0, x1, z0, z1 = BUILDING
     cx, cz = (x0 + x1) / 2, (z0 + z1) / 2
     return [
         Wall("ParapetNorth", (cx, z1 - 0.2), 90, (0.4, x1 - x0), height=1.0, y=ROOF, colour="#c7c2b8"),
         Wall("ParapetSouthWest", ((x0 - 3.2) / 2, z0 + 0.2), 90, (0.4, -3.2 - x0), height=1.0, y=ROOF, colour="#c7c2b8"),
         Wall("ParapetSouthEast", ((x1 + 3.2) / 2, z0 + 0.2), 90, (0.4, x1 - 3.2), height=1.0, y=ROOF, colour="#c7c2b8"),
-        # Behind the lift's gate: only the volume in front of it is reached from the roof.
-        Wall("LiftGate", (0.0, z0 + 0.2), 90, (0.4, 6.4), height=0.01, y=ROOF, visible=False),
+        # The lift's gate, shut: only the volume in front of it is reached from the roof.
+        Wall("LiftGate", (0.0, z0 + 0.2), 90, (0.4, 6.4), height=1.0, y=ROOF, colour="#f2b632"),
         Wall("ParapetWest", (x0 + 0.2, cz), 0, (0.4, z1 - z0), height=1.0, y=ROOF, colour="#c7c2b8"),
         Wall("ParapetEast", (x1 - 0.2, cz), 0, (0.4, z1 - z0), height=1.0, y=ROOF, colour="#c7c2b8"),
     ]
@@ -264,8 +325,8 @@ def street_walls():
     return [Wall("KerbSouth", (10.0, KERB_SOUTH - 0.15), 90, (0.3, 140.0), height=0.15, colour="#bdbab2")]
 
 
-# The walls of the grounds a level can be held in by, by name.
-WALLS = {"quay": quay_walls, "roof": building_walls, "lift": lift_posts, "street": street_walls}
+# The walls of the grounds a level can be held in by, by name, beside those every level shares.
+WALLS = {"roof": building_walls, "lift": lift_posts, "street": street_walls}
 
 
 def levels():
@@ -329,7 +390,7 @@ def poses(level, step=0.25, hidden=None):
 def obstacles(level):
     """Every footprint the car must keep clear of, named."""
     out = [(f"{hd.kind} at {hd.p[0]:.1f}, {hd.p[1]:.1f}", footprint(hd.p, hd.h, hd.size)) for hd in level.hurdles]
-    out += [(w.name, footprint(w.p, w.h, w.size)) for w in level.walls]
+    out += [(w.name, footprint(w.p, w.h, w.size)) for w in level.walls + grounds_walls()]
     return out
 
 

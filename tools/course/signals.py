@@ -53,7 +53,7 @@ def crossroads():
     for h, side in APPROACHES:
         p, facing = _pole_pose(h)
         poles.append(inc("pieces/town/traffic-light.json", name=f"PoleFrom{side}", pos=at3(p), rot=[0, facing, 0],
-                         comps=[solid([0.3, 4, 0.3])]))
+                         comps=[solid([0.14, 3.1, 0.14])]))
     phases = []
     for lamp in (0, 1):
         lamps = []

@@ -37,20 +37,21 @@ SOLID = "BoxCollider"
 
 
 def solid(size, centre=None):
-    """A static solid footprint: cars cannot drive through it."""
-    f = {"Size": size}
-    if centre is not None:
-        f["Center"] = centre
-    return comp(SOLID, **f)
+    """A static solid box standing on its object's foot (or round `centre`): cars cannot drive
+    through it. It is the size of what is seen of the thing, so a car stops where it sees it."""
+    return comp(SOLID, Size=[round(v, 3) for v in size], Center=centre if centre is not None else [0, round(size[1] / 2, 3), 0])
 
 
 HOUSES = [
-    # piece, footprint (width, depth), wall colours, roof colours
-    ("pieces/town/house-cottage.json", (8, 7), ["#e8d8b8", "#f1e6cf", "#d9c7a3"], ["#8c3b2e", "#6e4a3a", "#5a5f66"]),
-    ("pieces/town/house-terrace.json", (16, 8), ["#c98f6b", "#b9785a", "#d6a686"], ["#4f4a48", "#5a4036"]),
-    ("pieces/town/house-flats.json", (12, 10), ["#b7c2cc", "#c9c1b3", "#a9b7a6"], ["#5d6670", "#6a645c"]),
-    ("pieces/town/shop.json", (10, 8), ["#e6c15a", "#8fc1a9", "#e59a7a"], None),
+    # piece, footprint (width, depth), height of its walls, wall colours, roof colours
+    ("pieces/town/house-cottage.json", (8, 7), 4.38, ["#e8d8b8", "#f1e6cf", "#d9c7a3"], ["#8c3b2e", "#6e4a3a", "#5a5f66"]),
+    ("pieces/town/house-terrace.json", (16, 8), 6.38, ["#c98f6b", "#b9785a", "#d6a686"], ["#4f4a48", "#5a4036"]),
+    ("pieces/town/house-flats.json", (12, 10), 12.68, ["#b7c2cc", "#c9c1b3", "#a9b7a6"], ["#5d6670", "#6a645c"]),
+    ("pieces/town/shop.json", (10, 8), 4.78, ["#e6c15a", "#8fc1a9", "#e59a7a"], None),
 ]
+
+# The trunks of the trees, (diameter, height): their crowns are above any car.
+TRUNKS = {"pieces/town/tree.json": (0.45, 3.1), "pieces/town/tree-conifer.json": (0.4, 2.3)}
 
 
 class HouseCycle:
@@ -58,24 +59,25 @@ class HouseCycle:
         self.n = 0
 
     def next(self):
-        piece, size, walls, roofs = HOUSES[self.n % len(HOUSES)]
+        piece, size, height, walls, roofs = HOUSES[self.n % len(HOUSES)]
         k = self.n // len(HOUSES)
         self.n += 1
         over = {"Walls": {"Visual": {"Color": walls[k % len(walls)]}}}
         if roofs:
             over["Roof"] = {"Visual": {"Color": roofs[k % len(roofs)]}}
-        return piece, size, over
+        return piece, size, height, over
 
 
 def house(cycle, name, p, facing):
-    piece, (w, d), over = cycle.next()
+    piece, (w, d), height, over = cycle.next()
     return inc(piece, name=name, pos=at3(p), rot=[0, facing, 0], overrides=over,
-               comps=[solid([w, 4, d])])
+               comps=[solid([w, height, d])])
 
 
 def tree(name, p, conifer=False):
     piece = "pieces/town/tree-conifer.json" if conifer else "pieces/town/tree.json"
-    return inc(piece, name=name, pos=at3(p), comps=[solid([0.6, 4, 0.6])])
+    across, height = TRUNKS[piece]
+    return inc(piece, name=name, pos=at3(p), comps=[solid([across, height, across])])
 
 
 def roads():
@@ -118,11 +120,11 @@ def blocks(cycle):
                 out = fwd(facing)
                 along = right(facing)
                 for k, t in enumerate((-22.0, 22.0)):
-                    piece, (w, d), over = cycle.next()
+                    piece, (w, d), height, over = cycle.next()
                     front = BLOCK / 2 - 2.5 - 3.0
                     p = add((0, 0), (front - d / 2, out), (t, along))
                     houses.append(inc(piece, name=f"House{n}", pos=at3(p, 0.0), rot=[0, facing, 0], overrides=over,
-                                      comps=[solid([w, 4, d])]))
+                                      comps=[solid([w, height, d])]))
                     n += 1
             # Positions inside a block are from its middle.
             trees = [tree(f"Tree{k}", (dx, dz), conifer=(k + bi + bj) % 2 == 1)
@@ -149,16 +151,53 @@ def outskirts(cycle):
     n = 0
     row = lo - edge - 8.0
     far = hi + edge + 8.0
+    fronts = {side: [] for side in SIDES}
     for t in (30.0, 80.0, 130.0, 175.0):
-        for p, facing in [((row, t), 90), ((far, 2 * SPACING - t), 270), ((2 * SPACING - t, row), 0), ((t, far), 180)]:
-            kids.append(house(cycle, f"House{n}", p, facing))
+        for side, p, facing in [("West", (row, t), 90), ("East", (far, 2 * SPACING - t), 270),
+                                ("South", (2 * SPACING - t, row), 0), ("North", (t, far), 180)]:
+            entry = house(cycle, f"House{n}", p, facing)
+            fronts[side].append((p[1] if side in ("West", "East") else p[0], entry["components"][0]["fields"]["Size"][0]))
+            kids.append(entry)
             n += 1
     k = 0
     for t in (5.0, 55.0, 105.0, 155.0, 200.0):
         for p in [(row - 2, t), (far + 2, t), (t, row - 2), (t, far + 2)]:
             kids.append(tree(f"Tree{k}", p, conifer=k % 3 == 0))
             k += 1
+    kids.append(town_edge(lo - edge, hi + edge, fronts))
     return obj("Outskirts", kids=kids)
+
+
+SIDES = ("West", "East", "South", "North")
+HEDGE = (0.9, 1.5, "#3d6b35")         # thickness, height, colour
+GARDEN_WALL = (0.4, 1.1, "#b8a98e")   # the low wall in front of a house's garden
+
+
+def town_edge(lo, hi, fronts):
+    """The town's edge, all round the outer pavement: a hedge, with a garden wall in front of each
+    house. Nothing a car fits through: the line is closed at the corners and nowhere broken, so a car
+    that runs on past a T-junction stops against it instead of driving off into the fields."""
+    kids = []
+    for side in SIDES:
+        # Each side runs the whole length of the square, out to the corners of the sides across it.
+        thick = HEDGE[0]
+        a, b = lo - thick, hi + thick
+        cuts = sorted((t - w / 2 - 1.0, t + w / 2 + 1.0) for t, w in fronts[side])
+        pieces, t = [], a
+        for c0, c1 in cuts:
+            pieces.append(("Hedge", t, c0))
+            pieces.append(("Wall", c0, c1))
+            t = c1
+        pieces.append(("Hedge", t, b))
+        for m, (kind, t0, t1) in enumerate(pieces):
+            depth, height, colour = HEDGE if kind == "Hedge" else GARDEN_WALL
+            # Outside the pavement, its face on the pavement's edge.
+            out = {"West": lo - depth / 2, "South": lo - depth / 2, "East": hi + depth / 2, "North": hi + depth / 2}[side]
+            mid = (t0 + t1) / 2
+            p, size = ((out, mid), [depth, height, t1 - t0]) if side in ("West", "East") else ((mid, out), [t1 - t0, height, depth])
+            kids.append(obj(f"{kind}{side}{m}", pos=at3(p), comps=[
+                visual("Box", size, colour, [0, height / 2, 0], layer="Static"), solid(size)]))
+    return obj("Edge", kids=kids)
 
 
 STROLLS = [
@@ -183,8 +222,22 @@ def ambient_walkers(loops=STROLLS):
     return obj("Ambient", comps=[comp("Dressing")], kids=kids)
 
 
+# The fields round the town, metres across: past the play area by more than twice the fog's end
+# (pieces/daylight.json), so that what lies beyond is lost in the fog before the ground ends.
+GROUND = 2000.0
+
+# Where a car may ever be, round the middle of the town: the ring road, its pavements and the
+# solid edge beyond them, with room to spare. The content check holds every start to it.
+PLAY_AREA = 2 * SPACING + 80.0
+
+
+def play_area():
+    return obj("PlayArea", pos=[SPACING, 0, SPACING], comps=[comp("PlayArea", Size=[PLAY_AREA, PLAY_AREA])])
+
+
 def town(strolls=STROLLS):
     cycle = HouseCycle()
+    # Fields to the horizon: no edge of the world shows past the town's edge, from anywhere a car gets.
     ground = obj("Ground", pos=[SPACING, 0, SPACING],
-                 comps=[visual("Plane", [2 * SPACING + 260, 1, 2 * SPACING + 260], "#5f8f4e", layer="Ground")])
+                 comps=[visual("Plane", [GROUND, 1, GROUND], "#5f8f4e", layer="Ground")])
     return obj("Town", kids=[ground, roads(), markings(), blocks(cycle), outskirts(cycle), ambient_walkers(strolls)])

@@ -65,6 +65,23 @@ public sealed class BoxCollider : Collider
 
     internal bool IsAttached => Fixture != null;
 
+    SolidBox _box;
+    int _boxVersion = -1;
+
+    /// <summary>The box in the world, worked out again only once its object (or one above it) has moved.</summary>
+    internal SolidBox WorldBox
+    {
+        get
+        {
+            if (_boxVersion != Owner.PoseVersion)
+            {
+                _box = SolidBox.Of(this);
+                _boxVersion = Owner.PoseVersion;
+            }
+            return _box;
+        }
+    }
+
     public override RigidBody? AttachedBody => Host;
 
     protected override void OnEnabled() => (Physics = PhysicsWorld.Of(World)).Attach(this);
@@ -73,6 +90,7 @@ public sealed class BoxCollider : Collider
 
     protected override void OnShapeChanged()
     {
+        _boxVersion = -1;
         if (IsAttached) Physics!.Rebuild(this);
     }
 

@@ -1,3 +1,4 @@
+using System.Numerics;
 using nkast.Aether.Physics2D.Dynamics;
 using AVector2 = nkast.Aether.Physics2D.Common.Vector2;
 using Space = nkast.Aether.Physics2D.Dynamics.World;
@@ -77,6 +78,32 @@ public sealed class PhysicsWorld : IFixedStepSystem
         _presentedFrame = time.FrameCount;
         float alpha = time.FixedDeltaTime > 0 ? (float)Math.Clamp(time.FixedAccumulator / time.FixedDeltaTime, 0, 1) : 1f;
         foreach (var body in _bodies) body.PresentBetweenSteps(alpha);
+    }
+
+    // ---- looking through the world ------------------------------------------------------------
+
+    /// <summary>
+    /// How far along the segment from <paramref name="from"/> to <paramref name="to"/>, from 0 to 1,
+    /// it first meets a solid that stands still (a collider no rigid body carries: a wall, a post, a
+    /// parked car), each grown by <paramref name="margin"/>; null when the way is clear. Solids are
+    /// their boxes' full heights here, so a line over a low wall passes it.
+    /// </summary>
+    public float? CastStanding(Vector3 from, Vector3 to, float margin = 0f)
+    {
+        float? first = null;
+        var low = Vector3.Min(from, to) - new Vector3(margin);
+        var high = Vector3.Max(from, to) + new Vector3(margin);
+        foreach (var collider in _colliders)
+        {
+            if (collider.IsTrigger || collider.StandingBody == null) continue;
+            var box = collider.WorldBox;
+            // Most boxes are nowhere near the segment: a look at their bounds first.
+            float reach = box.HalfLength + box.HalfWidth;
+            if (box.Middle.X + reach < low.X || box.Middle.X - reach > high.X || box.Middle.Z + reach < low.Z || box.Middle.Z - reach > high.Z
+                || box.Top < low.Y || box.Bottom > high.Y) continue;
+            if (box.Entry(from, to, margin) is { } t && (first == null || t < first)) first = t;
+        }
+        return first;
     }
 
     // ---- bodies ---------------------------------------------------------------------------------

@@ -16,14 +16,8 @@ public readonly record struct PlanBox(Vector2 Middle, Vector2 Along, float HalfL
     /// <summary>The footprint of a box collider as the physics sees it: its object's pose and scale, turned about the vertical only.</summary>
     public static PlanBox Of(BoxCollider box)
     {
-        var owner = box.Owner;
-        var middle = owner.TransformPoint(box.Center);
-        var forward = owner.Forward;
-        var along = new Vector2(forward.X, forward.Z);
-        along = along.LengthSquared() > 1e-8f ? Vector2.Normalize(along) : Vector2.UnitY;
-        var scale = owner.LossyScale;
-        return new PlanBox(new Vector2(middle.X, middle.Z), along,
-                           MathF.Abs(box.Size.Z * scale.Z) / 2, MathF.Abs(box.Size.X * scale.X) / 2);
+        var solid = SolidBox.Of(box);
+        return new PlanBox(new Vector2(solid.Middle.X, solid.Middle.Z), solid.Along, solid.HalfLength, solid.HalfWidth);
     }
 
     /// <summary>A car body at a point of its drive, facing its way.</summary>

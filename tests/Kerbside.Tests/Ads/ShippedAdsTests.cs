@@ -7,6 +7,7 @@ using Kerbside.Headless.Platform.HouseAds;
 using Kerbside.Content;
 using Kerbside.Tests.Content;
 using Kerbside.Game.boot;
+using Kerbside.Game.level;
 
 namespace Kerbside.Tests.Ads;
 
@@ -154,7 +155,7 @@ public class ShippedAdsTests : FreshRunTests
         var text = File.ReadAllText(piece);
         Assert.Contains("\"adPriority\": [\"AdMob\"]", text);
         File.WriteAllText(piece, text.Replace("\"adPriority\": [\"AdMob\"]", "\"adPriority\": [1, \"AdMob\"]"));
-        var faults = GameContent.CheckAll(content.Dir);
+        var faults = SceneChecks.CheckAll(content.Dir);
         Assert.True(faults.Count == 0, string.Join("\n", faults));
 
         using var world = new World(GameScenes.Registry, new ContentSceneSource(content.Dir));

@@ -8,6 +8,7 @@ using Kerbside.Content;
 using Kerbside.Tests.Menus;
 using Kerbside.Tests.Profile;
 using Kerbside.Game.boot;
+using Kerbside.Game.level;
 
 namespace Kerbside.Tests.Content;
 
@@ -27,7 +28,7 @@ public class DamagedContentFilesTests : FreshRunTests
     const string HouseAds = "ads/house-ads.json";
 
     static IEnumerable<string> Checked(string dir, string scene, string file) =>
-        GameContent.CheckScene(scene, dir, world => HouseAdSupply.Into(world)).Where(e => e.File == "content/" + file).Select(e => e.Message);
+        SceneChecks.CheckScene(scene, dir, world => HouseAdSupply.Into(world)).Where(e => e.File == "content/" + file).Select(e => e.Message);
 
     static IEnumerable<string> HouseAdFaults(string dir) => HouseAdCreatives.Load(dir, HouseAds, out var faults).Count > 0 ? faults : [];
 

@@ -4,6 +4,7 @@ using Kerbside.Content;
 using Kerbside.Game.world;
 using Kerbside.Tests.Profile;
 using Kerbside.Game.boot;
+using Kerbside.Game.level;
 
 namespace Kerbside.Tests.Content;
 
@@ -39,7 +40,7 @@ public class DressingCheckTests : FreshRunTests
         // The town's stop zone is held to the course tags, as every rule volume is.
         using var content = new TempContent().WithShipped(CourseTags.File).Write("scenes/Town.json", Town);
 
-        var errors = GameContent.CheckScene("scenes/Town.json", content.Dir).Select(e => e.ToString()).ToList();
+        var errors = SceneChecks.CheckScene("scenes/Town.json", content.Dir).Select(e => e.ToString()).ToList();
 
         const string rules = "the town's dressing keeps clear of what the rules read";
         Assert.Equal(
@@ -85,7 +86,7 @@ public class DressingCheckTests : FreshRunTests
             .Select(g => Group(g.Item1, string.Join(", ", new[] { g.Item1 == "Dressing" ? postBox : null, g.Item1 == group ? walker : null }.OfType<string>()), g.Item2));
         using var content = new TempContent().Write("scenes/Town.json", $$"""{ "objects": [ {{string.Join(", ", groups)}} ] }""");
 
-        var errors = GameContent.CheckScene("scenes/Town.json", content.Dir).Select(e => e.ToString()).ToList();
+        var errors = SceneChecks.CheckScene("scenes/Town.json", content.Dir).Select(e => e.ToString()).ToList();
 
         string fault = $"content/scenes/Town.json: {group}/Figure: its walk from ({x}, -6) to ({x}, 1) comes within 0.2 m of 'Dressing/PostBox'; " +
                        "the town's dressing keeps out of where people walk";
@@ -99,7 +100,7 @@ public class DressingCheckTests : FreshRunTests
     public void The_shipped_town_is_dressed_and_its_dressing_keeps_clear_of_the_rules_and_the_roads(string scene)
     {
         // Only the dressing's own faults: the whole content's are the shipped-content test's.
-        var errors = GameContent.CheckScene($"scenes/{scene}.json", RepoContent.Dir)
+        var errors = SceneChecks.CheckScene($"scenes/{scene}.json", RepoContent.Dir)
             .Where(e => e.Message.Contains("the town's dressing keeps", StringComparison.Ordinal)).ToList();
         Assert.True(errors.Count == 0, string.Join("\n", errors));
 

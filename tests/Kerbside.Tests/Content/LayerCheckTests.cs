@@ -1,4 +1,5 @@
 using Kerbside.Game.boot;
+using Kerbside.Game.level;
 
 namespace Kerbside.Tests.Content;
 
@@ -56,7 +57,7 @@ public class LayerCheckTests
     {
         using var content = new TempContent().Write("scenes/Layers.json", $$"""{ "objects": [ {{objects}} ] }""");
 
-        var errors = GameContent.CheckScene("scenes/Layers.json", content.Dir).Select(e => e.ToString()).ToList();
+        var errors = SceneChecks.CheckScene("scenes/Layers.json", content.Dir).Select(e => e.ToString()).ToList();
 
         if (fault == null) Assert.True(errors.Count == 0, $"{what}: {string.Join("\n", errors)}");
         else Assert.True(errors.SequenceEqual([$"content/scenes/Layers.json: {fault}"]), $"{what}: {string.Join("\n", errors)}");

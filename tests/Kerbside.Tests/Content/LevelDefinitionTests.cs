@@ -4,6 +4,7 @@ using Kerbside.Game.boot;
 using Kerbside.Game.modes.pickdrop;
 using Kerbside.Headless;
 using Kerbside.Tests.Profile;
+using Kerbside.Game.level;
 
 namespace Kerbside.Tests.Content;
 
@@ -133,7 +134,7 @@ public class LevelDefinitionTests : FreshRunTests
             default: throw new ArgumentException(fault);
         }
 
-        var errors = GameContent.CheckScene(Path.Combine(content.Dir, "scenes", scene + ".json"), content.Dir).Select(e => e.ToString()).ToList();
+        var errors = SceneChecks.CheckScene(Path.Combine(content.Dir, "scenes", scene + ".json"), content.Dir).Select(e => e.ToString()).ToList();
 
         Assert.True(errors.SequenceEqual(expected.Split('\n')), $"expected:\n{expected}\ngot:\n{string.Join("\n", errors)}");
     }
@@ -156,7 +157,7 @@ public class LevelDefinitionTests : FreshRunTests
         Levels(jobs).Add(sixth);
         File.WriteAllText(jobsFile, jobs.ToJsonString());
 
-        var errors = GameContent.CheckScene(Path.Combine(content.Dir, "scenes", "PickDrop.json"), content.Dir).Select(e => e.ToString()).ToList();
+        var errors = SceneChecks.CheckScene(Path.Combine(content.Dir, "scenes", "PickDrop.json"), content.Dir).Select(e => e.ToString()).ToList();
 
         int effects = palyers2.EffectsPerJob * ShippedLevels.PickDrop.Count;
         for (int car = 0; car < Kerbside.Game.menus.GarageCars.Load(RepoContent.Dir, out _)!.Count; car++)

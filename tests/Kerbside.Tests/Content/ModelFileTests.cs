@@ -1,6 +1,7 @@
 using System.Text;
 using Kerbside.Content;
 using Kerbside.Game.boot;
+using Kerbside.Game.level;
 
 namespace Kerbside.Tests.Content;
 
@@ -59,7 +60,7 @@ public class ModelFileTests
     public void A_damaged_model_file_is_named_with_what_is_wrong(string text, string? fault)
     {
         using var content = new TempContent().Write("models/cars/shape.obj", text).Write("scenes/Car.json", Scene);
-        var errors = GameContent.CheckScene("scenes/Car.json", content.Dir).Select(e => e.ToString()).ToList();
+        var errors = SceneChecks.CheckScene("scenes/Car.json", content.Dir).Select(e => e.ToString()).ToList();
         if (fault == null) Assert.Empty(errors);
         else Assert.Equal($"content/models/cars/shape.obj: {fault}", Assert.Single(errors));
     }
@@ -82,7 +83,7 @@ public class ModelFileTests
                 break;
         }
         content.Write("scenes/Car.json", Scene.Replace("cars/shape.obj", model));
-        Assert.Equal(fault, Assert.Single(GameContent.CheckScene("scenes/Car.json", content.Dir)).ToString());
+        Assert.Equal(fault, Assert.Single(SceneChecks.CheckScene("scenes/Car.json", content.Dir)).ToString());
     }
 
     [Fact]
@@ -93,7 +94,7 @@ public class ModelFileTests
             .Write("pieces/car.json", """{ "name": "Car", "children": [ { "name": "Body", "components": [ { "type": "Visual", "fields": { "Mesh": "Model", "Model": "cars/shape.obj" } } ] } ] }""")
             .Write("scenes/One.json", """{ "objects": [ { "include": "pieces/car.json", "name": "A" }, { "include": "pieces/car.json", "name": "B" } ] }""")
             .Write("scenes/Two.json", """{ "objects": [ { "include": "pieces/car.json" } ] }""");
-        var errors = GameContent.CheckAll(content.Dir).Select(e => e.ToString()).Where(e => e.Contains("shape.obj")).ToList();
+        var errors = SceneChecks.CheckAll(content.Dir).Select(e => e.ToString()).Where(e => e.Contains("shape.obj")).ToList();
         Assert.Equal(["content/models/cars/shape.obj: line 5: corner '4//1' names no point of the 3 before it"], errors);
     }
 

@@ -3,6 +3,7 @@ using Kerbside.Game;
 using Kerbside.Game.boot;
 using Kerbside.Content;
 using Kerbside.Tests.Profile;
+using Kerbside.Game.level;
 
 namespace Kerbside.Tests.Content;
 
@@ -12,7 +13,7 @@ public class ShippedContentTests : FreshRunTests
     [Fact]
     public void Every_shipped_scene_and_piece_checks_clean()
     {
-        var errors = GameContent.CheckAll(RepoContent.Dir);
+        var errors = SceneChecks.CheckAll(RepoContent.Dir);
         Assert.True(errors.Count == 0, string.Join("\n", errors));
     }
 
@@ -44,7 +45,7 @@ public class ShippedContentTests : FreshRunTests
             .Write("scenes/Three.json", "{ \"objects\": [ ");
         int creationsBefore = FxCheckerProbe.Creations;
 
-        var errors = GameContent.CheckAll(content.Dir).Select(e => e.ToString()).ToList();
+        var errors = SceneChecks.CheckAll(content.Dir).Select(e => e.ToString()).ToList();
 
         var expected = GameScenes.Registry.Names
             .Select(n => $"content/scenes/{n}.json: missing: the registry's scene \"{n}\" has no file")
@@ -73,7 +74,7 @@ public class ShippedContentTests : FreshRunTests
                   { "name": "Plain", "components": [ { "type": "Visual" }, { "type": "SoundSource" } ] }
                 ] }
                 """);
-        var errors = GameContent.CheckScene("scenes/Media.json", content.Dir).Select(e => e.ToString()).ToList();
+        var errors = SceneChecks.CheckScene("scenes/Media.json", content.Dir).Select(e => e.ToString()).ToList();
         Assert.Equal(
         [
             "content/scenes/Media.json: Silent: field 'Clip': no file 'sounds/fx/clack.ogg' in the content folder",

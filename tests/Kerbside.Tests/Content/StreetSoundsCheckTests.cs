@@ -2,6 +2,7 @@ using System.Text.Json;
 using System.Text.Json.Nodes;
 using Kerbside.Content;
 using Kerbside.Game.boot;
+using Kerbside.Game.level;
 
 namespace Kerbside.Tests.Content;
 
@@ -41,7 +42,7 @@ public class StreetSoundsCheckTests
         }
         File.WriteAllText(scenePath, scene.ToJsonString());
 
-        var errors = GameContent.CheckScene(scenePath, content.Dir).Select(e => e.ToString()).ToList();
+        var errors = SceneChecks.CheckScene(scenePath, content.Dir).Select(e => e.ToString()).ToList();
         var sound = errors.Where(e => e.Contains("Sound", StringComparison.Ordinal)).ToList();
         Assert.True(sound.SequenceEqual([expected]), $"expected:\n{expected}\ngot:\n{string.Join("\n", errors)}");
     }

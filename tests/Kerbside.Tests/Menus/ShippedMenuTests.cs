@@ -10,6 +10,7 @@ using Kerbside.Game.profile;
 using Kerbside.Content;
 using Kerbside.Tests.Content;
 using Kerbside.Game.boot;
+using Kerbside.Game.level;
 
 namespace Kerbside.Tests.Menus;
 
@@ -184,7 +185,7 @@ public class ShippedMenuTests : FreshRunTests
         }
         File.WriteAllText(file, scene.ToJsonString());
 
-        var errors = GameContent.CheckAll(content.Dir).Select(e => e.ToString()).Order().ToList();
+        var errors = SceneChecks.CheckAll(content.Dir).Select(e => e.ToString()).Order().ToList();
         Assert.Equal(expected, errors);
     }
 }

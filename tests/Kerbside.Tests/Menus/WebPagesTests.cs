@@ -2,6 +2,7 @@ using Kerbside.Game.menus;
 using Kerbside.Content;
 using Kerbside.Tests.Content;
 using Kerbside.Game.boot;
+using Kerbside.Game.level;
 
 namespace Kerbside.Tests.Menus;
 
@@ -49,7 +50,7 @@ public class WebPagesTests
     {
         using var content = ShippedCopy.Make();
         File.WriteAllText(Path.Combine(content.Dir, "links.json"), Good.Replace("https://a.test/other", "ftp://a.test/other"));
-        var errors = GameContent.CheckAll(content.Dir).Select(e => e.ToString()).ToList();
+        var errors = SceneChecks.CheckAll(content.Dir).Select(e => e.ToString()).ToList();
         Assert.Equal(["content/links.json: 'otherGame': ftp://a.test/other is not an http or https address"], errors);
     }
 }

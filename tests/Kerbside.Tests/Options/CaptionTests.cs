@@ -6,6 +6,7 @@ using Kerbside.Tests.Content;
 using Kerbside.Tests.Menus;
 using Kerbside.Tests.School;
 using Kerbside.Game.boot;
+using Kerbside.Game.level;
 
 namespace Kerbside.Tests.Options;
 
@@ -107,7 +108,7 @@ public class CaptionTests : FreshRunTests
         using var content = ShippedCopy.Make();
         var file = Path.Combine(content.Dir, "sounds", "voice", "captions.json");
         File.WriteAllText(file, File.ReadAllText(file).Replace("\"stay-in-lane\": \"Stay in your lane.\",", ""));
-        var errors = GameContent.CheckAll(content.Dir).Select(e => e.ToString()).ToList();
+        var errors = SceneChecks.CheckAll(content.Dir).Select(e => e.ToString()).ToList();
         Assert.Contains(errors, e => e.Contains("DrivingSchool.json") && e.Contains("'voice/stay-in-lane.ogg' has no caption"));
     }
 }

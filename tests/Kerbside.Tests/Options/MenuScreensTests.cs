@@ -7,6 +7,7 @@ using Kerbside.Game;
 using Kerbside.Content;
 using Kerbside.Tests.Content;
 using Kerbside.Game.boot;
+using Kerbside.Game.level;
 
 namespace Kerbside.Tests.Options;
 
@@ -163,7 +164,7 @@ public class MenuScreensTests : FreshRunTests
     public void A_screen_whose_rows_do_not_fit_the_games_table_is_named_by_the_check(string what, string screen, string[] faults)
     {
         using var content = new TempContent().Write("scenes/Screen.json", $$"""{ "objects": [ {{screen}} ] }""");
-        var errors = GameContent.CheckScene("scenes/Screen.json", content.Dir).Select(e => e.ToString());
+        var errors = SceneChecks.CheckScene("scenes/Screen.json", content.Dir).Select(e => e.ToString());
         Assert.True(faults.Select(f => $"content/scenes/Screen.json: {f}").SequenceEqual(errors), $"{what}:\n{string.Join("\n", errors)}");
     }
 }

@@ -1,8 +1,9 @@
-using System.Text.Json;
 using System.Text.Json.Nodes;
 using Kerbside.Content;
 using Kerbside.Tests.Content;
+using static Kerbside.Tests.Content.SceneJson;
 using Kerbside.Game.boot;
+using Kerbside.Game.level;
 
 namespace Kerbside.Tests.Parking;
 
@@ -10,21 +11,6 @@ namespace Kerbside.Tests.Parking;
 public class ParkingCheckTests
 {
     const string Scene = "content/scenes/Parking.json";
-    static readonly JsonDocumentOptions Json = new() { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
-
-    static JsonArray Kids(JsonNode entry) => (entry["objects"] ?? entry["children"])!.AsArray();
-
-    static JsonNode At(JsonNode scene, string path)
-    {
-        var node = scene;
-        foreach (var name in path.Split('/')) node = Kids(node).First(o => o!["name"]?.GetValue<string>() == name)!;
-        return node;
-    }
-
-    static JsonArray Components(JsonNode entry) => entry["components"]!.AsArray();
-
-    static JsonObject Fields(JsonNode entry, string type) =>
-        Components(entry).First(c => c!["type"]!.GetValue<string>() == type)!["fields"]!.AsObject();
 
     public static TheoryData<string, string> Faults => new()
     {
@@ -44,7 +30,7 @@ public class ParkingCheckTests
     {
         using var content = TempContent.OfShipped();
         var scenePath = Path.Combine(content.Dir, "scenes", "Parking.json");
-        var scene = JsonNode.Parse(File.ReadAllText(scenePath), documentOptions: Json)!;
+        var scene = SceneJson.Read(scenePath);
         switch (fault)
         {
             case "parked car without its knock":
@@ -60,7 +46,7 @@ public class ParkingCheckTests
         }
         File.WriteAllText(scenePath, scene.ToJsonString());
 
-        var errors = GameContent.CheckScene(scenePath, content.Dir).Select(e => e.ToString()).ToList();
+        var errors = SceneChecks.CheckScene(scenePath, content.Dir).Select(e => e.ToString()).ToList();
 
         Assert.Equal(expected.Split('\n'), errors);
     }

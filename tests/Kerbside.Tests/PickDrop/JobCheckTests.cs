@@ -3,6 +3,7 @@ using System.Text.Json.Nodes;
 using Kerbside.Content;
 using Kerbside.Tests.Content;
 using Kerbside.Game.boot;
+using Kerbside.Game.level;
 
 namespace Kerbside.Tests.PickDrop;
 
@@ -86,7 +87,7 @@ public class JobCheckTests
         }
         File.WriteAllText(scenePath, scene.ToJsonString());
 
-        var errors = GameContent.CheckScene(scenePath, content.Dir).Select(e => e.ToString()).ToList();
+        var errors = SceneChecks.CheckScene(scenePath, content.Dir).Select(e => e.ToString()).ToList();
 
         Assert.Equal(expected.Split('\n'), errors);
     }
@@ -94,7 +95,7 @@ public class JobCheckTests
     [Fact]
     public void The_shipped_scene_gives_every_job_and_every_car_what_the_jobs_use()
     {
-        var errors = GameContent.CheckScene(Path.Combine(RepoContent.Dir, "scenes", "PickDrop.json"), RepoContent.Dir);
+        var errors = SceneChecks.CheckScene(Path.Combine(RepoContent.Dir, "scenes", "PickDrop.json"), RepoContent.Dir);
         Assert.True(errors.Count == 0, string.Join("\n", errors));
     }
 }

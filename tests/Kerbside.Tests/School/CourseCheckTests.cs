@@ -3,6 +3,7 @@ using System.Text.Json.Nodes;
 using Kerbside.Content;
 using Kerbside.Tests.Content;
 using Kerbside.Game.boot;
+using Kerbside.Game.level;
 
 namespace Kerbside.Tests.School;
 
@@ -117,7 +118,7 @@ public class CourseCheckTests
         }
         File.WriteAllText(scenePath, scene.ToJsonString());
 
-        var errors = GameContent.CheckScene(scenePath, content.Dir).Select(e => e.ToString()).ToList();
+        var errors = SceneChecks.CheckScene(scenePath, content.Dir).Select(e => e.ToString()).ToList();
 
         Assert.True(errors.SequenceEqual(expected.Split('\n')), $"expected:\n{expected}\ngot:\n{string.Join("\n", errors)}");
     }
@@ -138,7 +139,7 @@ public class CourseCheckTests
     [Fact]
     public void The_shipped_school_gives_every_lesson_and_every_car_what_the_game_indexes()
     {
-        var errors = GameContent.CheckScene(Path.Combine(RepoContent.Dir, "scenes", "DrivingSchool.json"), RepoContent.Dir);
+        var errors = SceneChecks.CheckScene(Path.Combine(RepoContent.Dir, "scenes", "DrivingSchool.json"), RepoContent.Dir);
         Assert.True(errors.Count == 0, string.Join("\n", errors));
     }
 }

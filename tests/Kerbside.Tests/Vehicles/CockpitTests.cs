@@ -181,4 +181,61 @@ public class CockpitTests
         Assert.True(scene.Vehicle.ForwardSpeed < -1);
         Assert.True(camera.Position.Z < scene.Car.Position.Z - 5, $"{camera.Position}");
     }
+
+    public static TheoryData<string, Vector3, Vector3, int, float> Solids => new()
+    {
+        // case, where the first solid stands (its foot), its size, how many stand in a row 5 m apart along the car's way, how hard the car steers (-1 full left)
+        { "a house wall behind the standing car", new Vector3(0, 0, -4), new Vector3(14, 6, 0.4f), 1, 0f },
+        { "a lamp post behind the standing car", new Vector3(0.1f, 0, -3.5f), new Vector3(0.25f, 5.5f, 0.25f), 1, 0f },
+        // Turning away from it swings the camera round behind the car and into the wall.
+        { "a wall alongside as the car turns away from it", new Vector3(3.2f, 0, 10), new Vector3(0.4f, 4, 60), 1, -1f },
+        { "lamp posts alongside as the car turns away from them", new Vector3(3.2f, 0, -4), new Vector3(0.25f, 5.5f, 0.25f), 6, -1f },
+    };
+
+    [Theory]
+    [MemberData(nameof(Solids))]
+    public void The_chase_camera_never_looks_from_inside_a_solid_or_through_one_keeps_the_car_in_view_and_eases_back_out_smoothly(
+        string @case, Vector3 foot, Vector3 size, int count, float steer)
+    {
+        using var scene = new CarScene();
+        AddChaseCamera(scene, 7.2f, 3f, 14f);
+        var camera = scene.World.Find("TorkCam")!;
+        var solids = new List<SolidBox>();
+        for (int i = 0; i < count; i++)
+            solids.Add(SolidBox.Of(scene.Scene.Box($"Solid{i}", foot + new Vector3(0, size.Y / 2, 5 * i), size).GetComponent<BoxCollider>()!));
+        var carBox = scene.Car.GetComponent<BoxCollider>()!;
+        scene.Host.RunFrames(2);
+        scene.Vehicle.Steering = steer;
+        if (steer != 0) scene.Vehicle.Throttle = 0.5f;
+
+        float? last = null;
+        float farthestOut = 0, pulledIn = 0;
+        for (int frame = 0; frame < 240; frame++)
+        {
+            scene.Host.Step();
+            // Seen from the camera, the car's roof is in plain view: nothing solid on the way to it.
+            var roof = scene.Car.Position with { Y = SolidBox.Of(carBox).Top };
+            foreach (var solid in solids)
+            {
+                Assert.False(solid.Contains(camera.Position), $"{@case}: frame {frame}: the camera at {camera.Position} is inside a solid");
+                Assert.True(solid.Entry(roof, camera.Position) == null,
+                            $"{@case}: frame {frame}: the camera at {camera.Position} looks at the car through a solid");
+            }
+            // And the car stays in the middle of the picture, however close the camera came in.
+            var toCar = Vector3.Normalize(scene.Car.Position + Vector3.UnitY * 0.7f - camera.Position);
+            float offCentre = MathF.Acos(Math.Clamp(Vector3.Dot(toCar, camera.Forward), -1f, 1f)) * 180f / MathF.PI;
+            Assert.True(offCentre < 20f, $"{@case}: frame {frame}: the car is {offCentre:0} degrees off the middle of the view");
+            float behind = Vector3.Distance(camera.Position, roof);
+            if (last is { } before)
+            {
+                farthestOut = MathF.Max(farthestOut, behind - before);
+                pulledIn = MathF.Max(pulledIn, before - behind);
+            }
+            last = behind;
+        }
+        // Standing, the camera holds still where it was pulled in; once the way clears it goes back
+        // out a little a frame, not in a jump, so passing a post does not make it shake.
+        Assert.True(farthestOut <= (steer == 0 ? 0.001f : 0.15f), $"{@case}: the camera went {farthestOut:0.###} m farther from the car in one frame");
+        if (steer == 0) Assert.True(pulledIn <= 0.001f, $"{@case}: the standing camera moved {pulledIn:0.###} m in");
+    }
 }

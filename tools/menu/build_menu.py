@@ -207,7 +207,8 @@ OPTIONS = f"{CANVAS}/Options"
 def controls_panel():
     p = f"{CONTROLS}/Card"
     rows = []
-    top, step, tall = 100, 26, 24
+    # Sixteen rows and the note fit the card at the shortest window the menus allow.
+    top, step, tall = 100, 24, 22
     columns = [(300, 450), (460, 610), (620, 820)]
     for a in range(ACTIONS):
         y = top + step * a
@@ -225,7 +226,7 @@ def controls_panel():
                   Slots=[f"{p}/Row{a}/Slot{c}/Label" for a in range(ACTIONS) for c in range(3)],
                   Conflicts=[f"{p}/Row{a}/Conflict" for a in range(ACTIONS)])
     return obj("Controls", active=False, comps=[fill(), screen], kids=[box("Shade", [0, 0], [1, 1], [0, 0], [0, 0], SHADE),
-        card("Card", 1000, 640, "Controls", dy=4, active=True, title_size=34, kids=[
+        card("Card", 1000, 600, "Controls", dy=4, active=True, title_size=34, kids=[
             *heads, *rows, note,
             button("Reset", "Back to the defaults", [call(CONTROLS, "ResetAll", "ControlsScreen")], [0, 1], [0, 1], [32, -72], [332, -20],
                    colour=OPTION, ink=INK, size=22),
@@ -242,13 +243,14 @@ def options_panel():
     p = f"{OPTIONS}/Card"
     rows, captions, choices, marks = [], [], [], []
     for i in range(OPTION_ROWS):
-        y = 80 + 60 * i
-        kids = [label("Caption", "", [0, 0], [0, 0], [40, y], [270, y + 50], size=24, align="Left")]
+        # Eight rows and the note fit the card at the shortest window the menus allow.
+        y = 80 + 52 * i
+        kids = [label("Caption", "", [0, 0], [0, 0], [40, y], [270, y + 46], size=24, align="Left")]
         captions.append(f"{p}/Row{i}/Caption")
         for j, x in enumerate((280, 550)):
             mark = f"Mark{'On' if j == 0 else 'Off'}"
-            kids.append(box(mark, [0, 0], [0, 0], [x - 5, y - 5], [x + 255, y + 55], YELLOW, corner=16, active=False))
-            kids.append(button(f"{mark}Button", "", [call(OPTIONS, "Choose", "OptionsPanel", 2 * i + j)], [0, 0], [0, 0], [x, y], [x + 250, y + 50],
+            kids.append(box(mark, [0, 0], [0, 0], [x - 5, y - 5], [x + 255, y + 51], YELLOW, corner=16, active=False))
+            kids.append(button(f"{mark}Button", "", [call(OPTIONS, "Choose", "OptionsPanel", 2 * i + j)], [0, 0], [0, 0], [x, y], [x + 250, y + 46],
                                colour=OPTION, ink=INK, size=22))
             choices.append(f"{p}/Row{i}/{mark}Button/Label")
             marks.append(f"{p}/Row{i}/{mark}")
@@ -256,7 +258,7 @@ def options_panel():
     note = body("Anti-aliasing changes when the game next starts.", amin=(0, 1), amax=(1, 1), omin=(40, -104), omax=(-40, -76),
                 size=18, colour=MUTED, name="Note")
     return obj("Options", active=False, comps=[fill(), comp("OptionsPanel", Captions=captions, Choices=choices, Marks=marks)], kids=[box("Shade", [0, 0], [1, 1], [0, 0], [0, 0], SHADE),
-        card("Card", 840, 660, "Options", dy=4, active=True, kids=[
+        card("Card", 840, 600, "Options", dy=4, active=True, kids=[
             *rows, note,
             place(p, switch("Back", "Done", [SETTINGS], [OPTIONS], [1, 1], [1, 1], [-280, -68], [-40, -18], colour=GREEN)),
         ])])

@@ -15,8 +15,8 @@ public static class GameActions
     public static readonly IReadOnlyList<InputAction> All =
     [
         DrivingActions.Throttle, DrivingActions.Brake, DrivingActions.SteerLeft, DrivingActions.SteerRight, DrivingActions.Handbrake,
-        DrivingActions.LeftIndicator, DrivingActions.RightIndicator, DrivingActions.Hazards, DrivingActions.Gear, BackOnTheRoad,
-        Pause, DrivingActions.Camera, ReplayAnnouncement,
+        DrivingActions.LeftIndicator, DrivingActions.RightIndicator, DrivingActions.Hazards, DrivingActions.Gear,
+        Pause, DrivingActions.Camera, ReplayAnnouncement, BackOnTheRoad,
         WindowActions.FrameRateDisplay, WindowActions.Fullscreen, WindowActions.Screenshot,
     ];
 }

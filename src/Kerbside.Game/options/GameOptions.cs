@@ -14,8 +14,8 @@ public static class GameOptions
 
     public static readonly IReadOnlyList<SettingDefinition> Settings =
     [
-        SpeedUnits.Setting, Captions, Guidance, WindowSettings.AntiAliasing, WindowSettings.Shadows, WindowSettings.Fullscreen,
-        WindowSettings.Window, WindowSettings.PauseOnFocusLoss, WindowSettings.FrameRateDisplay,
+        SpeedUnits.Setting, Captions, WindowSettings.AntiAliasing, WindowSettings.Shadows, WindowSettings.Fullscreen,
+        WindowSettings.Window, WindowSettings.PauseOnFocusLoss, WindowSettings.FrameRateDisplay, Guidance,
     ];
 
     /// <summary>The settings the options screen offers, a row each, in its order.</summary>

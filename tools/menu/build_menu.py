@@ -199,7 +199,7 @@ def slider_row(name, caption, y):
 # The desktop's own screens, opened from the settings: not panels of the menu's slots.
 # Rows of the controls screen, one for each action the player binds (the game's GameActions.All),
 # which the screen titles itself; the content check holds the count to that table.
-ACTIONS = 15
+ACTIONS = 16
 CONTROLS = f"{CANVAS}/Controls"
 OPTIONS = f"{CANVAS}/Options"
 
@@ -207,7 +207,8 @@ OPTIONS = f"{CANVAS}/Options"
 def controls_panel():
     p = f"{CONTROLS}/Card"
     rows = []
-    top, step, tall = 100, 26, 24
+    # Sixteen rows and the note fit the card at the shortest window the menus allow.
+    top, step, tall = 100, 24, 22
     columns = [(300, 450), (460, 610), (620, 820)]
     for a in range(ACTIONS):
         y = top + step * a
@@ -235,20 +236,21 @@ def controls_panel():
 
 # Rows of the options screen, one for each setting the game offers (its GameOptions.Offered), whose
 # caption and two choices the screen names itself; the content check holds the count to that table.
-OPTION_ROWS = 7
+OPTION_ROWS = 8
 
 
 def options_panel():
     p = f"{OPTIONS}/Card"
     rows, captions, choices, marks = [], [], [], []
     for i in range(OPTION_ROWS):
-        y = 80 + 60 * i
-        kids = [label("Caption", "", [0, 0], [0, 0], [40, y], [270, y + 50], size=24, align="Left")]
+        # Eight rows and the note fit the card at the shortest window the menus allow.
+        y = 80 + 52 * i
+        kids = [label("Caption", "", [0, 0], [0, 0], [40, y], [270, y + 46], size=24, align="Left")]
         captions.append(f"{p}/Row{i}/Caption")
         for j, x in enumerate((280, 550)):
             mark = f"Mark{'On' if j == 0 else 'Off'}"
-            kids.append(box(mark, [0, 0], [0, 0], [x - 5, y - 5], [x + 255, y + 55], YELLOW, corner=16, active=False))
-            kids.append(button(f"{mark}Button", "", [call(OPTIONS, "Choose", "OptionsPanel", 2 * i + j)], [0, 0], [0, 0], [x, y], [x + 250, y + 50],
+            kids.append(box(mark, [0, 0], [0, 0], [x - 5, y - 5], [x + 255, y + 51], YELLOW, corner=16, active=False))
+            kids.append(button(f"{mark}Button", "", [call(OPTIONS, "Choose", "OptionsPanel", 2 * i + j)], [0, 0], [0, 0], [x, y], [x + 250, y + 46],
                                colour=OPTION, ink=INK, size=22))
             choices.append(f"{p}/Row{i}/{mark}Button/Label")
             marks.append(f"{p}/Row{i}/{mark}")

@@ -7,6 +7,8 @@ namespace Kerbside.Game.options;
 public static class GameActions
 {
     public static readonly InputAction Pause = new("pause", "Pause", [Key.Escape], [PadInput.Of(PadButton.Start)]);
+    /// <summary>Puts the car back on the road at the last checkpoint it passed.</summary>
+    public static readonly InputAction BackOnTheRoad = new("back on the road", "Back on the road", [Key.Backspace], [PadInput.Of(PadButton.DPadDown)]);
     /// <summary>Says the last voice line again, with its caption.</summary>
     public static readonly InputAction ReplayAnnouncement = new("replay announcement", "Replay announcement", [Key.V], [PadInput.Of(PadButton.DPadUp)]);
 
@@ -14,7 +16,7 @@ public static class GameActions
     [
         DrivingActions.Throttle, DrivingActions.Brake, DrivingActions.SteerLeft, DrivingActions.SteerRight, DrivingActions.Handbrake,
         DrivingActions.LeftIndicator, DrivingActions.RightIndicator, DrivingActions.Hazards, DrivingActions.Gear,
-        Pause, DrivingActions.Camera, ReplayAnnouncement,
+        Pause, DrivingActions.Camera, ReplayAnnouncement, BackOnTheRoad,
         WindowActions.FrameRateDisplay, WindowActions.Fullscreen, WindowActions.Screenshot,
     ];
 }

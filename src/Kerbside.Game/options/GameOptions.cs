@@ -9,10 +9,13 @@ public static class GameOptions
     /// <summary>The words of every voice line, shown under the picture.</summary>
     public static readonly SettingDefinition<bool> Captions = SettingDefinition.Flag("captions", true, "Captions");
 
+    /// <summary>The way ahead shown in every level: the route on the road, the next manoeuvre, the map and the beacons. Off, a level is the plain course.</summary>
+    public static readonly SettingDefinition<bool> Guidance = SettingDefinition.Flag("guidance", true, "Route guidance");
+
     public static readonly IReadOnlyList<SettingDefinition> Settings =
     [
         SpeedUnits.Setting, Captions, WindowSettings.AntiAliasing, WindowSettings.Shadows, WindowSettings.Fullscreen,
-        WindowSettings.Window, WindowSettings.PauseOnFocusLoss, WindowSettings.FrameRateDisplay,
+        WindowSettings.Window, WindowSettings.PauseOnFocusLoss, WindowSettings.FrameRateDisplay, Guidance,
     ];
 
     /// <summary>The settings the options screen offers, a row each, in its order.</summary>

@@ -33,7 +33,6 @@ public readonly record struct CarLimits(float Wheelbase, float MaxSteerAngle, fl
 /// </summary>
 public sealed class InstructorPilot
 {
-    const float PlanDeceleration = 1.3f;   // m/s², comfortable braking ahead of a slower stretch or a stop
     const float SpeedGain = 2f;            // per second: how hard speed errors are corrected
     const float HoldBelow = 0.9f;          // m/s: under this the handbrake takes over and holds the car
     const float StoppedBelow = 0.2f;       // m/s
@@ -41,19 +40,13 @@ public sealed class InstructorPilot
     public const float OffsetRate = 0.25f; // metres sideways per metre driven when changing the offset
     const float LightMargin = 1.5f;        // s of green to spare after being clear of the light
     const float LineAhead = 2.0f;          // m from a light's stopping point to its line, for the shortest car
-    const float TurningPointReach = 0.5f;  // m: a gear change this near a route point turns back there
 
     readonly InstructorDrive _drive;
     readonly CarLimits _car;
-    readonly float[] _s;                   // distance along the route of each point
+    readonly RouteTracker _route;
     readonly Func<string, int, double?> _litSince;
     readonly HashSet<DriveEvent> _done = new();
     readonly HashSet<LightEvent> _committed = new();
-    readonly GearEvent[] _shifts;          // where the legs end, in order along the route
-    readonly float[] _legEnds;             // and where that is along the route, on the turning point itself
-    readonly int[] _turningPoints;         // the route point each leg turns back at; -1 between points
-    int _leg;                              // leg n ends at _shifts[n]; the last one at the route's end
-    int _segment;
     int _nextInstant;
     float _offset, _targetOffset;
     float _cap = float.PositiveInfinity;
@@ -61,7 +54,6 @@ public sealed class InstructorPilot
     double _waitStart;
     readonly HashSet<CutSceneEvent> _cutSeen = new();
     float _lastS;
-    bool _located;
 
     /// <param name="litSince">Since when lamp n of the traffic light at a path has been lit (game seconds); null while it is dark.</param>
     public InstructorPilot(InstructorDrive drive, CarLimits car, Func<string, int, double?> litSince)
@@ -69,47 +61,23 @@ public sealed class InstructorPilot
         _drive = drive;
         _car = car;
         _litSince = litSince;
-        _s = new float[drive.Route.Count];
-        for (int i = 1; i < _s.Length; i++)
-            _s[i] = _s[i - 1] + Vector2.Distance(P(i - 1), P(i));
-        _shifts = drive.Events.OfType<GearEvent>().ToArray();
-        _legEnds = new float[_shifts.Length];
-        _turningPoints = new int[_shifts.Length];
-        for (int n = 0; n < _shifts.Length; n++)
-        {
-            // A drive file's "at" and its rounded points may differ by a centimetre: the turning
-            // point is the route point at that distance, not the segment either side of it.
-            int nearest = -1;
-            float closest = TurningPointReach;
-            for (int k = 1; k < _s.Length; k++)
-            {
-                float off = MathF.Abs(_s[k] - _shifts[n].At);
-                if (off < closest) (closest, nearest) = (off, k);
-            }
-            _turningPoints[n] = nearest;
-            _legEnds[n] = nearest >= 0 ? _s[nearest] : _shifts[n].At;
-        }
+        _route = new RouteTracker(drive);
     }
 
     /// <summary>Metres along the route the car's centre has come.</summary>
-    public float Progress { get; private set; }
+    public float Progress => _route.Progress;
 
-    public float Length => _s[^1];
+    public float Length => _route.Length;
 
     /// <summary>The car has come to the end of the route.</summary>
     public bool Finished { get; private set; }
 
     /// <summary>The gear of the stretch being driven.</summary>
-    public Gear LegGear => _leg == 0 ? Gear.Drive : _shifts[_leg - 1].Gear;
-
-    float LegStart => _leg == 0 ? 0f : _legEnds[_leg - 1];
-    float LegEnd => _leg < _shifts.Length ? _legEnds[_leg] : Length;
-
-    Vector2 P(int i) => new(_drive.Route[i].X, _drive.Route[i].Z);
+    public Gear LegGear => _route.LegGear;
 
     public PilotControls Step(PilotView view)
     {
-        Progress = Locate(view.Position);
+        _route.Locate(view.Position);
         IndicatorState? indicator = null;
         var events = _drive.Events;
         for (; _nextInstant < events.Count && events[_nextInstant].At <= Progress; _nextInstant++)
@@ -127,7 +95,7 @@ public sealed class InstructorPilot
         bool backing = LegGear == Gear.Reverse;
         // Speed along the route: backing, the car's rear leads.
         float v = backing ? -view.Speed : view.Speed;
-        if (_leg == _shifts.Length && Progress >= Length - 0.3f) Finished = true;
+        if (!_route.LegEndsInAChange && Progress >= Length - 0.3f) Finished = true;
         float steering = Steer(view, backing);
         if (view.CutScene)
         {
@@ -138,9 +106,9 @@ public sealed class InstructorPilot
         if (Finished || !view.EngineRunning) return new PilotControls(0, 0, steering, true, indicator);
 
         // The car stands where its leg ends: the next leg, and its gear, begin here.
-        if (_leg < _shifts.Length && Progress >= LegEnd - StopReach && MathF.Abs(view.Speed) < StoppedBelow)
+        if (_route.LegEndsInAChange && Progress >= _route.LegEnd - StopReach && MathF.Abs(view.Speed) < StoppedBelow)
         {
-            _leg++;
+            _route.NextLeg();
             return new PilotControls(0, 0, steering, true, indicator, LegGear);
         }
         // In the wrong gear for the leg: stand still, then move the lever.
@@ -166,57 +134,6 @@ public sealed class InstructorPilot
         return new PilotControls(throttle, brake, steering, handbrake, indicator);
     }
 
-    // ---- where the car is ------------------------------------------------------------------
-
-    /// <summary>
-    /// The nearest point of the leg being driven near where the car was last, as distance along
-    /// the route; on the first step anywhere on the route, so the instructor can take over from
-    /// where the car is, in the leg it is found in.
-    /// </summary>
-    float Locate(Vector2 position)
-    {
-        float best = float.PositiveInfinity, bestS = Progress;
-        int bestSegment = _segment;
-        bool first = !_located;
-        int from = first ? 0 : Math.Max(0, _segment - 2);
-        int to = first ? _s.Length - 2 : Math.Min(_s.Length - 2, _segment + 12);
-        float legStart = first ? 0 : LegStart, legEnd = first ? Length : LegEnd;
-        _located = true;
-        for (int i = from; i <= to; i++)
-        {
-            var a = P(i);
-            var b = P(i + 1);
-            float len = _s[i + 1] - _s[i];
-            if (len <= 0 || _s[i + 1] < legStart || _s[i] > legEnd) continue;
-            // Only the part of the segment inside the leg: past a turning point the route comes back.
-            float tMin = Math.Max(0, (legStart - _s[i]) / len), tMax = Math.Min(1, (legEnd - _s[i]) / len);
-            float t = Math.Clamp(Vector2.Dot(position - a, b - a) / (len * len), tMin, tMax);
-            float d = Vector2.DistanceSquared(position, a + (b - a) * t);
-            if (d < best - 1e-4f)
-            {
-                best = d;
-                bestS = _s[i] + t * len;
-                bestSegment = i;
-            }
-        }
-        _segment = bestSegment;
-        if (first)
-            while (_leg < _shifts.Length && bestS > _legEnds[_leg]) _leg++;
-        return bestS;
-    }
-
-    (Vector2 Point, Vector2 Direction) At(float s)
-    {
-        int i = 0;
-        while (i < _s.Length - 2 && _s[i + 1] < s) i++;
-        var a = P(i);
-        var b = P(i + 1);
-        float len = _s[i + 1] - _s[i];
-        var dir = len > 0 ? (b - a) / len : Vector2.UnitY;
-        // Past the last point the route carries straight on, so there is always a point to aim at.
-        return (a + dir * Math.Max(0, s - _s[i]), dir);
-    }
-
     // ---- steering ------------------------------------------------------------------------------
 
     /// <summary>
@@ -227,7 +144,7 @@ public sealed class InstructorPilot
     {
         float v = MathF.Abs(view.Speed);
         float lookahead = Math.Clamp(2.5f + 0.45f * v, 3.5f, 9f);
-        var (point, dir) = AtInLeg(Progress + lookahead);
+        var (point, dir) = _route.AtInLeg(Progress + lookahead);
         var right = new Vector2(dir.Y, -dir.X);
         point += right * _offset;
         var to = point - view.Position;
@@ -245,39 +162,14 @@ public sealed class InstructorPilot
         return backing ? -steering : steering;
     }
 
-    /// <summary>A point of the leg being driven; past its end the leg carries straight on, never round its turning point.</summary>
-    (Vector2 Point, Vector2 Direction) AtInLeg(float s)
-    {
-        float end = LegEnd;
-        if (s <= end) return At(s);
-        // The leg's last segment: the one into its turning point, or the one it ends on.
-        int i = 0;
-        if (_leg < _shifts.Length && _turningPoints[_leg] > 0) i = _turningPoints[_leg] - 1;
-        else while (i < _s.Length - 2 && _s[i + 1] < end) i++;
-        var a = P(i);
-        float len = _s[i + 1] - _s[i];
-        var dir = len > 0 ? (P(i + 1) - a) / len : Vector2.UnitY;
-        return (a + dir * (s - _s[i]), dir);
-    }
-
     // ---- speed ---------------------------------------------------------------------------------
 
     float TargetSpeed(PilotView view, float v)
     {
-        float s = Progress;
-        float end = LegEnd;
-        float target = Math.Min(_cap, Reach(end, 0, s));
-        for (int i = Math.Max(0, _segment); i < _s.Length - 1 && _s[i] < end; i++)
-        {
-            float kmh = _drive.Route[i].Kmh / 3.6f;
-            target = Math.Min(target, _s[i] <= s ? kmh : Reach(_s[i], kmh, s));
-        }
-        if (Blocking(view, v) is float at) target = Math.Min(target, Reach(at, 0, s));
+        float target = _route.PlannedSpeed(_cap);
+        if (Blocking(view, v) is float at) target = Math.Min(target, RouteTracker.Reach(at, 0, Progress));
         return target;
     }
-
-    /// <summary>The fastest speed at s from which the car comes down to `speed` at `at` braking gently.</summary>
-    static float Reach(float at, float speed, float s) => MathF.Sqrt(speed * speed + 2 * PlanDeceleration * Math.Max(0, at - s));
 
     /// <summary>Where the car must be standing next, if anywhere: a stop not yet made, or a light it may not take.</summary>
     float? Blocking(PilotView view, float v)

@@ -119,6 +119,7 @@ public class MenuScreensTests : FreshRunTests
         { 4, "Fullscreen", "On", "Off" },
         { 5, "Pause when away", "On", "Off" },
         { 6, "Frame rate", "Shown", "Hidden" },
+        { 7, "Route guidance", "On", "Off" },
     };
 
     [Theory, MemberData(nameof(OptionRows))]
@@ -149,15 +150,15 @@ public class MenuScreensTests : FreshRunTests
               "Marks": ["Options", "Options", "Options", "Options", "Options", "Options", "Options", "Options", "Options", "Options", "Options", "Options"] } } ],
               "children": [ { "name": "T", "components": [ { "type": "Text" } ] } ] }
             """,
-          ["Options: field 'Captions': has 6 slots; needs 7; a row for each of the 7 settings offered (units, captions, antiAliasing, shadows, fullscreen, pauseOnFocusLoss, frameRateDisplay)",
-           "Options: field 'Choices': has 12 slots; needs 14; a row for each of the 7 settings offered (units, captions, antiAliasing, shadows, fullscreen, pauseOnFocusLoss, frameRateDisplay), two choices a row",
-           "Options: field 'Marks': has 12 slots; needs 14; a row for each of the 7 settings offered (units, captions, antiAliasing, shadows, fullscreen, pauseOnFocusLoss, frameRateDisplay), a mark round either choice"] },
+          ["Options: field 'Captions': has 6 slots; needs 8; a row for each of the 8 settings offered (units, captions, antiAliasing, shadows, fullscreen, pauseOnFocusLoss, frameRateDisplay, guidance)",
+           "Options: field 'Choices': has 12 slots; needs 16; a row for each of the 8 settings offered (units, captions, antiAliasing, shadows, fullscreen, pauseOnFocusLoss, frameRateDisplay, guidance), two choices a row",
+           "Options: field 'Marks': has 12 slots; needs 16; a row for each of the 8 settings offered (units, captions, antiAliasing, shadows, fullscreen, pauseOnFocusLoss, frameRateDisplay, guidance), a mark round either choice"] },
         { "a controls screen without its rows", """
             { "name": "Controls", "components": [ { "type": "ControlsScreen" } ] }
             """,
-          ["Controls: field 'Titles': has 0 slots; needs 15; a row for each of the 15 actions",
-           "Controls: field 'Slots': has 0 slots; needs 45; a row for each of the 15 actions, 3 slots a row",
-           "Controls: field 'Conflicts': has 0 slots; needs 15; a row for each of the 15 actions"] },
+          ["Controls: field 'Titles': has 0 slots; needs 16; a row for each of the 16 actions",
+           "Controls: field 'Slots': has 0 slots; needs 48; a row for each of the 16 actions, 3 slots a row",
+           "Controls: field 'Conflicts': has 0 slots; needs 16; a row for each of the 16 actions"] },
     };
 
     [Theory, MemberData(nameof(ShortScreens))]

@@ -74,7 +74,8 @@ public class SettingsTests : IDisposable
                 900
               ],
               "pauseOnFocusLoss": true,
-              "frameRateDisplay": false
+              "frameRateDisplay": false,
+              "guidance": true
             }
 
             """.Replace("\r", ""), File.ReadAllText(FilePath));

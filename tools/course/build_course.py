@@ -241,6 +241,10 @@ def instructor():
     return obj("Instructor", comps=[comp("Instructor", Drives="levels/school")])
 
 
+def guidance():
+    return obj("Guidance", comps=[comp("RouteGuide", Drives="levels/school")])
+
+
 # ---- the whole scene -----------------------------------------------------------------------------
 
 DRIVES = os.path.join("levels", "school")
@@ -262,6 +266,7 @@ def generated():
         chase_camera(),
         controller(lesson_list),
         instructor(),
+        guidance(),
         sounds(),
         canvas(),
     ]}

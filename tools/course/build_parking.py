@@ -577,6 +577,7 @@ def generated():
         camera(),
         controller(levels),
         obj("Instructor", comps=[comp("Instructor", Drives="levels/parking")]),
+        obj("Guidance", comps=[comp("RouteGuide", Drives="levels/parking")]),
         sounds(),
         canvas(),
     ]}

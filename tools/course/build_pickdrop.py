@@ -188,6 +188,7 @@ def generated():
         chase_camera(),
         controller(job_list),
         obj("Instructor", comps=[comp("Instructor", Drives="levels/pickdrop")]),
+        obj("Guidance", comps=[comp("RouteGuide", Drives="levels/pickdrop")]),
         sounds(),
         canvas(),
     ]}

@@ -17,7 +17,7 @@ sealed class PacedGame : IDisposable
 {
     readonly TempContent _content = new();
 
-    public PacedGame(string scene, AdFill fill = AdFill.Normal, Func<string, string>? units = null)
+    public PacedGame(string scene, AdFill fill = AdFill.Normal, Func<string, string>? units = null, Action<PlayerProfile>? profile = null)
     {
         foreach (var file in Directory.EnumerateFiles(RepoContent.Dir, "*.json", SearchOption.AllDirectories))
             _content.Write(Path.GetRelativePath(RepoContent.Dir, file), File.ReadAllText(file));
@@ -26,6 +26,7 @@ sealed class PacedGame : IDisposable
         File.WriteAllText(path, units?.Invoke(text) ?? text);
         World = new World(GameScenes.Registry, new ContentSceneSource(_content.Dir));
         HouseAdSupply.Into(World, fill);
+        profile?.Invoke(World.Profile);
         Host = new DeterministicHost(World);
         World.LoadScene(scene);
         Run(4);   // every full-screen slot has loaded

@@ -1,6 +1,9 @@
 using Kerbside.Engine;
 using Kerbside.Content;
 using Kerbside.Game.ads;
+using Kerbside.Game.boot;
+using Kerbside.Game.menus;
+using Kerbside.Game.profile;
 
 namespace Kerbside.Headless.Platform.HouseAds;
 
@@ -24,6 +27,7 @@ public sealed class HouseAdNetwork(AdmobManager adapter, HouseAdSupply supply) :
     HouseAdUnits _config = HouseAdUnits.None;
     AdUnitSet _units = AdUnitSet.None;
     IReadOnlyList<HouseAd> _ads = [HouseAdCreatives.Fallback];
+    IReadOnlyList<CarEntry> _garage = [];
     readonly Dictionary<HouseFormat, FullSlot[]> _full = new();
     BannerSlot[] _banners = [];
     Random _random = new(1);
@@ -106,6 +110,8 @@ public sealed class HouseAdNetwork(AdmobManager adapter, HouseAdSupply supply) :
                 foreach (var f in faults) Log.Error($"ads: {UnitsFile}: {f}; no ads are served");
             _ads = HouseAdCreatives.Load(dir, HouseAdsFile, out var adFaults);
             foreach (var f in adFaults) Log.Error($"ads: {f}");
+            // The garage's own check names a faulty car list; its cards then show nothing to buy.
+            _garage = GarageCars.Load(dir, out _) ?? [];
         }
         _units = _config.For(TestMode);
         _random = new Random(adapter.Seed);
@@ -202,7 +208,41 @@ public sealed class HouseAdNetwork(AdmobManager adapter, HouseAdSupply supply) :
         _ => _units[format].Fill >= 1 || _random.NextDouble() < _units[format].Fill,
     };
 
-    HouseAd NextAd() => _ads[_nextAd++ % _ads.Count];
+    // The next card, in turn, of something the player can open now; the game's own card when there is none.
+    HouseAd NextAd()
+    {
+        for (int i = 0; i < _ads.Count; i++)
+        {
+            var ad = _ads[_nextAd++ % _ads.Count];
+            if (CanOpen(ad)) return ad;
+        }
+        return HouseAdCreatives.Fallback;
+    }
+
+    /// <summary>The cards the player could follow now, in the network's turn.</summary>
+    public IEnumerable<HouseAd> Openable => _ads.Where(CanOpen);
+
+    /// <summary>
+    /// Whether the player can open what the card shows, by the profile: every mode, a lesson once
+    /// the one before is passed, a car they own or have the coins for.
+    /// </summary>
+    bool CanOpen(HouseAd ad)
+    {
+        var profile = World.Profile;
+        switch (ad.Subject.Kind)
+        {
+            case HouseAdKind.Lesson:
+                int k = ad.Subject.Lesson;
+                return k == 0 || profile.GetInt(GameMode.DrivingSchool.LevelKey(k - 1)) == 1;
+            case HouseAdKind.Car:
+                int index = -1;
+                for (int i = 0; i < _garage.Count && index < 0; i++)
+                    if (string.Equals(_garage[i].Piece, ad.Subject.Piece, StringComparison.Ordinal)) index = i;
+                return index >= 0 && (profile.GetInt(ProfileKeys.Vehicle(index)) == 1 || Coins.Balance(profile) >= _garage[index].Price);
+            default:
+                return true;
+        }
+    }
 
     public void Frame()
     {
@@ -354,6 +394,7 @@ public sealed class HouseAdNetwork(AdmobManager adapter, HouseAdSupply supply) :
     void BuildBanner(BannerSlot b)
     {
         if (Screen == null) return;
+        if (!CanOpen(b.Ad!)) b.Ad = NextAd();
         b.View = HouseAdViews.Banner(World, Layers().Banners, $"Banner{b.Index}", b.Unit, b.Ad!, TestMode);
         b.PlacedEdge = b.Unit.Edge;
         ArrangeBanners();
@@ -446,12 +487,14 @@ public sealed class HouseAdNetwork(AdmobManager adapter, HouseAdSupply supply) :
         }
         bool paid = s.Format is HouseFormat.Rewarded or HouseFormat.RewardedInterstitial;
         var dismiss = new OperationBinding { Target = adapter.Owner, Component = nameof(AdmobManager), Operation = nameof(AdmobManager.Dismiss) };
-        var view = HouseAdViews.FullScreen(World, Layers().FullScreen, ad.Creative, TestMode, paid, dismiss);
-        var showing = new Showing(s, view, ad.Creative, reward, paid, Now, _units[s.Format].Watch, Time.TimeScale);
+        // Loaded a while ago: what the player could open then may have changed since.
+        var creative = CanOpen(ad.Creative) ? ad.Creative : NextAd();
+        var view = HouseAdViews.FullScreen(World, Layers().FullScreen, creative, TestMode, paid, dismiss);
+        var showing = new Showing(s, view, creative, reward, paid, Now, _units[s.Format].Watch, Time.TimeScale);
         _showing = showing;
         showing.Watch?.Show(0, showing.WatchSeconds, false);
         Time.TimeScale = 0;
-        Log.Info($"ads: {Name(s.Format, s.Index)} shown: {ad.Creative.Title}");
+        Log.Info($"ads: {Name(s.Format, s.Index)} shown: {creative.Title}");
         Raise(FullScreenShown, "full-screen shown");
     }
 

@@ -378,13 +378,17 @@ public sealed class HouseAdNetwork(AdmobManager adapter, HouseAdSupply supply) :
             b.Loading = false;
             if (Filled(HouseFormat.Banner))
             {
+                b.Misses = 0;
                 b.Ad = NextAd();
                 Log.Info($"ads: banner {b.Index} loaded ({b.Unit.Id})");
                 if (b.Wanted) BuildBanner(b);
             }
             else
             {
-                Log.Info($"ads: banner {b.Index} got no ad ({b.Unit.Id}: no fill)");
+                // A wanted banner is asked for again and again while none fills: the first miss is news.
+                var line = $"ads: banner {b.Index} got no ad ({b.Unit.Id}: no fill)";
+                if (b.Misses++ == 0) Log.Info(line);
+                else Log.Debug(line);
                 b.RetryAt = now + _units.Banner.Retry;
             }
         }
@@ -629,6 +633,7 @@ public sealed class HouseAdNetwork(AdmobManager adapter, HouseAdSupply supply) :
         public readonly AdUnit Unit = unit;
         public bool Wanted, Loading, Remembered;
         public long Order;
+        public int Misses;
         public BannerEdge PlacedEdge;
         public double DueAt, RetryAt;
         public HouseAd? Ad;

@@ -99,6 +99,30 @@ public class PacingTests : FreshRunTests
     }
 
     [Fact]
+    public void The_app_open_ad_keeps_to_the_same_cap_as_the_interstitial()
+    {
+        using var g = new PacedGame(GameScenes.DrivingSchool);
+        void AwayAndBack()
+        {
+            AppFocus.Of(g.World).Set(false);
+            g.Run(31);
+            AppFocus.Of(g.World).Set(true);
+            g.Run(0.05);
+        }
+
+        AwayAndBack();
+        Assert.Null(g.OnScreen);
+        Assert.Contains("ads: app-open 0 not served: no full-screen ad before the player's first drive", g.Lines);
+        g.StartEngine();
+        AwayAndBack();
+        Assert.Equal("app-open 0", g.OnScreen);
+        g.Close();
+        AwayAndBack();
+        Assert.Null(g.OnScreen);
+        Assert.Contains(g.Lines, l => l.StartsWith("ads: app-open 0 not served: the last full-screen ad closed 31", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void A_rewarded_ad_is_the_player_s_own_ask_never_held_back_but_it_counts_as_the_last_full_screen_ad()
     {
         using var g = new PacedGame(GameScenes.DrivingSchool);

@@ -15,8 +15,8 @@ namespace Kerbside.Headless.Platform.HouseAds;
 /// input while holding the time scale, a rewarded ad pays only once watched to the end, and an
 /// app-open ad greets a player who comes back after a while. It paces its full-screen ads as a
 /// network's frequency cap does (<see cref="AdPacer"/>), places its banners where they leave the
-/// road and the controls alone, and shows only cards of what the player can open now. It reads its files and seed from its
-/// <see cref="AdmobManager"/>, and everything it shows is scene objects under the adapter's
+/// road and the controls alone, and shows only cards of what the player can open now. It reads
+/// its files and seed from its <see cref="AdmobManager"/>, and everything it shows is scene objects under the adapter's
 /// <see cref="AdmobManager.Screen"/>; every callback and event comes from a frame step or a
 /// button press, on the main thread.
 /// </summary>

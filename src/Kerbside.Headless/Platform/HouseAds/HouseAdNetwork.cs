@@ -352,10 +352,17 @@ public sealed class HouseAdNetwork(AdmobManager adapter, HouseAdSupply supply) :
         foreach (var b in _banners)
         {
             if (b.View == null) continue;
-            bool stands = b.Wanted && !b.Remembered
-                          && !_banners.Any(c => c != b && c.Wanted && c.View != null && c.PlacedEdge == b.PlacedEdge && c.Order > b.Order);
+            bool stands = b.Wanted && !b.Remembered && !GivesWay(b);
             if (b.View.ActiveSelf != stands) b.View.SetActive(stands);
         }
+    }
+
+    // Every frame: a plain loop, nothing allocated.
+    bool GivesWay(BannerSlot b)
+    {
+        foreach (var c in _banners)
+            if (c != b && c.Wanted && c.View != null && c.PlacedEdge == b.PlacedEdge && c.Order > b.Order) return true;
+        return false;
     }
 
     BannerSlot? Banner(int slot)

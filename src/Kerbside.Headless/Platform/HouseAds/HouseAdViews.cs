@@ -20,7 +20,7 @@ static class HouseAdViews
     public const string ProgressName = "Progress";
 
     public const string EarlyCloseName = "EarlyClose";
-    public const string EarlyCloseText = "Closed early: the reward needs the whole ad. Watch it to the end to get it.";
+    public const string EarlyCloseText = "Closed early: the reward needs the whole ad.";
 
     /// <summary>A banner of the given size, in the middle of the unit's menu edge, off until shown.</summary>
     public static SceneObject Banner(World world, SceneObject parent, string name, AdUnit unit, HouseAd ad, bool test)
@@ -60,7 +60,7 @@ static class HouseAdViews
     {
         var root = Widget(world, EarlyCloseName, screen, new(0.5f, 1), new(0.5f, 1), new(-330, -140), new(330, -76));
         Fill(root, Hex("#7a4a00"), 14);
-        Label(world, "Label", root, new(0, 0), new(1, 1), new(12, 0), new(-12, 0), EarlyCloseText, 22, Color.White, TextAlign.Center);
+        Label(world, "Label", root, new(0, 0), new(1, 1), new(12, 0), new(-12, 0), EarlyCloseText, 24, Color.White, TextAlign.Center);
         return root;
     }
 

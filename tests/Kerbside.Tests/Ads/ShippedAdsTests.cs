@@ -44,6 +44,8 @@ public class ShippedAdsTests : FreshRunTests
     [InlineData("{ \"units\": {}, ", "malformed JSON at line 1, position 16: Expected start of a property name or value, but instead reached end of data")]
     [InlineData("{ \"units\": {}, \"testUnits\": { \"banner\": { \"latency\": 1, \"fill\": 1, \"units\": [ { \"id\": \"b\", \"edge\": \"left\" } ] } } }",
                 "testUnits.banner.units[0].edge: expected \"top\" or \"bottom\"")]
+    [InlineData("{ \"units\": {}, \"testUnits\": { \"banner\": { \"latency\": 1, \"fill\": 1, \"units\": [ { \"id\": \"b\", \"levelEdge\": \"middle\" } ] } } }",
+                "testUnits.banner.units[0].levelEdge: expected \"top\" or \"bottom\"")]
     public void The_content_check_names_a_missing_or_faulty_units_file(string? units, string fault)
     {
         using var content = new TempContent();

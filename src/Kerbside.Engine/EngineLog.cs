@@ -1,13 +1,18 @@
 namespace Kerbside.Engine;
 
-public enum LogLevel { Normal, Error }
+/// <summary>Normal and error lines are the log's; debug lines are what repeats every cycle, written out only when asked for.</summary>
+public enum LogLevel { Normal, Error, Debug }
 
 public readonly record struct LogEntry(double RealTime, LogLevel Level, string Text)
 {
-    public override string ToString() => $"{RealTime:0.000} {(Level == LogLevel.Error ? "error" : "info")} {Text}";
+    public override string ToString() =>
+        $"{RealTime:0.000} {Level switch { LogLevel.Error => "error", LogLevel.Debug => "debug", _ => "info" }} {Text}";
 }
 
-/// <summary>The engine log: normal and error lines, timed in real seconds, with a bounded history.</summary>
+/// <summary>
+/// The engine log: normal, error and debug lines, timed in real seconds, with a bounded history.
+/// Every line is kept in the history; a debug line reaches <see cref="Written"/> only with <see cref="ShowDebug"/>.
+/// </summary>
 public sealed class EngineLog
 {
     readonly Func<double> _clock;
@@ -20,10 +25,14 @@ public sealed class EngineLog
 
     public event Action<LogEntry>? Written;
 
+    /// <summary>Whether debug lines are written out to <see cref="Written"/> as the others are.</summary>
+    public bool ShowDebug { get; set; }
+
     public IEnumerable<LogEntry> Entries => _history;
 
     public void Info(string text) => Write(LogLevel.Normal, text);
     public void Error(string text) => Write(LogLevel.Error, text);
+    public void Debug(string text) => Write(LogLevel.Debug, text);
 
     public bool Contains(string text) => _history.Any(e => e.Text.Contains(text, StringComparison.Ordinal));
 
@@ -36,6 +45,6 @@ public sealed class EngineLog
         var entry = new LogEntry(_clock(), level, text);
         _history.Enqueue(entry);
         while (_history.Count > HistoryLimit) _history.Dequeue();
-        Written?.Invoke(entry);
+        if (level != LogLevel.Debug || ShowDebug) Written?.Invoke(entry);
     }
 }

@@ -116,6 +116,14 @@ static class AdCommands
                  })
             loaded[name] = new JsonArray(Enumerable.Range(0, count).Select(i => (JsonNode?)network.Holds(format, i)).ToArray());
         node["loaded"] = loaded;
+        var cap = network.Cap;
+        double now = ads.World.Time.RealTime;
+        node["pacing"] = new JsonObject
+        {
+            ["driven"] = cap.Driven,
+            ["sinceLastClosed"] = double.IsFinite(cap.LastClosedAt) ? Math.Round(now - cap.LastClosedAt, 3) : null,
+            ["held"] = network.Held is { } held ? HouseAdNetwork.Name(held.Format, held.Index) : null,
+        };
         return node;
     }
 }

@@ -59,6 +59,8 @@ public static class CommandLine
             (l, v) => l with { AdFill = ParseFill(v)!.Value }, v => ParseFill(v) == null ? "must be always, never or normal" : null),
         LaunchOption.Flag("--ad-tests", "For QA: show the panel of ad buttons (interstitial, rewarded, countdowns, banners) from the start",
             (l, v) => l with { AdTests = v }),
+        LaunchOption.Flag("--log-debug", "Print the engine log's debug lines too: what repeats every cycle, such as the traffic lights' changes",
+            (l, v) => l with { LogDebug = v }),
         LaunchOption.Flag("--uncapped", "In the window, draw frames as fast as they come instead of at the display's rate",
             (l, v) => l with { Uncapped = v }),
         LaunchOption.Value<string>("--frame-log", "FILE", "Write one line per frame to FILE: its wall time, phases, bytes allocated and collections",

@@ -133,7 +133,12 @@ public sealed class HeadlessRunner
         var ctx = new ScriptContext(world, host, _output, Dump);
         world.SceneLoaded += name => world.Log.Info($"scene \"{name}\" loaded (build index {world.ActiveSceneIndex})");
         // Without speakers, what would have been heard goes to the log.
-        AudioSettings.Of(world).Played += source => world.Log.Info($"sound: {source.Owner.Path} plays \"{source.Clip}\"");
+        AudioSettings.Of(world).Played += source =>
+        {
+            var line = $"sound: {source.Owner.Path} plays \"{source.Clip}\"";
+            if (source.Routine) world.Log.Debug(line);
+            else world.Log.Info(line);
+        };
         Launcher.Boot(world, launch ?? new GameLaunch());
         while (true)
         {

@@ -53,6 +53,8 @@ public sealed record GameLaunch
     public bool Uncapped { get; init; }
     /// <summary>Write one line per frame of its time, phases and allocation here.</summary>
     public string? FrameLog { get; init; }
+    /// <summary>Print the log's debug lines too: what repeats every cycle (traffic lights, indicator ticks).</summary>
+    public bool LogDebug { get; init; }
 }
 
 /// <summary>
@@ -146,6 +148,7 @@ public static class Launcher
         LevelBook.UseRunFolder(content);
         var session = GameSession.Create(GameScenes.Registry, new ContentSceneSource(content),
                                          platform, launch.ProfileDir, logSink, saveInBackground, hold);
+        session.World.Log.ShowDebug = launch.LogDebug;
         SupplyPlatform(session.World, launch);
         session.OpenConfig(launch.ConfigDir);
         FocusPause.Attach(session.World);

@@ -41,6 +41,9 @@ public sealed class SoundSource : Component
     public bool Loop { get; set; }
     public bool PlayOnCreate { get; set; }
 
+    /// <summary>Played again and again as a matter of course (a tick every blink): a log of what is heard writes its plays at debug level.</summary>
+    [Runtime] public bool Routine { get; set; }
+
     public float Volume
     {
         get => _volume;

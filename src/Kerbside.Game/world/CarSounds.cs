@@ -153,6 +153,8 @@ public sealed class CarSounds : Component
         if (tick == IndicatorTicks.Tick.None) return;
         Tick!.Pitch = tick == IndicatorTicks.Tick.On ? 1f : TockPitch;
         Tick.Volume = TickLevel * gain;
+        // Twice a blink for as long as the lamps go: heard, but not worth a line of the log each time.
+        Tick.Routine = true;
         Tick.Play();
     }
 

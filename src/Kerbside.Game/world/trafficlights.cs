@@ -36,13 +36,14 @@ public class trafficlights : Component
             yield return Wait.Seconds(Lamp0Seconds);
             lights[0].SetActive(false);
             lights[1].SetActive(true);
-            Log.Info("red");
+            // Every cycle, for as long as the level runs: debug lines, so a long log stays readable.
+            Log.Debug("red");
             redcubetrigger!.SetActive(false);
             greencubetrigger!.SetActive(true);
             yield return Wait.Seconds(Lamp1Seconds);
             lights[1].SetActive(false);
             lights[0].SetActive(true);
-            Log.Info("green");
+            Log.Debug("green");
             redcubetrigger.SetActive(true);
             greencubetrigger.SetActive(false);
         }

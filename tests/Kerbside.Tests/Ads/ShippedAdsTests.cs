@@ -44,6 +44,8 @@ public class ShippedAdsTests : FreshRunTests
     [InlineData("{ \"units\": {}, ", "malformed JSON at line 1, position 16: Expected start of a property name or value, but instead reached end of data")]
     [InlineData("{ \"units\": {}, \"testUnits\": { \"banner\": { \"latency\": 1, \"fill\": 1, \"units\": [ { \"id\": \"b\", \"edge\": \"left\" } ] } } }",
                 "testUnits.banner.units[0].edge: expected \"top\" or \"bottom\"")]
+    [InlineData("{ \"units\": {}, \"testUnits\": { \"banner\": { \"latency\": 1, \"fill\": 1, \"units\": [ { \"id\": \"b\", \"levelEdge\": \"middle\" } ] } } }",
+                "testUnits.banner.units[0].levelEdge: expected \"top\" or \"bottom\"")]
     public void The_content_check_names_a_missing_or_faulty_units_file(string? units, string fault)
     {
         using var content = new TempContent();
@@ -121,11 +123,7 @@ public class ShippedAdsTests : FreshRunTests
         world.LoadScene(GameScenes.DrivingSchool);
         world.Frame(1 / 60f);
         var ads = AdsController.Instance!;
-        ads.ShowBannerAd_Admob(0);
-        ads.ShowBannerAd_Admob(1);
-        for (int i = 0; i < 120; i++) world.Frame(1 / 60f);
         var network = HouseNetwork.Of(ads);
-        Assert.Equal([0, 1], network.BannersOnScreen);
 
         var screen = new Vector2(width, height);
         // Every control of the lesson's screen, shown now or not (the wheel, the panels' buttons), and the level label.
@@ -135,8 +133,13 @@ public class ShippedAdsTests : FreshRunTests
             .Append(world.Find("Canvas/LevelLabel")!).ToList();
         Assert.Contains(controls, c => c.Name == "SteeringWheel");
         Assert.Contains(controls, c => c.Path == "Canvas/Pause/Resume");
+        // In a level both banners stand in the same place, one at a time: each is looked at on its own.
         foreach (var slot in new[] { 0, 1 })
         {
+            ads.HideAllBanners_Admob();
+            ads.ShowBannerAd_Admob(slot);
+            for (int i = 0; i < 120; i++) world.Frame(1 / 60f);
+            Assert.Equal([slot], network.BannersOnScreen);
             var banner = UiLayout.ScreenRect(world.Find($"AdsController/Screen/Banners/Banner{slot}")!, screen)!.Value;
             foreach (var control in controls)
             {

@@ -238,11 +238,11 @@ public class CourseTests : FreshRunTests
         var script = Path.Combine(AppContext.BaseDirectory, "Fixtures", "school", "red-light-after-green.script");
         var output = new StringWriter();
         int exit = CommandLine.Run(["--headless", "--scene", "DrivingSchool", "--level", "5", "--seconds", "45",
-                                    "--profile-dir", profile.Path, "--script", script], output, new StringWriter());
+                                    "--profile-dir", profile.Path, "--script", script, "--log-debug"], output, new StringWriter());
 
         Assert.Equal(0, exit);
         var log = output.ToString();
-        Assert.Contains("info green", log);
+        Assert.Contains("debug green", log);   // the lights' changes are debug lines
         Assert.Contains("Cars/Car0/Voice/GreatJob plays", log);   // out under the green light
         Assert.DoesNotContain("rule-not-followed", log);
         Assert.DoesNotContain("vibrate", log);

@@ -31,8 +31,25 @@ public sealed record CarLook(
         3.9f, 0.27f, 0.89f, 0.65f, -1.35f, 1.47f, 0.3f, 1.25f, -1.25f);
 }
 
+/// <summary>What a house ad shows off: a mode, a driving-school lesson (by its index) or a garage car (by its piece).</summary>
+public enum HouseAdKind
+{
+    Mode,
+    Lesson,
+    Car,
+}
+
+/// <summary>The thing a house ad shows off, so the network can tell whether the player can open it now.</summary>
+public sealed record HouseAdSubject(HouseAdKind Kind, int Lesson = 0, string Piece = "")
+{
+    public static readonly HouseAdSubject AMode = new(HouseAdKind.Mode);
+}
+
 /// <summary>One house ad: a card that shows off a mode, a lesson or a car of the game, and where the player finds it.</summary>
-public sealed record HouseAd(string Headline, string Title, string Body, Color Accent, HouseArt Art, CarLook Car, string Action);
+public sealed record HouseAd(string Headline, string Title, string Body, Color Accent, HouseArt Art, CarLook Car, string Action)
+{
+    public HouseAdSubject Subject { get; init; } = HouseAdSubject.AMode;
+}
 
 /// <summary>
 /// The house ads, made from the game's own content as content/ads/house-ads.json lists it: a
@@ -92,8 +109,10 @@ public static class HouseAdCreatives
             foreach (var (e, k) in Items(root, "cars"))
             {
                 var at = $"{file}: cars[{k}]";
+                var piece = Text(e, "piece", at, found);
                 ads.Add(new HouseAd("Kerbside garage", Text(e, "name", at, found), Text(e, "line", at, found), Accent(e, at, found),
-                                    HouseArt.Car, Car(contentDir, Text(e, "piece", at, found), $"{at}.piece", found), "Find it in the garage"));
+                                    HouseArt.Car, Car(contentDir, piece, $"{at}.piece", found), "Find it in the garage")
+                        { Subject = new HouseAdSubject(HouseAdKind.Car, Piece: piece) });
             }
         }
         return ads.Count > 0 ? ads : [Fallback];
@@ -125,7 +144,7 @@ public static class HouseAdCreatives
             if (string.IsNullOrWhiteSpace(title)) continue;
             var n = (k + 1).ToString(CultureInfo.InvariantCulture);
             yield return new HouseAd(headline, $"Lesson {n}: {title}", line.Replace("{n}", n, StringComparison.Ordinal), accent, HouseArt.School, car,
-                                     "Pick it in the driving school");
+                                     "Pick it in the driving school") { Subject = new HouseAdSubject(HouseAdKind.Lesson, Lesson: k) };
         }
     }
 

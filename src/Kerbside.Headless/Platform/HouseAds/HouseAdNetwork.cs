@@ -1,6 +1,9 @@
 using Kerbside.Engine;
 using Kerbside.Content;
 using Kerbside.Game.ads;
+using Kerbside.Game.boot;
+using Kerbside.Game.menus;
+using Kerbside.Game.profile;
 
 namespace Kerbside.Headless.Platform.HouseAds;
 
@@ -10,8 +13,10 @@ namespace Kerbside.Headless.Platform.HouseAds;
 /// does: its units are data (content/ads/units.json, with separate test units), a load takes real
 /// seconds and may get no ad, a loaded ad expires, a full-screen ad covers the game and takes its
 /// input while holding the time scale, a rewarded ad pays only once watched to the end, and an
-/// app-open ad greets a player who comes back after a while. It reads its files and seed from its
-/// <see cref="AdmobManager"/>, and everything it shows is scene objects under the adapter's
+/// app-open ad greets a player who comes back after a while. It paces its full-screen ads as a
+/// network's frequency cap does (<see cref="AdPacer"/>), places its banners where they leave the
+/// road and the controls alone, and shows only cards of what the player can open now. It reads
+/// its files and seed from its <see cref="AdmobManager"/>, and everything it shows is scene objects under the adapter's
 /// <see cref="AdmobManager.Screen"/>; every callback and event comes from a frame step or a
 /// button press, on the main thread.
 /// </summary>
@@ -22,13 +27,17 @@ public sealed class HouseAdNetwork(AdmobManager adapter, HouseAdSupply supply) :
     HouseAdUnits _config = HouseAdUnits.None;
     AdUnitSet _units = AdUnitSet.None;
     IReadOnlyList<HouseAd> _ads = [HouseAdCreatives.Fallback];
+    IReadOnlyList<CarEntry> _garage = [];
     readonly Dictionary<HouseFormat, FullSlot[]> _full = new();
     BannerSlot[] _banners = [];
     Random _random = new(1);
     int _nextAd;
     bool _started;
     Showing? _showing;
+    FullSlot? _held;
+    long _bannerOrder;
     SceneObject? _bannerLayer, _fullLayer;
+    EarlyCloseNotice? _notice;
 
     // The adapter's world, and what its scene set on it.
     World World => adapter.World;
@@ -37,6 +46,9 @@ public sealed class HouseAdNetwork(AdmobManager adapter, HouseAdSupply supply) :
     SceneObject? Screen => adapter.Screen;
     string UnitsFile => adapter.UnitsFile;
     string HouseAdsFile => adapter.HouseAdsFile;
+    AdPacer Pacer => supply.Pacer(World);
+    // QA's "always" fills every request at once: no cap then.
+    AdPacing Pacing => supply.Paced ? _config.Pacing : AdPacing.None;
 
     public bool TestMode { get; set; }
 
@@ -53,6 +65,15 @@ public sealed class HouseAdNetwork(AdmobManager adapter, HouseAdSupply supply) :
 
     /// <summary>The full-screen ad on screen now, if any.</summary>
     public Showing? OnScreen => _showing;
+
+    /// <summary>The full-screen slot whose ad waits for a result on screen to be read, if any.</summary>
+    public (HouseFormat Format, int Index)? Held => _held is { } h ? (h.Format, h.Index) : null;
+
+    /// <summary>The pacing in force: the units file's, or none under QA's "always".</summary>
+    public AdPacing PacingNow => Pacing;
+
+    /// <summary>The session's frequency cap and what it sees of the play.</summary>
+    public AdPacer Cap => Pacer;
 
     /// <summary>Banner slots on screen now, in slot order.</summary>
     public IEnumerable<int> BannersOnScreen => _banners.Where(b => b.View is { ActiveSelf: true }).Select(b => b.Index);
@@ -81,10 +102,16 @@ public sealed class HouseAdNetwork(AdmobManager adapter, HouseAdSupply supply) :
         if (dir == null) Log.Error("ads: this world's scenes come from no content folder, so the house-ad network has no units");
         else
         {
-            _config = ReadUnits(dir, out var faults) ?? HouseAdUnits.None;
-            foreach (var f in faults) Log.Error($"ads: {UnitsFile}: {f}; no ads are served");
+            var read = ReadUnits(dir, out var faults);
+            _config = read ?? HouseAdUnits.None;
+            // A damaged pacing field leaves the file served, that field at its default: the scene's
+            // load has named it already (CheckScene), and there is nothing more to say.
+            if (read == null)
+                foreach (var f in faults) Log.Error($"ads: {UnitsFile}: {f}; no ads are served");
             _ads = HouseAdCreatives.Load(dir, HouseAdsFile, out var adFaults);
             foreach (var f in adFaults) Log.Error($"ads: {f}");
+            // The garage's own check names a faulty car list; its cards then show nothing to buy.
+            _garage = GarageCars.Load(dir, out _) ?? [];
         }
         _units = _config.For(TestMode);
         _random = new Random(adapter.Seed);
@@ -128,14 +155,36 @@ public sealed class HouseAdNetwork(AdmobManager adapter, HouseAdSupply supply) :
         _ => HouseFormat.RewardedInterstitial,
     };
 
-    public ILoadedAd? LoadedAd(FullScreenFormat format, int slot) => Slot(Of(format), slot)?.Ad is { Expired: false } ad ? ad : null;
+    // A capped slot serves no ad, as a network's frequency cap answers with no fill.
+    public ILoadedAd? LoadedAd(FullScreenFormat format, int slot) =>
+        Slot(Of(format), slot)?.Ad is { Expired: false } ad && Refusal(Of(format)) == null ? ad : null;
+
+    /// <summary>Why the cap serves no ad of the format now; null when it may. Rewarded ads are the player's own ask, never capped.</summary>
+    string? Refusal(HouseFormat format) =>
+        format is HouseFormat.Interstitial or HouseFormat.AppOpen ? Pacer.Refusal(Pacing, Now) : null;
 
     public string RewardedUnitId(int slot) => Slot(HouseFormat.Rewarded, slot)?.Unit.Id ?? "";
     public string RewardedInterstitialUnitId(int slot) => Slot(HouseFormat.RewardedInterstitial, slot)?.Unit.Id ?? "";
 
-    public void RequestInterstitial(int slot) => Request(HouseFormat.Interstitial, slot);
-    public void RequestRewarded(int slot) => Request(HouseFormat.Rewarded, slot);
-    public void RequestRewardedInterstitial(int slot) => Request(HouseFormat.RewardedInterstitial, slot);
+    public void RequestInterstitial(int slot)
+    {
+        // The facade asks for a load when no ad is ready: a capped slot's ad stays where it is.
+        if (Slot(HouseFormat.Interstitial, slot) is { Ad.Expired: false } && Refusal(HouseFormat.Interstitial) is { } why)
+            Log.Info($"ads: {Name(HouseFormat.Interstitial, slot)} not served: {why}");
+        Request(HouseFormat.Interstitial, slot);
+    }
+
+    public void RequestRewarded(int slot)
+    {
+        TakeDownNotice();
+        Request(HouseFormat.Rewarded, slot);
+    }
+
+    public void RequestRewardedInterstitial(int slot)
+    {
+        TakeDownNotice();
+        Request(HouseFormat.RewardedInterstitial, slot);
+    }
 
     void Request(HouseFormat format, int slot)
     {
@@ -159,11 +208,46 @@ public sealed class HouseAdNetwork(AdmobManager adapter, HouseAdSupply supply) :
         _ => _units[format].Fill >= 1 || _random.NextDouble() < _units[format].Fill,
     };
 
-    HouseAd NextAd() => _ads[_nextAd++ % _ads.Count];
+    // The next card, in turn, of something the player can open now; the game's own card when there is none.
+    HouseAd NextAd()
+    {
+        for (int i = 0; i < _ads.Count; i++)
+        {
+            var ad = _ads[_nextAd++ % _ads.Count];
+            if (CanOpen(ad)) return ad;
+        }
+        return HouseAdCreatives.Fallback;
+    }
+
+    /// <summary>The cards the player could follow now, in the network's turn.</summary>
+    public IEnumerable<HouseAd> Openable => _ads.Where(CanOpen);
+
+    /// <summary>
+    /// Whether the player can open what the card shows, by the profile: every mode, a lesson once
+    /// the one before is passed, a car they own or have the coins for.
+    /// </summary>
+    bool CanOpen(HouseAd ad)
+    {
+        var profile = World.Profile;
+        switch (ad.Subject.Kind)
+        {
+            case HouseAdKind.Lesson:
+                int k = ad.Subject.Lesson;
+                return k == 0 || profile.GetInt(GameMode.DrivingSchool.LevelKey(k - 1)) == 1;
+            case HouseAdKind.Car:
+                int index = -1;
+                for (int i = 0; i < _garage.Count && index < 0; i++)
+                    if (string.Equals(_garage[i].Piece, ad.Subject.Piece, StringComparison.Ordinal)) index = i;
+                return index >= 0 && (profile.GetInt(ProfileKeys.Vehicle(index)) == 1 || Coins.Balance(profile) >= _garage[index].Price);
+            default:
+                return true;
+        }
+    }
 
     public void Frame()
     {
         double now = Now;
+        if (Pacer.Look(now) && Pacing.FirstDrive) Log.Info("ads: the player's first drive of the session; full-screen ads may follow");
         foreach (var slots in _full.Values)
             foreach (var s in slots)
             {
@@ -176,7 +260,19 @@ public sealed class HouseAdNetwork(AdmobManager adapter, HouseAdSupply supply) :
                 }
             }
         foreach (var b in _banners) UpdateBanner(b, now);
+        ArrangeBanners();
         if (_showing != null) Watch(_showing, now);
+        else if (_held != null && Pacer.HoldLeft(Pacing, now) <= Slack) ShowHeld();
+        _notice?.Frame(now);
+        if (_notice is { Over: true }) TakeDownNotice();
+    }
+
+    // The result has been read (or has gone): the held ad shows, if it still may.
+    void ShowHeld()
+    {
+        var s = _held!;
+        _held = null;
+        if (s.Ad is { CanShowNow: true } ad && Refusal(s.Format) == null) Open(s, ad, null);
     }
 
     void Complete(FullSlot s, double now)
@@ -197,10 +293,12 @@ public sealed class HouseAdNetwork(AdmobManager adapter, HouseAdSupply supply) :
     public void ShowBanner(int slot)
     {
         if (Banner(slot) is not { } b) return;
+        // The banner shown last stands in its place; showing one that is shown changes nothing.
+        if (!b.Wanted) b.Order = ++_bannerOrder;
         b.Wanted = true;
-        if (b.View != null) b.View.SetActive(true);
-        else if (b.Ad != null) BuildBanner(b);
-        else if (!b.Loading) LoadBanner(b);
+        if (b.View == null && b.Ad != null) BuildBanner(b);
+        else if (b.View == null && !b.Loading) LoadBanner(b);
+        ArrangeBanners();
     }
 
     public void HideBanner(int slot)
@@ -208,7 +306,7 @@ public sealed class HouseAdNetwork(AdmobManager adapter, HouseAdSupply supply) :
         if (Banner(slot) is not { } b) return;
         b.Wanted = false;
         b.Remembered = false;
-        b.View?.SetActive(false);
+        ArrangeBanners();
     }
 
     public void DestroyBanner(int slot)
@@ -218,27 +316,53 @@ public sealed class HouseAdNetwork(AdmobManager adapter, HouseAdSupply supply) :
         b.Ad = null;
         if (b.View != null) World.Destroy(b.View);
         b.View = null;
+        ArrangeBanners();
     }
 
     public void HideShowingBanners()
     {
         if (!_config.HideBannersDuringFullScreen) return;
         foreach (var b in _banners)
-        {
-            if (b.View is not { ActiveSelf: true } view) continue;
-            view.SetActive(false);
-            b.Remembered = true;
-        }
+            if (b.View is { ActiveSelf: true }) b.Remembered = true;
+        ArrangeBanners();
     }
 
     public void ShowRememberedBanners()
     {
+        foreach (var b in _banners) b.Remembered = false;
+        ArrangeBanners();
+    }
+
+    /// <summary>
+    /// Puts each banner on its edge for where the player is (in a level the bottom is the road
+    /// ahead and the driving controls) and shows the ones that stand: wanted, not under a
+    /// full-screen ad, and not in the place of a banner shown after them, so one place shows one banner.
+    /// </summary>
+    void ArrangeBanners()
+    {
+        bool inLevel = Pacer.InLevel;
         foreach (var b in _banners)
         {
-            if (!b.Remembered) continue;
-            b.Remembered = false;
-            if (b.Wanted) b.View?.SetActive(true);
+            if (b.View == null) continue;
+            var edge = inLevel ? b.Unit.LevelEdge : b.Unit.Edge;
+            if (edge == b.PlacedEdge) continue;
+            HouseAdViews.PlaceBanner(b.View, b.Unit, edge);
+            b.PlacedEdge = edge;
         }
+        foreach (var b in _banners)
+        {
+            if (b.View == null) continue;
+            bool stands = b.Wanted && !b.Remembered && !GivesWay(b);
+            if (b.View.ActiveSelf != stands) b.View.SetActive(stands);
+        }
+    }
+
+    // Every frame: a plain loop, nothing allocated.
+    bool GivesWay(BannerSlot b)
+    {
+        foreach (var c in _banners)
+            if (c != b && c.Wanted && c.View != null && c.PlacedEdge == b.PlacedEdge && c.Order > b.Order) return true;
+        return false;
     }
 
     BannerSlot? Banner(int slot)
@@ -261,13 +385,17 @@ public sealed class HouseAdNetwork(AdmobManager adapter, HouseAdSupply supply) :
             b.Loading = false;
             if (Filled(HouseFormat.Banner))
             {
+                b.Misses = 0;
                 b.Ad = NextAd();
                 Log.Info($"ads: banner {b.Index} loaded ({b.Unit.Id})");
                 if (b.Wanted) BuildBanner(b);
             }
             else
             {
-                Log.Info($"ads: banner {b.Index} got no ad ({b.Unit.Id}: no fill)");
+                // A wanted banner is asked for again and again while none fills: the first miss is news.
+                var line = $"ads: banner {b.Index} got no ad ({b.Unit.Id}: no fill)";
+                if (b.Misses++ == 0) Log.Info(line);
+                else Log.Debug(line);
                 b.RetryAt = now + _units.Banner.Retry;
             }
         }
@@ -277,8 +405,10 @@ public sealed class HouseAdNetwork(AdmobManager adapter, HouseAdSupply supply) :
     void BuildBanner(BannerSlot b)
     {
         if (Screen == null) return;
+        if (!CanOpen(b.Ad!)) b.Ad = NextAd();
         b.View = HouseAdViews.Banner(World, Layers().Banners, $"Banner{b.Index}", b.Unit, b.Ad!, TestMode);
-        b.View.SetActive(true);
+        b.PlacedEdge = b.Unit.Edge;
+        ArrangeBanners();
     }
 
     // Banners first, full-screen ads after them, so a full-screen ad always covers the banners.
@@ -301,8 +431,27 @@ public sealed class HouseAdNetwork(AdmobManager adapter, HouseAdSupply supply) :
             Log.Info($"ads: no {Name(HouseFormat.Interstitial, slot)} unit");
             return;
         }
-        if (s.Ad is { CanShowNow: true } ad) Open(s, ad, null);
+        if (Refusal(HouseFormat.Interstitial) is { } why)
+        {
+            Log.Info($"ads: {Name(HouseFormat.Interstitial, slot)} not served: {why}");
+            return;
+        }
+        if (s.Ad is { CanShowNow: true } ad) OpenOrHold(s, ad);
         else Request(s);
+    }
+
+    // An ad the player did not ask for lets them read a result on screen first.
+    void OpenOrHold(FullSlot s, LoadedHouseAd ad)
+    {
+        double left = Pacer.HoldLeft(Pacing, Now);
+        if (left <= Slack)
+        {
+            Open(s, ad, null);
+            return;
+        }
+        if (_held == null)
+            Log.Info(FormattableString.Invariant($"ads: {Name(s.Format, s.Index)} held for {left:0.0#} s: the result on screen is read first"));
+        _held = s;
     }
 
     public void ShowRewarded(int slot, Action? reward, Action? failed) => ShowPaid(HouseFormat.Rewarded, slot, reward, failed);
@@ -312,6 +461,7 @@ public sealed class HouseAdNetwork(AdmobManager adapter, HouseAdSupply supply) :
 
     void ShowPaid(HouseFormat format, int slot, Action? reward, Action? failed)
     {
+        TakeDownNotice();
         if (Slot(format, slot) is not { } s)
         {
             Log.Info($"ads: no {Name(format, slot)} unit");
@@ -337,6 +487,8 @@ public sealed class HouseAdNetwork(AdmobManager adapter, HouseAdSupply supply) :
     void Open(FullSlot s, LoadedHouseAd ad, Action? reward)
     {
         s.Ad = null;
+        if (_held == s) _held = null;
+        TakeDownNotice();
         if (Screen == null || Screen.IsDestroyed)
         {
             Log.Error($"ads: {Name(s.Format, s.Index)} could not open: the network has no screen to draw on");
@@ -346,12 +498,14 @@ public sealed class HouseAdNetwork(AdmobManager adapter, HouseAdSupply supply) :
         }
         bool paid = s.Format is HouseFormat.Rewarded or HouseFormat.RewardedInterstitial;
         var dismiss = new OperationBinding { Target = adapter.Owner, Component = nameof(AdmobManager), Operation = nameof(AdmobManager.Dismiss) };
-        var view = HouseAdViews.FullScreen(World, Layers().FullScreen, ad.Creative, TestMode, paid, dismiss);
-        var showing = new Showing(s, view, ad.Creative, reward, paid, Now, _units[s.Format].Watch, Time.TimeScale);
+        // Loaded a while ago: what the player could open then may have changed since.
+        var creative = CanOpen(ad.Creative) ? ad.Creative : NextAd();
+        var view = HouseAdViews.FullScreen(World, Layers().FullScreen, creative, TestMode, paid, dismiss);
+        var showing = new Showing(s, view, creative, reward, paid, Now, _units[s.Format].Watch, Time.TimeScale);
         _showing = showing;
         showing.Watch?.Show(0, showing.WatchSeconds, false);
         Time.TimeScale = 0;
-        Log.Info($"ads: {Name(s.Format, s.Index)} shown: {ad.Creative.Title}");
+        Log.Info($"ads: {Name(s.Format, s.Index)} shown: {creative.Title}");
         Raise(FullScreenShown, "full-screen shown");
     }
 
@@ -363,9 +517,21 @@ public sealed class HouseAdNetwork(AdmobManager adapter, HouseAdSupply supply) :
         _showing = null;
         World.Destroy(s.View);
         Time.TimeScale = s.FoundTimeScale;
-        Log.Info($"ads: {Name(s.Slot.Format, s.Slot.Index)} closed{(s.Paid && !s.Earned ? " before the reward" : "")}");
+        Pacer.Closed(Now);
+        bool early = s.Paid && !s.Earned;
+        Log.Info($"ads: {Name(s.Slot.Format, s.Slot.Index)} closed{(early ? " before the reward" : "")}");
         Raise(FullScreenClosed, "full-screen closed");
         Request(s.Slot);
+        // Closed early, the player hears why nothing was paid, over whatever notice waited under the ad.
+        if (early && Screen is { IsDestroyed: false } screen)
+            _notice = new EarlyCloseNotice(HouseAdViews.EarlyClose(World, screen), Now, () => AdsController.Instance?.NotAds);
+    }
+
+    void TakeDownNotice()
+    {
+        if (_notice == null) return;
+        if (!_notice.View.IsDestroyed) World.Destroy(_notice.View);
+        _notice = null;
     }
 
     void Watch(Showing s, double now)
@@ -405,7 +571,12 @@ public sealed class HouseAdNetwork(AdmobManager adapter, HouseAdSupply supply) :
         if (!_started || away + Slack < _config.AppOpenAfterAway || _showing != null) return;
         if (AdsController.Instance is not { _adsRemoved: false }) return;
         if (Slot(HouseFormat.AppOpen, 0) is not { } s) return;
-        if (s.Ad is { CanShowNow: true } ad) Open(s, ad, null);
+        if (Refusal(HouseFormat.AppOpen) is { } why)
+        {
+            Log.Info($"ads: {Name(HouseFormat.AppOpen, 0)} not served: {why}");
+            return;
+        }
+        if (s.Ad is { CanShowNow: true } ad) OpenOrHold(s, ad);
         else Request(s);
     }
 
@@ -468,6 +639,9 @@ public sealed class HouseAdNetwork(AdmobManager adapter, HouseAdSupply supply) :
         public readonly int Index = index;
         public readonly AdUnit Unit = unit;
         public bool Wanted, Loading, Remembered;
+        public long Order;
+        public int Misses;
+        public BannerEdge PlacedEdge;
         public double DueAt, RetryAt;
         public HouseAd? Ad;
         public SceneObject? View;
@@ -478,6 +652,28 @@ public sealed class HouseAdNetwork(AdmobManager adapter, HouseAdSupply supply) :
         public readonly HouseAd Creative = creative;
         public bool Expired => network.Now + Slack >= expiresAt;
         public bool CanShowNow => network._showing == null && !Expired;
+    }
+
+    /// <summary>
+    /// What a rewarded ad closed early leaves on screen: that the reward needs the whole ad. It
+    /// stands over the notice the caller may have put up under the ad for as long as that notice
+    /// shows, and a few seconds on its own otherwise.
+    /// </summary>
+    sealed class EarlyCloseNotice(SceneObject view, double shownAt, Func<SceneObject?> callersNotice)
+    {
+        public const double Seconds = 4;
+
+        public readonly SceneObject View = view;
+        bool _sawNotice;
+
+        public bool Over { get; private set; }
+
+        public void Frame(double now)
+        {
+            bool notice = callersNotice() is { ActiveInHierarchy: true };
+            _sawNotice |= notice;
+            Over = View.IsDestroyed || (!notice && (_sawNotice || now + Slack >= shownAt + Seconds));
+        }
     }
 
     /// <summary>A full-screen ad on screen: what it shows, since when, and what it pays.</summary>

@@ -23,6 +23,14 @@ public sealed class HouseAdSupply : IAdNetworkSupply
     /// <summary>Read at every load, so it may change during a run.</summary>
     public AdFill Fill { get; set; } = AdFill.Normal;
 
+    /// <summary>Every load gets an ad and every ad asked for shows at once: no frequency cap either.</summary>
+    public bool Paced => Fill != AdFill.Always;
+
+    AdPacer? _pacer;
+
+    /// <summary>The session's frequency cap, shared by the world's networks.</summary>
+    public AdPacer Pacer(World world) => _pacer ??= new AdPacer(world);
+
     public IPlatformAdNetwork Open(AdmobManager adapter) => new HouseAdNetwork(adapter, this);
 
     /// <summary>Makes the house-ad network the ad network of the world's adapters.</summary>

@@ -21,8 +21,28 @@ public enum BannerEdge
     Bottom,
 }
 
-/// <summary>One configured unit: its identifier and, for a banner, where it sits and how big it is (reference pixels).</summary>
-public sealed record AdUnit(string Id, BannerEdge Edge, Vector2 Size);
+/// <summary>
+/// One configured unit: its identifier and, for a banner, where it sits and how big it is
+/// (reference pixels): on <see cref="Edge"/> in the menus, on <see cref="LevelEdge"/> while a level
+/// is played, where the bottom is the road ahead and the driving controls.
+/// </summary>
+public sealed record AdUnit(string Id, BannerEdge Edge, Vector2 Size, BannerEdge LevelEdge = BannerEdge.Top);
+
+/// <summary>
+/// How the network paces its full-screen ads, as a network's frequency cap does. The ads the
+/// player did not ask for (interstitials, app-open ads) are not served before the player's first
+/// drive of a session when <see cref="FirstDrive"/> is set, nor sooner than <see cref="Between"/>
+/// real seconds after the last full-screen ad closed; one asked for while a level's result has been
+/// on screen less than <see cref="AfterResult"/> real seconds waits until it has. Rewarded ads are
+/// the player's own choice: they are never held back, but they count as the last full-screen ad.
+/// </summary>
+public sealed record AdPacing(bool FirstDrive, double Between, double AfterResult)
+{
+    /// <summary>What a damaged field falls back to.</summary>
+    public static readonly AdPacing Default = new(true, 180, 3);
+    /// <summary>A units file that sets no pacing has none.</summary>
+    public static readonly AdPacing None = new(false, 0, 0);
+}
 
 /// <summary>
 /// The units of one format and how the network serves them: real seconds a load takes, the
@@ -55,25 +75,31 @@ public sealed record AdUnitSet(FormatUnits Banner, FormatUnits Interstitial, For
 /// used in test mode, whether banners hide under full-screen ads, and how long the player must
 /// have been away before an app-open ad greets them.
 /// </summary>
-public sealed record HouseAdUnits(AdUnitSet Live, AdUnitSet Test, bool HideBannersDuringFullScreen, double AppOpenAfterAway)
+public sealed record HouseAdUnits(AdUnitSet Live, AdUnitSet Test, bool HideBannersDuringFullScreen, double AppOpenAfterAway, AdPacing Pacing)
 {
-    public static readonly HouseAdUnits None = new(AdUnitSet.None, AdUnitSet.None, true, 30);
+    public static readonly HouseAdUnits None = new(AdUnitSet.None, AdUnitSet.None, true, 30, AdPacing.None);
 
     public AdUnitSet For(bool testMode) => testMode ? Test : Live;
 
     static readonly JsonDocumentOptions Options = new() { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
-    static readonly string[] TopKeys = ["hideBannersDuringFullScreen", "appOpenAfterAway", "units", "testUnits"];
+    static readonly string[] TopKeys = ["hideBannersDuringFullScreen", "appOpenAfterAway", "pacing", "units", "testUnits"];
+    static readonly string[] PacingKeys = ["firstDrive", "between", "afterResult"];
     static readonly string[] FormatKeys = ["banner", "interstitial", "rewarded", "rewardedInterstitial", "appOpen"];
     static readonly string[] UnitKeys = ["latency", "fill", "expiry", "watch", "retry", "units"];
-    static readonly string[] BannerKeys = ["id", "edge", "size"];
+    static readonly string[] BannerKeys = ["id", "edge", "levelEdge", "size"];
 
     /// <summary>The most a units file may hold; the shipped one is a few kilobytes.</summary>
     public const long MaxFileBytes = 1 << 20;
 
-    /// <summary>Reads the file; null with every fault found when it cannot be read or is not a valid configuration.</summary>
+    /// <summary>
+    /// Reads the file; null with every fault found when it cannot be read or is not a valid
+    /// configuration. A damaged pacing field is a fault too, but only that field falls back to its
+    /// default: the rest of the file is still served.
+    /// </summary>
     public static HouseAdUnits? Read(string path, out IReadOnlyList<string> faults)
     {
         var found = new List<string>();
+        var pacingFaults = new List<string>();
         faults = found;
         if (DataFile.ReadJson(path, MaxFileBytes, Options, out var doc) is { } fault)
         {
@@ -94,7 +120,10 @@ public sealed record HouseAdUnits(AdUnitSet Live, AdUnitSet Test, bool HideBanne
             double away = root.TryGetProperty("appOpenAfterAway", out var a) ? reader.Number(a, "appOpenAfterAway", 0, double.MaxValue) : 30;
             var live = reader.Set(root, "units");
             var test = reader.Set(root, "testUnits");
-            return found.Count == 0 ? new HouseAdUnits(live, test, hide, away) : null;
+            var pacing = root.TryGetProperty("pacing", out var p) ? new Reader(pacingFaults).Pacing(p) : AdPacing.None;
+            bool served = found.Count == 0;
+            found.AddRange(pacingFaults);
+            return served ? new HouseAdUnits(live, test, hide, away, pacing) : null;
         }
     }
 
@@ -106,6 +135,36 @@ public sealed record HouseAdUnits(AdUnitSet Live, AdUnitSet Test, bool HideBanne
                 if (Array.IndexOf(known, p.Name) < 0)
                     faults.Add($"{Join(at, p.Name)}: unknown key (known: {string.Join(", ", known)})");
         }
+
+        // Each field on its own: a damaged one is named and takes its default, the others stand.
+        public AdPacing Pacing(JsonElement p)
+        {
+            var d = AdPacing.Default;
+            if (p.ValueKind != JsonValueKind.Object)
+            {
+                faults.Add($"pacing: expected an object of {string.Join(", ", PacingKeys)}; the defaults are used ({Describe(d)})");
+                return d;
+            }
+            KnownKeys(p, "pacing", PacingKeys);
+            bool first = d.FirstDrive;
+            if (p.TryGetProperty("firstDrive", out var f))
+            {
+                if (f.ValueKind is JsonValueKind.True or JsonValueKind.False) first = f.GetBoolean();
+                else faults.Add($"pacing.firstDrive: expected true or false; {(d.FirstDrive ? "true" : "false")} is used");
+            }
+            return new AdPacing(first, Seconds(p, "between", d.Between, 86400), Seconds(p, "afterResult", d.AfterResult, 600));
+        }
+
+        double Seconds(JsonElement p, string key, double fallback, double max)
+        {
+            if (!p.TryGetProperty(key, out var v)) return fallback;
+            if (v.ValueKind == JsonValueKind.Number && v.GetDouble() is var d && double.IsFinite(d) && d >= 0 && d <= max) return d;
+            faults.Add(FormattableString.Invariant($"pacing.{key}: expected a number of real seconds from 0 to {max}; {fallback} is used"));
+            return fallback;
+        }
+
+        static string Describe(AdPacing p) =>
+            FormattableString.Invariant($"firstDrive {(p.FirstDrive ? "true" : "false")}, between {p.Between}, afterResult {p.AfterResult}");
 
         public AdUnitSet Set(JsonElement root, string key)
         {
@@ -174,16 +233,8 @@ public sealed record HouseAdUnits(AdUnitSet Live, AdUnitSet Test, bool HideBanne
             KnownKeys(u, at, BannerKeys);
             string? id = u.TryGetProperty("id", out var i) && i.ValueKind == JsonValueKind.String && !string.IsNullOrWhiteSpace(i.GetString()) ? i.GetString() : null;
             if (id == null) faults.Add($"{at}.id: expected a unit identifier in quotes");
-            var edge = BannerEdge.Bottom;
-            if (u.TryGetProperty("edge", out var e))
-            {
-                switch (e.ValueKind == JsonValueKind.String ? e.GetString() : null)
-                {
-                    case "top": edge = BannerEdge.Top; break;
-                    case "bottom": edge = BannerEdge.Bottom; break;
-                    default: faults.Add($"{at}.edge: expected \"top\" or \"bottom\""); break;
-                }
-            }
+            var edge = Edge(u, at, "edge", BannerEdge.Bottom);
+            var levelEdge = Edge(u, at, "levelEdge", BannerEdge.Top);
             var size = new Vector2(320, 50);
             if (u.TryGetProperty("size", out var s))
             {
@@ -191,7 +242,20 @@ public sealed record HouseAdUnits(AdUnitSet Live, AdUnitSet Test, bool HideBanne
                     size = new Vector2((float)s[0].GetDouble(), (float)s[1].GetDouble());
                 else faults.Add($"{at}.size: expected [width, height] in reference pixels, each above 0 and at most 1280");
             }
-            return id == null ? null : new AdUnit(id, edge, size);
+            return id == null ? null : new AdUnit(id, edge, size, levelEdge);
+        }
+
+        BannerEdge Edge(JsonElement u, string at, string key, BannerEdge fallback)
+        {
+            if (!u.TryGetProperty(key, out var e)) return fallback;
+            switch (e.ValueKind == JsonValueKind.String ? e.GetString() : null)
+            {
+                case "top": return BannerEdge.Top;
+                case "bottom": return BannerEdge.Bottom;
+                default:
+                    faults.Add($"{at}.{key}: expected \"top\" or \"bottom\"");
+                    return fallback;
+            }
         }
 
         double Required(JsonElement f, string at, string key, double min, double max)

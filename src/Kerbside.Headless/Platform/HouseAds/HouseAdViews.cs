@@ -19,13 +19,15 @@ static class HouseAdViews
     public const string RewardLabelName = "RewardLabel";
     public const string ProgressName = "Progress";
 
-    /// <summary>A banner of the given size, in the middle of the top or bottom edge, off until shown.</summary>
+    public const string EarlyCloseName = "EarlyClose";
+    public const string EarlyCloseText = "Closed early: the reward needs the whole ad.";
+
+    /// <summary>A banner of the given size, in the middle of the unit's menu edge, off until shown.</summary>
     public static SceneObject Banner(World world, SceneObject parent, string name, AdUnit unit, HouseAd ad, bool test)
     {
         var (w, h) = (unit.Size.X, unit.Size.Y);
-        bool top = unit.Edge == BannerEdge.Top;
-        var root = Widget(world, name, parent, new(0.5f, top ? 0 : 1), new(0.5f, top ? 0 : 1),
-                          new(-w / 2, top ? 0 : -h), new(w / 2, top ? h : 0));
+        var root = Widget(world, name, parent, default, default, default, default);
+        PlaceBanner(root, unit, unit.Edge);
         root.SetActive(false);
         Fill(root, Ink, 6);
         Fill(Widget(world, "Accent", root, new(0, 0), new(0, 1), new(0, 0), new(6, 0)), ad.Accent, 3);
@@ -36,6 +38,29 @@ static class HouseAdViews
         Label(world, "Headline", root, new(0, 0), new(1, 0.42f), new(textLeft, 2), new(-54, 0), ad.Headline.ToUpperInvariant(), h * 0.24f, ad.Accent, TextAlign.Left);
         Label(world, "Title", root, new(0, 0.42f), new(1, 1), new(textLeft, 0), new(-54, -3), ad.Title, h * 0.32f, Paper, TextAlign.Left);
         Badge(world, root, new(1, 0.5f), new(-50, -10), new(-6, 10), test, h * 0.22f);
+        return root;
+    }
+
+    /// <summary>Moves a banner to the middle of the given edge.</summary>
+    public static void PlaceBanner(SceneObject banner, AdUnit unit, BannerEdge edge)
+    {
+        var (w, h) = (unit.Size.X, unit.Size.Y);
+        bool top = edge == BannerEdge.Top;
+        var rect = banner.GetComponent<UiRect>()!;
+        rect.AnchorMin = rect.AnchorMax = new(0.5f, top ? 0 : 1);
+        rect.OffsetMin = new(-w / 2, top ? 0 : -h);
+        rect.OffsetMax = new(w / 2, top ? h : 0);
+    }
+
+    /// <summary>
+    /// The word left by a rewarded ad closed early: opaque, and in the place of the no-ad notice
+    /// the garage puts up under the ad, so neither that notice nor what lies under it shows through.
+    /// </summary>
+    public static SceneObject EarlyClose(World world, SceneObject screen)
+    {
+        var root = Widget(world, EarlyCloseName, screen, new(0.5f, 1), new(0.5f, 1), new(-330, -140), new(330, -76));
+        Fill(root, Hex("#7a4a00"), 14);
+        Label(world, "Label", root, new(0, 0), new(1, 1), new(12, 0), new(-12, 0), EarlyCloseText, 24, Color.White, TextAlign.Center);
         return root;
     }
 

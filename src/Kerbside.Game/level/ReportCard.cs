@@ -23,6 +23,9 @@ public class ReportCard : Component
         (Rule.Indicators, "Indicators"), (Rule.HazardLights, "Hazard lights"), (Rule.StopLines, "Stop lines"),
         (Rule.Lanes, "Keeping to the lane"), (Rule.TrafficLights, "Traffic lights"), (Rule.SpeedLimit, "Speed limit"),
         (Rule.ZebraCrossing, "Stopping for the pedestrian"),
+        (Rule.Pavement, "Keeping off the pavement"), (Rule.Grass, "Keeping off the grass"),
+        (Rule.WrongWay, "Keeping with the traffic"), (Rule.Pedestrians, "Minding pedestrians"),
+        (Rule.Obstacles, "Keeping clear of obstacles"),
     ];
 
     /// <summary>What the card shows, row by row; for tests and the dump of a run.</summary>
@@ -73,6 +76,10 @@ public class ReportCard : Component
     {
         if (rule == Rule.SpeedLimit) return broken == 0 ? "kept" : Times(broken, "over it");
         if (rule == Rule.Lanes) return broken == 0 ? "kept" : Times(broken, "crossed");
+        // The street's rules are only ever met by breaking them.
+        if (rule is Rule.Pavement or Rule.Grass) return Times(broken, "driven on");
+        if (rule == Rule.WrongWay) return Times(broken, "against it");
+        if (rule is Rule.Pedestrians or Rule.Obstacles) return Times(broken, "hit");
         if (broken == 0) return $"{followed} followed";
         if (followed == 0) return $"{broken} broken";
         return $"{followed} followed, {broken} broken";

@@ -58,7 +58,9 @@ public sealed class StreetRules : ModeVehicle<StreetRules>, ILateStep
 
     void JudgeSurface(SurfaceKind? under)
     {
-        // Ground no piece speaks of is no one's to judge.
+        // Ground no piece speaks of is no one's to judge; the kerb neither starts nor ends an excursion,
+        // so that pulling into a lay-by over it is no mistake.
+        if (under == SurfaceKind.Kerb) return;
         if (under is null or SurfaceKind.Road)
         {
             _onRoad += Time.DeltaTime;

@@ -4,11 +4,16 @@ using Kerbside.Engine;
 namespace Kerbside.Game.world;
 
 /// <summary>What a piece of the town's ground is to a driver.</summary>
-public enum SurfaceKind { Road, Pavement, Grass }
+public enum SurfaceKind
+{
+    Road, Pavement, Grass,
+    /// <summary>The edge between the road and the pavement: a car's middle crossing it is on neither.</summary>
+    Kerb,
+}
 
 /// <summary>
 /// Says what the ground its object shows is to a driver: road (asphalt of a road, a junction, a
-/// lay-by), pavement (and its kerbs) or grass. Its shape is its object's first visual: a box or
+/// lay-by), pavement, the kerb between the two, or grass. Its shape is its object's first visual: a box or
 /// a plane fills its footprint, a cylinder the round within it. Where pieces lie on top of one
 /// another (a rounded pavement corner over a junction's asphalt, a lawn inside a block's
 /// pavement), the one whose top is highest is what a car there stands on.

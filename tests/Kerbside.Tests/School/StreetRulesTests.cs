@@ -246,4 +246,18 @@ public class StreetRulesTests : FreshRunTests
         Assert.False(walker.Held);
         Assert.True(Vector2.Dot(Ground(walker.Owner) - across, heading) > 0, "the stroller did not walk on past where the car stood");
     }
+
+    [Fact]
+    public void The_report_card_counts_each_street_rule_broken_on_a_row_of_its_own()
+    {
+        using var s = new Street();
+        Drive(s, "into a house");
+        s.Run.Controller.panels[0].SetActive(true);
+
+        var card = new List<ReportCard>();
+        s.Run.Controller.panels[0].GetComponentsInChildren(card);
+        Assert.Equal(
+            [("Keeping off the pavement", "driven on once"), ("Keeping off the grass", "driven on once"), ("Keeping clear of obstacles", "hit once")],
+            card.Single().Shown);
+    }
 }

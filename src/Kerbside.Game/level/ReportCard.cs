@@ -44,12 +44,23 @@ public class ReportCard : Component
             faults = parking.counter;
             _shown.Add(("Hits", $"{parking.counter} of {parking.maxcolis}"));
         }
+        // The rows the card has room for, the last of them for all that do not fit when more rules were met.
+        int room = Rules.Length - _shown.Count;
+        var met = new List<(Rule Rule, string Title, int Followed, int Broken)>();
         foreach (var (rule, title) in Titles)
         {
             int followed = record.FollowedCount(rule), broken = record.BrokenCount(rule);
             bool limited = rule == Rule.SpeedLimit && controller.Mode.Levels.At(controller.levelindex)?.SpeedLimit == true;
             if (followed + broken == 0 && !limited) continue;
+            met.Add((rule, title, followed, broken));
+        }
+        bool folds = room > 0 && met.Count > room;
+        foreach (var (rule, title, followed, broken) in folds ? met.Take(room - 1) : met)
             _shown.Add((title, Counted(rule, followed, broken)));
+        if (folds)
+        {
+            var rest = met.Skip(room - 1).ToList();
+            _shown.Add(($"{rest.Count} more rules", Counted(null, rest.Sum(r => r.Followed), rest.Sum(r => r.Broken))));
         }
         for (int i = 0; i < Rules.Length; i++)
         {
@@ -72,7 +83,7 @@ public class ReportCard : Component
 
     static string Plural(int n, string what) => n == 1 ? $"1 {what}" : $"{n} {what}s";
 
-    static string Counted(Rule rule, int followed, int broken)
+    static string Counted(Rule? rule, int followed, int broken)
     {
         if (rule == Rule.SpeedLimit) return broken == 0 ? "kept" : Times(broken, "over it");
         if (rule == Rule.Lanes) return broken == 0 ? "kept" : Times(broken, "crossed");

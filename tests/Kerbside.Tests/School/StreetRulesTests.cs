@@ -260,4 +260,18 @@ public class StreetRulesTests : FreshRunTests
             [("Keeping off the pavement", "driven on once"), ("Keeping off the grass", "driven on once"), ("Keeping clear of obstacles", "hit once")],
             card.Single().Shown);
     }
+
+    [Fact]
+    public void Rules_met_past_the_cards_last_row_are_summed_up_on_it_rather_than_left_off()
+    {
+        using var s = new Street();
+        Drive(s, "into a house");
+        var card = new List<ReportCard>();
+        s.Run.Controller.panels[0].GetComponentsInChildren(card);
+        // A card with room for two rows of the three rules met.
+        card.Single().Rules = card.Single().Rules[..2];
+        s.Run.Controller.panels[0].SetActive(true);
+
+        Assert.Equal([("Keeping off the pavement", "driven on once"), ("2 more rules", "2 broken")], card.Single().Shown);
+    }
 }

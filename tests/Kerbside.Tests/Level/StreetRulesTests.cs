@@ -3,31 +3,63 @@ using Kerbside.Engine;
 using Kerbside.Game.level;
 using Kerbside.Game.modes;
 using Kerbside.Game.world;
+using Kerbside.Game.boot;
 using Kerbside.Vehicles;
 
-namespace Kerbside.Tests.School;
+namespace Kerbside.Tests.Level;
 
 /// <summary>
-/// The street's rules in the shipped town: short drives off the course (the lesson's own volumes
-/// switched off, so only the street judges), each into one kind of mistake, and clean ones.
+/// The street's rules in the shipped town, in the driving school and in pick and drop: short
+/// drives off the course (a lesson's own volumes switched off, so only the street judges), each
+/// into one kind of mistake, and clean ones.
 /// </summary>
 public class StreetRulesTests : FreshRunTests
 {
     static readonly Rule[] StreetRules = [Rule.Pavement, Rule.Grass, Rule.WrongWay, Rule.Pedestrians, Rule.Obstacles];
 
-    /// <summary>A lesson with its course switched off and the engine started, the car anywhere the test puts it.</summary>
+    /// <summary>The first level of a mode played in the town, with what it plays aloud.</summary>
+    sealed class TownRun : LevelRun
+    {
+        readonly List<string> _voices = new();
+
+        public TownRun(string scene, string drives) : base(scene, drives, 0, 0)
+        {
+            Controller = LevelController.Of(World)!;
+            Car = Controller.players[0];
+        }
+
+        protected override void BeforeLoad(World world) => AudioSettings.Of(world).Played += s => _voices.Add(s.Owner.Path);
+
+        public LevelController Controller { get; }
+        public SceneObject Car { get; }
+        public int Played(SoundSource voice) => _voices.Count(v => v == voice.Owner.Path);
+
+        protected override int LevelIndex => Controller.levelindex;
+        protected override bool Completed => Controller.panels[0].ActiveSelf;
+        protected override void Sample() { }
+    }
+
+    /// <summary>A mode's first level with the engine started (a lesson with its course switched off), the car anywhere the test puts it.</summary>
     sealed class Street : IDisposable
     {
-        public Street()
+        public Street(string scene = GameScenes.DrivingSchool)
         {
-            Run = new CourseRun(0);
-            Run.Controller.controlls[0].SetActive(false);
-            Run.Controller.engine();
+            Run = new TownRun(scene, scene == GameScenes.DrivingSchool ? "school" : "pickdrop");
+            switch (Run.Controller)
+            {
+                case gameplay school:
+                    school.controlls[0].SetActive(false);
+                    school.engine();
+                    break;
+                case gameplay2 pickDrop:
+                    pickDrop.engine();
+                    break;
+            }
             Car.EngineRunning = true;
             Run.Host.RunSeconds(0.5);
         }
 
-        public CourseRun Run { get; }
+        public TownRun Run { get; }
         public VehicleController Car => Run.Car.GetComponent<VehicleController>()!;
         public StreetRules Rules => Run.Car.GetComponent<StreetRules>()!;
         public LevelRecord Record => LevelRecord.Of(Run.World);
@@ -85,9 +117,8 @@ public class StreetRulesTests : FreshRunTests
         public SceneObject Find(string name) => Run.World.AllObjects().First(o => o.Name == name && o.ActiveInHierarchy);
 
         /// <summary>Throttle for a while, then the brake until the car stands.</summary>
-        public void DriveAndStop(float throttle, VehicleControl? steer = null)
+        public void DriveAndStop(float throttle)
         {
-            if (steer is { } s) Car.Hold(s, throttle);
             Hold(VehicleControl.Throttle, throttle);
             Hold(VehicleControl.Brake, 3);
         }
@@ -100,18 +131,21 @@ public class StreetRulesTests : FreshRunTests
     static float Compass(Vector3 forward) => MathF.Atan2(forward.X, forward.Z) * 180 / MathF.PI;
 
     // Block 10's east pavement (x 194 to 196.5) runs beside the road at x 200, whose east lane goes north.
-    public static TheoryData<string, Rule[]> Drives => new()
+    public static TheoryData<string, string, Rule[]> Drives => new()
     {
-        { "along the pavement", [Rule.Pavement] },
+        { GameScenes.DrivingSchool, "along the pavement", [Rule.Pavement] },
         // The lawns lie behind the pavements: a car gets onto one over the other.
-        { "onto the grass", [Rule.Pavement, Rule.Grass] },
-        { "into a house", [Rule.Pavement, Rule.Grass, Rule.Obstacles] },
-        { "the wrong way down a lane", [Rule.WrongWay] },
-        { "backing a long way down a lane", [Rule.WrongWay] },
-        { "into a walker", [Rule.Pedestrians] },
-        { "into a parked car", [Rule.Obstacles] },
-        { "into a lamp post", [Rule.Obstacles] },
-        { "up the lane and back a short way", [] },
+        { GameScenes.DrivingSchool, "onto the grass", [Rule.Pavement, Rule.Grass] },
+        { GameScenes.DrivingSchool, "into a house", [Rule.Pavement, Rule.Grass, Rule.Obstacles] },
+        { GameScenes.DrivingSchool, "the wrong way down a lane", [Rule.WrongWay] },
+        { GameScenes.DrivingSchool, "backing a long way down a lane", [Rule.WrongWay] },
+        { GameScenes.DrivingSchool, "into a walker", [Rule.Pedestrians] },
+        { GameScenes.DrivingSchool, "into a parked car", [Rule.Obstacles] },
+        { GameScenes.DrivingSchool, "into a lamp post", [Rule.Obstacles] },
+        { GameScenes.DrivingSchool, "up the lane and back a short way", [] },
+        // The same town and rules in pick and drop, where the first job is elsewhere.
+        { GameScenes.PickDrop, "along the pavement", [Rule.Pavement] },
+        { GameScenes.PickDrop, "into a lamp post", [Rule.Obstacles] },
     };
 
     // The drives that start at a pose and go straight: where, which way, and how long on the throttle (then the brake).
@@ -147,7 +181,7 @@ public class StreetRulesTests : FreshRunTests
             case "into a walker":
             {
                 // The pedestrian of the zebra at (100, 50) sets off over the road and stops in a lane; the car comes at them along it.
-                var walker = s.Run.Controller.Charcter[0].GetComponent<PathWalker>()!;
+                var walker = ((gameplay)s.Run.Controller).Charcter[0].GetComponent<PathWalker>()!;
                 walker.Enabled = true;
                 Assert.True(s.Run.Host.RunUntil(() => MathF.Abs(MathF.Abs(walker.Owner.Position.X - 100) - 1.75f) < 0.2f, 20));
                 walker.Enabled = false;
@@ -179,9 +213,9 @@ public class StreetRulesTests : FreshRunTests
     }
 
     [Theory, MemberData(nameof(Drives))]
-    public void Each_mistake_off_the_course_is_warned_once_on_screen_aloud_and_on_the_report_card(string drive, Rule[] expected)
+    public void Each_mistake_off_the_course_is_warned_once_on_screen_aloud_and_on_the_report_card(string scene, string drive, Rule[] expected)
     {
-        using var s = new Street();
+        using var s = new Street(scene);
         Drive(s, drive);
         s.Run.Host.RunSeconds(3);
 
@@ -209,7 +243,7 @@ public class StreetRulesTests : FreshRunTests
     public void A_pedestrian_the_car_runs_into_steps_back_out_of_it_and_is_never_inside_it()
     {
         using var s = new Street();
-        var walker = s.Run.Controller.Charcter[0].GetComponent<PathWalker>()!;
+        var walker = ((gameplay)s.Run.Controller).Charcter[0].GetComponent<PathWalker>()!;
         int inside = 0;
         s.EachFrame = () => inside += Inside(s, walker) ? 1 : 0;
         Drive(s, "into a walker");

@@ -52,5 +52,23 @@ shot parking-reverse.png --scene Parking --level 3 --autopilot --after 28.5 --pr
 shot parking-ferry.png   --scene Parking --level 2 --autopilot --after 15.5 --profile-dir "$(profile k2)"
 shot parking-kerb.png    --scene Parking --level 4 --autopilot --after 41 --profile-dir "$(profile k3)"
 shot camera-pulled-in.png --scene Parking --level 4 --autopilot --after 15.5 --profile-dir "$(profile k4)"
+# Lesson 1 driven by the keys (xdotool, in the window's own display): start the engine, swerve right
+# for some seconds and back left for some, on for some more, then brake and stand there.
+driven() { # file, after, right, left, on
+  local file=$1
+  xvfb-run -a -s "-screen 0 1280x720x24" bash -c '
+    "$0" --scene DrivingSchool --level 0 --profile-dir "$1" --config-dir "$2" --screenshot "$3" --after "$4" >"$2.log" 2>&1 &
+    game=$!
+    sleep 2.5; xdotool mousemove 640 628 click 1; sleep 0.3
+    xdotool keydown w; sleep 1; xdotool keydown d; sleep "$5"; xdotool keyup d
+    xdotool keydown a; sleep "$6"; xdotool keyup a; sleep "$7"; xdotool keyup w
+    xdotool keydown s; sleep 3; xdotool keyup s
+    wait $game' "$exe" "$(profile "$file")" "$shots/config-$file" "docs/$file" "$2" "$3" "$4" "$5" || exit 1
+  echo "docs/$file"
+}
+
 # A picture that failed fails the run; a bare wait would say every one was taken.
 while [ "$running" -gt 0 ]; do wait -n; running=$((running - 1)); done
+# Warned as the car's middle crosses onto the pavement; then the pavement's walker comes up and waits.
+driven school-pavement-warning.png 6.2 0.45 0 1.2
+driven school-pedestrian-waits.png 50 0.5 0.5 1

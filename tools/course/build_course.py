@@ -21,7 +21,8 @@ import jsonout
 from geometry import add, right, fwd
 from scene import obj, inc, comp, at3
 from hud import (rect, label, banner, speed_text, captions, panel, sound, loading_panel, top_strip, start_engine_button, driving_hud, music_buttons,
-                 level_label, complete_panel, pause_panel, gauge_fields, controller_sounds, street_sounds, panel_slots, GOOD, BAD, INFO)
+                 level_label, complete_panel, pause_panel, gauge_fields, controller_sounds, street_sounds, panel_slots, GOOD, BAD, INFO,
+                 warning_overlay, street_messages, street_rules)
 from garage import CARS, vehicle_components, chase_camera
 from town import town, play_area
 from dressing import dress
@@ -67,11 +68,12 @@ def cars(lesson_list):
             time4=f"{CANVAS}/Countdown/Four", time5=f"{CANVAS}/Countdown/Five", GO=f"{CANVAS}/Countdown/Go",
             greatjob=f"{me}/Voice/GreatJob", notfollow=f"{me}/Voice/NotFollowed", stopehere=f"{me}/Voice/StopHere",
             distace=dist, hight=height, angle=pitch)
+        street, street_voices = street_rules(me, CANVAS)
         voice = obj("Voice", kids=[sound("GreatJob", "voice/great-job.ogg"),
                                    sound("NotFollowed", "voice/rule-not-followed.ogg"),
-                                   sound("StopHere", "voice/stop-here.ogg")])
+                                   sound("StopHere", "voice/stop-here.ogg"), *street_voices])
         kids.append(inc(car["piece"], name=f"Car{v}", active=False,
-                        comps=vehicle_components(car, me) + [rules], kids=[voice]))
+                        comps=vehicle_components(car, me) + [rules, street], kids=[voice]))
     return obj("Cars", kids=kids)
 
 
@@ -121,15 +123,7 @@ def canvas():
     start = start_engine_button(on_controller("engine"), f"{c}/StartEngine")
     music = music_buttons(on_controller)
     level = level_label()
-    edge = "#e02020c0"
-    warning = obj("Warning", active=False, kids=[
-        obj("Top", comps=[rect([0, 0], [1, 0], [0, 0], [0, 18]), comp("Image", Color=edge)]),
-        obj("Bottom", comps=[rect([0, 1], [1, 1], [0, -18], [0, 0]), comp("Image", Color=edge)]),
-        obj("Left", comps=[rect([0, 0], [0, 1], [0, 0], [18, 0]), comp("Image", Color=edge)]),
-        obj("Right", comps=[rect([1, 0], [1, 1], [-18, 0], [0, 0]), comp("Image", Color=edge)]),
-        # Over the messages, low on the left: the road ahead stays in view.
-        label("Sign", "WARNING", [0, 1], [0, 1], [262, -194], [708, -154], size=30, colour="#ff6b5e"),
-    ])
+    warning = warning_overlay()
     messages = obj("Messages", kids=[
         banner("TurnLeft", "Turn left ahead", INFO),
         banner("TurnRight", "Turn right ahead", INFO),
@@ -167,7 +161,7 @@ def canvas():
     pause = pause_panel(on_controller, "Watch the instructor")
     loading = loading_panel()
     return obj(c, comps=[comp("Canvas", ReferenceWidth=1280, ReferenceHeight=720)],
-               kids=[hud, start, *music, level, warning, messages, rules, countdown, *hints, complete, pause, loading, captions()])
+               kids=[hud, start, *music, level, warning, messages, street_messages(), rules, countdown, *hints, complete, pause, loading, captions()])
 
 
 # ---- the level controller ------------------------------------------------------------------------

@@ -25,7 +25,8 @@ from dressing import dress
 from signals import crossroads
 from garage import CARS, vehicle_components, chase_camera
 from hud import (panel, captions, top_strip, loading_panel, letterbox, start_engine_button, driving_hud, music_buttons, level_label,
-                 complete_panel, pause_panel, gauge_fields, controller_sounds, street_sounds, panel_slots)
+                 complete_panel, pause_panel, gauge_fields, controller_sounds, street_sounds, panel_slots,
+                 warning_overlay, street_messages, street_rules)
 from jobs import jobs, EFFECTS_PER_JOB
 import definitions
 
@@ -72,8 +73,10 @@ def cars(job_list):
         driver = inc("pieces/pickdrop/seated-figure.json", name="Driver",
                      overrides={"Body": {"Visual": {"Color": shirt}}, "ArmL": {"Visual": {"Color": shirt}},
                                 "ArmR": {"Visual": {"Color": shirt}}})
-        kids.append(inc(car["piece"], name=f"Car{v}", active=False, comps=vehicle_components(car, me) + [passenger_side],
-                        kids=[obj("DriverSeat", pos=seats["driver"], kids=[driver]), obj("PassengerSeat", pos=seats["passenger"])],
+        street, street_voices = street_rules(me, CANVAS)
+        kids.append(inc(car["piece"], name=f"Car{v}", active=False, comps=vehicle_components(car, me) + [passenger_side, street],
+                        kids=[obj("DriverSeat", pos=seats["driver"], kids=[driver]), obj("PassengerSeat", pos=seats["passenger"]),
+                              obj("Voice", kids=street_voices)],
                         overrides=GLASS))
     return obj("Cars", kids=kids)
 
@@ -103,6 +106,8 @@ def canvas():
         start_engine_button(on_controller("engine"), f"{c}/StartEngine"),
         *music_buttons(on_controller),
         level_label(),
+        warning_overlay(),
+        street_messages(),
         *hints,
         complete_panel(on_controller, "Passenger delivered!", "Next level"),
         pause_panel(on_controller, "Watch the driver"),

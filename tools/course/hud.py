@@ -281,3 +281,41 @@ def panel_slots(fixed, hints):
     if gaps:
         raise ValueError(f"no panel takes slot {', '.join(map(str, gaps))} of the controller's panels; the hints' slots must leave no gap")
     return [slots[s] for s in range(max(slots) + 1)]
+
+
+def warning_overlay():
+    """The red edge and the WARNING sign every warning shows with its message."""
+    edge = "#e02020c0"
+    return obj("Warning", active=False, kids=[
+        obj("Top", comps=[rect([0, 0], [1, 0], [0, 0], [0, 18]), comp("Image", Color=edge)]),
+        obj("Bottom", comps=[rect([0, 1], [1, 1], [0, -18], [0, 0]), comp("Image", Color=edge)]),
+        obj("Left", comps=[rect([0, 0], [0, 1], [0, 0], [18, 0]), comp("Image", Color=edge)]),
+        obj("Right", comps=[rect([1, 0], [1, 1], [-18, 0], [0, 0]), comp("Image", Color=edge)]),
+        # Over the messages, low on the left: the road ahead stays in view.
+        label("Sign", "WARNING", [0, 1], [0, 1], [262, -194], [708, -154], size=30, colour="#ff6b5e"),
+    ])
+
+
+# The street's rules, which every car that drives the town carries: each one's message and voice
+# line (the words of content/sounds/voice/captions.json), by the StreetRules fields that name them.
+STREET = [
+    # rule, message, voice line
+    ("Pavement", "Keep off the pavement!", "keep-off-pavement"),
+    ("Grass", "Keep off the grass!", "keep-off-grass"),
+    ("WrongWay", "Wrong way: keep to your side of the road!", "wrong-way"),
+    ("Pedestrian", "You hit a pedestrian!", "hit-pedestrian"),
+    ("Obstacle", "Careful: you hit something!", "hit-obstacle"),
+]
+
+
+def street_messages():
+    """The banners of the street's rules, in the canvas beside the course's."""
+    return obj("Street", kids=[banner(rule, text, BAD) for rule, text, _ in STREET])
+
+
+def street_rules(me, canvas="Canvas"):
+    """The street's rules on the car at path `me`, and the voice lines they speak, for its Voice child."""
+    fields = {f"{rule}Message": f"{canvas}/Street/{rule}" for rule, _, _ in STREET}
+    fields.update({f"{rule}Voice": f"{me}/Voice/Street{rule}" for rule, _, _ in STREET})
+    voices = [sound(f"Street{rule}", f"voice/{clip}.ogg") for rule, _, clip in STREET]
+    return comp("StreetRules", Warning=f"{canvas}/Warning", **fields), voices

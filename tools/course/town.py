@@ -138,15 +138,16 @@ def outskirts(cycle):
     lo, hi = -3.5, 2 * SPACING + 3.5
     edge = 10.5
     pave = "#b9b4aa"
+    walk, kerb = comp("Surface", Kind="Pavement"), comp("Surface", Kind="Kerb")
     kids = [
-        obj("PavementWest", pos=[lo - edge / 2, 0, SPACING], comps=[visual("Box", [edge, 0.16, hi - lo + 2 * edge], pave, [0, 0.08, 0], layer="Ground")]),
-        obj("PavementEast", pos=[hi + edge / 2, 0, SPACING], comps=[visual("Box", [edge, 0.16, hi - lo + 2 * edge], pave, [0, 0.08, 0], layer="Ground")]),
-        obj("PavementSouth", pos=[SPACING, 0, lo - edge / 2], comps=[visual("Box", [hi - lo, 0.16, edge], pave, [0, 0.08, 0], layer="Ground")]),
-        obj("PavementNorth", pos=[SPACING, 0, hi + edge / 2], comps=[visual("Box", [hi - lo, 0.16, edge], pave, [0, 0.08, 0], layer="Ground")]),
-        obj("KerbWest", pos=[lo - 0.2, 0, SPACING], comps=[visual("Box", [0.4, 0.18, hi - lo], "#dcd8ce", [0, 0.09, 0], layer="Ground")]),
-        obj("KerbEast", pos=[hi + 0.2, 0, SPACING], comps=[visual("Box", [0.4, 0.18, hi - lo], "#dcd8ce", [0, 0.09, 0], layer="Ground")]),
-        obj("KerbSouth", pos=[SPACING, 0, lo - 0.2], comps=[visual("Box", [hi - lo, 0.18, 0.4], "#dcd8ce", [0, 0.09, 0], layer="Ground")]),
-        obj("KerbNorth", pos=[SPACING, 0, hi + 0.2], comps=[visual("Box", [hi - lo, 0.18, 0.4], "#dcd8ce", [0, 0.09, 0], layer="Ground")]),
+        obj("PavementWest", pos=[lo - edge / 2, 0, SPACING], comps=[visual("Box", [edge, 0.16, hi - lo + 2 * edge], pave, [0, 0.08, 0], layer="Ground"), walk]),
+        obj("PavementEast", pos=[hi + edge / 2, 0, SPACING], comps=[visual("Box", [edge, 0.16, hi - lo + 2 * edge], pave, [0, 0.08, 0], layer="Ground"), walk]),
+        obj("PavementSouth", pos=[SPACING, 0, lo - edge / 2], comps=[visual("Box", [hi - lo, 0.16, edge], pave, [0, 0.08, 0], layer="Ground"), walk]),
+        obj("PavementNorth", pos=[SPACING, 0, hi + edge / 2], comps=[visual("Box", [hi - lo, 0.16, edge], pave, [0, 0.08, 0], layer="Ground"), walk]),
+        obj("KerbWest", pos=[lo - 0.2, 0, SPACING], comps=[visual("Box", [0.4, 0.18, hi - lo], "#dcd8ce", [0, 0.09, 0], layer="Ground"), kerb]),
+        obj("KerbEast", pos=[hi + 0.2, 0, SPACING], comps=[visual("Box", [0.4, 0.18, hi - lo], "#dcd8ce", [0, 0.09, 0], layer="Ground"), kerb]),
+        obj("KerbSouth", pos=[SPACING, 0, lo - 0.2], comps=[visual("Box", [hi - lo, 0.18, 0.4], "#dcd8ce", [0, 0.09, 0], layer="Ground"), kerb]),
+        obj("KerbNorth", pos=[SPACING, 0, hi + 0.2], comps=[visual("Box", [hi - lo, 0.18, 0.4], "#dcd8ce", [0, 0.09, 0], layer="Ground"), kerb]),
     ]
     n = 0
     row = lo - edge - 8.0
@@ -239,5 +240,5 @@ def town(strolls=STROLLS):
     cycle = HouseCycle()
     # Fields to the horizon: no edge of the world shows past the town's edge, from anywhere a car gets.
     ground = obj("Ground", pos=[SPACING, 0, SPACING],
-                 comps=[visual("Plane", [GROUND, 1, GROUND], "#5f8f4e", layer="Ground")])
+                 comps=[visual("Plane", [GROUND, 1, GROUND], "#5f8f4e", layer="Ground"), comp("Surface", Kind="Grass")])
     return obj("Town", kids=[ground, roads(), markings(), blocks(cycle), outskirts(cycle), ambient_walkers(strolls)])

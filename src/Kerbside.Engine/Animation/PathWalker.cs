@@ -27,17 +27,46 @@ public sealed class PathWalker : Component, IMovesObjects
 
     [Runtime] public bool Arrived { get; private set; }
 
+    /// <summary>
+    /// Stands the figure still where it is, as someone waiting for the way to clear: while held it
+    /// takes no step and its "Walk" goes false; let go, it walks on to the point it was heading for.
+    /// </summary>
+    [Runtime] public bool Held
+    {
+        get => _held;
+        set
+        {
+            if (_held == value) return;
+            _held = value;
+            if (Arrived || Path.Length == 0) return;
+            // Only a walker on its way shows the walk again; one waiting at a stop stays as it was.
+            if (value || IsActiveAndEnabled) Owner.GetComponent<Animator>()?.SetBool("Walk", !value);
+        }
+    }
+    bool _held;
+
+    /// <summary>Where on the ground (x, z) the figure is heading while it walks; null when it has no way to go.</summary>
+    public Vector2? Heading
+    {
+        get
+        {
+            if (Arrived || Path.Length == 0 || (uint)_next >= (uint)Path.Length || Path[_next] is not { IsDestroyed: false } target) return null;
+            var to = new Vector2(target.Position.X - Owner.Position.X, target.Position.Z - Owner.Position.Z);
+            return to.LengthSquared() > 1e-8f ? Vector2.Normalize(to) : null;
+        }
+    }
+
     protected override void OnEnabled()
     {
         if (Arrived || Path.Length == 0) return;
         if (Owner.GetComponent<Animator>() is not { } animator) return;
-        animator.SetBool("Walk", true);
+        animator.SetBool("Walk", !_held);
         animator.Enabled = true;
     }
 
     protected override void OnFrame()
     {
-        if (Arrived || Path.Length == 0) return;
+        if (Arrived || Path.Length == 0 || _held) return;
         var target = Path[_next];
         if (target == null || target.IsDestroyed) { Advance(); return; }
         var pos = Owner.Position;

@@ -23,6 +23,9 @@ public class ReportCard : Component
         (Rule.Indicators, "Indicators"), (Rule.HazardLights, "Hazard lights"), (Rule.StopLines, "Stop lines"),
         (Rule.Lanes, "Keeping to the lane"), (Rule.TrafficLights, "Traffic lights"), (Rule.SpeedLimit, "Speed limit"),
         (Rule.ZebraCrossing, "Stopping for the pedestrian"),
+        (Rule.Pavement, "Keeping off the pavement"), (Rule.Grass, "Keeping off the grass"),
+        (Rule.WrongWay, "Keeping with the traffic"), (Rule.Pedestrians, "Minding pedestrians"),
+        (Rule.Obstacles, "Keeping clear of obstacles"),
     ];
 
     /// <summary>What the card shows, row by row; for tests and the dump of a run.</summary>
@@ -41,12 +44,23 @@ public class ReportCard : Component
             faults = parking.counter;
             _shown.Add(("Hits", $"{parking.counter} of {parking.maxcolis}"));
         }
+        // The rows the card has room for, the last of them for all that do not fit when more rules were met.
+        int room = Rules.Length - _shown.Count;
+        var met = new List<(Rule Rule, string Title, int Followed, int Broken)>();
         foreach (var (rule, title) in Titles)
         {
             int followed = record.FollowedCount(rule), broken = record.BrokenCount(rule);
             bool limited = rule == Rule.SpeedLimit && controller.Mode.Levels.At(controller.levelindex)?.SpeedLimit == true;
             if (followed + broken == 0 && !limited) continue;
+            met.Add((rule, title, followed, broken));
+        }
+        bool folds = room > 0 && met.Count > room;
+        foreach (var (rule, title, followed, broken) in folds ? met.Take(room - 1) : met)
             _shown.Add((title, Counted(rule, followed, broken)));
+        if (folds)
+        {
+            var rest = met.Skip(room - 1).ToList();
+            _shown.Add(($"{rest.Count} more rules", Counted(null, rest.Sum(r => r.Followed), rest.Sum(r => r.Broken))));
         }
         for (int i = 0; i < Rules.Length; i++)
         {
@@ -69,10 +83,14 @@ public class ReportCard : Component
 
     static string Plural(int n, string what) => n == 1 ? $"1 {what}" : $"{n} {what}s";
 
-    static string Counted(Rule rule, int followed, int broken)
+    static string Counted(Rule? rule, int followed, int broken)
     {
         if (rule == Rule.SpeedLimit) return broken == 0 ? "kept" : Times(broken, "over it");
         if (rule == Rule.Lanes) return broken == 0 ? "kept" : Times(broken, "crossed");
+        // The street's rules are only ever met by breaking them.
+        if (rule is Rule.Pavement or Rule.Grass) return Times(broken, "driven on");
+        if (rule == Rule.WrongWay) return Times(broken, "against it");
+        if (rule is Rule.Pedestrians or Rule.Obstacles) return Times(broken, "hit");
         if (broken == 0) return $"{followed} followed";
         if (followed == 0) return $"{broken} broken";
         return $"{followed} followed, {broken} broken";

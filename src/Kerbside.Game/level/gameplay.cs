@@ -137,6 +137,7 @@ public class gameplay : LevelController
 
     protected override IEnumerator React(Component from, RuleEvent e)
     {
+        if (from is StreetRules street) return StreetFeedback.Play(this, street, e);
         var rules = (player)from;
         return e.Kind switch
         {

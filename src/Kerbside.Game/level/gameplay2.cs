@@ -110,6 +110,7 @@ public class gameplay2 : LevelController
 
     protected override IEnumerator React(Component from, RuleEvent e)
     {
+        if (from is StreetRules street) return StreetFeedback.Play(this, street, e);
         var rules = (palyers2)from;
         return e.Kind switch
         {

@@ -5,8 +5,24 @@ using Kerbside.Vehicles;
 
 namespace Kerbside.Game.modes;
 
-/// <summary>The rules the rule components judge, as a level's report card counts them.</summary>
-public enum Rule { Indicators, HazardLights, StopLines, Lanes, TrafficLights, SpeedLimit, ZebraCrossing }
+/// <summary>
+/// The rules the rule components judge, as a level's report card counts them. The course's own
+/// come first; after them the street's, which hold anywhere a car goes (<see cref="StreetRules"/>).
+/// </summary>
+public enum Rule
+{
+    Indicators, HazardLights, StopLines, Lanes, TrafficLights, SpeedLimit, ZebraCrossing,
+    /// <summary>The car's middle left the road for the pavement (or its kerb).</summary>
+    Pavement,
+    /// <summary>The car's middle left the road for the grass.</summary>
+    Grass,
+    /// <summary>The car went a way down a lane against the way its traffic goes.</summary>
+    WrongWay,
+    /// <summary>The car ran into someone on foot.</summary>
+    Pedestrians,
+    /// <summary>The car ran into something that stands: a parked car, a post, a wall, a house.</summary>
+    Obstacles,
+}
 
 /// <summary>What a rule component, or a carrier, saw happen.</summary>
 public enum RuleEventKind

@@ -20,6 +20,28 @@ public sealed class Road : Component
         var along = Vector2.Normalize(new Vector2(forward.X, forward.Z));
         return (new Vector2(Owner.Position.X, Owner.Position.Z), along, Length * Owner.LossyScale.Z);
     }
+
+    /// <summary>
+    /// The way the traffic goes in the lane a point of the ground plane lies in: along the centre
+    /// line on its right, against it on its left. Null off this road's lanes, and within
+    /// <paramref name="margin"/> of the centre line, where a car astride it is in neither lane.
+    /// </summary>
+    public Vector2? TrafficAt(Vector2 p, float margin)
+    {
+        var (middle, along, length) = CentreLine();
+        var (ahead, right) = new PlanBox(middle, along, length / 2, LaneWidth).Local(p);
+        if (MathF.Abs(ahead) > length / 2 || MathF.Abs(right) > LaneWidth || MathF.Abs(right) < margin) return null;
+        return right > 0 ? along : -along;
+    }
+
+    /// <summary>The traffic's way in the lane of any road of the world at a point; null where no lane is (a junction, off the road).</summary>
+    public static Vector2? TrafficAt(World world, Vector2 p, float margin)
+    {
+        var roads = world.Live<Road>();
+        for (int i = 0; i < roads.Count; i++)
+            if (roads[i] is { IsActiveAndEnabled: true } road && road.TrafficAt(p, margin) is { } way) return way;
+        return null;
+    }
 }
 
 /// <summary>The square of asphalt of a junction or a corner, where cars turn and cross in every direction.</summary>

@@ -86,4 +86,29 @@ public class WalkerTests
         walker.Enabled = true;
         Assert.False(anim.IsMoving);
     }
+
+    [Fact]
+    public void A_held_walker_stands_where_it_is_with_its_walk_stopped_and_walks_on_to_its_point_once_let_go()
+    {
+        var (world, host) = CodeScenes.Start();
+        var end = world.CreateObject("End");
+        end.Position = new Vector3(0, 0, 6);
+        var figure = world.CreateObject("Walker");
+        var walker = figure.AddComponent(new PathWalker { Path = [end], Speed = 2f });
+        var anim = figure.AddComponent(new Animator());
+        host.RunSeconds(1);
+        Assert.Equal(Vector2.UnitY, walker.Heading);
+
+        walker.Held = true;
+        var held = figure.Position;
+        host.RunSeconds(2);
+        Assert.Equal(held, figure.Position);
+        Assert.False(anim.IsMoving);
+
+        walker.Held = false;
+        Assert.True(anim.IsMoving);
+        host.RunSeconds(3);
+        Assert.Equal(end.Position, figure.Position);
+        Assert.Null(walker.Heading);
+    }
 }

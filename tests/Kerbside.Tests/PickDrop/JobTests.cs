@@ -63,6 +63,9 @@ public class JobTests : FreshRunTests
 
         Assert.Equal(500, run.World.Profile.GetInt("TotalCash"));
         Assert.Equal(1, run.World.Profile.GetInt($"Level2{level}"));
+        // Driven as it should be: not a warning on the way.
+        Assert.Equal(0, run.Platform.Vibrations);
+        Assert.Equal(0, LevelRecord.Of(run.World).Warnings);
         // Only this level is recorded.
         Assert.Equal([$"Level2{level}"], run.World.Profile.Entries.Select(e => e.Key).Where(k => k.StartsWith("Level", StringComparison.Ordinal)));
         Assert.Empty(run.ErrorLines);

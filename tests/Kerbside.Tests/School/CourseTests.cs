@@ -2,6 +2,7 @@ using System.Numerics;
 using Kerbside.Headless;
 using Kerbside.Engine;
 using Kerbside.Game.level;
+using Kerbside.Game.modes;
 using Kerbside.Game.menus;
 using Kerbside.Tests.Content;
 using Kerbside.Game.pilot;
@@ -17,8 +18,12 @@ public class CourseTests : FreshRunTests
     // The feedback a driver only gets for breaking a rule.
     static readonly string[] WarningObjects = ["Warning", "notfollow", "younotfollow1", "satyline", "spedlimet", "notfollowedrulepanel", "notfollowimage"];
 
-    static SoundSource?[] WarningVoices(CourseRun run) =>
-        [run.Controller.younotfollo, run.Controller.younotfoll1, run.Controller.stayinyouline, run.Controller.slowdonespeed, run.Rules.notfollow];
+    static SoundSource?[] WarningVoices(CourseRun run)
+    {
+        var street = run.Car.GetComponent<StreetRules>()!;
+        return [run.Controller.younotfollo, run.Controller.younotfoll1, run.Controller.stayinyouline, run.Controller.slowdonespeed, run.Rules.notfollow,
+                street.PavementVoice, street.GrassVoice, street.WrongWayVoice, street.PedestrianVoice, street.ObstacleVoice];
+    }
 
     public static TheoryData<int> Lessons => new(Enumerable.Range(0, 10));
 
@@ -46,6 +51,7 @@ public class CourseTests : FreshRunTests
         Assert.Equal(0, run.Platform.Vibrations);
         Assert.All(WarningObjects, w => Assert.Equal(0, run.Shown(w)));
         Assert.All(WarningVoices(run), v => Assert.Equal(0, run.Played(v)));
+        Assert.Equal(0, LevelRecord.Of(run.World).Warnings);
         Assert.Empty(run.ErrorLines);
 
         // Every checkpoint of the lesson was met, and praised where the rules praise.

@@ -25,7 +25,8 @@ from dressing import dress
 from signals import crossroads
 from garage import CARS, vehicle_components, chase_camera
 from hud import (panel, captions, top_strip, loading_panel, letterbox, start_engine_button, driving_hud, music_buttons, level_label,
-                 complete_panel, pause_panel, gauge_fields, controller_sounds, street_sounds, panel_slots)
+                 complete_panel, pause_panel, gauge_fields, controller_sounds, street_sounds, panel_slots,
+                 back_on_the_road, back_on_the_road_notice)
 from jobs import jobs, EFFECTS_PER_JOB
 import definitions
 
@@ -110,6 +111,7 @@ def canvas():
         # pick-up's camera stays in sight while the passenger gets in.
         letterbox("Boarding", "One moment..."),
         loading_panel(),
+        back_on_the_road_notice(),
         captions(),
     ])
 
@@ -188,6 +190,7 @@ def generated():
         chase_camera(),
         controller(job_list),
         obj("Instructor", comps=[comp("Instructor", Drives="levels/pickdrop")]),
+        back_on_the_road("levels/pickdrop", CANVAS),
         sounds(),
         canvas(),
     ]}

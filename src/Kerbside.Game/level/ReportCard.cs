@@ -48,6 +48,7 @@ public class ReportCard : Component
             if (followed + broken == 0 && !limited) continue;
             _shown.Add((title, Counted(rule, followed, broken)));
         }
+        if (record.BackOnTheRoad > 0) _shown.Add(("Back on the road", record.BackOnTheRoad.ToString(CultureInfo.InvariantCulture)));
         for (int i = 0; i < Rules.Length; i++)
         {
             bool used = i < _shown.Count;

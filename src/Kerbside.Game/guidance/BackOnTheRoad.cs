@@ -92,6 +92,14 @@ public sealed class BackOnTheRoad : Component
         _ => "Back on the road",
     };
 
+    /// <summary>A reason as the log and the dump name it.</summary>
+    public static string Name(ResetReason reason) => reason switch
+    {
+        ResetReason.Stuck => "stuck",
+        ResetReason.OutOfBounds => "out of bounds",
+        _ => "asked",
+    };
+
     /// <summary>The HUD's button.</summary>
     public void Press() => TryPutBack(ResetReason.Asked);
 
@@ -121,7 +129,7 @@ public sealed class BackOnTheRoad : Component
         LastReason = reason;
         LevelRecord.Of(World).PutBackOnTheRoad();
         Show(Words(reason));
-        Log.Info($"back on the road ({reason switch { ResetReason.Stuck => "stuck", ResetReason.OutOfBounds => "out of bounds", _ => "asked" }}): " +
+        Log.Info($"back on the road ({Name(reason)}): " +
                  $"{_controller!.Mode.LevelNoun} {GameMode.NumberOf(_controller.levelindex)}, {s:0.#} m along the route");
         PutBack?.Invoke(s);
         return true;

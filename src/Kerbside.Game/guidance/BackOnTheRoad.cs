@@ -63,9 +63,12 @@ public sealed class BackOnTheRoad : Component
     readonly List<BoxCollider> _volumes = new();   // every course volume of the level and the town
     List<Shapes.GroundPiece>? _ground;
     Checkpoint _checkpoint;
+    Checkpoint? _given;                            // where the game last gave the wheel back: nothing behind it
     float _furthest;
     bool _hadWheel, _wasHidden, _everDriven;
     float _stuck;
+    int _steps;
+    const int BoundsEvery = 5;
     double _noticeUntil = -1;
 
     /// <summary>How often the car was put back in this level.</summary>
@@ -104,7 +107,22 @@ public sealed class BackOnTheRoad : Component
     public void Press() => TryPutBack(ResetReason.Asked);
 
     /// <summary>Whether the player has the wheel of a car standing in the level: the only time a put back does anything.</summary>
-    public bool CanPutBack => Ready() && _controller!.PlayerDrives && !_controller.IsPaused && _car!.Owner.ActiveInHierarchy;
+    public bool CanPutBack => Ready() && PlayerHasTheWheel();
+
+    /// <summary>The engine started, nothing holding the wheel (a cut-scene, a pause, the end, the instructor), the car not hidden on a ride.</summary>
+    bool PlayerHasTheWheel() =>
+        _controller!.PlayerDrives && !_controller.IsPaused && _car!.Owner.ActiveInHierarchy && !InstructorDrives();
+
+    Instructor[]? _instructors;
+
+    /// <summary>The instructor drives its own way along its own route: what it meets is its own to deal with.</summary>
+    bool InstructorDrives()
+    {
+        _instructors ??= World.FindComponents<Instructor>().ToArray();
+        foreach (var instructor in _instructors)
+            if (!instructor.IsDestroyed && instructor.Engaged && instructor.IsActiveAndEnabled) return true;
+        return false;
+    }
 
     /// <summary>Puts the car back when the player has the wheel; false (and nothing done) otherwise.</summary>
     public bool TryPutBack(ResetReason reason)
@@ -157,7 +175,7 @@ public sealed class BackOnTheRoad : Component
         var controller = _controller!;
         var car = _car!;
         bool hidden = !car.Owner.ActiveInHierarchy;
-        bool wheel = controller.PlayerDrives && !controller.IsPaused && !hidden;
+        bool wheel = PlayerHasTheWheel();
         if (hidden) _wasHidden = true;
         if (!wheel)
         {
@@ -168,13 +186,15 @@ public sealed class BackOnTheRoad : Component
         if (_tracker == null) return;
         if (!_hadWheel)
         {
-            // The wheel comes back where the game put the car: after a cut-scene or a carrier's ride, that place is the checkpoint.
-            if (_everDriven) TakeThePoseHere(reappeared: _wasHidden);
+            // The wheel comes to the player where the game put the car: the start, or after a
+            // cut-scene, a carrier's ride or the instructor, where those left it: that place is the checkpoint.
+            TakeThePoseHere(anew: _wasHidden || !_everDriven);
             _hadWheel = _everDriven = true;
             _wasHidden = false;
         }
         Follow(car);
-        if (OutOfBounds(car)) TryPutBack(ResetReason.OutOfBounds);
+        // Where the car stands changes slowly next to the checks' cost: a look every few steps is soon enough.
+        if (++_steps % BoundsEvery == 0 && OutOfBounds(car)) TryPutBack(ResetReason.OutOfBounds);
         else if (Stuck(car)) TryPutBack(ResetReason.Stuck);
     }
 
@@ -226,6 +246,7 @@ public sealed class BackOnTheRoad : Component
         _marks.Sort();
         var start = controller.startposition[level];
         _checkpoint = new Checkpoint(0, start.Position.Y);
+        _given = null;
         _furthest = 0;
         _ground = null;
     }
@@ -296,36 +317,49 @@ public sealed class BackOnTheRoad : Component
     }
 
     /// <summary>The car stands where the game put it and hands the wheel back: from here, this is where it comes back to.</summary>
-    void TakeThePoseHere(bool reappeared)
+    void TakeThePoseHere(bool anew)
     {
         var car = _car!;
         var tracker = _tracker!;
         var here = new Vector2(car.Owner.Position.X, car.Owner.Position.Z);
-        // After a ride the car is found anew: it did not drive there.
-        if (reappeared) tracker.PutBack(_tracker!.Drive.DistanceAlong(here.X, here.Y));
+        // After a ride, and the first time, the car is looked for along the whole route: it was not driven there.
+        if (anew) tracker.PutBack(tracker.Drive.DistanceAlong(here.X, here.Y));
         float s = tracker.Locate(here);
         _furthest = Math.Max(_furthest, s);
         _checkpoint = new Checkpoint(Math.Max(s, _checkpoint.S), car.Owner.Position.Y, car.Owner.Position, car.Owner.Rotation);
+        _given = _checkpoint;
         _ground = null;
     }
 
-    /// <summary>Where a checkpoint puts the car: its pose, or the first clear place of the route from it, forward to where the car got, else back.</summary>
+    /// <summary>
+    /// Where a checkpoint puts the car: its pose where that is clear, else the first clear place of
+    /// the route from it, forward as far as the car got, else back, never behind where the game
+    /// last gave the wheel back; with nowhere clear, that last place (or the checkpoint's own).
+    /// </summary>
     (Vector3 Position, Quaternion Rotation, float S) PlaceOf(Checkpoint checkpoint)
     {
-        if (checkpoint.Position is { } pose) return (pose, checkpoint.Rotation!.Value, checkpoint.S);
+        var solids = Solids();
+        if (checkpoint.Position is { } pose)
+        {
+            var facing = Vector3.Transform(Vector3.UnitZ, checkpoint.Rotation!.Value);
+            if (Clear(new Vector2(pose.X, pose.Z), new Vector2(facing.X, facing.Z), checkpoint.Height, solids))
+                return (pose, checkpoint.Rotation.Value, checkpoint.S);
+        }
         var tracker = _tracker!;
         tracker.PutBack(checkpoint.S);
         int leg = tracker.Leg;
-        float legStart = tracker.StartOf(leg);
+        float back = Math.Max(tracker.StartOf(leg), checkpoint.S - SearchBack);
+        if (_given is { } given) back = Math.Max(back, given.S);
         float? found = null;
-        var solids = Solids();
         for (float s = checkpoint.S; s <= Math.Min(_furthest, tracker.EndOf(leg)) && found == null; s += SearchStep)
             if (Clear(s, leg, checkpoint.Height, solids)) found = s;
-        for (float s = checkpoint.S - SearchStep; s >= Math.Max(legStart, checkpoint.S - SearchBack) && found == null; s -= SearchStep)
+        for (float s = checkpoint.S - SearchStep; s >= back && found == null; s -= SearchStep)
             if (Clear(s, leg, checkpoint.Height, solids)) found = s;
+        if (found == null && (checkpoint.Position != null ? checkpoint : _given) is { Position: { } last } fallback)
+            return (last, fallback.Rotation!.Value, fallback.S);
         float at = found ?? checkpoint.S;
-        var (point, facing) = Stand(at, leg);
-        return (new Vector3(point.X, checkpoint.Height, point.Y), Heading.Rotation(MathF.Atan2(facing.X, facing.Y)), at);
+        var (point, way) = Stand(at, leg);
+        return (new Vector3(point.X, checkpoint.Height, point.Y), Heading.Rotation(MathF.Atan2(way.X, way.Y)), at);
     }
 
     /// <summary>The car's middle and the way it faces at a point of a leg: along the route, or against it in a leg driven in reverse.</summary>
@@ -344,6 +378,11 @@ public sealed class BackOnTheRoad : Component
     bool Clear(float s, int leg, float height, List<PlanBox> solids)
     {
         var (point, facing) = Stand(s, leg);
+        return Clear(point, facing, height, solids);
+    }
+
+    bool Clear(Vector2 point, Vector2 facing, float height, List<PlanBox> solids)
+    {
         var body = Footprint(point, facing);
         foreach (var volume in _volumes)
             if (!volume.IsDestroyed && PlanBox.Of(volume).Overlaps(body)) return false;

@@ -315,6 +315,11 @@ public class BackOnTheRoadTests : FreshRunTests
             return run.RunUntil(() => run.Record.Seconds(run.World.Time.Time) > 0 && !run.Car.Owner.ActiveInHierarchy, 120);
         }),
         ["after the end"] = (GameScenes.DrivingSchool, "school", 0, run => run.DriveToTheEnd()),
+        ["while the instructor drives"] = (GameScenes.DrivingSchool, "school", 0, run =>
+        {
+            run.Instructor.Engage();
+            return run.RunUntil(() => run.Car.Speed > 10, 30);
+        }),
     };
 
     public static TheoryData<string> NotDriving => new(NotDrivingSetUps.Keys);
@@ -325,16 +330,65 @@ public class BackOnTheRoadTests : FreshRunTests
         var (scene, drives, level, setUp) = NotDrivingSetUps[@case];
         using var run = new Run(scene, drives, level);
         Assert.True(setUp(run), $"{@case}: the level never got there");
+        // The instructor that drove there lets go: but where it is the case, the player would drive now.
+        if (@case != "while the instructor drives") run.Instructor.Enabled = false;
         // Once the game has put the car where the cut-scene or the ride wants it.
         run.Host.RunFrames(30);
         var where = run.Car.Owner.Position;
+        bool standing = run.Car.Speed < 0.1f;
 
         run.Back.Press();
         run.Host.Step();
 
         Assert.Equal(0, run.Back.Count);
-        // Hidden on a carrier, the car goes where the ride takes it.
-        if (run.Car.Owner.ActiveInHierarchy) Assert.Equal(where, run.Car.Owner.Position);
+        // Hidden on a carrier, the car goes where the ride takes it; driven, where it is driven.
+        if (run.Car.Owner.ActiveInHierarchy && standing) Assert.Equal(where, run.Car.Owner.Position);
+    }
+
+    public static TheoryData<string, string, int> WheelGivenBack => new()
+    {
+        // After the passenger got in, after the ferry over the canal, after the lift down.
+        { GameScenes.PickDrop, "pickdrop", 0 },
+        { GameScenes.Parking, "parking", 2 },
+        { GameScenes.Parking, "parking", 4 },
+    };
+
+    [Theory, MemberData(nameof(WheelGivenBack))]
+    public void Where_the_game_gave_the_wheel_back_after_a_cut_scene_or_a_ride_the_car_is_put_back_and_no_further_back(string scene, string drives, int level)
+    {
+        using var run = new Run(scene, drives, level);
+        var drive = run.Drive();
+        run.Instructor.Engage();
+        bool heldOrHidden = false;
+        Assert.True(run.RunUntil(() =>
+        {
+            heldOrHidden |= run.Record.Seconds(run.World.Time.Time) > 0 && (!run.Controller.PlayerDrives || !run.Car.Owner.ActiveInHierarchy);
+            return heldOrHidden && run.Controller.PlayerDrives && run.Car.Owner.ActiveInHierarchy;
+        }, 150), "the wheel never came back after a cut-scene or a ride");
+        // The player takes the wheel from here: the instructor lets go.
+        run.Instructor.Enabled = false;
+        run.Host.Step();
+        var given = run.Car.Owner.Position;
+        float givenAlong = OnRoute(drive, Plan(given)).Along;
+        // The player drives on a little, then off the route, and asks to be put back.
+        run.Car.Throttle = 1;
+        run.Host.RunFrames(60);
+        run.Car.Throttle = 0;
+        var (_, _, way) = OnRoute(drive, Plan(run.Car.Owner.Position));
+        run.Put(Plan(run.Car.Owner.Position) + new Vector2(way.Y, -way.X) * 2, new Vector2(way.Y, -way.X));
+        var before = run.State();
+
+        run.Back.Press();
+        run.Host.RunFrames(3);
+
+        var at = run.Car.Owner.Position;
+        Assert.True(OnRoute(drive, Plan(at)).Along >= givenAlong - 0.5f,
+            $"put back at {at}, behind where the game gave the wheel back ({given})");
+        Assert.Equal(given.Y, at.Y, 2);
+        Assert.Empty(run.VolumesUnderTheCar());
+        run.Host.RunFrames(3 * 60);
+        Assert.Equal(1, run.Back.Count);
+        Assert.Equal(before, run.State());
     }
 
     [Fact]

@@ -174,7 +174,7 @@ def level_label():
     return label("LevelLabel", "Level No: 1", [0.5, 0], [0.5, 0], [-200, 54], [200, 94], size=34)
 
 
-REPORT_ROWS = 6
+REPORT_ROWS = 7
 
 
 def report_card(path):

@@ -391,6 +391,42 @@ public class BackOnTheRoadTests : FreshRunTests
         Assert.Equal(before, run.State());
     }
 
+    public static TheoryData<string, string, int, int> HudScreens()
+    {
+        var screens = new TheoryData<string, string, int, int>();
+        foreach (var (scene, drives) in new[] { (GameScenes.DrivingSchool, "school"), (GameScenes.PickDrop, "pickdrop"), (GameScenes.Parking, "parking") })
+            foreach (var (w, h) in new[] { (1280, 720), (640, 360), (2560, 1080), (800, 800) })
+                screens.Add(scene, drives, w, h);
+        return screens;
+    }
+
+    static bool Overlap(RectF a, RectF b) => a.Left < b.Right - 0.5f && b.Left < a.Right - 0.5f && a.Top < b.Bottom - 0.5f && b.Top < a.Bottom - 0.5f;
+
+    [Theory, MemberData(nameof(HudScreens))]
+    public void The_button_and_its_note_stand_clear_of_the_driving_controls_and_the_captions(string scene, string drives, int width, int height)
+    {
+        using var run = new Run(scene, drives, 0);
+        run.StartEngine();
+        var screen = new Vector2(width, height);
+        var button = run.World.AllObjects().Single(o => o.Name == "BackOnTheRoad" && o.GetComponent<Button>() != null);
+        var notice = run.Back.Notice!;
+        notice.SetActive(true);
+        var captions = run.World.AllObjects().Single(o => o.GetComponent<Kerbside.Game.options.CaptionBar>() != null).GetComponent<Kerbside.Game.options.CaptionBar>()!.Plate!;
+        captions.SetActive(true);
+        var controls = run.World.AllObjects().Where(o => o.ActiveInHierarchy && o != button
+            && (o.GetComponent<Button>() != null || o.GetComponent<HoldButton>() != null || o.GetComponent<SteeringWheel>() != null || o.GetComponent<ScrollBar>() != null)).ToList();
+        Assert.NotEmpty(controls);
+        foreach (var mine in new[] { button, notice })
+        {
+            var r = UiLayout.ScreenRect(mine, screen)!.Value;
+            string where = $"{mine.Path} {r} on a {width}x{height} window";
+            Assert.True(r.Left >= 0 && r.Top >= 0 && r.Right <= width && r.Bottom <= height, $"off screen: {where}");
+            Assert.False(Overlap(r, UiLayout.ScreenRect(captions, screen)!.Value), $"under the captions: {where}");
+            foreach (var other in controls.Append(mine == button ? notice : button))
+                Assert.False(Overlap(r, UiLayout.ScreenRect(other, screen)!.Value), $"{where} overlaps {other.Path}");
+        }
+    }
+
     [Fact]
     public void The_report_card_counts_the_times_the_car_was_put_back()
     {

@@ -12,14 +12,14 @@ using Kerbside.Vehicles;
 namespace Kerbside.Game.guidance;
 
 /// <summary>Why a car was put back on the road.</summary>
-public enum ResetReason { Asked, Stuck, OutOfBounds }
+public enum ResetReason { Asked, Stuck, OutOfBounds, UpsideDown }
 
 /// <summary>
 /// Puts the car back on the road: at the last checkpoint it passed on its level's route (the far
 /// side of a course volume it drove through, a place where the gear changes, or the route's
 /// start), standing in its lane, facing the way, at rest, engine running, in drive. The player
 /// asks for it (the bound action or the HUD's button), and it happens by itself when the car has
-/// been stuck with the throttle held, or has left the play area or its ground. Nothing of a put
+/// been stuck with the throttle held, has left the play area or its ground, or lies on its side or roof. Nothing of a put
 /// back counts as driving: the car goes there quietly (what it leaves and where it lands report
 /// nothing), onto a place clear of every course volume and solid, so no rule is met, kept or
 /// broken by it; the level goes on, and its record counts each one. While the player does not
@@ -69,6 +69,8 @@ public sealed class BackOnTheRoad : Component
     float _stuck;
     int _steps;
     const int BoundsEvery = 5;
+    /// <summary>A car whose roof points less up than this (the cosine of its tilt, about 70°) is on its side or over.</summary>
+    const float UprightEnough = 0.35f;
     double _noticeUntil = -1;
 
     /// <summary>How often the car was put back in this level.</summary>
@@ -92,6 +94,7 @@ public sealed class BackOnTheRoad : Component
     {
         ResetReason.Stuck => "Stuck: back on the road",
         ResetReason.OutOfBounds => "Off the road: back on the road",
+        ResetReason.UpsideDown => "Upside down: back on the road",
         _ => "Back on the road",
     };
 
@@ -100,6 +103,7 @@ public sealed class BackOnTheRoad : Component
     {
         ResetReason.Stuck => "stuck",
         ResetReason.OutOfBounds => "out of bounds",
+        ResetReason.UpsideDown => "upside down",
         _ => "asked",
     };
 
@@ -194,7 +198,9 @@ public sealed class BackOnTheRoad : Component
         }
         Follow(car);
         // Where the car stands changes slowly next to the checks' cost: a look every few steps is soon enough.
-        if (++_steps % BoundsEvery == 0 && OutOfBounds(car)) TryPutBack(ResetReason.OutOfBounds);
+        // The physics is flat and keeps a car upright; only a pose given from outside turns it over.
+        if (car.Owner.Up.Y < UprightEnough) TryPutBack(ResetReason.UpsideDown);
+        else if (++_steps % BoundsEvery == 0 && OutOfBounds(car)) TryPutBack(ResetReason.OutOfBounds);
         else if (Stuck(car)) TryPutBack(ResetReason.Stuck);
     }
 

@@ -110,6 +110,7 @@ public class BackOnTheRoadTests : FreshRunTests
         Assert.True(run.Car.Speed < 0.5f, $"{where}: the car moves at {run.Car.Speed:0.#} km/h");
         Assert.True(run.Car.EngineRunning, $"{where}: the engine is off");
         Assert.Equal(Gear.Drive, run.Car.Gear);
+        Assert.True(owner.Up.Y > 0.999f, $"{where}: the car is not upright");
         Assert.Empty(run.VolumesUnderTheCar());
     }
 
@@ -197,6 +198,7 @@ public class BackOnTheRoadTests : FreshRunTests
         ["past the town's edge"] = run => run.Put(new Vector2(0, PlayArea.Of(run.World)!.Bounds.Max.Y + 5), Vector2.UnitY),
         ["under the road"] = run => run.Put(Plan(run.Car.Owner.Position), Plan(run.Car.Owner.Forward), y: -3),
         ["over the road, on nothing"] = run => run.Put(Plan(run.Car.Owner.Position), Plan(run.Car.Owner.Forward), y: 4),
+        ["on its roof"] = run => run.Body.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI) * run.Body.Rotation,
     };
 
     public static TheoryData<string, ResetReason> Triggers => new()
@@ -205,6 +207,7 @@ public class BackOnTheRoadTests : FreshRunTests
         { "past the town's edge", ResetReason.OutOfBounds },
         { "under the road", ResetReason.OutOfBounds },
         { "over the road, on nothing", ResetReason.OutOfBounds },
+        { "on its roof", ResetReason.UpsideDown },
     };
 
     [Theory, MemberData(nameof(Triggers))]

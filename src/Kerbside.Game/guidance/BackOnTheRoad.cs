@@ -33,13 +33,16 @@ public sealed class BackOnTheRoad : Component
     public string Drives { get; set; } = "levels/school";
 
     /// <summary>The note that says what happened, shown for a few seconds; its text says why.</summary>
-    public SceneObject? Notice;
-    public Text? NoticeText;
+    [Required] public SceneObject? Notice;
+    [Required] public Text? NoticeText;
 
     /// <summary>Game seconds of throttle held without moving before the car is put back.</summary>
     public float StuckSeconds { get; set; } = 5f;
 
     public const float NoticeSeconds = 3f;
+
+    /// <summary>How near the end of a leg a car in the next leg's gear is taken to drive that leg, metres.</summary>
+    const float LegEndReach = 5f;
 
     /// <summary>How far off the route's line a car still counts as on it, metres.</summary>
     public const float OnRouteReach = 4f;
@@ -176,7 +179,6 @@ public sealed class BackOnTheRoad : Component
     protected override void OnFixedStep()
     {
         if (!Ready()) return;
-        var controller = _controller!;
         var car = _car!;
         bool hidden = !car.Owner.ActiveInHierarchy;
         bool wheel = PlayerHasTheWheel();
@@ -312,7 +314,7 @@ public sealed class BackOnTheRoad : Component
         var tracker = _tracker!;
         var here = new Vector2(car.Owner.Position.X, car.Owner.Position.Z);
         // A car at the end of a leg in the next leg's gear drives that leg.
-        if (tracker.LegEndsInAChange && tracker.LegEnd - tracker.Progress < 2f && car.Gear == tracker.GearOf(tracker.Leg + 1)) tracker.NextLeg();
+        if (tracker.LegEndsInAChange && tracker.LegEnd - tracker.Progress < LegEndReach && car.Gear == tracker.GearOf(tracker.Leg + 1)) tracker.NextLeg();
         float s = tracker.Locate(here);
         if (Vector2.Distance(tracker.At(s).Point, here) > OnRouteReach || s <= _furthest) return;
         _furthest = s;

@@ -370,7 +370,7 @@ public class BackOnTheRoadTests : FreshRunTests
         }, 150), "the wheel never came back after a cut-scene or a ride");
         // The player takes the wheel from here: the instructor lets go.
         run.Instructor.Enabled = false;
-        run.Host.Step();
+        run.Host.RunFrames(3);
         var given = run.Car.Owner.Position;
         float givenAlong = OnRoute(drive, Plan(given)).Along;
         // The player drives on a little, then off the route, and asks to be put back.
@@ -428,6 +428,42 @@ public class BackOnTheRoadTests : FreshRunTests
             foreach (var other in controls.Append(mine == button ? notice : button))
                 Assert.False(Overlap(r, UiLayout.ScreenRect(other, screen)!.Value), $"{where} overlaps {other.Path}");
         }
+    }
+
+    [Fact]
+    public void Backing_along_a_reverse_leg_the_car_is_put_back_where_the_gear_changes_facing_the_way_it_came_in_drive()
+    {
+        // Parking level 4: straight on past the bay, then back into it in reverse.
+        using var run = new Run(GameScenes.Parking, "parking", 3);
+        var drive = run.Drive();
+        var change = drive.Events.OfType<GearEvent>().Single();
+        var turn = drive.Route.Select(p => new Vector2(p.X, p.Z)).MinBy(p => Math.Abs(OnRoute(drive, p).Along - change.At));
+        var cameFrom = Vector2.Normalize(turn - new Vector2(drive.Route[0].X, drive.Route[0].Z));
+        // The instructor starts it off; the player takes the wheel on the straight, some way short of the turn.
+        run.Instructor.Engage();
+        Assert.True(run.RunUntil(() => Vector2.Distance(Plan(run.Car.Owner.Position), turn) < 12, 120), "the instructor never got near the turn");
+        run.Instructor.Enabled = false;
+        var car = run.Car;
+        car.Throttle = 1;
+        Assert.True(run.RunUntil(() => Vector2.Dot(turn - Plan(car.Owner.Position), cameFrom) < 1, 20), "the car never reached the turn");
+        car.Throttle = 0;
+        car.Brake = 1;
+        Assert.True(run.RunUntil(() => car.Speed < 0.1f, 10));
+        car.Gear = Gear.Reverse;
+        car.Brake = 0;
+        car.Throttle = 1;
+        run.Host.RunFrames(90);
+        car.Throttle = 0;
+        run.Put(Plan(car.Owner.Position) + new Vector2(cameFrom.Y, -cameFrom.X) * 2, cameFrom);
+
+        run.Back.Press();
+        run.Host.RunFrames(3);
+
+        var at = Plan(car.Owner.Position);
+        Assert.True(Vector2.Distance(at, turn) < 1.5f, $"put back at {at}, not where the gear changes ({turn})");
+        Assert.True(DegreesBetween(Plan(car.Owner.Forward), cameFrom) < 3, "the car does not face the way it came");
+        Assert.Equal(Gear.Drive, car.Gear);
+        Assert.Empty(run.VolumesUnderTheCar());
     }
 
     [Fact]

@@ -448,10 +448,11 @@ public sealed class BackOnTheRoad : Component
         return !OnGround(new PlanBox(new Vector2(box.Middle.X, box.Middle.Z), box.Along, box.HalfLength, box.HalfWidth), box.Bottom, whole: true);
     }
 
-    /// <summary>The throttle held, the engine running, and the car not moving, for long enough.</summary>
+    /// <summary>The throttle held with no brake, the engine running, and the car not moving, for long enough.</summary>
     bool Stuck(VehicleController car)
     {
-        bool pushing = car.EngineRunning && (car.Throttle > 0.5f || car.HeldSteps(VehicleControl.Throttle) > 0) && car.Speed < StandingKmh;
+        bool braking = car.Brake > 0.1f || car.Handbrake || car.HeldSteps(VehicleControl.Brake) > 0 || car.HeldSteps(VehicleControl.Handbrake) > 0;
+        bool pushing = car.EngineRunning && !braking && (car.Throttle > 0.5f || car.HeldSteps(VehicleControl.Throttle) > 0) && car.Speed < StandingKmh;
         _stuck = pushing ? _stuck + Time.FixedDeltaTime : 0;
         return _stuck >= StuckSeconds;
     }

@@ -230,16 +230,32 @@ public class BackOnTheRoadTests : FreshRunTests
     [Fact]
     public void Stuck_means_five_seconds_standing_with_the_throttle_held()
     {
+        // Lesson 1 with the throttle held: over the junction and into the hedge, where the car stands pushing.
         using var run = new Run(GameScenes.DrivingSchool, "school", 0);
         run.StartEngine();
-        // The throttle down against the handbrake, which holds the car where it stands.
-        run.Car.Handbrake = true;
-        run.Car.Throttle = 1;
-        run.Host.RunFrames((int)(4.8 * 60));
-        Assert.Equal(0, run.Back.Count);
-        run.Host.RunFrames((int)(0.4 * 60));
-        Assert.Equal(1, run.Back.Count);
+        run.Car.Hold(VehicleControl.Throttle, 60);
+        bool moved = false;
+        Assert.True(run.RunUntil(() => (moved |= run.Car.Speed > 20) && run.Car.Speed < StandingKmh, 40), "the car never came to a stand");
+        double stood = run.World.Time.Time;
+        Assert.True(run.RunUntil(() => run.Back.Count > 0, 10), "the car was never put back");
         Assert.Equal(ResetReason.Stuck, run.Back.LastReason);
+        Assert.InRange(run.World.Time.Time - stood, 4.9, 5.2);
+    }
+
+    const float StandingKmh = 1f;
+
+    public static TheoryData<string> Braking => new() { "brake", "handbrake" };
+
+    [Theory, MemberData(nameof(Braking))]
+    public void Standing_on_a_brake_with_the_throttle_down_is_not_stuck(string brake)
+    {
+        using var run = new Run(GameScenes.DrivingSchool, "school", 0);
+        run.StartEngine();
+        run.Car.Hold(VehicleControl.Throttle, 20);
+        run.Car.Hold(brake == "brake" ? VehicleControl.Brake : VehicleControl.Handbrake, 20);
+        run.Host.RunFrames(10 * 60);
+        Assert.True(run.Car.Speed < StandingKmh, $"the car moved at {run.Car.Speed:0.#} km/h");
+        Assert.Equal(0, run.Back.Count);
     }
 
     /// <summary>Where a test puts what: the car into a volume and then back on the road, or a volume where the car is put back.</summary>

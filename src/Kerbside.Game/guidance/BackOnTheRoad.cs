@@ -15,17 +15,18 @@ namespace Kerbside.Game.guidance;
 public enum ResetReason { Asked, Stuck, OutOfBounds, UpsideDown }
 
 /// <summary>
-/// Puts the car back on the road: at the last checkpoint it passed on its level's route (the far
-/// side of a course volume it drove through, a place where the gear changes, or the route's
-/// start), standing in its lane, facing the way, at rest, engine running, in drive. The player
-/// asks for it (the bound action or the HUD's button), and it happens by itself when the car has
-/// been stuck with the throttle held, has left the play area or its ground, or lies on its side or roof. Nothing of a put
-/// back counts as driving: the car goes there quietly (what it leaves and where it lands report
-/// nothing), onto a place clear of every course volume and solid, so no rule is met, kept or
-/// broken by it; the level goes on, and its record counts each one. While the player does not
-/// have the wheel (before the engine first starts, in a cut-scene, a carrier's ride, a pause,
-/// after the end) it does nothing. Where the game itself put the car down and gave the wheel
-/// back (a pick-up's pose, a carrier's drop) is a checkpoint too: the way back behind it is closed.
+/// Puts the car back on the road: at the last checkpoint it passed on its level's route (where
+/// the player was given the wheel, a place where the gear changes, or just past a course volume
+/// the route runs through), standing in its lane, facing the way, at rest, engine running, in
+/// drive. The player asks for it (the bound action or the HUD's button), and it happens by itself
+/// when the car has been stuck with the throttle held, has left the play area or its ground, or
+/// lies on its side or roof. Nothing of a put back counts as driving: the car goes there quietly
+/// (what it leaves and where it lands report nothing), onto a place clear of every course volume
+/// and solid, so no rule is met, kept or broken by it; the level goes on, and its record counts
+/// each one. While the player does not have the wheel (before the engine first starts, in a
+/// cut-scene, a carrier's ride, a pause, while the instructor drives, after the end) it does
+/// nothing. Where the game put the car down and gave the wheel back (the start, a pick-up's pose,
+/// a carrier's drop) the way behind is closed: the car is never put back behind it.
 /// </summary>
 public sealed class BackOnTheRoad : Component
 {
@@ -54,6 +55,10 @@ public sealed class BackOnTheRoad : Component
     const float StandingKmh = 1f;
     /// <summary>How far above or below the car's wheels its ground may lie: a kerb, a deck's lip.</summary>
     const float GroundReach = 0.35f;
+    /// <summary>The fixed steps between two looks at where the car stands.</summary>
+    const int BoundsEvery = 5;
+    /// <summary>A car whose roof points less up than this (the cosine of its tilt, about 70°) is on its side or over.</summary>
+    const float UprightEnough = 0.35f;
 
     /// <summary>A place the car may be put back at: along the route, or a pose the game gave it.</summary>
     readonly record struct Checkpoint(float S, float Height, Vector3? Position = null, Quaternion? Rotation = null);
@@ -71,9 +76,6 @@ public sealed class BackOnTheRoad : Component
     bool _hadWheel, _wasHidden, _everDriven;
     float _stuck;
     int _steps;
-    const int BoundsEvery = 5;
-    /// <summary>A car whose roof points less up than this (the cosine of its tilt, about 70°) is on its side or over.</summary>
-    const float UprightEnough = 0.35f;
     double _noticeUntil = -1;
 
     /// <summary>How often the car was put back in this level.</summary>

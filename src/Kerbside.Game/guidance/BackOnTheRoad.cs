@@ -182,6 +182,12 @@ public sealed class BackOnTheRoad : Component
     {
         if (!Ready()) return;
         var car = _car!;
+        // A pause holds the car where the player left it: it gives no place back.
+        if (_controller!.IsPaused)
+        {
+            _stuck = 0;
+            return;
+        }
         bool hidden = !car.Owner.ActiveInHierarchy;
         bool wheel = PlayerHasTheWheel();
         if (hidden) _wasHidden = true;

@@ -483,6 +483,27 @@ public class BackOnTheRoadTests : FreshRunTests
     }
 
     [Fact]
+    public void A_pause_off_the_road_is_no_checkpoint()
+    {
+        using var run = new Run(GameScenes.DrivingSchool, "school", 0);
+        var drive = run.Drive();
+        run.StartEngine();
+        var start = Plan(run.Car.Owner.Position);
+        var (_, _, way) = OnRoute(drive, start);
+        var across = new Vector2(way.Y, -way.X);
+        run.Put(start + way * 6 + across * 3, across);
+        Assert.True(run.Controller.PauseButton!.Press());
+        run.Host.RunFrames(30);
+        Assert.True(run.Controller.ResumeButton!.Press());
+        run.Host.RunFrames(30);
+
+        run.Back.Press();
+        run.Host.RunFrames(3);
+
+        AssertOnTheRoad(run, drive, "after a pause off the road");
+    }
+
+    [Fact]
     public void The_report_card_counts_the_times_the_car_was_put_back()
     {
         using var run = new Run(GameScenes.DrivingSchool, "school", 0);

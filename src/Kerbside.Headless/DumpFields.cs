@@ -3,6 +3,7 @@ using Kerbside.Engine;
 using Kerbside.Game;
 using Kerbside.Game.profile;
 using Kerbside.Game.boot;
+using Kerbside.Game.guidance;
 using Kerbside.Vehicles;
 
 namespace Kerbside.Headless;
@@ -65,7 +66,15 @@ public sealed class DumpFields
         DrivingCommands.Register(dump);
         AdCommands.Register(dump);
         dump.Add("guidance", ctx => GuidanceField.Describe(ctx.World));
+        dump.Add("backOnTheRoad", ctx => BackOnTheRoadOf(ctx.World));
         return dump;
+    }
+
+    /// <summary>How often the level's car was put back on the road, and why the last time; null outside a level.</summary>
+    static JsonObject? BackOnTheRoadOf(World world)
+    {
+        if (BackOnTheRoad.Of(world) is not { } back) return null;
+        return new JsonObject { ["count"] = back.Count, ["last"] = back.LastReason is { } why ? BackOnTheRoad.Name(why) : null };
     }
 
     static JsonObject SelectionOf()

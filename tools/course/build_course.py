@@ -22,7 +22,8 @@ from geometry import add, right, fwd
 from scene import obj, inc, comp, at3
 from hud import (rect, label, banner, speed_text, captions, panel, sound, loading_panel, top_strip, start_engine_button, driving_hud, music_buttons,
                  level_label, complete_panel, pause_panel, gauge_fields, controller_sounds, street_sounds, panel_slots, GOOD, BAD, INFO,
-                 warning_overlay, street_messages, street_rules)
+                 warning_overlay, street_messages, street_rules,
+                 back_on_the_road, back_on_the_road_notice)
 from garage import CARS, vehicle_components, chase_camera
 from town import town, play_area
 from dressing import dress
@@ -161,7 +162,7 @@ def canvas():
     pause = pause_panel(on_controller, "Watch the instructor")
     loading = loading_panel()
     return obj(c, comps=[comp("Canvas", ReferenceWidth=1280, ReferenceHeight=720)],
-               kids=[hud, start, *music, level, warning, messages, street_messages(), rules, countdown, *hints, complete, pause, loading, captions()])
+               kids=[hud, start, *music, level, warning, messages, street_messages(), rules, countdown, *hints, complete, pause, loading, back_on_the_road_notice(), captions()])
 
 
 # ---- the level controller ------------------------------------------------------------------------
@@ -261,6 +262,7 @@ def generated():
         controller(lesson_list),
         instructor(),
         guidance(),
+        back_on_the_road("levels/school", CANVAS),
         sounds(),
         canvas(),
     ]}

@@ -21,7 +21,7 @@ import jsonout
 from geometry import add, fwd, right
 from scene import obj, inc, comp, visual, at3
 from hud import (rect, button, label, banner, captions, completion_panel, panel, sound, gauge, driving_controls, loading_panel, top_strip,
-                 start_engine_button, street_sounds, panel_slots, INFO)
+                 start_engine_button, street_sounds, panel_slots, INFO, back_on_the_road, back_on_the_road_button, back_on_the_road_notice)
 from garage import CARS, vehicle_components
 from town import solid, HOUSES, TRUNKS
 from dressing import LAMP
@@ -457,7 +457,8 @@ def creep_switch():
 
 
 def canvas():
-    driving = obj("Driving", active=False, kids=[*gauge(), driving_controls(f"{DRIVING}/Controls", gear_button=False), gear_lever(), creep_switch()],
+    driving = obj("Driving", active=False, kids=[*gauge(), driving_controls(f"{DRIVING}/Controls", gear_button=False), gear_lever(), creep_switch(),
+                                                  back_on_the_road_button()],
                   comps=[comp("Dashboard", EngineSpeedText=f"{DRIVING}/Gauge/Rpm", SpeedText=f"{DRIVING}/Gauge/Speed",
                               GearLever=f"{DRIVING}/Gear/Lever")])
     hits = obj("Hits", comps=[rect([1, 0], [1, 0], [-250, 20], [-20, 76]), comp("Image", Color="#1b2330cc", Corner=14)],
@@ -498,7 +499,7 @@ def canvas():
         inc("pieces/ads/banner-while-shown.json"),
     ])
     return obj(CANVAS, comps=[comp("Canvas", ReferenceWidth=1280, ReferenceHeight=720, Order=1)],
-               kids=[hud, *hints, complete, failed, pause, loading_panel(), captions()])
+               kids=[hud, *hints, complete, failed, pause, loading_panel(), back_on_the_road_notice(), captions()])
 
 
 # ---- the level controller ------------------------------------------------------------------------
@@ -578,6 +579,7 @@ def generated():
         controller(levels),
         obj("Instructor", comps=[comp("Instructor", Drives="levels/parking")]),
         obj("Guidance", comps=[comp("RouteGuide", Drives="levels/parking")]),
+        back_on_the_road("levels/parking", CANVAS),
         sounds(),
         canvas(),
     ]}

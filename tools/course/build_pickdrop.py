@@ -26,7 +26,8 @@ from signals import crossroads
 from garage import CARS, vehicle_components, chase_camera
 from hud import (panel, captions, top_strip, loading_panel, letterbox, start_engine_button, driving_hud, music_buttons, level_label,
                  complete_panel, pause_panel, gauge_fields, controller_sounds, street_sounds, panel_slots,
-                 warning_overlay, street_messages, street_rules)
+                 warning_overlay, street_messages, street_rules,
+                 back_on_the_road, back_on_the_road_notice)
 from jobs import jobs, EFFECTS_PER_JOB
 import definitions
 
@@ -115,6 +116,7 @@ def canvas():
         # pick-up's camera stays in sight while the passenger gets in.
         letterbox("Boarding", "One moment..."),
         loading_panel(),
+        back_on_the_road_notice(),
         captions(),
     ])
 
@@ -194,6 +196,7 @@ def generated():
         controller(job_list),
         obj("Instructor", comps=[comp("Instructor", Drives="levels/pickdrop")]),
         obj("Guidance", comps=[comp("RouteGuide", Drives="levels/pickdrop")]),
+        back_on_the_road("levels/pickdrop", CANVAS),
         sounds(),
         canvas(),
     ]}

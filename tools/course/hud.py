@@ -128,14 +128,36 @@ def indicators(c):
 
 
 def driving_hud(on, c):
-    """The driving HUD of the canvas at `c`, off until the engine starts: pause, the gauge, and
-    the driving controls with the indicators. `on` gives the bindings of a controller operation."""
+    """The driving HUD of the canvas at `c`, off until the engine starts: pause, back on the road,
+    the gauge, and the driving controls with the indicators. `on` gives the bindings of a controller operation."""
     return obj("Hud", active=False, kids=[
         button("Pause", "II", on("Pause"), [0, 0], [0, 0], [20, 20], [84, 84], size=30),
+        back_on_the_road_button(),
         *gauge(),
         driving_controls(f"{c}/Hud/Controls", extra=[indicators(f"{c}/Hud/Controls")]),
     ], comps=[comp("Dashboard", EngineSpeedText=f"{c}/Hud/Gauge/Rpm", SpeedText=f"{c}/Hud/Gauge/Speed",
                     GearText=f"{c}/Hud/Controls/Gear/Label")])
+
+
+BACK_ON_THE_ROAD = "BackOnTheRoad"
+
+
+def back_on_the_road_button():
+    """The back-on-the-road button, beside the pause button: the car back at its last checkpoint."""
+    return button("BackOnTheRoad", "\u21ba", [(BACK_ON_THE_ROAD, "BackOnTheRoad", "Press")], [0, 0], [0, 0], [92, 20], [156, 84],
+                  colour="#c9d2dc", size=34)
+
+
+def back_on_the_road(drives, canvas):
+    """The scene's back-on-the-road (drives under `drives`), and its notice on the canvas at `canvas`:
+    the notice says what happened, above the middle, clear of the messages and the captions."""
+    return obj(BACK_ON_THE_ROAD, comps=[comp("BackOnTheRoad", Drives=drives, Notice=f"{canvas}/BackOnTheRoadNotice",
+                                             NoticeText=f"{canvas}/BackOnTheRoadNotice")])
+
+
+def back_on_the_road_notice():
+    return label("BackOnTheRoadNotice", "Back on the road", [0.5, 0.5], [0.5, 0.5], [-260, -200], [260, -146], size=30,
+                 active=False, plate="#1f5fbfe6")
 
 
 def music_buttons(on):
@@ -152,7 +174,7 @@ def level_label():
     return label("LevelLabel", "Level No: 1", [0.5, 0], [0.5, 0], [-200, 54], [200, 94], size=34)
 
 
-REPORT_ROWS = 6
+REPORT_ROWS = 7
 
 
 def report_card(path):

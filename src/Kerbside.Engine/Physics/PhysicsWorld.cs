@@ -12,7 +12,9 @@ namespace Kerbside.Engine;
 /// trigger volume. The reports are gathered first and delivered after the step, ordered by
 /// kind (collision begins, exits, enters, stays) and then by the order the colliders were
 /// first switched on. An overlap ended by switching off or destroying either side ends
-/// silently; switching a volume on where something already stands reports an enter.
+/// silently; switching a volume on where something already stands reports an enter. A body
+/// put somewhere by the game rather than driven there (<see cref="MoveQuietly"/>) starts and
+/// ends its overlaps and touches silently until it has settled where it was put.
 /// </summary>
 public sealed class PhysicsWorld : IFixedStepSystem
 {
@@ -27,6 +29,8 @@ public sealed class PhysicsWorld : IFixedStepSystem
     readonly List<Component> _recipients = new();
     int _nextSerial;
     long _presentedFrame = -1;
+    readonly Dictionary<RigidBody, int> _quiet = new();
+    readonly List<RigidBody> _settled = new();
 
     PhysicsWorld(World world) => _world = world;
 
@@ -80,6 +84,30 @@ public sealed class PhysicsWorld : IFixedStepSystem
         foreach (var body in _bodies) body.PresentBetweenSteps(alpha);
     }
 
+    /// <summary>
+    /// The body is being put somewhere rather than driven there: what it leaves and what it meets
+    /// where it is put, over the next two steps (the contacts of a moved body catch up over
+    /// two), begin and end without a report; what lasts reports its stays as before.
+    /// </summary>
+    public void MoveQuietly(RigidBody body) => _quiet[body] = QuietSteps;
+
+    const int QuietSteps = 2;
+
+    bool IsQuiet(Pair pair) =>
+        pair.First.Host is { } a && _quiet.ContainsKey(a) || pair.Second.Host is { } b && _quiet.ContainsKey(b);
+
+    /// <summary>Drops the begins and ends of the quiet bodies, and counts their steps down.</summary>
+    void Hush()
+    {
+        if (_quiet.Count == 0) return;
+        _reports.RemoveAll(r => r.Kind != ReportKind.Stay && IsQuiet(r.Pair));
+        _settled.Clear();
+        foreach (var (body, left) in _quiet)
+            if (left <= 1) _settled.Add(body);
+        foreach (var body in _settled) _quiet.Remove(body);
+        foreach (var body in _quiet.Keys.ToList()) _quiet[body]--;
+    }
+
     // ---- looking through the world ------------------------------------------------------------
 
     /// <summary>
@@ -125,6 +153,7 @@ public sealed class PhysicsWorld : IFixedStepSystem
         var aether = body.Body;
         body.Body = null;
         _bodies.Remove(body);
+        _quiet.Remove(body);
         // Detaching takes colliders out of the list, so a copy is walked.
         _scratch.AddRange(_colliders);
         foreach (var collider in _scratch)
@@ -284,6 +313,7 @@ public sealed class PhysicsWorld : IFixedStepSystem
 
         (_overlaps, _overlapsNext) = (_overlapsNext, _overlaps);
         (_touches, _touchesNext) = (_touchesNext, _touches);
+        Hush();
     }
 
     static void RemoveInvolving(List<Pair> pairs, int serial)

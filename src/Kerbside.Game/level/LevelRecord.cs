@@ -32,6 +32,12 @@ public sealed class LevelRecord
     public int FollowedCount(Rule rule) => _followed[(int)rule];
     public int BrokenCount(Rule rule) => _broken[(int)rule];
 
+    /// <summary>The car was put back on the road.</summary>
+    public void PutBackOnTheRoad() => BackOnTheRoad++;
+
+    /// <summary>How often the car was put back on the road.</summary>
+    public int BackOnTheRoad { get; private set; }
+
     /// <summary>Every rule broken: the warnings the player met.</summary>
     public int Warnings => _broken.Sum();
 

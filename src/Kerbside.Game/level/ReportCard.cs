@@ -44,8 +44,9 @@ public class ReportCard : Component
             faults = parking.counter;
             _shown.Add(("Hits", $"{parking.counter} of {parking.maxcolis}"));
         }
-        // The rows the card has room for, the last of them for all that do not fit when more rules were met.
-        int room = Rules.Length - _shown.Count;
+        // The rows the card has room for, the last of them for all that do not fit when more rules
+        // were met; the times back on the road keep a row of their own below them.
+        int room = Rules.Length - _shown.Count - (record.BackOnTheRoad > 0 ? 1 : 0);
         var met = new List<(Rule Rule, string Title, int Followed, int Broken)>();
         foreach (var (rule, title) in Titles)
         {
@@ -62,6 +63,7 @@ public class ReportCard : Component
             var rest = met.Skip(room - 1).ToList();
             _shown.Add(($"{rest.Count} more rules", Counted(null, rest.Sum(r => r.Followed), rest.Sum(r => r.Broken))));
         }
+        if (record.BackOnTheRoad > 0) _shown.Add(("Back on the road", record.BackOnTheRoad.ToString(CultureInfo.InvariantCulture)));
         for (int i = 0; i < Rules.Length; i++)
         {
             bool used = i < _shown.Count;

@@ -308,4 +308,18 @@ public class StreetRulesTests : FreshRunTests
 
         Assert.Equal([("Keeping off the pavement", "driven on once"), ("2 more rules", "2 broken")], card.Single().Shown);
     }
+
+    [Fact]
+    public void A_full_card_still_keeps_its_row_for_the_times_back_on_the_road()
+    {
+        using var s = new Street();
+        Drive(s, "into a house");
+        LevelRecord.Of(s.Run.World).PutBackOnTheRoad();
+        var card = new List<ReportCard>();
+        s.Run.Controller.panels[0].GetComponentsInChildren(card);
+        card.Single().Rules = card.Single().Rules[..3];
+        s.Run.Controller.panels[0].SetActive(true);
+
+        Assert.Equal([("Keeping off the pavement", "driven on once"), ("2 more rules", "2 broken"), ("Back on the road", "1")], card.Single().Shown);
+    }
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Kerbside.Engine;
+using Kerbside.Game.guidance;
 using Kerbside.Game.world;
 using Kerbside.Tests.Parking;
 using Kerbside.Tests.Profile;
@@ -49,6 +50,8 @@ public class CrashTests : FreshRunTests
     {
         // In the open part of level 2's car park: one of its parked cars, or another car of the garage, moving.
         using var run = new ParkingRun(1);
+        // The cars are put past the grounds' edge, where nothing else stands: nothing puts them back.
+        run.World.Find("BackOnTheRoad")!.GetComponent<BackOnTheRoad>()!.Enabled = false;
         Assert.True(run.Controller.startenginbutton!.GetComponent<Button>()!.Press());
         var car = run.Car;
         var other = otherKmh == 0

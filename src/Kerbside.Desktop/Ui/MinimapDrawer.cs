@@ -16,7 +16,7 @@ namespace Kerbside.Desktop.Ui;
 internal static class MinimapDrawer
 {
     static readonly RColor Route = new(47, 168, 255, 255);
-    static readonly RColor Frame = new(247, 243, 232, 230);
+    static readonly RColor Frame = new(247, 243, 232, 255);
     static readonly RColor Car = new(255, 255, 255, 255);
     static readonly RColor Outline = new(27, 35, 48, 255);
     static readonly RColor Destination = new(224, 32, 32, 255);

@@ -97,6 +97,9 @@ public sealed class Minimap : Component, ISelfDrawn
             if (top > GroundLevels.PavementTop || v.Color.A < 0.99f) continue;
             _ground.Add(new MapPatch(RibbonLayout.Footprint(v), v.Color, top));
         }
-        _ground.Sort((a, b) => a.Top.CompareTo(b.Top));
+        // Level with each other, the later one lies on top, as the window draws them.
+        var lowestFirst = _ground.OrderBy(p => p.Top).ToList();
+        _ground.Clear();
+        _ground.AddRange(lowestFirst);
     }
 }

@@ -23,7 +23,7 @@ public static class RibbonLayout
     public const float FadeFrom = 16f;
     public const float Reach = 34f;
     /// <summary>How far a chevron reaches from its middle: it keeps this far off every marking.</summary>
-    public const float Clearance = 0.75f;
+    public const float Clearance = 0.85f;
     /// <summary>Fainter than this, a chevron is left out.</summary>
     const float Faintest = 0.08f;
 
@@ -132,12 +132,12 @@ public sealed class RouteRibbon : Component, IMovesObjects
     Visual Arm(SceneObject chevron, string name, int side)
     {
         var arm = World.CreateObject(name, chevron);
-        arm.LocalPosition = new Vector3(side * 0.3f, 0, 0.05f);
+        arm.LocalPosition = new Vector3(side * 0.36f, 0, 0.05f);
         arm.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, -side * MathF.PI / 4);
         var v = arm.AddComponent<Visual>();
         v.Layer = RenderLayer.Marking;
         v.Mesh = MeshKind.Box;
-        v.Size = new Vector3(0.26f, Thickness, 0.85f);
+        v.Size = new Vector3(0.34f, Thickness, 1.05f);
         v.Offset = new Vector3(0, AsphaltTop + Thickness / 2, 0);
         v.CastsShadow = false;
         v.Color = Colour;

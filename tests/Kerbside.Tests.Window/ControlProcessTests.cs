@@ -55,7 +55,8 @@ public sealed class ControlProcessTests : IDisposable
             Assert.True((double)moving["speed"]! > 10, moving.ToJsonString());
             var dump = JsonNode.Parse(await Ask("dump"))!;
             Assert.Equal(2.5, (double)dump["time"]!);
-            Assert.Null(dump["guidance"]);
+            // Under way, lesson 1 is guided to its left turn.
+            Assert.StartsWith("Turn left", (string?)dump["guidance"]!["instruction"]);
             Assert.NotEmpty(dump["objects"]!.AsArray());
 
             if (quit) Assert.Equal("""{"ok":true}""", await Ask("quit"));

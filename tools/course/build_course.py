@@ -243,6 +243,10 @@ def instructor():
     return obj("Instructor", comps=[comp("Instructor", Drives="levels/school")])
 
 
+def guidance():
+    return obj("Guidance", comps=[comp("RouteGuide", Drives="levels/school")])
+
+
 # ---- the whole scene -----------------------------------------------------------------------------
 
 DRIVES = os.path.join("levels", "school")
@@ -265,6 +269,7 @@ def generated():
         way_marks(),
         controller(lesson_list),
         instructor(),
+        guidance(),
         sounds(),
         canvas(),
     ]}

@@ -581,6 +581,7 @@ def generated():
         way_marks(),
         controller(levels),
         obj("Instructor", comps=[comp("Instructor", Drives="levels/parking")]),
+        obj("Guidance", comps=[comp("RouteGuide", Drives="levels/parking")]),
         sounds(),
         canvas(),
     ]}

@@ -193,6 +193,7 @@ def generated():
         way_marks(stops=False),
         controller(job_list),
         obj("Instructor", comps=[comp("Instructor", Drives="levels/pickdrop")]),
+        obj("Guidance", comps=[comp("RouteGuide", Drives="levels/pickdrop")]),
         sounds(),
         canvas(),
     ]}

@@ -22,11 +22,12 @@ public readonly record struct PassengerJob(string PickupTag, int PickupMarker, i
 /// <summary>
 /// What the game reads of one level's definition (content/levels/&lt;mode&gt;.json): its title, its
 /// finish tag, its hint and the hint panel's words, and what its mode adds: the school's speed
-/// limit, a job's stops, a parking level's carrier and how hard its bay holds the parked car. The
+/// limit, a job's stops, a parking level's carrier and how hard its bay holds the parked car, the passenger's name. The
 /// route and the rest are the generators'.
 /// </summary>
 public sealed record LevelDefinition(int Index, string Title, string? Finish, LevelHint? Hint, HintWords? Words,
-                                     bool SpeedLimit = false, PassengerJob? Job = null, string? Carrier = null, float? ParkedDrag = null)
+                                     bool SpeedLimit = false, PassengerJob? Job = null, string? Carrier = null, float? ParkedDrag = null,
+                                     string? Passenger = null)
 {
     /// <summary>The drag a bay holds the parked car with where its definition gives none.</summary>
     public const float BayDrag = 20f;
@@ -208,7 +209,10 @@ public sealed class LevelBook
         }
         string? carrier = entry.TryGetProperty("carrier", out _) ? at.Text(entry, "carrier") : null;
         float? drag = mode.FinishRules.Contains(CourseRule.Bay) ? ReadBayDrag(entry, at) : null;
-        return new LevelDefinition(k, title, finish, hint, words, limit, job, carrier, drag);
+        // The passenger's name is the guidance's to say; a job without one is still a job.
+        string? passenger = mode.HasJobs && entry.TryGetProperty("passenger", out var who) && who.ValueKind == JsonValueKind.Object
+                            && who.TryGetProperty("name", out var name) && name.ValueKind == JsonValueKind.String ? name.GetString() : null;
+        return new LevelDefinition(k, title, finish, hint, words, limit, job, carrier, drag, passenger);
     }
 
     /// <summary>The bay's "drag", the parked car's hold; null where it gives none (or one that cannot be used).</summary>

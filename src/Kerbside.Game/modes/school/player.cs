@@ -31,7 +31,7 @@ public class player : ModeVehicle<player>
     public float distace, hight, angle;
 
     const float StopSpeed = 10f;
-    const float SpeedLimit = 45f;
+    public const float SpeedLimit = 45f;
 
     protected override void OnFirstFrame() => SetUpCamera(distace, hight, angle);
 

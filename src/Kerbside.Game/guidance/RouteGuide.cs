@@ -1,0 +1,185 @@
+using System.Numerics;
+using Kerbside.Content;
+using Kerbside.Engine;
+using Kerbside.Game.boot;
+using Kerbside.Game.level;
+using Kerbside.Game.modes.parking;
+using Kerbside.Game.modes.school;
+using Kerbside.Game.options;
+using Kerbside.Game.pilot;
+using Kerbside.Game.profile;
+using Kerbside.Game.world;
+using Kerbside.Vehicles;
+
+namespace Kerbside.Game.guidance;
+
+/// <summary>
+/// The guidance of a level scene: follows the car along the level's own route (the drive the
+/// instructor takes) and says what the player is shown of the way, for the HUD, the map, the
+/// beacons and the dump to read through <see cref="Guidance.Of"/>. On unless the player turned
+/// the setting off; nothing from the level's start until the engine first runs, nor once the
+/// level is over. It only reads: the car, the rules and the level are never touched.
+/// </summary>
+public sealed class RouteGuide : Component, IGuidance
+{
+    /// <summary>The town's limit where a lesson sets none, km/h.</summary>
+    public const float TownLimit = 50f;
+    /// <summary>The car park's, km/h.</summary>
+    public const float CarParkLimit = 15f;
+
+    /// <summary>Folder of the drive files under the content folder: one levelN.json a level.</summary>
+    public string Drives { get; set; } = "levels/school";
+
+    LevelController? _controller;
+    VehicleController? _car;
+    WayAhead? _way;
+    int _level = -1;
+    bool _started, _failed;
+    readonly List<(LightEvent Event, SceneObject? Lamp)> _lamps = new();
+    readonly Dictionary<LightEvent, double> _litAt = new();
+    SceneObject? _pickupMarker, _dropMarker, _finish;
+    long _describedFrame = -1;
+    GuidanceState? _current;
+
+    protected override void OnCreate() => World.SetService<IGuidance>(this);
+
+    protected override void OnDestroyed()
+    {
+        if (World.GetService<IGuidance>() == this) World.SetService<IGuidance>(null!);
+    }
+
+    public GuidanceState? Current
+    {
+        get
+        {
+            if (IsDestroyed) return null;
+            if (_describedFrame != World.Time.FrameCount)
+            {
+                _describedFrame = World.Time.FrameCount;
+                _current = Describe();
+            }
+            return _current;
+        }
+    }
+
+    protected override void OnFixedStep()
+    {
+        if (!Ready()) return;
+        WatchLamps();
+        _way!.Track(View());
+    }
+
+    /// <summary>Whether there is a way to follow this step: a level under way, its drive read, its car there.</summary>
+    bool Ready()
+    {
+        _controller ??= LevelController.Of(World);
+        if (_controller == null || _failed) return false;
+        if (_controller.levelindex != _level) SetUp(_controller.levelindex);
+        if (_way == null || _car == null || _car.IsDestroyed) return false;
+        if (_controller.PlayerDrives) _started = true;
+        return _started;
+    }
+
+    void SetUp(int level)
+    {
+        _level = level;
+        _way = null;
+        _started = false;
+        int vehicle = Selection.Vehicle;
+        var controller = _controller!;
+        _car = (uint)vehicle < (uint)controller.players.Length ? controller.players[vehicle]?.GetComponent<VehicleController>() : null;
+        if (World.Source is not ContentSceneSource content)
+        {
+            _failed = true;
+            return;
+        }
+        var relative = Path.Combine(Drives, $"level{level}.json");
+        var drive = InstructorDrive.Load(Path.Combine(content.ContentDir, relative), out var fault);
+        if (drive == null)
+        {
+            // The level plays on without guidance: one line says why.
+            World.ReportFault($"guidance: no route for {controller.Mode.LevelNoun} {GameMode.NumberOf(level)}: {Printable.Of(relative)}: {fault}");
+            _failed = true;
+            return;
+        }
+        var definition = controller.Mode.Levels.At(level);
+        var root = (uint)level < (uint)controller.levels.Length ? controller.levels[level] : null;
+        _finish = definition?.Finish is { } tag && root != null ? Tagged(root, tag) : null;
+        _pickupMarker = _dropMarker = null;
+        if (controller is gameplay2 jobs && definition?.Job is { } job)
+        {
+            _pickupMarker = Slot(jobs.PARKIN, job.PickupMarker);
+            _dropMarker = Slot(jobs.PARKIN, job.DropMarker);
+        }
+        float? carrierAt = null;
+        if (definition?.Carrier != null && root?.GetComponentInChildren<movee>() is { } carrier)
+            carrierAt = drive.DistanceAlong(carrier.Owner.Position.X, carrier.Owner.Position.Z);
+        var end = controller.Mode == GameMode.Parking ? WayEnd.Bay
+                  : controller.Mode == GameMode.PickDrop ? WayEnd.DropOff
+                  : drive.Events.OfType<IndicatorEvent>().LastOrDefault()?.State == IndicatorState.All ? WayEnd.PullOver : WayEnd.Finish;
+        float limit = controller.Mode == GameMode.Parking ? CarParkLimit : definition?.SpeedLimit == true ? player.SpeedLimit : TownLimit;
+        _way = new WayAhead(new WayPlan(drive, limit, end, definition?.Passenger, definition?.Carrier, carrierAt));
+        _lamps.Clear();
+        _litAt.Clear();
+        foreach (var light in drive.Events.OfType<LightEvent>())
+        {
+            var lamps = World.Find(light.Light)?.GetComponent<trafficlights>()?.lights;
+            _lamps.Add((light, lamps != null && light.GoLamp < lamps.Length ? lamps[light.GoLamp] : null));
+        }
+    }
+
+    static SceneObject? Slot(SceneObject[] slots, int k) => (uint)k < (uint)slots.Length ? slots[k] : null;
+
+    static SceneObject? Tagged(SceneObject root, string tag)
+    {
+        if (root.CompareTag(tag)) return root;
+        foreach (var child in root.Children)
+            if (Tagged(child, tag) is { } found) return found;
+        return null;
+    }
+
+    /// <summary>Keeps since when each light's go lamp has been lit.</summary>
+    void WatchLamps()
+    {
+        foreach (var (light, lamp) in _lamps)
+        {
+            bool lit = lamp is { ActiveSelf: true };
+            if (lit) _litAt.TryAdd(light, World.Time.Time);
+            else _litAt.Remove(light);
+        }
+    }
+
+    WayView View()
+    {
+        var car = _car!;
+        return new WayView(car.Owner.Position, car.ForwardSpeed, World.Time.Time, car.Indicators, SpeedUnits.Of(World))
+        {
+            CutScene = Camera.Main(World) is { } camera && camera.Owner.GetComponent<ChaseCamera>() == null,
+            PickedUp = _pickupMarker is { ActiveSelf: false },
+        };
+    }
+
+    GuidanceState? Describe()
+    {
+        if (!GameSettings.Of(World).Get(GameOptions.Guidance) || !Ready() || _controller!.Over) return null;
+        var view = View();
+        var beacons = new List<Beacon>();
+        Vector3 destination;
+        if (_pickupMarker is { ActiveSelf: true } pickup)
+        {
+            beacons.Add(new Beacon(pickup.Position, BeaconKind.PickUp));
+            destination = pickup.Position;
+            if (_dropMarker != null) beacons.Add(new Beacon(_dropMarker.Position, BeaconKind.DropOff));
+        }
+        else
+        {
+            var end = _dropMarker ?? _finish;
+            destination = end?.Position ?? Ground(_way!.Route.At(_way.Route.Length).Point, view.Position.Y);
+            var kind = _controller.Mode == GameMode.Parking ? BeaconKind.Bay : _dropMarker != null ? BeaconKind.DropOff : BeaconKind.Finish;
+            beacons.Add(new Beacon(destination, kind));
+        }
+        return _way!.Describe(view, light => _litAt.TryGetValue(light, out var since) ? since : null, destination, beacons);
+    }
+
+    static Vector3 Ground(Vector2 p, float y) => new(p.X, y, p.Y);
+}

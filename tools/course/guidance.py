@@ -18,10 +18,10 @@ def way_card(path, top=100):
     ])
     return obj("Way", comps=[comp("GuidanceHud", Card=card, Icon=f"{card}/Icon/Sign", IconPlate=f"{card}/Icon",
                                   Instruction=f"{card}/Instruction", LimitSign=f"{card}/Limit", Limit=f"{card}/Limit/Number")], kids=[
-        obj("Card", active=False, comps=[rect([0.5, 0], [0.5, 0], [-250, top], [250, top + 66]), comp("Image", Color=PLATE, Corner=14)], kids=[
+        obj("Card", active=False, comps=[rect([0.5, 0], [0.5, 0], [-300, top], [300, top + 66]), comp("Image", Color=PLATE, Corner=14)], kids=[
             obj("Icon", comps=[rect([0, 0.5], [0, 0.5], [6, -27], [60, 27]), comp("Image", Color="#1f5fbfe6", Corner=10)], kids=[
                 label("Sign", "", [0, 0], [1, 1], [0, 0], [0, 0], size=36)]),
-            label("Instruction", "", [0, 0], [1, 1], [70, 2], [-70, -2], size=22),
+            label("Instruction", "", [0, 0], [1, 1], [70, 2], [-70, -2], size=21),
             sign,
         ]),
     ])

@@ -2,6 +2,7 @@ using System.Numerics;
 using Kerbside.Engine;
 using Kerbside.Game.boot;
 using Kerbside.Game.guidance;
+using Kerbside.Game.options;
 using Kerbside.Vehicles;
 
 namespace Kerbside.Tests.Guidance;
@@ -13,13 +14,11 @@ namespace Kerbside.Tests.Guidance;
 /// </summary>
 public class GuidanceShowTests : FreshRunTests
 {
-    public static TheoryData<string, string, BeaconKind, bool> Modes => new()
+    public static TheoryData<string, string> Modes => new()
     {
-        // scene, its drives, what the route leads to, whether the scene's own beacons mark it
-        { GameScenes.DrivingSchool, "school", BeaconKind.Finish, true },
-        // The stops of pick and drop have beams of their own.
-        { GameScenes.PickDrop, "pickdrop", BeaconKind.DropOff, false },
-        { GameScenes.Parking, "parking", BeaconKind.Bay, true },
+        { GameScenes.DrivingSchool, "school" },
+        { GameScenes.PickDrop, "pickdrop" },
+        { GameScenes.Parking, "parking" },
     };
 
     static bool CardShows(GuidedRun run) => run.Only<GuidanceHud>().Card!.ActiveInHierarchy;
@@ -41,30 +40,50 @@ public class GuidanceShowTests : FreshRunTests
     }
 
     [Theory, MemberData(nameof(Modes))]
-    public void Each_mode_shows_the_way_while_guidance_does_and_nothing_of_it_when_it_is_off_or_missing(string scene, string drives, BeaconKind goal, bool beacon)
+    public void Each_mode_shows_its_guidance_and_nothing_of_it_once_the_setting_is_off_or_with_no_guidance_at_all(string scene, string drives)
     {
         using var run = new GuidedRun(scene, drives, 0);
-        run.Frames(3);
-        AssertNothingShows(run, "with no guidance in the scene");
-
-        var guidance = new RouteGuidance(run.World, run.Drive(), goal);
-        run.Guide(guidance);
-        run.Frames(3);
-        var state = guidance.Current!;
+        run.Frames(5);
+        var state = Kerbside.Game.guidance.Guidance.Of(run.World)?.Current;
+        Assert.True(state != null, "the level guides nothing with the engine running");
+        var hud = run.Only<GuidanceHud>();
         Assert.True(CardShows(run), "the card is hidden");
-        Assert.Equal("Follow the road", run.Only<GuidanceHud>().Instruction!.Value);
+        Assert.Equal(state!.Instruction, hud.Instruction!.Value);
+        Assert.Equal(GuidanceHud.SignOf(state.Next).Sign, hud.Icon!.Value);
         Assert.True(MapNode(run) is { SelfDrawn: Minimap { Showing: not null } }, "the map has nothing to show");
         var ribbon = run.Only<RouteRibbon>();
         Assert.True(ribbon.Shown > 0, "no chevron lies on the road");
         for (int i = 0; i < ribbon.Count; i++)
             Assert.True(ribbon.Owner.Find($"Chevron{i}")!.ActiveSelf == i < ribbon.Shown, $"chevron {i} of the {ribbon.Shown} laid");
-        var standing = run.Only<BeaconMarkers>().Standing.ToList();
-        if (beacon) Assert.Equal([(state.Destination, goal)], standing);
-        else Assert.Empty(standing);
+        var beacons = run.Only<BeaconMarkers>();
+        var marked = state.Beacons.Where(b => beacons.Marks(b.Kind)).Select(b => (b.Point, b.Kind)).ToList();
+        Assert.Equal(marked, beacons.Standing.ToList());
 
-        guidance.Off = true;
+        GameSettings.Of(run.World).Set(GameOptions.Guidance, false);
         run.Frames(2);
-        AssertNothingShows(run, "with guidance off");
+        AssertNothingShows(run, "with the setting off");
+
+        GameSettings.Of(run.World).Set(GameOptions.Guidance, true);
+        run.World.SetService<IGuidance>(null!);
+        run.Frames(2);
+        AssertNothingShows(run, "with no guidance in the scene");
+    }
+
+    [Fact]
+    public void Pick_and_drops_stops_keep_their_own_beams_and_the_other_modes_goals_get_a_beacon()
+    {
+        using (var school = new GuidedRun(GameScenes.DrivingSchool, "school", 0))
+        {
+            var marks = school.Only<BeaconMarkers>();
+            Assert.True(marks.Marks(BeaconKind.Finish) && marks.Marks(BeaconKind.Bay));
+        }
+        using var pickdrop = new GuidedRun(GameScenes.PickDrop, "pickdrop", 0);
+        var stops = pickdrop.Only<BeaconMarkers>();
+        Assert.False(stops.Marks(BeaconKind.PickUp) || stops.Marks(BeaconKind.DropOff));
+        // The beams of the stops reach as high as a beacon and carry a halo seen from afar.
+        var halos = pickdrop.World.FindComponents<Glow>().Where(g => g.Owner.Name == "Halo").ToList();
+        Assert.NotEmpty(halos);
+        Assert.All(halos, h => Assert.True(h.Owner.Position.Y > 20 && h.MinPixels >= 12 && h.Owner.GetComponent<Kerbside.Game.world.LookTowardsCam>() != null, h.Owner.Path));
     }
 
     public static TheoryData<string, string, int, int> Screens()

@@ -154,8 +154,7 @@ public class RibbonInTownTests : FreshRunTests
     public void Along_a_whole_lesson_the_chevrons_lie_on_the_asphalt_never_on_its_paint_and_leave_gaps_for_it(int lesson)
     {
         using var run = new GuidedRun(GameScenes.DrivingSchool, "school", lesson);
-        var guidance = new RouteGuidance(run.World, run.Drive());
-        run.Guide(guidance);
+        var guidance = Kerbside.Game.guidance.Guidance.Of(run.World)!;
         run.Frames(2);
         var ribbon = run.Only<RouteRibbon>();
         var asphalt = Asphalt(run.World);

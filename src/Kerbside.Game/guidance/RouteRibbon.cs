@@ -1,6 +1,7 @@
 using System.Numerics;
 using Kerbside.Engine;
 using Kerbside.Game.world;
+using Kerbside.Vehicles;
 
 namespace Kerbside.Game.guidance;
 
@@ -88,7 +89,7 @@ public static class RibbonLayout
 }
 
 /// <summary>
-/// The way ahead drawn on the road while guidance shows: a row of chevrons along the lane to the
+/// The way ahead drawn on the road while guidance shows and the chase camera draws: a row of chevrons along the lane to the
 /// next stop of the route, lying on the asphalt under the road's own paint and leaving a gap
 /// wherever they would cross it, fading out a few tens of metres ahead. The chevrons are made
 /// once and placed again every frame.
@@ -156,7 +157,8 @@ public sealed class RouteRibbon : Component, IMovesObjects
 
     protected override void OnFrame()
     {
-        var state = Guidance.Of(World)?.Current;
+        // The way ahead is the driver's: a cut-scene's camera shows the scene, not the road to take.
+        var state = Camera.Main(World)?.Owner.GetComponent<ChaseCamera>() != null ? Guidance.Of(World)?.Current : null;
         if (state != null && !_read) ReadMarkings();
         Shown = state == null ? 0 : RibbonLayout.Lay(state.Path, state.Distance, _markings, _laid);
         for (int i = 0; i < _pool.Count; i++)

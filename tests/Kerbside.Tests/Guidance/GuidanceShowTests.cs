@@ -70,6 +70,23 @@ public class GuidanceShowTests : FreshRunTests
     }
 
     [Fact]
+    public void The_chevrons_lie_on_the_road_only_while_the_chase_camera_draws_not_under_a_cut_scenes_camera()
+    {
+        using var run = new GuidedRun(GameScenes.DrivingSchool, "school", 0);
+        run.Frames(3);
+        var ribbon = run.Only<RouteRibbon>();
+        Assert.True(ribbon.Shown > 0);
+        var cut = run.World.CreateObject("CutSceneCamera");
+        cut.AddComponent<Camera>().Depth = 10;
+        run.Frames(1);
+        Assert.Equal(0, ribbon.Shown);
+        Assert.True(run.Only<GuidanceHud>().Card!.ActiveInHierarchy, "the card went with the chevrons");
+        cut.SetActive(false);
+        run.Frames(1);
+        Assert.True(ribbon.Shown > 0);
+    }
+
+    [Fact]
     public void Pick_and_drops_stops_keep_their_own_beams_and_the_other_modes_goals_get_a_beacon()
     {
         using (var school = new GuidedRun(GameScenes.DrivingSchool, "school", 0))

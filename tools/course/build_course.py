@@ -26,6 +26,7 @@ from hud import (rect, label, banner, speed_text, captions, panel, sound, loadin
                  back_on_the_road, back_on_the_road_notice)
 from garage import CARS, vehicle_components, chase_camera
 from town import town, play_area
+from guidance import guidance_hud, way_marks
 from dressing import dress
 from signals import crossroads, pedestrians, CHARACTERS
 from levels import lessons, Lesson
@@ -120,6 +121,7 @@ def on_controller(op):
 def canvas():
     c = CANVAS
     hud = driving_hud(on_controller, c)
+    hud["children"] += guidance_hud(f"{c}/Hud")
     # The cars stand with their engines off; the button shows the HUD and starts the engine.
     start = start_engine_button(on_controller("engine"), f"{c}/StartEngine")
     music = music_buttons(on_controller)
@@ -259,6 +261,7 @@ def generated():
         level_roots(lesson_list),
         cars(lesson_list),
         chase_camera(),
+        way_marks(),
         controller(lesson_list),
         instructor(),
         guidance(),

@@ -26,6 +26,7 @@ from garage import CARS, vehicle_components
 from town import solid, HOUSES, TRUNKS
 from dressing import LAMP
 import parking as P
+from guidance import guidance_hud, way_marks
 import definitions
 
 TAGS = definitions.tags()
@@ -468,6 +469,8 @@ def canvas():
         label("LevelLabel", "Level No: 1", [0.5, 0], [0.5, 0], [-200, 22], [200, 70], size=34),
         hits,
         driving,
+        # Under the level label and the goal's line; the map where the indicators are in the town.
+        *guidance_hud(HUD, card_top=130, map_top=100),
         # The cars stand with their engines off; the button shows the HUD and starts the engine.
         start_engine_button(on_controller("engine"), f"{HUD}/StartEngine"),
     ])
@@ -576,6 +579,7 @@ def generated():
         obj("Levels", kids=[level_root(level) for level in levels]),
         cars(),
         camera(),
+        way_marks(),
         controller(levels),
         obj("Instructor", comps=[comp("Instructor", Drives="levels/parking")]),
         obj("Guidance", comps=[comp("RouteGuide", Drives="levels/parking")]),

@@ -22,6 +22,7 @@ import jsonout
 from scene import obj, inc, comp, at3
 from town import town, play_area, STROLLS
 from dressing import dress
+from guidance import guidance_hud, way_marks
 from signals import crossroads
 from garage import CARS, vehicle_components, chase_camera
 from hud import (panel, captions, top_strip, loading_panel, letterbox, start_engine_button, driving_hud, music_buttons, level_label,
@@ -101,8 +102,10 @@ def canvas():
     c = CANVAS
     # Each hint panel is named for its slot: the boarding bars take slot 2.
     hints = [top_strip(panel(f"Hint{slot}", title, body, size=(400, 150))) for slot, title, body in definitions.hint_panels("pickdrop")]
+    hud = driving_hud(on_controller, c)
+    hud["children"] += guidance_hud(f"{c}/Hud")
     return obj(c, comps=[comp("Canvas", ReferenceWidth=1280, ReferenceHeight=720)], kids=[
-        driving_hud(on_controller, c),
+        hud,
         # The cars stand with their engines off; the button shows the HUD and starts the engine.
         start_engine_button(on_controller("engine"), f"{c}/StartEngine"),
         *music_buttons(on_controller),
@@ -193,6 +196,8 @@ def generated():
         level_roots(job_list),
         cars(job_list),
         chase_camera(),
+        # The stops have beams of their own.
+        way_marks(stops=False),
         controller(job_list),
         obj("Instructor", comps=[comp("Instructor", Drives="levels/pickdrop")]),
         obj("Guidance", comps=[comp("RouteGuide", Drives="levels/pickdrop")]),

@@ -124,7 +124,8 @@ def marker(p, h, colour, glow):
     return inc("pieces/pickdrop/stop-marker.json", name="Marker", pos=at3(p), rot=[0, h, 0],
                overrides={"Ring": {"Visual": {"Color": colour, "Emission": glow}},
                           "Beam": {"Visual": {"Color": colour + "50", "Emission": glow}},
-                          "Lamp": {"Visual": {"Color": colour, "Emission": glow}}})
+                          "Lamp": {"Visual": {"Color": colour, "Emission": glow}},
+                          "Halo": {"Glow": {"Color": colour}}})
 
 
 PICKUP_COLOUR = ("#ffc83c", "#a07000")

@@ -2,6 +2,7 @@ using System.Numerics;
 using Kerbside.Desktop.Rendering;
 using Kerbside.Engine;
 using Kerbside.Content;
+using Kerbside.Game.guidance;
 using Kerbside.Vehicles;
 using Raylib_cs;
 using Image = Kerbside.Engine.Image;
@@ -42,13 +43,14 @@ internal sealed unsafe class UiRenderer : IDisposable
 
     /// <summary>
     /// The characters labels may use: Latin-1, the dashes, quotes and dots of typeset text, the
-    /// arrows and the few signs the menus show (play and back, check, star, music, gear, coins).
+    /// arrows and the few signs the menus and the way's card show (play and back, check, star,
+    /// music, gear, coins, the turns, a dot for a light, a face for a passenger, a flag, a warning).
     /// </summary>
     internal static readonly int[] Glyphs =
     [
         .. Enumerable.Range(32, 256 - 32),
         .. Enumerable.Range(0x2010, 0x2027 - 0x2010 + 1),
-        0x2190, 0x2192, 0x21BA, 0x25B6, 0x25C0, 0x2605, 0x2699, 0x266A, 0x266B, 0x26C1, 0x2713, 0x2714,
+        0x2190, 0x2191, 0x2192, 0x2193, 0x21B0, 0x21B1, 0x21BA, 0x25B2, 0x25CF, 0x263A, 0x2691, 0x26A0, 0x25B6, 0x25C0, 0x2605, 0x2699, 0x266A, 0x266B, 0x26C1, 0x2713, 0x2714,
     ];
 
     public UiRenderer(string contentRoot, EngineLog log)
@@ -120,6 +122,7 @@ internal sealed unsafe class UiRenderer : IDisposable
             else if (n.HoldButton != null)
                 Raylib.DrawRectangleRounded(ToRect(n.Rect), 0.3f, 8, SceneRenderer.ToRay(HoldTint(n.HoldButton)));
             else if (n.Dragged is SteeringWheel wheel) DrawWheel(wheel, n.Rect, n.Scale);
+            if (n.SelfDrawn is Minimap map) MinimapDrawer.Draw(map, n.Rect, n.Scale);
             if (n.ScrollBar != null) DrawScrollBar(n.ScrollBar, n.Rect, n.Scale, n.Image == null);
             if (n.Text != null) DrawText(n.Text, n.Rect, n.Scale);
         }

@@ -3,6 +3,12 @@ using Kerbside.Engine;
 
 namespace Kerbside.Engine;
 
+/// <summary>
+/// A widget the window paints by its own code inside its rectangle, in the widgets' drawing
+/// order (over what comes before it, under what comes after): a map, say.
+/// </summary>
+public interface ISelfDrawn { }
+
 /// <summary>One widget object to draw, with its rectangle already on the screen.</summary>
 public struct UiNode
 {
@@ -16,6 +22,8 @@ public struct UiNode
     public HoldButton? HoldButton;
     /// <summary>A widget turned or moved by dragging (the vehicle package's steering wheel).</summary>
     public Component? Dragged;
+    /// <summary>A widget whose picture the window paints by its own code (<see cref="ISelfDrawn"/>).</summary>
+    public Component? SelfDrawn;
 
     /// <summary>Images and controls catch the pointer; text lets it through.</summary>
     public readonly bool CatchesPointer => Image != null || Button != null || ScrollBar != null || HoldButton != null || Dragged != null;
@@ -100,7 +108,8 @@ public sealed class UiDrawList
         Button? button = null;
         ScrollBar? scroll = null;
         HoldButton? hold = null;
-        Component? dragged = null;
+        Component? dragged = null, self = null;
+        bool seenSelf = false;
         bool seenUi = false, seenImage = false, seenText = false, seenButton = false, seenScroll = false, seenHold = false, seenDragged = false;
         var components = obj.Components;
         for (int i = 0; i < components.Count; i++)
@@ -116,6 +125,7 @@ public sealed class UiDrawList
                 case ScrollBar sb when !seenScroll: seenScroll = true; scroll = Active(sb); break;
                 case HoldButton hb when !seenHold: seenHold = true; hold = Active(hb); break;
                 case IPointerDrag when !seenDragged: seenDragged = true; dragged = Active(c); break;
+                case ISelfDrawn when !seenSelf: seenSelf = true; self = Active(c); break;
             }
         }
         var rect = parentRect;
@@ -131,8 +141,9 @@ public sealed class UiDrawList
             ScrollBar = scroll,
             HoldButton = hold,
             Dragged = dragged,
+            SelfDrawn = self,
         };
-        if (node.CatchesPointer || node.Text != null) _nodes.Add(node);
+        if (node.CatchesPointer || node.Text != null || node.SelfDrawn != null) _nodes.Add(node);
         for (int i = 0; i < obj.ChildCount; i++) Walk(obj.GetChild(i), rect, scale, isCanvas: false);
     }
 

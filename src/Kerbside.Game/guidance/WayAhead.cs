@@ -45,6 +45,7 @@ public sealed class WayAhead
     const float LineAhead = 2f;              // m from a light's stopping point to its line
     const float LightMargin = 2f;            // s of green a car should have left when it is past the light
     const float TurnDegrees = 40f;           // a bend of at least this much is a turn to announce
+    const float BendChord = 4f;              // m: the longest step between two points of one bend
     const float YardsPerMetre = 1.0936133f;
 
     readonly WayPlan _plan;
@@ -92,7 +93,9 @@ public sealed class WayAhead
             }
             int first = i;
             float sum = 0;
-            while (i < route.Count - 1 && MathF.Sign(TurnAt(i)) == MathF.Sign(turn) && MathF.Abs(TurnAt(i)) is >= 0.5f and <= 150f)
+            // A bend is a run of points close together, turning the same way; a long straight ends it.
+            while (i < route.Count - 1 && MathF.Sign(TurnAt(i)) == MathF.Sign(turn) && MathF.Abs(TurnAt(i)) is >= 0.5f and <= 150f
+                   && (i == first || _route.DistanceOf(i) - _route.DistanceOf(i - 1) <= BendChord))
                 sum += TurnAt(i++);
             if (MathF.Abs(sum) >= TurnDegrees)
                 steps.Add(new(_route.DistanceOf(first), _route.DistanceOf(i - 1), sum > 0 ? Manoeuvre.TurnLeft : Manoeuvre.TurnRight, null));
@@ -150,6 +153,8 @@ public sealed class WayAhead
         {
             _route.NextLeg();
             _route.Locate(at);
+            foreach (var e in _drive.Events)
+                if (e is GearEvent && e.At <= _route.LegStart + GearReach) _done.Add(e);
         }
         float speed = MathF.Abs(view.Speed);
         if (view.CutScene) _rideSeen |= _plan.CarrierAt is float c && MathF.Abs(_route.Progress - c) < 30f;
@@ -226,8 +231,8 @@ public sealed class WayAhead
         var next = (Kind: Manoeuvre.Follow, At: s, Event: (DriveEvent?)null, Until: s);
         foreach (var step in _steps)
         {
-            if (step.Until < s - 0.01f && step.Kind is not (Manoeuvre.Park or Manoeuvre.DropOff or Manoeuvre.PullOver)) continue;
-            if (step.Event is { } e && _done.Contains(e)) continue;
+            // A stop, a pick-up or a light is behind the car once it is done with it, though its point may be behind the car's centre.
+            if (step.Event is { } e ? _done.Contains(e) : step.Until < s - 0.01f && step.Kind is Manoeuvre.TurnLeft or Manoeuvre.TurnRight) continue;
             if (step.Kind == Manoeuvre.Board && (_rideOver || s > step.At + 3f)) continue;
             if (step.Event is LightEvent light)
             {

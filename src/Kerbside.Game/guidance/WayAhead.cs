@@ -86,7 +86,7 @@ public sealed class WayAhead
         while (i < route.Count - 1)
         {
             float turn = TurnAt(i);
-            if (MathF.Abs(turn) < 0.5f || MathF.Abs(turn) > 150f || _route.GearOf(LegAt(_route.DistanceOf(i))) != Vehicles.Gear.Drive)
+            if (MathF.Abs(turn) < 0.5f || MathF.Abs(turn) > 150f || TurnsBack(i) || _route.GearOf(LegAt(_route.DistanceOf(i))) != Vehicles.Gear.Drive)
             {
                 i++;
                 continue;
@@ -131,6 +131,9 @@ public sealed class WayAhead
         // From +X to +Z is a turn to the left on the town's plan.
         return MathF.Atan2(a.X * b.Y - a.Y * b.X, Vector2.Dot(a, b)) * 180f / MathF.PI;
     }
+
+    /// <summary>Whether the route turns back at point i: the gear changes there, which is no bend to take.</summary>
+    bool TurnsBack(int i) => _drive.Events.Any(e => e is GearEvent && MathF.Abs(e.At - _route.DistanceOf(i)) < GearReach);
 
     int LegAt(float s)
     {
@@ -368,7 +371,7 @@ public sealed class WayAhead
     {
         float value = units == SpeedUnit.Mph ? metres * YardsPerMetre : metres;
         float step = value >= 100 ? 50 : value >= 30 ? 10 : 5;
-        long shown = Math.Max((long)step, (long)(MathF.Round(value / step) * step));
+        long shown = Math.Max((long)step, (long)(MathF.Round(value / step, MidpointRounding.AwayFromZero) * step));
         return shown.ToString(CultureInfo.InvariantCulture) + (units == SpeedUnit.Mph ? " yd" : " m");
     }
 

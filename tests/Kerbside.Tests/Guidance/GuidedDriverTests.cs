@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using System.Text.Json.Nodes;
+using Kerbside.Engine;
 using Kerbside.Game.boot;
 using Kerbside.Game.level;
 using Kerbside.Tests.Content;
@@ -40,12 +41,19 @@ public sealed class GuidedDriverTests : FreshRunTests
         return data;
     }
 
+    ControlledRun Start(string scene, int level, params string[] more) =>
+        ControlledRun.Start(["--headless", "--control", "--scene", scene, "--level", level.ToString(CultureInfo.InvariantCulture),
+                             "--profile-dir", _dir.File("profile"), "--config-dir", _dir.File("config"), .. more]);
+
+    /// <summary>What the report card kept of the level's completion: how often, and the fewest faults.</summary>
+    JsonNode Card(string scene, int level) =>
+        JsonNode.Parse(File.ReadAllText(Path.Combine(_dir.File("profile"), LevelStats.FileName)))!["levels"]![LevelStats.Key(scene, level)]!;
+
     [Theory]
     [MemberData(nameof(Levels))]
     public void A_program_reading_only_the_guidance_and_its_car_completes_every_level_with_no_rule_broken(string scene, int level)
     {
-        using var run = ControlledRun.Start("--headless", "--control", "--scene", scene, "--level", level.ToString(CultureInfo.InvariantCulture),
-                                            "--profile-dir", _dir.File("profile"), "--config-dir", _dir.File("config"));
+        using var run = Start(scene, level);
         var state = run.AskJson("step 30");
         Assert.Null(state["guidance"]);   // nothing to follow before the engine runs
         run.Ask($"click {StartButtons[scene]}");
@@ -65,10 +73,27 @@ public sealed class GuidedDriverTests : FreshRunTests
         state = run.AskJson("step 120");
         Assert.Null(state["guidance"]);
         Assert.Equal(0, run.End());
-        var stats = JsonNode.Parse(File.ReadAllText(Path.Combine(_dir.File("profile"), LevelStats.FileName)))!;
-        var card = stats["levels"]![LevelStats.Key(scene, level)]!;
+        var card = Card(scene, level);
         Assert.Equal(1, (int)card["completed"]!);
         Assert.True((int)card["fewestFaults"]! == 0, $"faults on the report card: {card.ToJsonString()}\n{run.Log}");
+    }
+
+    [Theory]
+    [MemberData(nameof(Levels))]
+    public void With_guidance_turned_off_nothing_is_shown_and_the_instructor_still_completes_every_level_with_no_rule_broken(string scene, int level)
+    {
+        Directory.CreateDirectory(_dir.File("config"));
+        File.WriteAllText(Path.Combine(_dir.File("config"), GameSettings.FileName), """{ "version": 1, "guidance": false }""");
+        using var run = Start(scene, level, "--autopilot");
+        var state = run.AskJson("step 0");
+        for (int step = 0; step < 200 && !Paid(state); step++)
+        {
+            state = run.AskJson("step 60");
+            Assert.Null(state["guidance"]);
+        }
+        Assert.True(Paid(state), $"the level was not completed: {state.ToJsonString()}");
+        Assert.Equal(0, run.End());
+        Assert.Equal(0, (int)Card(scene, level)["fewestFaults"]!);
     }
 
     static bool Paid(JsonNode state) => (int?)state["profile"]?["TotalCash"] >= LevelController.Reward;

@@ -97,8 +97,8 @@ public sealed class RouteGuide : Component, IGuidance
         var drive = InstructorDrive.Load(Path.Combine(content.ContentDir, relative), out var fault);
         if (drive == null)
         {
-            // The level plays on without guidance: one line says why.
-            World.ReportFault($"guidance: no route for {controller.Mode.LevelNoun} {GameMode.NumberOf(level)}: {Printable.Of(relative)}: {fault}");
+            // The scene's check names the faulty drive as it loads; this only says what comes of it.
+            Log.Info($"guidance: {controller.Mode.LevelNoun} {GameMode.NumberOf(level)} plays without guidance, having no route to follow ({Printable.Of(relative)}: {fault})");
             _failed = true;
             return;
         }

@@ -38,6 +38,7 @@ public sealed class WayAhead
     public const float PathLength = 30f;     // m of route the path shows
     const float PathStep = 2f;               // m between the path's points
     const float GearReach = 1f;              // m: this near a change point the car has reached it
+    const float LostAt = 8f;                 // m off the route where the car was: it has been put somewhere else
     const float StopReach = 2f;              // m: a stop counts from this far before its point
     const float StoodBelow = 0.3f;           // m/s
     const float IndicatorLead = 4f;          // m: the indicator is asked for this much before the drive switches it
@@ -150,8 +151,8 @@ public sealed class WayAhead
         _position = view.Position;
         var at = new Vector2(view.Position.X, view.Position.Z);
         float s = _route.Locate(at);
-        // Put back somewhere else on the way (a reset, a carrier's drop): look again along the whole leg.
-        if (Vector2.Distance(_route.AtInLeg(s).Point, at) > 8f) _route.PutBack(NearestInLeg(at));
+        // Put back somewhere else on the way (a reset, a carrier's drop): look again along the leg, then the whole route.
+        if (Vector2.Distance(_route.AtInLeg(s).Point, at) > LostAt) PutBack(at);
         if (_route.LegEndsInAChange && _route.LegEnd - _route.Progress < GearReach)
         {
             _route.NextLeg();
@@ -201,15 +202,24 @@ public sealed class WayAhead
     float? WaitLeft(DriveEvent stop, float seconds, double time) =>
         _standingAt == stop ? (float)Math.Max(0, seconds - (time - _standStart)) : null;
 
-    float NearestInLeg(Vector2 at)
+    void PutBack(Vector2 at)
     {
-        float best = float.PositiveInfinity, bestS = _route.Progress;
-        for (float s = _route.LegStart; s <= _route.LegEnd; s += 0.5f)
+        var (s, away) = Nearest(at, _route.LegStart, _route.LegEnd);
+        if (away > LostAt) (s, away) = Nearest(at, 0, _route.Length);
+        _route.PutBack(s);
+        // Put back into an earlier leg, its gear change is ahead again.
+        _done.RemoveWhere(e => e is GearEvent && e.At > _route.LegStart + GearReach);
+    }
+
+    (float S, float Away) Nearest(Vector2 at, float from, float to)
+    {
+        float best = float.PositiveInfinity, bestS = from;
+        for (float s = from; s <= to; s += 0.5f)
         {
             float d = Vector2.DistanceSquared(_route.At(s).Point, at);
             if (d < best) (best, bestS) = (d, s);
         }
-        return bestS;
+        return (bestS, MathF.Sqrt(best));
     }
 
     // ---- what is shown -------------------------------------------------------------------------
@@ -255,7 +265,7 @@ public sealed class WayAhead
         if (next.Kind == Manoeuvre.Board && _rideSeen) toNext = 0;
         var indicator = IndicatorAt(s);
         float limit = Math.Min(_plan.Limit, CapAt(s));
-        var words = Words(next.Kind, next.Event, toNext, view, indicator);
+        var words = Said(next.Kind, next.Event, toNext, view, indicator);
         return new GuidanceState(target, path, Math.Max(0, _route.Length - s), words, next.Kind, toNext, Gear, indicator, stop, lightState,
                                  limit, destination, beacons);
     }
@@ -327,6 +337,19 @@ public sealed class WayAhead
 
     // ---- words ---------------------------------------------------------------------------------
 
+    // The words change a few times a stretch: the last are kept, so a frame that says the same makes no new text.
+    (Manoeuvre, long, SpeedUnit, long, bool, GuidanceIndicator, IndicatorState, GuidanceGear) _saidFor;
+    string? _said;
+
+    string Said(Manoeuvre kind, DriveEvent? e, float metres, WayView view, GuidanceIndicator indicator)
+    {
+        float? wait = e is StopEvent stop ? WaitLeft(stop, stop.Seconds, view.Time) : e is CutSceneEvent cut ? WaitLeft(cut, cut.Seconds, view.Time) : null;
+        var key = (kind, metres >= 8 ? Rounded(metres, view.Units) : -1, view.Units, wait is float w ? (long)MathF.Ceiling(w) : -1,
+                   view.CutScene || _rideSeen, indicator, view.Indicators, Gear);
+        if (_said == null || key != _saidFor) (_said, _saidFor) = (Words(kind, e, metres, view, indicator), key);
+        return _said;
+    }
+
     string Words(Manoeuvre kind, DriveEvent? e, float metres, WayView view, GuidanceIndicator indicator)
     {
         string far = metres >= 8 ? $" in {Distance(metres, view.Units)}" : "";
@@ -367,12 +390,14 @@ public sealed class WayAhead
     }
 
     /// <summary>A distance as the HUD says it, in metres or, for a player who reads miles, yards; rounded as a driver reads it.</summary>
-    public static string Distance(float metres, SpeedUnit units)
+    public static string Distance(float metres, SpeedUnit units) =>
+        Rounded(metres, units).ToString(CultureInfo.InvariantCulture) + (units == SpeedUnit.Mph ? " yd" : " m");
+
+    static long Rounded(float metres, SpeedUnit units)
     {
         float value = units == SpeedUnit.Mph ? metres * YardsPerMetre : metres;
         float step = value >= 100 ? 50 : value >= 30 ? 10 : 5;
-        long shown = Math.Max((long)step, (long)(MathF.Round(value / step, MidpointRounding.AwayFromZero) * step));
-        return shown.ToString(CultureInfo.InvariantCulture) + (units == SpeedUnit.Mph ? " yd" : " m");
+        return Math.Max((long)step, (long)(MathF.Round(value / step, MidpointRounding.AwayFromZero) * step));
     }
 
     static string Seconds(float seconds) => $"{Math.Max(1, (int)MathF.Ceiling(seconds)).ToString(CultureInfo.InvariantCulture)} s";

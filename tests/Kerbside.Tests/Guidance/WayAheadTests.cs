@@ -127,6 +127,20 @@ public class WayAheadTests
         Assert.Equal(GuidanceGear.Reverse, car.At(19.9f, 0, 0).Gear);
     }
 
+    [Fact]
+    public void A_car_put_back_elsewhere_on_the_route_is_found_there_and_a_gear_change_it_is_put_back_before_is_ahead_again()
+    {
+        var car = new Car(Way(Backing, WayEnd.Bay, 15));
+        car.At(10, 0);
+        car.At(19.5f, 0, 0);
+        Assert.Equal(GuidanceGear.Reverse, car.At(17, -3, -1).Gear);
+        // Back at the start of the first leg, as a reset puts it: forward again, to the change point.
+        var reset = car.At(2, 0, 0);
+        Assert.Equal((GuidanceGear.Drive, Manoeuvre.Reverse), (reset.Gear, reset.Next));
+        Assert.Equal(new Vector3(8, 0, 0), reset.Target);
+        Assert.Equal(18, reset.NextDistance, 1);
+    }
+
     const string Stopping = """
         { "route": [[0, 0, 20], [100, 0, 20]], "events": [{ "at": 40, "stop": 3 }] }
         """;

@@ -4,6 +4,7 @@ using System.Text.Json.Nodes;
 using Kerbside.Engine;
 using Kerbside.Game.boot;
 using Kerbside.Game.level;
+using Kerbside.Game.menus;
 using Kerbside.Tests.Content;
 using Kerbside.Tests.Headless;
 using Kerbside.Tests.Profile;
@@ -33,6 +34,8 @@ public sealed class GuidedDriverTests : FreshRunTests
         [GameScenes.PickDrop] = "Canvas/StartEngine",
     };
 
+    static readonly int GarageSize = GarageCars.Load(RepoContent.Dir, out _)?.Count ?? 1;
+
     public static TheoryData<string, int> Levels()
     {
         var data = new TheoryData<string, int>();
@@ -53,7 +56,8 @@ public sealed class GuidedDriverTests : FreshRunTests
     [MemberData(nameof(Levels))]
     public void A_program_reading_only_the_guidance_and_its_car_completes_every_level_with_no_rule_broken(string scene, int level)
     {
-        using var run = Start(scene, level);
+        // Each level in another car of the garage, so every car is driven by what it is shown.
+        using var run = Start(scene, level, "--vehicle", (level % GarageSize).ToString(CultureInfo.InvariantCulture));
         var state = run.AskJson("step 30");
         Assert.Null(state["guidance"]);   // nothing to follow before the engine runs
         run.Ask($"click {StartButtons[scene]}");
@@ -64,7 +68,7 @@ public sealed class GuidedDriverTests : FreshRunTests
             state = run.AskJson($"step {GuidedDriver.Frames}");
             if (state["vehicle"] is not { } car || state["guidance"] is not { } guidance) continue;
             guided = true;
-            foreach (var line in driver.Decide(car, guidance))
+            foreach (var line in driver.Decide((double)state["time"]!, car, guidance))
                 Assert.Equal("""{"ok":true}""", run.Ask(line));
         }
         Assert.True(guided, "the level was never guided");
@@ -118,12 +122,22 @@ sealed class GuidedDriver
     const float Creep = 0.7f;                           // m/s: the last metres to a stop
     const float StandAt = 0.8f;                         // m short of a stop point the car may stand
     float _wheels;                                      // the wheels' angle as the program thinks it, right positive
+    float _wheelsMean;                                  // and on average over the last decision
+    (double Time, float Heading)? _last;
 
-    public IEnumerable<string> Decide(JsonNode car, JsonNode g)
+    public IEnumerable<string> Decide(double time, JsonNode car, JsonNode g)
     {
         var pos = new Vector2((float)car["position"]![0]!, (float)car["position"]![2]!);
         float heading = (float)(double)car["heading"]! * MathF.PI / 180f;
         float v = (float)(double)car["speed"]! / 3.6f;
+        // How the car turned since the last look tells what its wheels really did, whatever its wheelbase and steering.
+        if (_last is var (then, before) && time > then && v > 1.5f)
+        {
+            float rate = MathF.IEEERemainder(heading - before, 2 * MathF.PI) / (float)(time - then);
+            float along = (string)car["gear"]! == "reverse" ? -v : v;
+            _wheels = MathF.Atan(rate * Wheelbase / along) + (_wheels - _wheelsMean);
+        }
+        _last = (time, heading);
         var forward = new Vector2(MathF.Sin(heading), MathF.Cos(heading));
         string gear = (string)car["gear"]!, wanted = (string)g["gear"]!;
 
@@ -204,19 +218,20 @@ sealed class GuidedDriver
     {
         float lockAngle = v > 0.1f ? MathF.Min(Lock, MathF.Atan(Wheelbase * 9.81f * 0.9f / (v * v))) : Lock;
         wanted = Math.Clamp(wanted, -lockAngle, lockAngle);
-        (float Cost, int Side, int Held, float End) best = (float.PositiveInfinity, 0, 0, _wheels);
+        (float Cost, int Side, int Held, float End, float Mean) best = (float.PositiveInfinity, 0, 0, _wheels, _wheels);
         foreach (int side in new[] { 1, -1 })
             for (int held = 0; held <= Steps; held++)
             {
-                float w = _wheels, cost = 0;
+                float w = _wheels, cost = 0, sum = 0;
                 for (int k = 0; k < Steps; k++)
                 {
                     w = Towards(w, k < held ? side * lockAngle : 0, SteerRate * StepSeconds);
                     cost += MathF.Abs(w - wanted);
+                    sum += w;
                 }
-                if (cost < best.Cost - 1e-5f) best = (cost, side, held, w);
+                if (cost < best.Cost - 1e-5f) best = (cost, side, held, w, sum / Steps);
             }
-        _wheels = best.End;
+        (_wheels, _wheelsMean) = (best.End, best.Mean);
         if (best.Held > 0) yield return Hold(best.Side > 0 ? "right" : "left", best.Held);
     }
 

@@ -58,7 +58,6 @@ public sealed class WayAhead
     DriveEvent? _standingAt;
     double _standStart;
     bool _rideSeen, _rideOver;
-    Vector3 _position;
 
     /// <summary>A manoeuvre of the way: from where it is announced for (its point) to where it is behind the car.</summary>
     readonly record struct WayStep(float At, float Until, Manoeuvre Kind, DriveEvent? Event);
@@ -87,7 +86,7 @@ public sealed class WayAhead
         while (i < route.Count - 1)
         {
             float turn = TurnAt(i);
-            if (MathF.Abs(turn) < 0.5f || MathF.Abs(turn) > 150f || TurnsBack(i) || _route.GearOf(LegAt(_route.DistanceOf(i))) != Vehicles.Gear.Drive)
+            if (!Bends(i) || _route.GearOf(LegAt(_route.DistanceOf(i))) != Vehicles.Gear.Drive)
             {
                 i++;
                 continue;
@@ -95,7 +94,7 @@ public sealed class WayAhead
             int first = i;
             float sum = 0;
             // A bend is a run of points close together, turning the same way; a long straight ends it.
-            while (i < route.Count - 1 && MathF.Sign(TurnAt(i)) == MathF.Sign(turn) && MathF.Abs(TurnAt(i)) is >= 0.5f and <= 150f
+            while (i < route.Count - 1 && Bends(i) && MathF.Sign(TurnAt(i)) == MathF.Sign(turn)
                    && (i == first || _route.DistanceOf(i) - _route.DistanceOf(i - 1) <= BendChord))
                 sum += TurnAt(i++);
             if (MathF.Abs(sum) >= TurnDegrees)
@@ -133,8 +132,9 @@ public sealed class WayAhead
         return MathF.Atan2(a.X * b.Y - a.Y * b.X, Vector2.Dot(a, b)) * 180f / MathF.PI;
     }
 
-    /// <summary>Whether the route turns back at point i: the gear changes there, which is no bend to take.</summary>
-    bool TurnsBack(int i) => _drive.Events.Any(e => e is GearEvent && MathF.Abs(e.At - _route.DistanceOf(i)) < GearReach);
+    /// <summary>Whether the route bends at point i: it turns there, and does not turn back where the gear changes.</summary>
+    bool Bends(int i) =>
+        MathF.Abs(TurnAt(i)) is >= 0.5f and <= 150f && !_drive.Events.Any(e => e is GearEvent && MathF.Abs(e.At - _route.DistanceOf(i)) < GearReach);
 
     int LegAt(float s)
     {
@@ -148,7 +148,6 @@ public sealed class WayAhead
     /// <summary>Follows the car along the route: where it is, the stops it has made, the gear change it has reached.</summary>
     public void Track(WayView view)
     {
-        _position = view.Position;
         var at = new Vector2(view.Position.X, view.Position.Z);
         float s = _route.Locate(at);
         // Put back somewhere else on the way (a reset, a carrier's drop): look again along the leg, then the whole route.

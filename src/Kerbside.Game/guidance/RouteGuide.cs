@@ -64,19 +64,26 @@ public sealed class RouteGuide : Component, IGuidance
 
     protected override void OnFixedStep()
     {
-        if (!Ready()) return;
+        if (!Prepared()) return;
+        // The lamps are watched from the level's first step: how long a green has been lit counts from when it came on.
         WatchLamps();
-        _way!.Track(View());
+        if (Ready()) _way!.Track(View());
     }
 
-    /// <summary>Whether there is a way to follow this step: a level under way, its drive read, its car there.</summary>
-    bool Ready()
+    /// <summary>Whether the level's way is known: its drive read, its car there.</summary>
+    bool Prepared()
     {
         _controller ??= LevelController.Of(World);
         if (_controller == null || _failed) return false;
         if (_controller.levelindex != _level) SetUp(_controller.levelindex);
-        if (_way == null || _car == null || _car.IsDestroyed) return false;
-        if (_controller.PlayerDrives) _started = true;
+        return _way != null && _car is { IsDestroyed: false };
+    }
+
+    /// <summary>Whether there is a way to follow this step: the level's way known, and the level under way since the engine first ran.</summary>
+    bool Ready()
+    {
+        if (!Prepared()) return false;
+        if (_controller!.PlayerDrives) _started = true;
         return _started;
     }
 

@@ -38,6 +38,19 @@ public sealed class RouteGuideTests : FreshRunTests
     }
 
     [Fact]
+    public void A_green_light_is_timed_from_when_it_came_on_though_the_engine_was_started_later()
+    {
+        // Lesson 6's light turns green for the car's way as the lesson begins, for 15 s.
+        using var run = new CourseRun(5);
+        for (int i = 0; i < 60 * 13; i++) run.Host.Step();
+        Start(run.World, run.Host);
+        // Two seconds of green are left: far too few to drive up and across from a stand.
+        var shown = WayShown.Of(run.World)!.Current!;
+        Assert.Equal("amber", shown.Light);
+        Assert.NotNull(shown.Stop);
+    }
+
+    [Fact]
     public void A_lesson_whose_route_cannot_be_read_plays_on_unguided_and_its_fault_is_named_once()
     {
         using var content = TempContent.OfShipped().Write("levels/school/level0.json", """{ "route": [[0, 0, 30]] }""");

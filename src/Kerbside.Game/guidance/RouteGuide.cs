@@ -20,7 +20,7 @@ namespace Kerbside.Game.guidance;
 /// the setting off; nothing from the level's start until the engine first runs, nor once the
 /// level is over. It only reads: the car, the rules and the level are never touched.
 /// </summary>
-public sealed class RouteGuide : Component, IGuidance
+public sealed class RouteGuide : Component, IGuidance, ISceneRequirements
 {
     /// <summary>The town's limit where a lesson sets none, km/h.</summary>
     public const float TownLimit = 50f;
@@ -189,4 +189,21 @@ public sealed class RouteGuide : Component, IGuidance
     }
 
     static Vector3 Ground(Vector2 p, float y) => new(p.X, y, p.Y);
+
+    /// <summary>
+    /// Every level of the scene's mode has a route to guide along in <see cref="Drives"/>; drives the
+    /// scene's instructor reads too are the instructor's to find fault with.
+    /// </summary>
+    public void CheckScene(RequirementCheck check)
+    {
+        if (check.World.AllObjects().Any(o => o.GetComponent<Instructor>() is { } instructor && instructor.Drives == Drives)) return;
+        if (DriveFiles.Of(check, Owner, Drives, "route guidance") is not var (controller, files)) return;
+        foreach (var (k, relative, path) in files)
+        {
+            if (!File.Exists(path))
+                check.Fault(Owner, nameof(Drives), $"{controller.Mode.LevelNoun} {GameMode.NumberOf(k)} has no route to guide along: {check.Shown(relative)} is missing");
+            else if (InstructorDrive.Load(path, out var fault) == null)
+                check.FaultInFile(relative, fault!);
+        }
+    }
 }

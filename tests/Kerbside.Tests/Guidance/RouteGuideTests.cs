@@ -6,6 +6,7 @@ using Kerbside.Game.level;
 using Kerbside.Game.options;
 using Kerbside.Tests.Content;
 using Kerbside.Tests.School;
+using static Kerbside.Tests.Content.SceneJson;
 using WayShown = Kerbside.Game.guidance.Guidance;
 
 namespace Kerbside.Tests.Guidance;
@@ -68,5 +69,33 @@ public sealed class RouteGuideTests : FreshRunTests
         Assert.Equal(["content/levels/school/level0.json: \"route\" needs at least two points"], errors);
         Assert.Contains(world.Log.Entries, e => e.Text == "guidance: lesson 1 plays without guidance, having no route to follow (levels/school/level0.json: \"route\" needs at least two points)");
         Assert.True(LevelController.Of(world)!.PlayerDrives);
+    }
+
+    const string Scene = "content/scenes/Parking.json";
+
+    public static TheoryData<string, string[]> FolderFaults => new()
+    {
+        { "levels/nowhere", Enumerable.Range(0, 5).Select(k =>
+            $"{Scene}: Guidance: field 'Drives': level {k + 1} has no route to guide along: content/levels/nowhere/level{k}.json is missing").ToArray() },
+        // A folder of the guidance's own: its drives are read here, not by the instructor's check.
+        { "levels/guide", ["content/levels/guide/level2.json: \"route\" needs at least two points"] },
+    };
+
+    [Theory]
+    [MemberData(nameof(FolderFaults))]
+    public void The_content_check_names_each_level_the_guidance_has_no_route_for(string drives, string[] expected)
+    {
+        using var content = TempContent.OfShipped();
+        foreach (var file in Directory.GetFiles(Path.Combine(content.Dir, "levels", "parking")))
+            content.Write(Path.Combine("levels", "guide", Path.GetFileName(file)), File.ReadAllText(file));
+        content.Write("levels/guide/level2.json", """{ "route": [[0, 0, 9]] }""");
+        var scenePath = Path.Combine(content.Dir, "scenes", "Parking.json");
+        var scene = SceneJson.Read(scenePath);
+        Fields(At(scene, "Guidance"), "RouteGuide")["Drives"] = drives;
+        File.WriteAllText(scenePath, scene.ToJsonString());
+
+        var errors = SceneChecks.CheckScene(scenePath, content.Dir).Select(e => e.ToString()).ToList();
+
+        Assert.Equal(expected, errors);
     }
 }

@@ -263,10 +263,10 @@ public sealed class WayAhead
         float toNext = Math.Max(0, next.At - s);
         if (next.Kind == Manoeuvre.Board && _rideSeen) toNext = 0;
         var indicator = IndicatorAt(s);
-        float limit = Math.Min(_plan.Limit, CapAt(s));
         var words = Said(next.Kind, next.Event, toNext, view, indicator);
+        // The limit is the rules' and the town's: the drive's slower stretches are the instructor's own way of driving.
         return new GuidanceState(target, path, Math.Max(0, _route.Length - s), words, next.Kind, toNext, Gear, indicator, stop, lightState,
-                                 limit, destination, beacons);
+                                 _plan.Limit, destination, beacons);
     }
 
     /// <summary>The point of the route <paramref name="s"/> metres along, with the drive's lane offset, at the car's height.</summary>
@@ -308,15 +308,6 @@ public sealed class WayAhead
             IndicatorState.All => GuidanceIndicator.Hazard,
             _ => GuidanceIndicator.Off,
         };
-    }
-
-    /// <summary>The drive's slowest stretch begun by s, km/h.</summary>
-    float CapAt(float s)
-    {
-        float cap = float.PositiveInfinity;
-        foreach (var e in _drive.Events)
-            if (e is SlowEvent slow && slow.At <= s) cap = Math.Min(cap, slow.Kmh);
-        return cap;
     }
 
     /// <summary>

@@ -248,7 +248,8 @@ public sealed class BackOnTheRoad : Component
         if (drive == null || drive.Route.Count < 2)
         {
             _noDrive = true;
-            World.ReportFault($"back on the road: no route for {controller.Mode.LevelNoun} {GameMode.NumberOf(level)}: {Printable.Of(relative)}: {fault ?? "it has fewer than two points"}");
+            // The scene's check has named the drive's fault as an error already; here only what comes of it.
+            Log.Info($"back on the road: {controller.Mode.LevelNoun} {GameMode.NumberOf(level)} has no route to put the car back on ({Printable.Of(relative)}: {fault ?? "it has fewer than two points"})");
             return;
         }
         _tracker = new RouteTracker(drive);

@@ -20,7 +20,7 @@ namespace Kerbside.Game.guidance;
 /// the setting off; nothing from the level's start until the engine first runs, nor once the
 /// level is over. It only reads: the car, the rules and the level are never touched.
 /// </summary>
-public sealed class RouteGuide : Component, IGuidance
+public sealed class RouteGuide : Component, IGuidance, ISceneRequirements
 {
     /// <summary>The town's limit where a lesson sets none, km/h.</summary>
     public const float TownLimit = 50f;
@@ -64,19 +64,26 @@ public sealed class RouteGuide : Component, IGuidance
 
     protected override void OnFixedStep()
     {
-        if (!Ready()) return;
+        if (!Prepared()) return;
+        // The lamps are watched from the level's first step: how long a green has been lit counts from when it came on.
         WatchLamps();
-        _way!.Track(View());
+        if (Ready()) _way!.Track(View());
     }
 
-    /// <summary>Whether there is a way to follow this step: a level under way, its drive read, its car there.</summary>
-    bool Ready()
+    /// <summary>Whether the level's way is known: its drive read, its car there.</summary>
+    bool Prepared()
     {
         _controller ??= LevelController.Of(World);
         if (_controller == null || _failed) return false;
         if (_controller.levelindex != _level) SetUp(_controller.levelindex);
-        if (_way == null || _car == null || _car.IsDestroyed) return false;
-        if (_controller.PlayerDrives) _started = true;
+        return _way != null && _car is { IsDestroyed: false };
+    }
+
+    /// <summary>Whether there is a way to follow this step: the level's way known, and the level under way since the engine first ran.</summary>
+    bool Ready()
+    {
+        if (!Prepared()) return false;
+        if (_controller!.PlayerDrives) _started = true;
         return _started;
     }
 
@@ -97,8 +104,8 @@ public sealed class RouteGuide : Component, IGuidance
         var drive = InstructorDrive.Load(Path.Combine(content.ContentDir, relative), out var fault);
         if (drive == null)
         {
-            // The level plays on without guidance: one line says why.
-            World.ReportFault($"guidance: no route for {controller.Mode.LevelNoun} {GameMode.NumberOf(level)}: {Printable.Of(relative)}: {fault}");
+            // The scene's check names the faulty drive as it loads; this only says what comes of it.
+            Log.Info($"guidance: {controller.Mode.LevelNoun} {GameMode.NumberOf(level)} plays without guidance, having no route to follow ({Printable.Of(relative)}: {fault})");
             _failed = true;
             return;
         }
@@ -182,4 +189,21 @@ public sealed class RouteGuide : Component, IGuidance
     }
 
     static Vector3 Ground(Vector2 p, float y) => new(p.X, y, p.Y);
+
+    /// <summary>
+    /// Every level of the scene's mode has a route to guide along in <see cref="Drives"/>; drives the
+    /// scene's instructor reads too are the instructor's to find fault with.
+    /// </summary>
+    public void CheckScene(RequirementCheck check)
+    {
+        if (check.World.AllObjects().Any(o => o.GetComponent<Instructor>() is { } instructor && instructor.Drives == Drives)) return;
+        if (DriveFiles.Of(check, Owner, Drives, "route guidance") is not var (controller, files)) return;
+        foreach (var (k, relative, path) in files)
+        {
+            if (!File.Exists(path))
+                check.Fault(Owner, nameof(Drives), $"{controller.Mode.LevelNoun} {GameMode.NumberOf(k)} has no route to guide along: {check.Shown(relative)} is missing");
+            else if (InstructorDrive.Load(path, out var fault) == null)
+                check.FaultInFile(relative, fault!);
+        }
+    }
 }

@@ -38,6 +38,7 @@ public sealed class WayAhead
     public const float PathLength = 30f;     // m of route the path shows
     const float PathStep = 2f;               // m between the path's points
     const float GearReach = 1f;              // m: this near a change point the car has reached it
+    const float LostAt = 8f;                 // m off the route where the car was: it has been put somewhere else
     const float StopReach = 2f;              // m: a stop counts from this far before its point
     const float StoodBelow = 0.3f;           // m/s
     const float IndicatorLead = 4f;          // m: the indicator is asked for this much before the drive switches it
@@ -45,6 +46,7 @@ public sealed class WayAhead
     const float LineAhead = 2f;              // m from a light's stopping point to its line
     const float LightMargin = 2f;            // s of green a car should have left when it is past the light
     const float TurnDegrees = 40f;           // a bend of at least this much is a turn to announce
+    const float BendChord = 4f;              // m: the longest step between two points of one bend
     const float YardsPerMetre = 1.0936133f;
 
     readonly WayPlan _plan;
@@ -56,7 +58,6 @@ public sealed class WayAhead
     DriveEvent? _standingAt;
     double _standStart;
     bool _rideSeen, _rideOver;
-    Vector3 _position;
 
     /// <summary>A manoeuvre of the way: from where it is announced for (its point) to where it is behind the car.</summary>
     readonly record struct WayStep(float At, float Until, Manoeuvre Kind, DriveEvent? Event);
@@ -85,14 +86,16 @@ public sealed class WayAhead
         while (i < route.Count - 1)
         {
             float turn = TurnAt(i);
-            if (MathF.Abs(turn) < 0.5f || MathF.Abs(turn) > 150f || _route.GearOf(LegAt(_route.DistanceOf(i))) != Vehicles.Gear.Drive)
+            if (!Bends(i) || _route.GearOf(LegAt(_route.DistanceOf(i))) != Vehicles.Gear.Drive)
             {
                 i++;
                 continue;
             }
             int first = i;
             float sum = 0;
-            while (i < route.Count - 1 && MathF.Sign(TurnAt(i)) == MathF.Sign(turn) && MathF.Abs(TurnAt(i)) is >= 0.5f and <= 150f)
+            // A bend is a run of points close together, turning the same way; a long straight ends it.
+            while (i < route.Count - 1 && Bends(i) && MathF.Sign(TurnAt(i)) == MathF.Sign(turn)
+                   && (i == first || _route.DistanceOf(i) - _route.DistanceOf(i - 1) <= BendChord))
                 sum += TurnAt(i++);
             if (MathF.Abs(sum) >= TurnDegrees)
                 steps.Add(new(_route.DistanceOf(first), _route.DistanceOf(i - 1), sum > 0 ? Manoeuvre.TurnLeft : Manoeuvre.TurnRight, null));
@@ -129,6 +132,10 @@ public sealed class WayAhead
         return MathF.Atan2(a.X * b.Y - a.Y * b.X, Vector2.Dot(a, b)) * 180f / MathF.PI;
     }
 
+    /// <summary>Whether the route bends at point i: it turns there, and does not turn back where the gear changes.</summary>
+    bool Bends(int i) =>
+        MathF.Abs(TurnAt(i)) is >= 0.5f and <= 150f && !_drive.Events.Any(e => e is GearEvent && MathF.Abs(e.At - _route.DistanceOf(i)) < GearReach);
+
     int LegAt(float s)
     {
         int leg = 0;
@@ -141,15 +148,16 @@ public sealed class WayAhead
     /// <summary>Follows the car along the route: where it is, the stops it has made, the gear change it has reached.</summary>
     public void Track(WayView view)
     {
-        _position = view.Position;
         var at = new Vector2(view.Position.X, view.Position.Z);
         float s = _route.Locate(at);
-        // Put back somewhere else on the way (a reset, a carrier's drop): look again along the whole leg.
-        if (Vector2.Distance(_route.AtInLeg(s).Point, at) > 8f) _route.PutBack(NearestInLeg(at));
+        // Put back somewhere else on the way (a reset, a carrier's drop): look again along the leg, then the whole route.
+        if (Vector2.Distance(_route.AtInLeg(s).Point, at) > LostAt) PutBack(at);
         if (_route.LegEndsInAChange && _route.LegEnd - _route.Progress < GearReach)
         {
             _route.NextLeg();
             _route.Locate(at);
+            foreach (var e in _drive.Events)
+                if (e is GearEvent && e.At <= _route.LegStart + GearReach) _done.Add(e);
         }
         float speed = MathF.Abs(view.Speed);
         if (view.CutScene) _rideSeen |= _plan.CarrierAt is float c && MathF.Abs(_route.Progress - c) < 30f;
@@ -193,15 +201,24 @@ public sealed class WayAhead
     float? WaitLeft(DriveEvent stop, float seconds, double time) =>
         _standingAt == stop ? (float)Math.Max(0, seconds - (time - _standStart)) : null;
 
-    float NearestInLeg(Vector2 at)
+    void PutBack(Vector2 at)
     {
-        float best = float.PositiveInfinity, bestS = _route.Progress;
-        for (float s = _route.LegStart; s <= _route.LegEnd; s += 0.5f)
+        var (s, away) = Nearest(at, _route.LegStart, _route.LegEnd);
+        if (away > LostAt) (s, away) = Nearest(at, 0, _route.Length);
+        _route.PutBack(s);
+        // Put back into an earlier leg, its gear change is ahead again.
+        _done.RemoveWhere(e => e is GearEvent && e.At > _route.LegStart + GearReach);
+    }
+
+    (float S, float Away) Nearest(Vector2 at, float from, float to)
+    {
+        float best = float.PositiveInfinity, bestS = from;
+        for (float s = from; s <= to; s += 0.5f)
         {
             float d = Vector2.DistanceSquared(_route.At(s).Point, at);
             if (d < best) (best, bestS) = (d, s);
         }
-        return bestS;
+        return (bestS, MathF.Sqrt(best));
     }
 
     // ---- what is shown -------------------------------------------------------------------------
@@ -226,8 +243,8 @@ public sealed class WayAhead
         var next = (Kind: Manoeuvre.Follow, At: s, Event: (DriveEvent?)null, Until: s);
         foreach (var step in _steps)
         {
-            if (step.Until < s - 0.01f && step.Kind is not (Manoeuvre.Park or Manoeuvre.DropOff or Manoeuvre.PullOver)) continue;
-            if (step.Event is { } e && _done.Contains(e)) continue;
+            // A stop, a pick-up or a light is behind the car once it is done with it, though its point may be behind the car's centre.
+            if (step.Event is { } e ? _done.Contains(e) : step.Until < s - 0.01f && step.Kind is Manoeuvre.TurnLeft or Manoeuvre.TurnRight) continue;
             if (step.Kind == Manoeuvre.Board && (_rideOver || s > step.At + 3f)) continue;
             if (step.Event is LightEvent light)
             {
@@ -246,10 +263,10 @@ public sealed class WayAhead
         float toNext = Math.Max(0, next.At - s);
         if (next.Kind == Manoeuvre.Board && _rideSeen) toNext = 0;
         var indicator = IndicatorAt(s);
-        float limit = Math.Min(_plan.Limit, CapAt(s));
-        var words = Words(next.Kind, next.Event, toNext, view, indicator);
+        var words = Said(next.Kind, next.Event, toNext, view, indicator);
+        // The limit is the rules' and the town's: the drive's slower stretches are the instructor's own way of driving.
         return new GuidanceState(target, path, Math.Max(0, _route.Length - s), words, next.Kind, toNext, Gear, indicator, stop, lightState,
-                                 limit, destination, beacons);
+                                 _plan.Limit, destination, beacons);
     }
 
     /// <summary>The point of the route <paramref name="s"/> metres along, with the drive's lane offset, at the car's height.</summary>
@@ -293,15 +310,6 @@ public sealed class WayAhead
         };
     }
 
-    /// <summary>The drive's slowest stretch begun by s, km/h.</summary>
-    float CapAt(float s)
-    {
-        float cap = float.PositiveInfinity;
-        foreach (var e in _drive.Events)
-            if (e is SlowEvent slow && slow.At <= s) cap = Math.Min(cap, slow.Kmh);
-        return cap;
-    }
-
     /// <summary>
     /// The light for the car: "red" while its lamp is dark, "amber" while it is lit with too little
     /// of its green left for the car to be past the light in time, else "green".
@@ -318,6 +326,19 @@ public sealed class WayAhead
     }
 
     // ---- words ---------------------------------------------------------------------------------
+
+    // The words change a few times a stretch: the last are kept, so a frame that says the same makes no new text.
+    (Manoeuvre, long, SpeedUnit, long, bool, GuidanceIndicator, IndicatorState, GuidanceGear) _saidFor;
+    string? _said;
+
+    string Said(Manoeuvre kind, DriveEvent? e, float metres, WayView view, GuidanceIndicator indicator)
+    {
+        float? wait = e is StopEvent stop ? WaitLeft(stop, stop.Seconds, view.Time) : e is CutSceneEvent cut ? WaitLeft(cut, cut.Seconds, view.Time) : null;
+        var key = (kind, metres >= 8 ? Rounded(metres, view.Units) : -1, view.Units, wait is float w ? (long)MathF.Ceiling(w) : -1,
+                   view.CutScene || _rideSeen, indicator, view.Indicators, Gear);
+        if (_said == null || key != _saidFor) (_said, _saidFor) = (Words(kind, e, metres, view, indicator), key);
+        return _said;
+    }
 
     string Words(Manoeuvre kind, DriveEvent? e, float metres, WayView view, GuidanceIndicator indicator)
     {
@@ -359,12 +380,14 @@ public sealed class WayAhead
     }
 
     /// <summary>A distance as the HUD says it, in metres or, for a player who reads miles, yards; rounded as a driver reads it.</summary>
-    public static string Distance(float metres, SpeedUnit units)
+    public static string Distance(float metres, SpeedUnit units) =>
+        Rounded(metres, units).ToString(CultureInfo.InvariantCulture) + (units == SpeedUnit.Mph ? " yd" : " m");
+
+    static long Rounded(float metres, SpeedUnit units)
     {
         float value = units == SpeedUnit.Mph ? metres * YardsPerMetre : metres;
         float step = value >= 100 ? 50 : value >= 30 ? 10 : 5;
-        long shown = Math.Max((long)step, (long)(MathF.Round(value / step) * step));
-        return shown.ToString(CultureInfo.InvariantCulture) + (units == SpeedUnit.Mph ? " yd" : " m");
+        return Math.Max((long)step, (long)(MathF.Round(value / step, MidpointRounding.AwayFromZero) * step));
     }
 
     static string Seconds(float seconds) => $"{Math.Max(1, (int)MathF.Ceiling(seconds)).ToString(CultureInfo.InvariantCulture)} s";

@@ -226,21 +226,13 @@ public sealed class Instructor : Component, ISceneRequirements
     /// </summary>
     public void CheckScene(RequirementCheck check)
     {
-        if (check.ContentFolder == null) return;
-        var controller = check.World.AllObjects().Select(o => o.GetComponent<LevelController>()).FirstOrDefault(c => c != null);
-        if (controller == null)
-        {
-            check.Fault(Owner, null, "an instructor needs a level controller in its scene");
-            return;
-        }
+        if (DriveFiles.Of(check, Owner, Drives, "an instructor") is not var (controller, files)) return;
         var school = controller as gameplay;
         var lights = new List<trafficlights>();
         foreach (var root in check.World.Roots) root.GetComponentsInChildren(lights);
         var signals = lights.SelectMany(l => new[] { l.redcubetrigger, l.greencubetrigger }).OfType<SceneObject>().ToList();
-        for (int k = 0; k < controller.Mode.LevelsIn(check.ContentFolder).Count; k++)
+        foreach (var (k, relative, path) in files)
         {
-            var relative = Path.Combine(Drives, $"level{k}.json").Replace('\\', '/');
-            var path = Path.Combine(check.ContentFolder, relative);
             if (!File.Exists(path))
             {
                 check.Fault(Owner, nameof(Drives), $"{controller.Mode.LevelNoun} {GameMode.NumberOf(k)} has no drive: {check.Shown(relative)} is missing");
@@ -256,7 +248,7 @@ public sealed class Instructor : Component, ISceneRequirements
                 if (check.World.Find(light.Light)?.GetComponent<trafficlights>() == null)
                     check.FaultInFile(relative, $"the light '{light.Light}' is no traffic light of the scene");
             if (school != null)
-                foreach (var problem in DriveCheck.DriveFaults(school, k, drive, signals, LevelBook.Of(check.ContentFolder).Tags))
+                foreach (var problem in DriveCheck.DriveFaults(school, k, drive, signals, LevelBook.Of(check.ContentFolder!).Tags))
                     check.FaultInFile(relative, problem);
         }
     }

@@ -2,6 +2,7 @@ using System.Numerics;
 using System.Text;
 using System.Text.Json;
 using Kerbside.Engine;
+using Kerbside.Game.level;
 using Kerbside.Vehicles;
 
 namespace Kerbside.Game.pilot;
@@ -195,5 +196,31 @@ public sealed record InstructorDrive(int Level, string Title, IReadOnlyList<Rout
     {
         float v = Number(e, key, where);
         return v >= 0 ? v : throw new DriveFault($"{where}: \"{key}\" cannot be negative");
+    }
+}
+
+/// <summary>The drive files of a scene's levels, as the content check reads them.</summary>
+public static class DriveFiles
+{
+    /// <summary>
+    /// The scene's level controller and, for each level of its mode, the drive file in
+    /// <paramref name="folder"/>: the level, its path from the content folder and on disk. Null
+    /// without a content folder, or without a controller, which is then a fault of <paramref name="asking"/>.
+    /// </summary>
+    public static (LevelController Controller, IEnumerable<(int Level, string Relative, string Path)> Files)? Of(
+        RequirementCheck check, SceneObject asking, string folder, string who)
+    {
+        if (check.ContentFolder is not { } content) return null;
+        var controller = check.World.AllObjects().Select(o => o.GetComponent<LevelController>()).FirstOrDefault(c => c != null);
+        if (controller == null)
+        {
+            check.Fault(asking, null, $"{who} needs a level controller in its scene");
+            return null;
+        }
+        return (controller, Enumerable.Range(0, controller.Mode.LevelsIn(content).Count).Select(k =>
+        {
+            var relative = Path.Combine(folder, $"level{k}.json").Replace('\\', '/');
+            return (k, relative, Path.Combine(content, relative));
+        }));
     }
 }

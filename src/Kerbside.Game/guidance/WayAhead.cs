@@ -42,6 +42,7 @@ public sealed class WayAhead
     const float StopReach = 2f;              // m: a stop counts from this far before its point
     const float StoodBelow = 0.3f;           // m/s
     const float IndicatorLead = 4f;          // m: the indicator is asked for this much before the drive switches it
+    const float TurnSignalLead = 40f;        // m: a turn's indicator, asked for this much earlier still, so a player has seconds to find the key
     const float CutSceneReach = 6f;          // m: a cut-scene this near its stop is that stop's
     const float LineAhead = 2f;              // m from a light's stopping point to its line
     const float LightMargin = 2f;            // s of green a car should have left when it is past the light
@@ -295,12 +296,26 @@ public sealed class WayAhead
     static float MoveTowards(float value, float target, float step) =>
         MathF.Abs(target - value) <= step ? target : value + MathF.Sign(target - value) * step;
 
-    /// <summary>What the indicators should show at s: the drive's, switched on a little before the drive does it.</summary>
+    /// <summary>
+    /// What the indicators should show at s: the drive's, switched on before the drive does it; a
+    /// turn's well before, though never before the drive's last switch ahead of it (the turn before).
+    /// </summary>
     GuidanceIndicator IndicatorAt(float s)
     {
         var state = IndicatorState.Off;
+        float previous = float.NegativeInfinity;
         foreach (var e in _drive.Events)
-            if (e is IndicatorEvent ind && (ind.State == IndicatorState.Off ? ind.At : ind.At - IndicatorLead) <= s) state = ind.State;
+        {
+            if (e is not IndicatorEvent ind) continue;
+            float from = ind.State switch
+            {
+                IndicatorState.Off => ind.At,
+                IndicatorState.Left or IndicatorState.Right => MathF.Max(ind.At - IndicatorLead - TurnSignalLead, previous),
+                _ => ind.At - IndicatorLead,
+            };
+            if (from <= s) state = ind.State;
+            previous = ind.At;
+        }
         return state switch
         {
             IndicatorState.Left => GuidanceIndicator.Left,

@@ -53,14 +53,16 @@ public class WayAheadTests
         }
     }
 
-    static string Signal(bool left) => $$"""{ "at": 20, "indicator": "{{(left ? "left" : "right")}}" }, { "at": 70, "indicator": "off" }""";
+    // The drive switches its indicator off at 10 m (the end of a turn before this stretch), on at 20 m and off past the bend.
+    static string Signal(bool left) =>
+        $$"""{ "at": 10, "indicator": "off" }, { "at": 20, "indicator": "{{(left ? "left" : "right")}}" }, { "at": 70, "indicator": "off" }""";
 
     public static TheoryData<bool, float, IndicatorState, SpeedUnit, Manoeuvre, GuidanceIndicator, string> Turns => new()
     {
-        // Far from the bend: its distance, rounded as a driver reads it, and no signal yet.
+        // Far from the bend, before the turn before it has ended: its distance, rounded as a driver reads it, and no signal yet.
         { true, 5, IndicatorState.Off, SpeedUnit.Kmh, Manoeuvre.TurnLeft, GuidanceIndicator.Off, "Turn left in 50 m" },
         { true, 5, IndicatorState.Off, SpeedUnit.Mph, Manoeuvre.TurnLeft, GuidanceIndicator.Off, "Turn left in 50 yd" },
-        // A little before the drive signals, the signal is asked for, until the car gives it.
+        // From the turn before's end, before the drive signals, the signal is asked for, until the car gives it.
         { true, 17, IndicatorState.Off, SpeedUnit.Kmh, Manoeuvre.TurnLeft, GuidanceIndicator.Left, "Turn left in 30 m: indicate now" },
         { true, 17, IndicatorState.Left, SpeedUnit.Kmh, Manoeuvre.TurnLeft, GuidanceIndicator.Left, "Turn left in 30 m" },
         { true, 46, IndicatorState.Left, SpeedUnit.Kmh, Manoeuvre.TurnLeft, GuidanceIndicator.Left, "Turn left now" },
@@ -79,6 +81,17 @@ public class WayAheadTests
         Assert.Equal(50 - x, shown.NextDistance, 1);
         Assert.Equal(indicator, shown.Indicator);
         Assert.Equal(words, shown.Instruction);
+    }
+
+    [Fact]
+    public void A_turns_signal_is_asked_for_well_before_the_drive_gives_it_so_a_player_has_seconds_to_find_the_key()
+    {
+        var drive = Bend(true, """{ "at": 45, "indicator": "left" }, { "at": 70, "indicator": "off" }""");
+        var car = new Car(Way(drive));
+        Assert.Equal(GuidanceIndicator.Off, car.At(0, 0).Indicator);
+        var asked = car.At(5, 0);
+        Assert.Equal(GuidanceIndicator.Left, asked.Indicator);
+        Assert.Equal("Turn left in 50 m: indicate now", asked.Instruction);
     }
 
     [Fact]

@@ -284,13 +284,14 @@ def settings_panel():
 
 def garage_panel(cars):
     p = panel_path(GARAGE)
+    # The notices are modal: while one shows, the garage under it (its arrows, its buttons) waits for its OK.
     notices = [
-        card("TooFewCoins", 600, 300, "Not enough coins", kids=[
+        card("TooFewCoins", 600, 300, "Not enough coins", comps=[comp("Modal")], kids=[
             body("Every level you complete pays 500 coins. Or watch a short ad to unlock this car for free.",
                  omin=(36, 84), omax=(-36, -100)),
             button("Ok", "OK", [call(p, "Ok", "VehicleSelectionN")], [0.5, 1], [0.5, 1], [-120, -88], [120, -28]),
         ]),
-        card("Bought", 600, 300, "It's yours!", kids=[
+        card("Bought", 600, 300, "It's yours!", comps=[comp("Modal")], kids=[
             body("The car is in your garage for good. Select it and take it for a drive.", omin=(36, 84), omax=(-36, -100)),
             button("Ok", "OK", [call(p, "Ok", "VehicleSelectionN")], [0.5, 1], [0.5, 1], [-120, -88], [120, -28], colour=GREEN),
         ]),

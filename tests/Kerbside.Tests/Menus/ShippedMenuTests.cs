@@ -62,6 +62,27 @@ public class ShippedMenuTests : FreshRunTests
         Assert.Same(table, Camera.Main(world)!.Owner.GetComponent<Kerbside.Game.world.CameraMovement>()!.vehicleRoot);
     }
 
+    [Theory]
+    [InlineData(0, "Canvas/Garage/TooFewCoins")]        // too few coins for the car shown
+    [InlineData(1_000_000, "Canvas/Garage/Bought")]
+    public void While_a_garage_notice_shows_nothing_under_it_can_be_used_until_its_ok(int cash, string notice)
+    {
+        using var world = Load("Vehicalselection", p => { p.SetInt(ProfileKeys.Accept, 1); p.SetInt(ProfileKeys.FixedMoney, 1); p.SetInt(ProfileKeys.TotalCash, cash); });
+        Button At(string path) => world.Find(path)!.GetComponent<Button>()!;
+        Assert.True(At("Canvas/Garage/Right").Press());
+        Assert.True(At("Canvas/Garage/Buy").Press());
+        world.Frame(1 / 60f);
+        Assert.True(world.Find(notice)!.ActiveSelf);
+        foreach (var under in new[] { "Right", "Left", "Buy", "WatchAd", "Select", "Back", "Header/Details" })
+            Assert.False(At($"Canvas/Garage/{under}").Press(), $"{under} works under the notice");
+        Assert.Equal(1, VehicleSelectionN._index);
+
+        Assert.True(At($"{notice}/Ok").Press());
+        world.Frame(1 / 60f);
+        Assert.True(At("Canvas/Garage/Right").Press());
+        Assert.Equal(2, VehicleSelectionN._index);
+    }
+
     // ---- the screen ---------------------------------------------------------------------------
 
     public static TheoryData<int, int> Screens => new() { { 1280, 720 }, { 800, 800 }, { 1920, 800 }, { 1024, 768 }, { 2560, 1080 }, { 640, 360 } };

@@ -601,18 +601,19 @@ def showroom(cars):
     sparkles = obj("Sparkles", comps=[comp("PEDestoryTimed")], kids=[
         solid(f"Spark{i}", [3.6 * x, 0.25, 3.6 * z], [0.16, 0.16, 0.16], "#fff3c0", emission="#ffe080", mesh="Sphere")
         for i, (x, z) in enumerate(((0.71, 0.71), (-0.71, 0.71), (0.71, -0.71), (-0.71, -0.71)))])
-    # The salesman by the counter keeps turning to the player and waves.
-    salesman = inc("pieces/school/pedestrian.json", name="Salesman", pos=[5.2, 0, 4.6],
+    # The salesman by the counter keeps turning to the player and waves. He, the counter and the
+    # board stand beyond the camera's orbit (7.4 m round the turntable), so it never swings into them.
+    salesman = inc("pieces/school/pedestrian.json", name="Salesman", pos=[7.2, 0, 6.9],
                    comps=[comp("LookTowardsCam"), comp("Animator", Clip="wave", Rate=0.6)],
                    overrides={"Body": {"Visual": {"Color": "#c0392b"}}, "ArmL": {"Visual": {"Color": "#c0392b"}},
                               "ArmR": {"Visual": {"Color": "#c0392b"}}})
-    counter = obj("Counter", pos=[6.6, 0, 6.2], rot=[0, -35, 0], kids=[
+    counter = obj("Counter", pos=[8.6, 0, 8.4], rot=[0, -35, 0], kids=[
         solid("Desk", [0, 0.55, 0], [2.6, 1.1, 0.9], "#e9e4d8"),
         solid("Top", [0, 1.12, 0], [2.8, 0.06, 1.0], "#2c3038"),
         solid("Screen", [0.5, 1.45, 0.1], [0.7, 0.45, 0.05], "#1d222b", emission="#203040"),
     ])
     # The price board on its stand faces the camera wherever it goes.
-    board = obj("Board", pos=[-5.2, 0, 3.4], kids=[
+    board = obj("Board", pos=[-8.0, 0, 6.2], kids=[
         solid("Stand", [0, 0.9, 0], [0.08, 1.8, 0.08], "#2c3038"),
         obj("Face", pos=[0, 1.9, 0], comps=[comp("LookAtCamera")], kids=[
             solid("Panel", [0, 0, 0], [1.4, 0.8, 0.06], "#f2b632", emission="#3a2a08", layer="Moving"),

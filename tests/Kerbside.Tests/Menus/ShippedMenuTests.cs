@@ -83,6 +83,48 @@ public class ShippedMenuTests : FreshRunTests
         Assert.Equal(2, VehicleSelectionN._index);
     }
 
+    [Fact]
+    public void All_the_way_round_its_orbit_the_showroom_camera_keeps_the_car_in_the_middle_with_nothing_before_it_or_the_lens()
+    {
+        using var world = Load("Mainmenu", p => p.SetInt(ProfileKeys.Accept, 1));
+        var camera = Camera.Main(world)!;
+        var orbit = camera.Owner.GetComponent<Kerbside.Game.world.CameraMovement>()!;
+        orbit.cameraRotateSpeed *= 20;   // the same circle, drifted round faster: two degrees a step
+        var car = world.Find("Showroom/Turntable")!.Position + new Vector3(0, 0.8f, 0);
+        var table = world.Find("Showroom/Turntable")!;
+        // What stands in the room, each as a ball round its middle: not the room's shell (floor,
+        // walls, ceiling, all larger than the room's half) nor the turntable and its car.
+        var things = world.AllObjects().Where(o => o.GetComponent<Visual>() is { } v && v.Layer != RenderLayer.Ground
+                                                    && Math.Max(v.Size.X, Math.Max(v.Size.Y, v.Size.Z)) < 10 && o != table && !o.IsDescendantOf(table))
+                          .ToList();
+        Assert.NotEmpty(things);
+        float turned = 0, last = Orientation.YawDegrees(camera.Owner.Rotation);
+        var faults = new SortedSet<string>();
+        while (turned < 360)
+        {
+            world.Frame(1 / 50f);
+            float yaw = Orientation.YawDegrees(camera.Owner.Rotation);
+            turned += Math.Abs(((yaw - last) % 360 + 540) % 360 - 180);
+            last = yaw;
+            var eye = camera.Owner.Position;
+            var toCar = car - eye;
+            float off = MathF.Acos(Math.Clamp(Vector3.Dot(Vector3.Normalize(toCar), camera.Owner.Forward), -1, 1)) * 180 / MathF.PI;
+            if (off > 10) faults.Add($"the car is {off:0} degrees off the middle");
+            foreach (var thing in things)
+            {
+                var v = thing.GetComponent<Visual>()!;
+                var middle = thing.TransformPoint(v.Offset);
+                float radius = 0.5f * (v.Size * thing.LossyScale).Length();
+                // The nearest point to it of the sight line from the lens to the car.
+                float along = Math.Clamp(Vector3.Dot(middle - eye, toCar) / toCar.LengthSquared(), 0, 1);
+                if (Vector3.Distance(middle, eye + along * toCar) < radius) faults.Add($"{thing.Path} stands between the camera and the car");
+                if (Vector3.Distance(middle, eye) < radius + 1.5f && Vector3.Dot(middle - eye, camera.Owner.Forward) > 0)
+                    faults.Add($"{thing.Path} comes up close before the lens");
+            }
+        }
+        Assert.True(faults.Count == 0, string.Join("; ", faults));
+    }
+
     // ---- the screen ---------------------------------------------------------------------------
 
     public static TheoryData<int, int> Screens => new() { { 1280, 720 }, { 800, 800 }, { 1920, 800 }, { 1024, 768 }, { 2560, 1080 }, { 640, 360 } };

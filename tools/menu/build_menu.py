@@ -470,19 +470,31 @@ def level_panel(slot, component, title, choose, names, per_row):
 def about_panel():
     p = f"{panel_path(ABOUT)}/Card"
     links = [
-        ("Rate", f"Rate Kerbside  \u2605", "Rateus"),
-        ("More", "More of our games", "moregames"),
-        ("Other", "Our other game", "moregames1"),
-        ("Privacy", "Privacy policy", "Privacy"),
+        ("Rate", f"Rate Kerbside  \u2605", "Rateus", "storeAppDetails", "Rating: not available"),
+        ("More", "More of our games", "moregames", "developerListing", "More games: not available"),
+        ("Other", "Our other game", "moregames1", "otherGame", "Other game: not available"),
+        ("Privacy", "Privacy policy", "Privacy", "privacyPolicy", "Privacy policy: not available"),
     ]
     kids = [body("Kerbside: a driving game of lessons, passengers and parking bays. Made with raylib and "
                  "Aether.Physics2D; the lettering is DejaVu Sans.", omin=(40, 84), omax=(-40, -330), size=21)]
-    for i, (name, caption, op) in enumerate(links):
+    for i, (name, caption, op, page, unavailable) in enumerate(links):
         row, col = divmod(i, 2)
         x, y = -330 + col * 340, 190 + row * 76
-        kids.append(button(name, caption, menu_op(op), [0.5, 0], [0.5, 0], [x, y], [x + 320, y + 60], colour=INK, size=22))
+        kids.append(button(name, caption, menu_op(op), [0.5, 0], [0.5, 0], [x, y], [x + 320, y + 60], colour=INK, size=22,
+                           comps=[page_button(f"{p}/{name}", page, unavailable)]))
     kids.append(place(p, switch("Back", f"{BACK}  Back", [MAIN], [ABOUT], [0.5, 1], [0.5, 1], [-150, -84], [150, -28], colour=YELLOW)))
     return panel(PANELS[ABOUT], [box("Shade", [0, 0], [1, 1], [0, 0], [0, 0], SHADE), card("Card", 760, 500, "About Kerbside", active=True, kids=kids)])
+
+
+def page_button(path, page, unavailable):
+    """A page's button says, where content/links.json gives the page no address, that it is not available."""
+    return comp("PageButton", Page=page, Label=f"{path}/Label", Unavailable=unavailable)
+
+
+def link_fault():
+    """The line that says a page could not be opened, at the top of the screen, clear of the balance."""
+    return box("LinkFault", [0.5, 0], [0.5, 0], [-380, 24], [380, 76], DARK, corner=20, active=False,
+               comps=[comp("Text", Value="", FontSize=20, Color=INK)])
 
 
 def consent_panel():
@@ -490,7 +502,8 @@ def consent_panel():
             "the levels you have completed, your cars and your settings. Nothing is sent anywhere.")
     return panel(PANELS[CONSENT], [box("Shade", [0, 0], [1, 1], [0, 0], [0, 0], SHADE), card("Card", 720, 380, "Before you drive", active=True, kids=[
         body(text, omin=(40, 84), omax=(-40, -100), size=23),
-        button("Privacy", "Privacy policy", menu_op("Privacy"), [0.5, 1], [0.5, 1], [-300, -88], [-16, -28], colour=INK, size=24),
+        button("Privacy", "Privacy policy", menu_op("Privacy"), [0.5, 1], [0.5, 1], [-300, -88], [-16, -28], colour=INK, size=24,
+               comps=[page_button(f"{panel_path(CONSENT)}/Card/Privacy", "privacyPolicy", "Privacy policy: not available")]),
         button("Accept", "Accept", menu_op("Accept"), [0.5, 1], [0.5, 1], [16, -88], [300, -28], colour=GREEN, size=28),
     ])])
 
@@ -514,7 +527,7 @@ def canvas(cars, names):
         about_panel(), consent_panel(),
     ]
     screens = [controls_panel(), options_panel()]
-    return obj(CANVAS, comps=[comp("Canvas", ReferenceWidth=1280, ReferenceHeight=720)], kids=panels + screens + [coins()])
+    return obj(CANVAS, comps=[comp("Canvas", ReferenceWidth=1280, ReferenceHeight=720)], kids=panels + screens + [coins(), link_fault()])
 
 
 # ---- the menu's controller, settings and sounds ---------------------------------------------------
@@ -535,7 +548,8 @@ def controller(first_panel):
                                          Label=f"{s}/EffectsVolume/Value")]),
     ]
     return obj(MENU, comps=[
-        comp("Mainmenu", panels=panels, bg_sound=f"{SOUNDS}/Music", Click=f"{SOUNDS}/Click", menu=[f"{CANVAS}/Coins/Count"]),
+        comp("Mainmenu", panels=panels, bg_sound=f"{SOUNDS}/Music", Click=f"{SOUNDS}/Click", menu=[f"{CANVAS}/Coins/Count"],
+             LinkFault=f"{CANVAS}/LinkFault"),
         comp("Setting", SOn=f"{s}/Sound/SoundOnMark", Sof=f"{s}/Sound/SoundOffMark", Mon=f"{s}/Music/MusicOnMark",
              Mof=f"{s}/Music/MusicOffMark", Steer=f"{s}/Steering/WheelMark", touc=f"{s}/Steering/TouchMark",
              Music=f"{SOUNDS}/Music"),

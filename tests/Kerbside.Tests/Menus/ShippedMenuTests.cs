@@ -125,6 +125,22 @@ public class ShippedMenuTests : FreshRunTests
         Assert.True(faults.Count == 0, string.Join("; ", faults));
     }
 
+    [Fact]
+    public void The_about_panel_s_store_buttons_say_they_are_not_available_and_the_privacy_policy_opens_the_shipped_page()
+    {
+        using var world = Load("Mainmenu", p => p.SetInt(ProfileKeys.Accept, 1));
+        MenuOf(world).panels[Mainmenu.Slot.About].SetActive(true);
+        world.Frame(1 / 60f);
+        string Face(string name) => world.Find($"Canvas/About/Card/{name}")!.GetComponent<Button>() is var b
+            ? $"{b!.Owner.Find("Label")!.GetComponent<Text>()!.Value} ({(b.Interactable ? "open" : "off")})" : "";
+        Assert.Equal(["Rating: not available (off)", "More games: not available (off)", "Other game: not available (off)", "Privacy policy (open)"],
+                     new[] { "Rate", "More", "Other", "Privacy" }.Select(Face));
+        Assert.True(world.Find("Canvas/About/Card/Privacy")!.GetComponent<Button>()!.Press());
+        var opened = Assert.Single(((RecordingPlatform)world.Platform).OpenedPages);
+        Assert.Equal(Path.Combine(RepoContent.Dir, "pages", "privacy.html"), opened);
+        Assert.Contains("Nothing.", File.ReadAllText(opened));
+    }
+
     // ---- the screen ---------------------------------------------------------------------------
 
     public static TheoryData<int, int> Screens => new() { { 1280, 720 }, { 800, 800 }, { 1920, 800 }, { 1024, 768 }, { 2560, 1080 }, { 640, 360 } };

@@ -50,7 +50,7 @@ public class WholeGameTests : FreshRunTests
         at 81 click Canvas/Pause/Home
         at 87 dump
         at 87.5 click Canvas/Main/Column/About
-        at 88 click Canvas/About/Card/Rate
+        at 88 click Canvas/About/Card/Privacy
         at 88.5 quit
         """;
 
@@ -105,8 +105,8 @@ public class WholeGameTests : FreshRunTests
         Assert.Equal("Mainmenu", last.GetProperty("scene").GetString());
         Assert.Equal("500", Text(last, "Canvas/Coins/Count"));
 
-        // The store page, with the game's package identifier, is only written down by a headless run.
-        Assert.Contains(lines, l => l.EndsWith("info platform: open https://kerbside.example/store/apps/details?id=com.kerbside.game"));
+        // The privacy policy ships with the game and opens from its content folder; a headless run only writes it down.
+        Assert.Contains(lines, l => l.Contains("info platform: open page /") && l.EndsWith(Path.Combine("content", "pages", "privacy.html")));
     }
 
     // A new player's way into lesson 1, from launch: the notice (on a first start only), Play, the

@@ -426,11 +426,20 @@ def how_to_play_panel():
     ])])
 
 
+def result_marks():
+    """A level button's tick in its top left corner, shown once the level is completed, and its best result along its foot."""
+    return [
+        box("Done", [0, 0], [0, 0], [8, 8], [56, 56], GREEN, corner=24, active=False, kids=[
+            label("Tick", "\u2713", [0, 0], [1, 1], [0, 0], [0, 0], size=32, colour=INK)]),
+        label("Best", "", [0, 1], [1, 1], [6, -50], [-6, -10], size=18, colour="#3a4658"),
+    ]
+
+
 def level_panel(slot, component, title, choose, names, per_row):
     p = panel_path(slot)
     n = len(names)
     rows = (n + per_row - 1) // per_row
-    w, h, gap = 210, 150, 24
+    w, h, gap = 210, 176, 24
     top = -((rows * h + (rows - 1) * gap) / 2) + 30
     buttons = []
     for k, name in enumerate(names):
@@ -444,8 +453,9 @@ def level_panel(slot, component, title, choose, names, per_row):
             kids.append(box("Lock", [1, 0], [1, 0], [-62, 8], [-8, 62], DARK, corner=27, kids=[
                 box("Padlock", [0, 0], [1, 1], [9, 8], [-9, -10], INK, Sprite="ui/lock.png")]))
         kids += [
-            label("Number", str(k + 1), [0, 0], [1, 0], [0, 10], [0, 80], size=56, colour=DARK),
-            label("Name", name, [0, 1], [1, 1], [8, -66], [-8, -10], size=20, colour=DARK),
+            label("Number", str(k + 1), [0, 0], [1, 0], [0, 8], [0, 70], size=52, colour=DARK),
+            label("Name", name, [0, 0], [1, 0], [8, 70], [-8, 122], size=20, colour=DARK),
+            *result_marks(),
         ]
         fields = {"OnClick": [call(p, "SelectLevel", component, k)], "Disabled": "#8f99a4"}
         if k > 0:
@@ -459,7 +469,8 @@ def level_panel(slot, component, title, choose, names, per_row):
         label("Line", f"Choose a {choose}. Complete one to open the next.", [0, 0], [1, 0], [0, 54], [0, 84], size=22, colour=MUTED),
     ])
     list_fields = dict(LevelButton=[f"{p}/Level{k + 1}" for k in range(1, n)], Loading=f"{p}/Loading",
-                       totalCoins=f"{CANVAS}/Coins/Count")
+                       totalCoins=f"{CANVAS}/Coins/Count", Completed=[f"{p}/Level{k + 1}/Done" for k in range(n)],
+                       BestResult=[f"{p}/Level{k + 1}/Best" for k in range(n)])
     kids = [box("Shade", [0, 0], [1, 1], [0, 0], [0, 0], SHADE), head, *buttons,
             back_button("Modes", "Modes", menu_op("gobackMode")),
             back_button("Garage", "Change car", [call(p, "Back", component)], corner="right"),

@@ -141,6 +141,36 @@ public class ShippedMenuTests : FreshRunTests
         Assert.Contains("Nothing.", File.ReadAllText(opened));
     }
 
+    public static TheoryData<int, string, int, bool, (double, int)?, string> Results => new()
+    {
+        // the list's panel, its mode's scene, the level (from 0), completed, the stats' best, what its button says under its name
+        { Mainmenu.Slot.SchoolLevels, "DrivingSchool", 0, true, (84.24, 0), "1:24.2 \u00b7 0 warnings" },
+        { Mainmenu.Slot.SchoolLevels, "DrivingSchool", 3, true, (61, 1), "1:01.0 \u00b7 1 warning" },
+        { Mainmenu.Slot.SchoolLevels, "DrivingSchool", 1, true, null, "Completed" },     // done before the stats were kept
+        { Mainmenu.Slot.SchoolLevels, "DrivingSchool", 2, false, (70, 0), "" },          // a level not completed stays as it is
+        { Mainmenu.Slot.ParkingLevels, "Parking", 0, true, (40.5, 2), "0:40.5 \u00b7 2 hits" },
+        { Mainmenu.Slot.PickDropLevels, "PickDrop", 4, true, (300, 3), "5:00.0 \u00b7 3 warnings" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Results))]
+    public void A_level_list_marks_each_completed_level_with_a_tick_and_its_best_time_and_fewest_faults(int list, string scene, int level, bool completed,
+                                                                                                          (double, int)? best, string says)
+    {
+        var mode = GameMode.OfScene(scene)!;
+        using var world = Load("Mainmenu", p => { p.SetInt(ProfileKeys.Accept, 1); if (completed) p.SetInt(mode.LevelKey(level), 1); });
+        if (best is var (seconds, faults)) LevelStats.Of(world).Record(scene, level, seconds, faults);
+        var menu = MenuOf(world);
+        menu.panels[list].SetActive(true);
+        world.Frame(1 / 60f);
+
+        var button = $"{menu.panels[list].Path}/Level{level + 1}";
+        Assert.Equal(completed, world.Find($"{button}/Done")!.ActiveSelf);
+        Assert.Equal(says, world.Find($"{button}/Best")!.GetComponent<Text>()!.Value);
+        // Only the completed level is marked.
+        Assert.Equal(completed ? 1 : 0, Enumerable.Range(1, mode.LevelCount).Count(k => world.Find($"{menu.panels[list].Path}/Level{k}/Done")!.ActiveSelf));
+    }
+
     // ---- the screen ---------------------------------------------------------------------------
 
     public static TheoryData<int, int> Screens => new() { { 1280, 720 }, { 800, 800 }, { 1920, 800 }, { 1024, 768 }, { 2560, 1080 }, { 640, 360 } };

@@ -426,6 +426,19 @@ def how_to_play_panel():
     ])])
 
 
+def loading_card(p, choose):
+    """The notice over the wait for a chosen level: its name and goal, a tip and a bar that fills, as the levels' own loading panel."""
+    c = f"{p}/Loading"
+    return card("Loading", 760, 330, "Loading\u2026", colour=DARK, comps=[comp("LoadingPanel", Title=f"{c}/Level", Goal=f"{c}/Goal",
+                                                                               Tip=f"{c}/Tip", Bar=f"{c}/Track/Bar")], kids=[
+        label("Level", f"Your {choose} starts in a moment.", [0, 0], [1, 0], [30, 84], [-30, 128], size=30, colour=INK),
+        label("Goal", "", [0, 0], [1, 0], [30, 130], [-30, 166], size=22, colour=MUTED),
+        box("Track", [0, 0], [1, 0], [60, 182], [-60, 200], OPTION, corner=9, kids=[
+            box("Bar", [0, 0], [1, 1], [0, 0], [0, 0], YELLOW, corner=9, Fill="Horizontal", FillAmount=0)]),
+        label("Tip", "", [0, 0], [1, 1], [30, 214], [-30, -20], size=21, colour=MUTED),
+    ])
+
+
 def result_marks():
     """A level button's tick in its top left corner, shown once the level is completed, and its best result along its foot."""
     return [
@@ -462,8 +475,7 @@ def level_panel(slot, component, title, choose, names, per_row):
             fields["Interactable"] = False
         buttons.append(obj(f"Level{k + 1}", comps=[rect([0.5, 0.5], [0.5, 0.5], [left, y], [left + w, y + h]),
                                                   comp("Image", Color=INK, Corner=18), comp("Button", **fields)], kids=kids))
-    loading = card("Loading", 520, 200, "Loading\u2026", colour=DARK, kids=[
-        body(f"Your {choose} starts in a moment.", omin=(30, 84), omax=(-30, -30))])
+    loading = loading_card(p, choose)
     head = box("Header", [0.5, 0], [0.5, 0], [-360, 20], [360, 110], CARD, corner=20, kids=[
         label("Title", title, [0, 0], [1, 0], [0, 6], [0, 54], size=40, colour=INK),
         label("Line", f"Choose a {choose}. Complete one to open the next.", [0, 0], [1, 0], [0, 54], [0, 84], size=22, colour=MUTED),

@@ -28,6 +28,9 @@ public readonly record struct PassengerJob(string PickupTag, int PickupMarker, i
 public sealed record LevelDefinition(int Index, string Title, string? Finish, LevelHint? Hint, HintWords? Words,
                                      bool SpeedLimit = false, PassengerJob? Job = null, string? Carrier = null, float? ParkedDrag = null)
 {
+    /// <summary>What the player sets out to do, in a line: the loading panel shows it before the level.</summary>
+    public string? Goal { get; init; }
+
     /// <summary>The drag a bay holds the parked car with where its definition gives none.</summary>
     public const float BayDrag = 20f;
 }
@@ -208,7 +211,8 @@ public sealed class LevelBook
         }
         string? carrier = entry.TryGetProperty("carrier", out _) ? at.Text(entry, "carrier") : null;
         float? drag = mode.FinishRules.Contains(CourseRule.Bay) ? ReadBayDrag(entry, at) : null;
-        return new LevelDefinition(k, title, finish, hint, words, limit, job, carrier, drag);
+        string? goal = entry.TryGetProperty("goal", out _) ? at.Text(entry, "goal") : null;
+        return new LevelDefinition(k, title, finish, hint, words, limit, job, carrier, drag) { Goal = goal };
     }
 
     /// <summary>The bay's "drag", the parked car's hold; null where it gives none (or one that cannot be used).</summary>

@@ -66,8 +66,11 @@ public abstract class LevelList : Component, ISceneRequirements
         World.Time.TimeScale = 1f;
         Mode.Level = LevelS;
         Loading!.SetActive(true);
+        Loading.GetComponent<LoadingPanel>()?.Show(Mode, LevelS);
         AdsController.Instance!.ShowInterstitialAd_Admob();
-        Schedule(nameof(Next_Scene), LoadDelay);
+        // The instructor's drive starts at once: there is nothing for the player to read first.
+        if (Selection.InstructorDrivesNext) Next_Scene();
+        else Schedule(nameof(Next_Scene), LoadDelay);
     }
 
     public void Next_Scene()

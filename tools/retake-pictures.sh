@@ -21,6 +21,24 @@ JSON
   echo "$dir"
 }
 
+# The player after four lessons, with their bests beside the profile: the level list's picture.
+bests() {
+  local dir
+  dir=$(profile "$1")
+  cat >"$dir/profile.json" <<'JSON'
+{ "version": 1, "keys": {
+  "Accept": { "int": 1 }, "FixedMoney": { "int": 1 }, "TotalCash": { "int": 2700 },
+  "Level0": { "int": 1 }, "Level1": { "int": 1 }, "Level2": { "int": 1 }, "Level3": { "int": 1 } } }
+JSON
+  cat >"$dir/stats.json" <<'JSON'
+{ "version": 1, "levels": { "DrivingSchool/0": { "completed": 3, "bestSeconds": 24.6, "fewestFaults": 0 },
+  "DrivingSchool/1": { "completed": 1, "bestSeconds": 27.3, "fewestFaults": 1 },
+  "DrivingSchool/2": { "completed": 2, "bestSeconds": 41.8, "fewestFaults": 0 },
+  "DrivingSchool/3": { "completed": 1, "bestSeconds": 83.4, "fewestFaults": 2 } } }
+JSON
+  echo "$dir"
+}
+
 # Four at a time: each is a window of its own on a display of its own.
 running=0
 shot() { # file, then the game's options
@@ -33,6 +51,21 @@ take() {
   local file=$1; shift
   xvfb-run -a -s "-screen 0 1280x720x24" \
     "$exe" --config-dir "$shots/config-$file" --screenshot "docs/$file" "$@" >"$shots/$file.log" 2>&1 || { cat "$shots/$file.log"; exit 1; }
+  echo "docs/$file"
+}
+
+# A picture after clicks: "SECONDS X,Y" pairs (the wait before each click, from the one before), then --, then the game's options.
+clicking() {
+  local file=$1; shift
+  local clicks=()
+  while [ "$1" != "--" ]; do clicks+=("$1"); shift; done
+  shift
+  local script="\"$exe\" --config-dir \"$shots/config-$file\" --screenshot \"docs/$file\" $* &"
+  local i
+  for ((i = 0; i < ${#clicks[@]}; i += 2)); do
+    script+=" sleep ${clicks[i]}; xdotool mousemove ${clicks[i+1]/,/ } click 1;"
+  done
+  xvfb-run -a -s "-screen 0 1280x720x24" bash -c "$script wait" >"$shots/$file.log" 2>&1 || { cat "$shots/$file.log"; exit 1; }
   echo "docs/$file"
 }
 
@@ -52,6 +85,11 @@ shot parking-reverse.png --scene Parking --level 3 --autopilot --after 28.5 --pr
 shot parking-ferry.png   --scene Parking --level 2 --autopilot --after 15.5 --profile-dir "$(profile k2)"
 shot parking-kerb.png    --scene Parking --level 4 --autopilot --after 41 --profile-dir "$(profile k3)"
 shot camera-pulled-in.png --scene Parking --level 4 --autopilot --after 15.5 --profile-dir "$(profile k4)"
+# Drive it, then Choose a lesson; lesson 1's Next on its completion panel.
+clicking screenshot-levels.png 2.5 640,538 1 230,444 -- --scene Vehicalselection --after 5 --profile-dir "$(bests l1)" &
+running=$((running + 1))
+clicking loading-panel.png 29.5 395,576 -- --scene DrivingSchool --level 0 --autopilot --after 31 --profile-dir "$(profile l2)" &
+running=$((running + 1))
 # Lesson 1 driven by the keys (xdotool, in the window's own display): start the engine, swerve right
 # for some seconds and back left for some, on for some more, then brake and stand there.
 driven() { # file, after, right, left, on

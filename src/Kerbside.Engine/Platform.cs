@@ -6,8 +6,14 @@ public interface IPlatform
     /// <summary>A short buzz: camera shake and gamepad rumble on the desktop.</summary>
     void Vibrate();
 
-    /// <summary>Opens an outside web page in the user's browser.</summary>
-    void OpenUrl(string url);
+    /// <summary>
+    /// Opens an outside web page in the user's browser. The task ends true once the desktop took
+    /// it, false when no browser could be asked to (the address is then the caller's to show).
+    /// </summary>
+    Task<bool> OpenUrl(string url);
+
+    /// <summary>Opens a page the game ships, a file on this computer, in the user's browser; ends as <see cref="OpenUrl"/> does.</summary>
+    Task<bool> OpenPage(string file);
 
     /// <summary>The app's package identifier, as the store pages know it.</summary>
     string PackageId { get; }
@@ -37,9 +43,21 @@ public sealed class RecordingPlatform : IPlatform
     public bool QuitRequested { get; private set; }
 
     public void Vibrate() => Vibrations++;
-    public void OpenUrl(string url)
+    public List<string> OpenedPages { get; } = new();
+    /// <summary>Whether a browser opens what is asked; false stands for a desktop without one.</summary>
+    public bool HasBrowser { get; set; } = true;
+
+    public Task<bool> OpenUrl(string url)
     {
-        if (WebAddress.IsOpenable(url)) OpenedUrls.Add(url);
+        if (!WebAddress.IsOpenable(url)) return Task.FromResult(false);
+        OpenedUrls.Add(url);
+        return Task.FromResult(HasBrowser);
+    }
+
+    public Task<bool> OpenPage(string file)
+    {
+        OpenedPages.Add(file);
+        return Task.FromResult(HasBrowser);
     }
     public void Quit() => QuitRequested = true;
 }

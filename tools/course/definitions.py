@@ -21,9 +21,9 @@ TAGS = "tags.json"
 # the keys a level of it may have (what the game reads, then what only its generator reads).
 MODES = {
     "school": dict(file="school.json", noun="lesson", finishes=("finish", "hazard-finish"),
-                   keys=("title", "finish", "hint", "start", "route", "stops", "lights", "lanes", "limit")),
+                   keys=("title", "goal", "finish", "hint", "start", "route", "stops", "lights", "lanes", "limit")),
     "pickdrop": dict(file="pickdrop.json", noun="level", finishes=("drop-off",),
-                     keys=("title", "finish", "hint", "pickup", "dropoff", "passenger", "host", "start", "route", "crossing")),
+                     keys=("title", "goal", "finish", "hint", "pickup", "dropoff", "passenger", "host", "start", "route", "crossing")),
     "parking": dict(file="parking.json", noun="level", finishes=("bay",),
                     keys=("title", "goal", "finish", "hint", "start", "route", "bay", "carrier", "walls", "hurdles")),
 }

@@ -262,9 +262,19 @@ def street_sounds(ambience, music):
 
 
 def loading_panel(name="Loading", text="Loading..."):
-    """A full-screen dark curtain with one line of text; nothing under it acts."""
-    return obj(name, active=False, comps=[rect([0, 0], [1, 1], [0, 0], [0, 0]), comp("Image", Color="#1b2330"), comp("Modal")], kids=[
-        label("Label", text, [0.5, 0.5], [0.5, 0.5], [-300, -40], [300, 40], size=48, colour="#f2b632")])
+    """A full-screen dark curtain over the wait; nothing under it acts. Its LoadingPanel says what
+    comes (the level's name and goal, or the menu), a tip for it, and fills the bar over the wait."""
+    path = f"Canvas/{name}"
+    return obj(name, active=False, comps=[rect([0, 0], [1, 1], [0, 0], [0, 0]), comp("Image", Color="#1b2330"), comp("Modal"),
+                                          comp("LoadingPanel", Title=f"{path}/Title", Goal=f"{path}/Goal", Tip=f"{path}/Tip",
+                                               Bar=f"{path}/Track/Bar")], kids=[
+        label("Title", "", [0.5, 0.5], [0.5, 0.5], [-560, -150], [560, -90], size=44, colour="#f2b632"),
+        label("Goal", "", [0.5, 0.5], [0.5, 0.5], [-560, -84], [560, -40], size=28, colour="#f7f3e8"),
+        label("Label", text, [0.5, 0.5], [0.5, 0.5], [-300, -4], [300, 30], size=22, colour="#b9c3cf"),
+        obj("Track", comps=[rect([0.5, 0.5], [0.5, 0.5], [-300, 38], [300, 58]), comp("Image", Color="#3a4658", Corner=10)], kids=[
+            obj("Bar", comps=[rect([0, 0], [1, 1], [0, 0], [0, 0]), comp("Image", Color="#f2b632", Corner=10, Fill="Horizontal", FillAmount=0)])]),
+        label("Tip", "", [0.5, 0.5], [0.5, 0.5], [-520, 90], [520, 170], size=24, colour="#b9c3cf"),
+    ])
 
 
 def letterbox(name, text):

@@ -284,13 +284,14 @@ def settings_panel():
 
 def garage_panel(cars):
     p = panel_path(GARAGE)
+    # The notices are modal: while one shows, the garage under it (its arrows, its buttons) waits for its OK.
     notices = [
-        card("TooFewCoins", 600, 300, "Not enough coins", kids=[
+        card("TooFewCoins", 600, 300, "Not enough coins", comps=[comp("Modal")], kids=[
             body("Every level you complete pays 500 coins. Or watch a short ad to unlock this car for free.",
                  omin=(36, 84), omax=(-36, -100)),
             button("Ok", "OK", [call(p, "Ok", "VehicleSelectionN")], [0.5, 1], [0.5, 1], [-120, -88], [120, -28]),
         ]),
-        card("Bought", 600, 300, "It's yours!", kids=[
+        card("Bought", 600, 300, "It's yours!", comps=[comp("Modal")], kids=[
             body("The car is in your garage for good. Select it and take it for a drive.", omin=(36, 84), omax=(-36, -100)),
             button("Ok", "OK", [call(p, "Ok", "VehicleSelectionN")], [0.5, 1], [0.5, 1], [-120, -88], [120, -28], colour=GREEN),
         ]),
@@ -425,11 +426,33 @@ def how_to_play_panel():
     ])])
 
 
+def loading_card(p, choose):
+    """The notice over the wait for a chosen level: its name and goal, a tip and a bar that fills, as the levels' own loading panel."""
+    c = f"{p}/Loading"
+    return card("Loading", 760, 330, "Loading\u2026", colour=DARK, comps=[comp("LoadingPanel", Title=f"{c}/Level", Goal=f"{c}/Goal",
+                                                                               Tip=f"{c}/Tip", Bar=f"{c}/Track/Bar")], kids=[
+        label("Level", f"Your {choose} starts in a moment.", [0, 0], [1, 0], [30, 84], [-30, 128], size=30, colour=INK),
+        label("Goal", "", [0, 0], [1, 0], [30, 130], [-30, 166], size=22, colour=MUTED),
+        box("Track", [0, 0], [1, 0], [60, 182], [-60, 200], OPTION, corner=9, kids=[
+            box("Bar", [0, 0], [1, 1], [0, 0], [0, 0], YELLOW, corner=9, Fill="Horizontal", FillAmount=0)]),
+        label("Tip", "", [0, 0], [1, 1], [30, 214], [-30, -20], size=21, colour=MUTED),
+    ])
+
+
+def result_marks():
+    """A level button's tick in its top left corner, shown once the level is completed, and its best result along its foot."""
+    return [
+        box("Done", [0, 0], [0, 0], [8, 8], [56, 56], GREEN, corner=24, active=False, kids=[
+            label("Tick", "\u2713", [0, 0], [1, 1], [0, 0], [0, 0], size=32, colour=INK)]),
+        label("Best", "", [0, 1], [1, 1], [6, -50], [-6, -10], size=18, colour="#3a4658"),
+    ]
+
+
 def level_panel(slot, component, title, choose, names, per_row):
     p = panel_path(slot)
     n = len(names)
     rows = (n + per_row - 1) // per_row
-    w, h, gap = 210, 150, 24
+    w, h, gap = 210, 176, 24
     top = -((rows * h + (rows - 1) * gap) / 2) + 30
     buttons = []
     for k, name in enumerate(names):
@@ -443,22 +466,23 @@ def level_panel(slot, component, title, choose, names, per_row):
             kids.append(box("Lock", [1, 0], [1, 0], [-62, 8], [-8, 62], DARK, corner=27, kids=[
                 box("Padlock", [0, 0], [1, 1], [9, 8], [-9, -10], INK, Sprite="ui/lock.png")]))
         kids += [
-            label("Number", str(k + 1), [0, 0], [1, 0], [0, 10], [0, 80], size=56, colour=DARK),
-            label("Name", name, [0, 1], [1, 1], [8, -66], [-8, -10], size=20, colour=DARK),
+            label("Number", str(k + 1), [0, 0], [1, 0], [0, 8], [0, 70], size=52, colour=DARK),
+            label("Name", name, [0, 0], [1, 0], [8, 70], [-8, 122], size=20, colour=DARK),
+            *result_marks(),
         ]
         fields = {"OnClick": [call(p, "SelectLevel", component, k)], "Disabled": "#8f99a4"}
         if k > 0:
             fields["Interactable"] = False
         buttons.append(obj(f"Level{k + 1}", comps=[rect([0.5, 0.5], [0.5, 0.5], [left, y], [left + w, y + h]),
                                                   comp("Image", Color=INK, Corner=18), comp("Button", **fields)], kids=kids))
-    loading = card("Loading", 520, 200, "Loading\u2026", colour=DARK, kids=[
-        body(f"Your {choose} starts in a moment.", omin=(30, 84), omax=(-30, -30))])
+    loading = loading_card(p, choose)
     head = box("Header", [0.5, 0], [0.5, 0], [-360, 20], [360, 110], CARD, corner=20, kids=[
         label("Title", title, [0, 0], [1, 0], [0, 6], [0, 54], size=40, colour=INK),
         label("Line", f"Choose a {choose}. Complete one to open the next.", [0, 0], [1, 0], [0, 54], [0, 84], size=22, colour=MUTED),
     ])
     list_fields = dict(LevelButton=[f"{p}/Level{k + 1}" for k in range(1, n)], Loading=f"{p}/Loading",
-                       totalCoins=f"{CANVAS}/Coins/Count")
+                       totalCoins=f"{CANVAS}/Coins/Count", Completed=[f"{p}/Level{k + 1}/Done" for k in range(n)],
+                       BestResult=[f"{p}/Level{k + 1}/Best" for k in range(n)])
     kids = [box("Shade", [0, 0], [1, 1], [0, 0], [0, 0], SHADE), head, *buttons,
             back_button("Modes", "Modes", menu_op("gobackMode")),
             back_button("Garage", "Change car", [call(p, "Back", component)], corner="right"),
@@ -469,19 +493,31 @@ def level_panel(slot, component, title, choose, names, per_row):
 def about_panel():
     p = f"{panel_path(ABOUT)}/Card"
     links = [
-        ("Rate", f"Rate Kerbside  \u2605", "Rateus"),
-        ("More", "More of our games", "moregames"),
-        ("Other", "Our other game", "moregames1"),
-        ("Privacy", "Privacy policy", "Privacy"),
+        ("Rate", f"Rate Kerbside  \u2605", "Rateus", "storeAppDetails", "Rating: not available"),
+        ("More", "More of our games", "moregames", "developerListing", "More games: not available"),
+        ("Other", "Our other game", "moregames1", "otherGame", "Other game: not available"),
+        ("Privacy", "Privacy policy", "Privacy", "privacyPolicy", "Privacy policy: not available"),
     ]
     kids = [body("Kerbside: a driving game of lessons, passengers and parking bays. Made with raylib and "
                  "Aether.Physics2D; the lettering is DejaVu Sans.", omin=(40, 84), omax=(-40, -330), size=21)]
-    for i, (name, caption, op) in enumerate(links):
+    for i, (name, caption, op, page, unavailable) in enumerate(links):
         row, col = divmod(i, 2)
         x, y = -330 + col * 340, 190 + row * 76
-        kids.append(button(name, caption, menu_op(op), [0.5, 0], [0.5, 0], [x, y], [x + 320, y + 60], colour=INK, size=22))
+        kids.append(button(name, caption, menu_op(op), [0.5, 0], [0.5, 0], [x, y], [x + 320, y + 60], colour=INK, size=22,
+                           comps=[page_button(f"{p}/{name}", page, unavailable)]))
     kids.append(place(p, switch("Back", f"{BACK}  Back", [MAIN], [ABOUT], [0.5, 1], [0.5, 1], [-150, -84], [150, -28], colour=YELLOW)))
     return panel(PANELS[ABOUT], [box("Shade", [0, 0], [1, 1], [0, 0], [0, 0], SHADE), card("Card", 760, 500, "About Kerbside", active=True, kids=kids)])
+
+
+def page_button(path, page, unavailable):
+    """A page's button says, where content/links.json gives the page no address, that it is not available."""
+    return comp("PageButton", Page=page, Label=f"{path}/Label", Unavailable=unavailable)
+
+
+def link_fault():
+    """The line that says a page could not be opened, at the top of the screen, clear of the balance."""
+    return box("LinkFault", [0.5, 0], [0.5, 0], [-380, 24], [380, 76], DARK, corner=20, active=False,
+               comps=[comp("Text", Value="", FontSize=20, Color=INK)])
 
 
 def consent_panel():
@@ -489,7 +525,8 @@ def consent_panel():
             "the levels you have completed, your cars and your settings. Nothing is sent anywhere.")
     return panel(PANELS[CONSENT], [box("Shade", [0, 0], [1, 1], [0, 0], [0, 0], SHADE), card("Card", 720, 380, "Before you drive", active=True, kids=[
         body(text, omin=(40, 84), omax=(-40, -100), size=23),
-        button("Privacy", "Privacy policy", menu_op("Privacy"), [0.5, 1], [0.5, 1], [-300, -88], [-16, -28], colour=INK, size=24),
+        button("Privacy", "Privacy policy", menu_op("Privacy"), [0.5, 1], [0.5, 1], [-300, -88], [-16, -28], colour=INK, size=24,
+               comps=[page_button(f"{panel_path(CONSENT)}/Card/Privacy", "privacyPolicy", "Privacy policy: not available")]),
         button("Accept", "Accept", menu_op("Accept"), [0.5, 1], [0.5, 1], [16, -88], [300, -28], colour=GREEN, size=28),
     ])])
 
@@ -513,7 +550,7 @@ def canvas(cars, names):
         about_panel(), consent_panel(),
     ]
     screens = [controls_panel(), options_panel()]
-    return obj(CANVAS, comps=[comp("Canvas", ReferenceWidth=1280, ReferenceHeight=720)], kids=panels + screens + [coins()])
+    return obj(CANVAS, comps=[comp("Canvas", ReferenceWidth=1280, ReferenceHeight=720)], kids=panels + screens + [coins(), link_fault()])
 
 
 # ---- the menu's controller, settings and sounds ---------------------------------------------------
@@ -534,7 +571,8 @@ def controller(first_panel):
                                          Label=f"{s}/EffectsVolume/Value")]),
     ]
     return obj(MENU, comps=[
-        comp("Mainmenu", panels=panels, bg_sound=f"{SOUNDS}/Music", Click=f"{SOUNDS}/Click", menu=[f"{CANVAS}/Coins/Count"]),
+        comp("Mainmenu", panels=panels, bg_sound=f"{SOUNDS}/Music", Click=f"{SOUNDS}/Click", menu=[f"{CANVAS}/Coins/Count"],
+             LinkFault=f"{CANVAS}/LinkFault"),
         comp("Setting", SOn=f"{s}/Sound/SoundOnMark", Sof=f"{s}/Sound/SoundOffMark", Mon=f"{s}/Music/MusicOnMark",
              Mof=f"{s}/Music/MusicOffMark", Steer=f"{s}/Steering/WheelMark", touc=f"{s}/Steering/TouchMark",
              Music=f"{SOUNDS}/Music"),
@@ -600,18 +638,19 @@ def showroom(cars):
     sparkles = obj("Sparkles", comps=[comp("PEDestoryTimed")], kids=[
         solid(f"Spark{i}", [3.6 * x, 0.25, 3.6 * z], [0.16, 0.16, 0.16], "#fff3c0", emission="#ffe080", mesh="Sphere")
         for i, (x, z) in enumerate(((0.71, 0.71), (-0.71, 0.71), (0.71, -0.71), (-0.71, -0.71)))])
-    # The salesman by the counter keeps turning to the player and waves.
-    salesman = inc("pieces/school/pedestrian.json", name="Salesman", pos=[5.2, 0, 4.6],
+    # The salesman by the counter keeps turning to the player and waves. He, the counter and the
+    # board stand beyond the camera's orbit (7.4 m round the turntable), so it never swings into them.
+    salesman = inc("pieces/school/pedestrian.json", name="Salesman", pos=[7.2, 0, 6.9],
                    comps=[comp("LookTowardsCam"), comp("Animator", Clip="wave", Rate=0.6)],
                    overrides={"Body": {"Visual": {"Color": "#c0392b"}}, "ArmL": {"Visual": {"Color": "#c0392b"}},
                               "ArmR": {"Visual": {"Color": "#c0392b"}}})
-    counter = obj("Counter", pos=[6.6, 0, 6.2], rot=[0, -35, 0], kids=[
+    counter = obj("Counter", pos=[8.6, 0, 8.4], rot=[0, -35, 0], kids=[
         solid("Desk", [0, 0.55, 0], [2.6, 1.1, 0.9], "#e9e4d8"),
         solid("Top", [0, 1.12, 0], [2.8, 0.06, 1.0], "#2c3038"),
         solid("Screen", [0.5, 1.45, 0.1], [0.7, 0.45, 0.05], "#1d222b", emission="#203040"),
     ])
     # The price board on its stand faces the camera wherever it goes.
-    board = obj("Board", pos=[-5.2, 0, 3.4], kids=[
+    board = obj("Board", pos=[-8.0, 0, 6.2], kids=[
         solid("Stand", [0, 0.9, 0], [0.08, 1.8, 0.08], "#2c3038"),
         obj("Face", pos=[0, 1.9, 0], comps=[comp("LookAtCamera")], kids=[
             solid("Panel", [0, 0, 0], [1.4, 0.8, 0.06], "#f2b632", emission="#3a2a08", layer="Moving"),

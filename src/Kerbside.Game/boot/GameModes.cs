@@ -34,22 +34,22 @@ public sealed class GameMode
     }
 
     // The keys of a level's definition: what the game reads first, then what only the mode's generator reads.
-    const string Title = "title", Finish = "finish", Hint = "hint", Start = "start", Route = "route";
+    const string Title = "title", Goal = "goal", Finish = "finish", Hint = "hint", Start = "start", Route = "route";
 
     /// <summary>The driving school: its lessons end at a finish, one of them pulled over with the hazard lights on.</summary>
     public static readonly GameMode DrivingSchool = new("driving school", "lesson", GameScenes.DrivingSchool, "LevelSelection.LevelNo",
         () => Selection.SchoolLevel, n => Selection.SchoolLevel = n, "Level", "school", [CourseRule.Finish, CourseRule.HazardFinish],
-        [Title, Finish, Hint, "limit", Start, Route, "stops", "lights", "lanes"]);
+        [Title, Goal, Finish, Hint, "limit", Start, Route, "stops", "lights", "lanes"]);
 
     /// <summary>Parking: each level is finished in its bay.</summary>
     public static readonly GameMode Parking = new("parking", "level", GameScenes.Parking, "LevelSelection1.LevelNo",
         () => Selection.ParkingLevel, n => Selection.ParkingLevel = n, "Level1", "parking", [CourseRule.Bay],
-        [Title, Finish, Hint, "carrier", "goal", Start, Route, "bay", "walls", "hurdles"]);
+        [Title, Goal, Finish, Hint, "carrier", Start, Route, "bay", "walls", "hurdles"]);
 
     /// <summary>Pick and drop: each job is finished where the passenger gets out.</summary>
     public static readonly GameMode PickDrop = new("pick and drop", "level", GameScenes.PickDrop, "LevelSelection2.LevelNo",
         () => Selection.PickDropLevel, n => Selection.PickDropLevel = n, "Level2", "pickdrop", [CourseRule.DropOff],
-        [Title, Finish, Hint, "pickup", "dropoff", "passenger", "host", Start, Route, "crossing"]);
+        [Title, Goal, Finish, Hint, "pickup", "dropoff", "passenger", "host", Start, Route, "crossing"]);
 
     /// <summary>The three modes, in the order of their scenes' build indices.</summary>
     public static IReadOnlyList<GameMode> All { get; } = [DrivingSchool, Parking, PickDrop];

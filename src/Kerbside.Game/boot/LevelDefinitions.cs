@@ -29,6 +29,9 @@ public sealed record LevelDefinition(int Index, string Title, string? Finish, Le
                                      bool SpeedLimit = false, PassengerJob? Job = null, string? Carrier = null, float? ParkedDrag = null,
                                      string? Passenger = null)
 {
+    /// <summary>What the player sets out to do, in a line: the loading panel shows it before the level.</summary>
+    public string? Goal { get; init; }
+
     /// <summary>The drag a bay holds the parked car with where its definition gives none.</summary>
     public const float BayDrag = 20f;
 }
@@ -212,7 +215,8 @@ public sealed class LevelBook
         // The passenger's name is the guidance's to say; a job without one is still a job.
         string? passenger = mode.HasJobs && entry.TryGetProperty("passenger", out var who) && who.ValueKind == JsonValueKind.Object
                             && who.TryGetProperty("name", out var name) && name.ValueKind == JsonValueKind.String ? name.GetString() : null;
-        return new LevelDefinition(k, title, finish, hint, words, limit, job, carrier, drag, passenger);
+        string? goal = entry.TryGetProperty("goal", out _) ? at.Text(entry, "goal") : null;
+        return new LevelDefinition(k, title, finish, hint, words, limit, job, carrier, drag, passenger) { Goal = goal };
     }
 
     /// <summary>The bay's "drag", the parked car's hold; null where it gives none (or one that cannot be used).</summary>

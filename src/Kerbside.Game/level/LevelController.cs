@@ -287,7 +287,7 @@ public abstract class LevelController : Component, ISceneRequirements, IPauseRol
     {
         if (!Demonstration) return false;
         Log.Info($"{Mode.LevelNoun} {GameMode.NumberOf(Mode.Level)}: the demonstration is over and pays nothing; it starts again with the player at the wheel");
-        restart();
+        RestartAtOnce();
         return true;
     }
 
@@ -316,10 +316,41 @@ public abstract class LevelController : Component, ISceneRequirements, IPauseRol
     /// <summary>The panel shown while the way home waits.</summary>
     protected virtual SceneObject? HomePanel => panels[2];
 
+    /// <summary>The panel that says, through a wait, what comes next (a <see cref="LoadingPanel"/>).</summary>
+    protected virtual SceneObject? TipPanel => panels[2];
+
+    /// <summary>Tells the player what the wait leads to: a level of this mode, or (no mode) the menu.</summary>
+    void Announce(GameMode? mode, int level)
+    {
+        _leaving = true;
+        TipPanel?.GetComponent<LoadingPanel>()?.Show(mode, level);
+    }
+
+    // A way out of the level is under way: its scene loads when its wait ends.
+    bool _leaving;
+
     public void restart()
     {
         Click!.Play();
         StartSequence(nameof(RestartWait));
+    }
+
+    /// <summary>
+    /// The instructor's demonstration starts, or gives the wheel back, without the loading wait. A
+    /// way out already under way keeps its place: the restart then waits behind it as a press would.
+    /// </summary>
+    public void RestartAtOnce()
+    {
+        if (_leaving)
+        {
+            restart();
+            return;
+        }
+        Click!.Play();
+        _leaving = true;
+        panels[0].SetActive(false);
+        PausePanel!.SetActive(false);
+        World.LoadScene(World.ActiveSceneIndex);
     }
 
     IEnumerator RestartWait() => Restart(panels[2], panels[0], PausePanel);
@@ -327,6 +358,7 @@ public abstract class LevelController : Component, ISceneRequirements, IPauseRol
     IEnumerator Restart(SceneObject? loadingPanel, SceneObject? completePanel, SceneObject? pausePanel)
     {
         loadingPanel!.SetActive(true);
+        Announce(Mode, Mode.Level);
         completePanel!.SetActive(false);
         pausePanel!.SetActive(false);
         yield return Wait.Seconds(LoadingWait);
@@ -344,6 +376,7 @@ public abstract class LevelController : Component, ISceneRequirements, IPauseRol
     IEnumerator GoHome(SceneObject? loadingPanel)
     {
         loadingPanel!.SetActive(true);
+        Announce(null, 0);
         yield return Wait.Seconds(LoadingWait);
         World.LoadScene(GameScenes.Mainmenu);
     }
@@ -356,6 +389,8 @@ public abstract class LevelController : Component, ISceneRequirements, IPauseRol
     protected IEnumerator NextLevel(SceneObject? loadingPanel)
     {
         loadingPanel?.SetActive(true);
+        bool last = Mode.Level >= levels.Length - 1;
+        Announce(last ? null : Mode, Mode.Level + 1);
         yield return Wait.Seconds(LoadingWait);
         int level = Mode.Level;
         if (level < levels.Length - 1)

@@ -2,6 +2,7 @@ using System.Globalization;
 using Kerbside.Engine;
 using Kerbside.Game.modes;
 using Kerbside.Game.modes.parking;
+using Kerbside.Game.profile;
 
 namespace Kerbside.Game.level;
 
@@ -83,7 +84,7 @@ public class ReportCard : Component
             : $"Best: {Clock(before.BestSeconds)}, {Faults(Math.Min(before.FewestFaults, faults))}";
     }
 
-    static string Plural(int n, string what) => n == 1 ? $"1 {what}" : $"{n} {what}s";
+    static string Plural(int n, string what) => LevelStats.Plural(n, what);
 
     static string Counted(Rule? rule, int followed, int broken)
     {
@@ -101,9 +102,5 @@ public class ReportCard : Component
     static string Times(int n, string what) => n == 1 ? $"{what} once" : $"{what} {n} times";
 
     /// <summary>Minutes, seconds and tenths: "1:42.3".</summary>
-    public static string Clock(double seconds)
-    {
-        var tenths = (long)Math.Round(seconds * 10);
-        return string.Create(CultureInfo.InvariantCulture, $"{tenths / 600}:{tenths / 10 % 60:00}.{tenths % 10}");
-    }
+    public static string Clock(double seconds) => LevelStats.Clock(seconds);
 }

@@ -47,6 +47,8 @@ public class gameplay2 : LevelController
     protected override int PanelSlots => 7;
     protected override SceneObject? PausePanel => Paue;
     protected override SceneObject? HomePanel => loading;
+    // A restart shows the boarding bars (the panel of slot 2); the loading panel over them says what comes.
+    protected override SceneObject? TipPanel => loading;
     protected override (SceneObject? Off, SceneObject? On) MusicFaces => (muic1, muic2);
 
     protected override void OnCreate()

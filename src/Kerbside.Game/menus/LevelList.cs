@@ -1,6 +1,7 @@
 using Kerbside.Engine;
 using Kerbside.Game.ads;
 using Kerbside.Game.boot;
+using Kerbside.Game.profile;
 
 namespace Kerbside.Game.menus;
 
@@ -19,6 +20,10 @@ public abstract class LevelList : Component, ISceneRequirements
     [Required] public SceneObject? Loading;
     /// <summary>A coin label of the list; the main menu writes it, as one of its coin labels.</summary>
     public Text? totalCoins;
+    /// <summary>Each level's completed mark, by level from 0: shown once the level is completed.</summary>
+    public SceneObject[] Completed = [];
+    /// <summary>Each level's best result, by level from 0, from the report card's stats; empty until it is completed.</summary>
+    public Text[] BestResult = [];
 
     /// <summary>Seconds of game time between choosing a level and its scene opening.</summary>
     public const float LoadDelay = 5f;
@@ -36,7 +41,24 @@ public abstract class LevelList : Component, ISceneRequirements
             LevelButton[i].GetComponent<Button>()!.Interactable = true;
             LevelButton[i].FirstChild!.SetActive(false);
         }
+        ShowResults();
     }
+
+    /// <summary>Marks each completed level and gives its best time and fewest warnings (in parking, hits), which may come from different drives.</summary>
+    void ShowResults()
+    {
+        var stats = LevelStats.Of(World);
+        for (int level = 0; level < Math.Max(Completed.Length, BestResult.Length); level++)
+        {
+            bool done = World.Profile.GetInt(Mode.LevelKey(level)) == 1;
+            if (level < Completed.Length) Completed[level]?.SetActive(done);
+            if (level < BestResult.Length && BestResult[level] is { } best)
+                best.Value = !done ? "" : stats.Of(Mode.Scene, level) is { } b ? Result(b) : "Completed";
+        }
+    }
+
+    string Result(LevelStats.Best best) =>
+        $"{LevelStats.Clock(best.BestSeconds)} \u00b7 {LevelStats.Plural(best.FewestFaults, Mode == GameMode.Parking ? "hit" : "warning")}";
 
     public void SelectLevel(int LevelS)
     {
@@ -44,8 +66,11 @@ public abstract class LevelList : Component, ISceneRequirements
         World.Time.TimeScale = 1f;
         Mode.Level = LevelS;
         Loading!.SetActive(true);
+        Loading.GetComponent<LoadingPanel>()?.Show(Mode, LevelS);
         AdsController.Instance!.ShowInterstitialAd_Admob();
-        Schedule(nameof(Next_Scene), LoadDelay);
+        // The instructor's drive starts at once: there is nothing for the player to read first.
+        if (Selection.InstructorDrivesNext) Next_Scene();
+        else Schedule(nameof(Next_Scene), LoadDelay);
     }
 
     public void Next_Scene()
@@ -63,6 +88,8 @@ public abstract class LevelList : Component, ISceneRequirements
     public void CheckScene(RequirementCheck check)
     {
         int count = Mode.LevelsIn(check.ContentFolder).Count;
+        if (Completed.Length > count) check.Fault(Owner, nameof(Completed), $"has {Completed.Length} marks; the {Mode.Name} has {count} levels, one mark each");
+        if (BestResult.Length > count) check.Fault(Owner, nameof(BestResult), $"has {BestResult.Length} results; the {Mode.Name} has {count} levels, one result each");
         if (LevelButton.Length > count - 1)
             check.Fault(Owner, nameof(LevelButton),
                 $"has {LevelButton.Length} slots; the {Mode.Name} has {count} levels, and slot i holds the button of level i + 1, so it needs {count - 1}");

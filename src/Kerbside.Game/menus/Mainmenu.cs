@@ -1,3 +1,4 @@
+using System.Collections;
 using System.Globalization;
 using Kerbside.Engine;
 using Kerbside.Game.ads;
@@ -77,6 +78,7 @@ public class Mainmenu : Component, ISceneRequirements
 
     protected override void OnFrame()
     {
+        if (_openings.Count > 0) WatchOpenings();
         foreach (var label in menu) label.Value = Coins(World.Profile.GetInt(ProfileKeys.TotalCash));
     }
 
@@ -145,23 +147,70 @@ public class Mainmenu : Component, ISceneRequirements
 
     // ---- outside web pages --------------------------------------------------------------------
 
-    public void Privacy() => OpenPage(p => p.PrivacyPolicy);
+    /// <summary>The line that says a page could not be opened, with its address; hidden until then.</summary>
+    public Text? LinkFault;
+
+    /// <summary>Game seconds the line stays up.</summary>
+    public const float LinkFaultSeconds = 6f;
+
+    public void Privacy() => OpenPage(WebPages.PrivacyKey);
     /// <summary>The game's own store page; the package identifier is the platform's, read now.</summary>
-    public void Rateus() => OpenPage(p => p.StorePage(World.Platform.PackageId));
-    public void moregames() => OpenPage(p => p.DeveloperListing);
-    public void moregames1() => OpenPage(p => p.OtherGame);
+    public void Rateus() => OpenPage(WebPages.StoreKey);
+    public void moregames() => OpenPage(WebPages.DeveloperKey);
+    public void moregames1() => OpenPage(WebPages.OtherGameKey);
 
     bool _pagesRead;
+    readonly List<(string Page, Task<bool> Opening)> _openings = new();
+    int _faultsShown;
 
-    void OpenPage(Func<WebPages, string> page)
+    /// <summary>The pages, read from content/links.json the first time; null, said once, when they cannot be.</summary>
+    public WebPages? ReadPages()
     {
-        // A missing or faulty file is said once; its buttons then open nothing.
         if (Pages == null && !_pagesRead)
         {
             _pagesRead = true;
             Pages = LoadPages();
         }
-        if (Pages != null) World.Platform.OpenUrl(page(Pages));
+        return Pages;
+    }
+
+    void OpenPage(string key)
+    {
+        if (ReadPages() is not { } pages) return;
+        // A page without an address has its button switched off; a press by other means opens nothing.
+        if (pages.Of(key, World.Platform.PackageId) is not { } page) return;
+        if (WebPages.IsShipped(page))
+        {
+            page = ShippedFile(page);
+            _openings.Add((page, World.Platform.OpenPage(page)));
+        }
+        else _openings.Add((page, World.Platform.OpenUrl(page)));
+    }
+
+    string ShippedFile(string page) =>
+        World.Source is ContentSceneSource content ? Path.GetFullPath(Path.Combine(content.ContentDir, page)) : page;
+
+    /// <summary>A page no browser opened is said on screen, with its address, so the player can open it by hand.</summary>
+    void WatchOpenings()
+    {
+        for (int i = _openings.Count - 1; i >= 0; i--)
+        {
+            var (page, opening) = _openings[i];
+            if (!opening.IsCompleted) continue;
+            _openings.RemoveAt(i);
+            if (opening.IsCompletedSuccessfully && opening.Result) continue;
+            Log.Info($"menu: could not open a browser: {page}");
+            if (LinkFault == null) continue;
+            LinkFault.Value = $"Could not open a browser: {page}";
+            LinkFault.Owner.SetActive(true);
+            StartSequence(HideLinkFault(++_faultsShown));
+        }
+    }
+
+    IEnumerator HideLinkFault(int shown)
+    {
+        yield return Wait.Seconds(LinkFaultSeconds);
+        if (shown == _faultsShown) LinkFault!.Owner.SetActive(false);
     }
 
     WebPages? LoadPages()

@@ -31,7 +31,11 @@ public class VehicleSelectionN : Component, ISceneRequirements
     [Required] public Text? totalCoins;
     [Required] public Text? price;
 
-    /// <summary>0-based index of the car shown and chosen in the garage; kept across scene loads, back to 0 at every garage start.</summary>
+    /// <summary>
+    /// 0-based index of the car shown and chosen in the garage; kept across scene loads. Every
+    /// garage start shows the car last taken for a drive (<see cref="ProfileKeys.ChosenVehicle"/>),
+    /// or car 0 where that is not one the player owns.
+    /// </summary>
     public static int _index { get => Selection.Vehicle; set => Selection.Vehicle = value; }
 
     /// <summary>The garage's music; its volume is the profile's "Music".</summary>
@@ -43,15 +47,22 @@ public class VehicleSelectionN : Component, ISceneRequirements
 
     protected override void OnFirstFrame()
     {
-        _index = 0;
         ins = this;
         World.Profile.SetInt(ProfileKeys.Vehicle(0), 1);
+        _index = StartCar();
         music!.Volume = World.Profile.GetFloat(ProfileKeys.Music);
         sound!.Volume = World.Profile.GetFloat(ProfileKeys.Sound);
         SetVehicle();
     }
 
     bool Owned(int i) => World.Profile.GetInt(ProfileKeys.Vehicle(i)) == 1;
+
+    // "Drive it" then gives the player the car they drove last, not the first of the garage.
+    int StartCar()
+    {
+        int chosen = World.Profile.GetInt(ProfileKeys.ChosenVehicle);
+        return chosen >= 0 && chosen < Count && Owned(chosen) ? chosen : 0;
+    }
 
     static string Coins(int n) => n.ToString(CultureInfo.InvariantCulture);
 
@@ -132,6 +143,7 @@ public class VehicleSelectionN : Component, ISceneRequirements
 
     public void SelectVehicle()
     {
+        World.Profile.SetInt(ProfileKeys.ChosenVehicle, _index);
         var menu = Mainmenu.insstance!;
         menu.panels[Mainmenu.Slot.Modes].SetActive(true);
         menu.panels[Mainmenu.Slot.Garage].SetActive(false);

@@ -7,6 +7,7 @@ using Kerbside.Content;
 using Kerbside.Game.world;
 using Kerbside.Vehicles;
 using Kerbside.Game.boot;
+using Kerbside.Game.profile;
 
 namespace Kerbside.Game.pilot;
 
@@ -41,9 +42,7 @@ public sealed class Instructor : Component, ISceneRequirements
     /// that restarts the level; taken back as soon as an instructor engages, and by <see cref="Watch"/>
     /// when another scene comes before that reload.
     /// </summary>
-    public static bool WatchNextStart { get => Watching.Value; set => Watching.Value = value; }
-
-    static readonly RunValue<bool> Watching = new(false);
+    public static bool WatchNextStart { get => Selection.InstructorDrivesNext; set => Selection.InstructorDrivesNext = value; }
 
     /// <summary>The next level started is only shown: the player asked to watch it. Goes with <see cref="WatchNextStart"/>.</summary>
     public static bool DemonstrateNextStart { get => Demonstrating.Value; set => Demonstrating.Value = value; }
@@ -82,7 +81,7 @@ public sealed class Instructor : Component, ISceneRequirements
             if (scene != lesson) WatchNextStart = DemonstrateNextStart = false;
         }
         world.SceneLoaded += Lapse;
-        controller.restart();
+        controller.RestartAtOnce();
     }
 
     /// <summary>Takes the wheel of the lesson being played, from wherever the car is.</summary>

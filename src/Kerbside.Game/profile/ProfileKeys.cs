@@ -33,6 +33,8 @@ public static class ProfileKeys
     public const string Sound = "Sound";
 
     public const string VehiclePrefix = "Vehicle";
+    /// <summary>The garage car last taken for a drive ("Drive it"): the garage opens on it.</summary>
+    public const string ChosenVehicle = "ChosenVehicle";
 
     // The completed-level keys of each mode come from its row of the table of modes: GameMode.LevelKey.
 

@@ -10,6 +10,7 @@ namespace Kerbside.Game.profile;
 public static class Selection
 {
     static readonly RunValue<int> School = new(0), Parking = new(0), PickDrop = new(0), Car = new(0);
+    static readonly RunValue<bool> Instructor = new(false);
 
     /// <summary>0-based index of the selected driving-school level.</summary>
     public static int SchoolLevel { get => School.Value; set => School.Value = value; }
@@ -22,4 +23,10 @@ public static class Selection
 
     /// <summary>0-based index of the car shown and chosen in the garage, which the level scenes drive.</summary>
     public static int Vehicle { get => Car.Value; set => Car.Value = value; }
+
+    /// <summary>
+    /// The next level started is the instructor's to drive: a demonstration, or a drive under
+    /// `--autopilot`. Its start does not wait behind the loading panel.
+    /// </summary>
+    public static bool InstructorDrivesNext { get => Instructor.Value; set => Instructor.Value = value; }
 }

@@ -29,22 +29,50 @@ public sealed class DesktopPlatform : IPlatform
 
     public void Quit() => QuitRequested = true;
 
-    public void OpenUrl(string url)
+    public Task<bool> OpenUrl(string url)
     {
         if (!WebAddress.IsOpenable(url))
         {
             _log.Error($"refused to open '{url}': only http and https addresses are opened");
-            return;
+            return Task.FromResult(false);
         }
+        return Launch(url);
+    }
+
+    public Task<bool> OpenPage(string file)
+    {
+        if (!File.Exists(file))
+        {
+            _log.Error($"no page to open at {file}");
+            return Task.FromResult(false);
+        }
+        return Launch(new Uri(Path.GetFullPath(file)).AbsoluteUri);
+    }
+
+    /// <summary>The opener with its one argument; it ends false when it cannot start or says it found no browser (exits other than 0).</summary>
+    Task<bool> Launch(string argument)
+    {
+        Process? opener;
         try
         {
             var start = new ProcessStartInfo(_opener) { UseShellExecute = false };
-            start.ArgumentList.Add(url);
-            using var _ = Process.Start(start);
+            start.ArgumentList.Add(argument);
+            opener = Process.Start(start);
         }
         catch (Exception ex)
         {
-            _log.Error($"could not open {url}: {ex.Message}");
+            _log.Error($"could not open {argument}: {ex.Message}");
+            return Task.FromResult(false);
+        }
+        return opener == null ? Task.FromResult(false) : Outcome(opener);
+    }
+
+    static async Task<bool> Outcome(Process opener)
+    {
+        using (opener)
+        {
+            await opener.WaitForExitAsync().ConfigureAwait(false);
+            return opener.ExitCode == 0;
         }
     }
 }

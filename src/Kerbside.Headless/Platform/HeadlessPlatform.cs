@@ -13,10 +13,20 @@ public sealed class HeadlessPlatform(EngineLog log, string packageId) : IPlatfor
 
     public void Vibrate() => log.Info("platform: vibrate");
 
-    public void OpenUrl(string url)
+    public Task<bool> OpenUrl(string url)
     {
-        if (WebAddress.IsOpenable(url)) log.Info($"platform: open {url}");
+        bool openable = WebAddress.IsOpenable(url);
+        if (openable) log.Info($"platform: open {url}");
         else log.Error($"platform: refused to open '{url}': only http and https addresses are opened");
+        return Task.FromResult(openable);
+    }
+
+    public Task<bool> OpenPage(string file)
+    {
+        bool there = File.Exists(file);
+        if (there) log.Info($"platform: open page {file}");
+        else log.Error($"platform: no page to open at {file}");
+        return Task.FromResult(there);
     }
 
     public void Quit()

@@ -64,8 +64,8 @@ sealed class TempContent : IDisposable
         }
         foreach (var file in Directory.EnumerateFiles(RepoContent.Dir, "*.json"))
             content.Write(Path.GetFileName(file), File.ReadAllText(file));
-        // The checker also wants the sounds, models and pictures the scenes name.
-        foreach (var folder in new[] { "sounds", "models", "ui" })
+        // The checker also wants the sounds, models, pictures and pages the scenes and lists name.
+        foreach (var folder in new[] { "sounds", "models", "ui", "pages" })
         {
             var media = Path.Combine(RepoContent.Dir, folder);
             foreach (var file in Directory.EnumerateFiles(media, "*", SearchOption.AllDirectories))

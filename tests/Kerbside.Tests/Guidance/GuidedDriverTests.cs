@@ -8,6 +8,7 @@ using Kerbside.Game.menus;
 using Kerbside.Tests.Content;
 using Kerbside.Tests.Headless;
 using Kerbside.Tests.Profile;
+using Kerbside.Game.profile;
 
 namespace Kerbside.Tests.Guidance;
 

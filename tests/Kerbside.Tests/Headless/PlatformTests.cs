@@ -52,4 +52,34 @@ public class PlatformTests
         Assert.Equal(["1", url], lines);
         Assert.Empty(log.Entries);
     }
+
+    [Theory]
+    [InlineData("exit 3", false)]    // xdg-open's word for no browser to hand it to
+    [InlineData("exit 0", true)]
+    public async Task The_desktop_s_opening_ends_as_its_opener_does_so_a_missing_browser_can_be_said(string opener, bool opened)
+    {
+        if (OperatingSystem.IsWindows()) return;
+        using var dir = new TempFolder();
+        var path = dir.File("opener");
+        File.WriteAllText(path, $"#!/bin/sh\n{opener}\n");
+        File.SetUnixFileMode(path, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        var page = dir.File("privacy.html");
+        File.WriteAllText(page, "<p>ours</p>");
+        var platform = new DesktopPlatform(new EngineLog(() => 0), "com.kerbside.game", path);
+
+        foreach (var opening in new[] { platform.OpenUrl("https://kerbside.example/privacy"), platform.OpenPage(page) })
+        {
+            Assert.Equal(opened, await opening.WaitAsync(TimeSpan.FromSeconds(10)));
+        }
+    }
+
+    [Fact]
+    public async Task Without_an_opener_at_all_the_desktop_s_opening_fails_at_once_with_one_line()
+    {
+        var log = new EngineLog(() => 0);
+        var opening = new DesktopPlatform(log, "com.kerbside.game", "/nonexistent/kerbside-opener").OpenUrl("https://kerbside.example/privacy");
+        Assert.True(opening.IsCompleted);
+        Assert.False(await opening);
+        Assert.StartsWith("could not open https://kerbside.example/privacy: ", Assert.Single(log.Entries).Text);
+    }
 }

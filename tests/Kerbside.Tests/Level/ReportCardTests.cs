@@ -1,5 +1,6 @@
 using Kerbside.Engine;
 using Kerbside.Game.level;
+using Kerbside.Game.profile;
 using Kerbside.Game.pilot;
 using Kerbside.Tests.Parking;
 using Kerbside.Tests.Profile;

@@ -140,6 +140,37 @@ public class GarageTests : FreshRunTests
     }
 
     [Fact]
+    public void A_new_garage_opens_on_the_car_last_taken_for_a_drive_so_drive_it_gives_that_car_again()
+    {
+        using var menu = Garage(p => p.SetInt(ProfileKeys.Vehicle(2), 1));
+        menu.Press(menu.Garage, "Right");
+        menu.Press(menu.Garage, "Right");
+        menu.Press(menu.Garage, "SelectVehicle");
+        // The player drives, comes back to the menu and browses away before leaving it once more.
+        menu.World.LoadScene(GameScenes.Mainmenu);
+        menu.Host.Step();
+        menu.Show(Mainmenu.Slot.Garage);
+        Assert.Equal("price 0, buy False, ad False, select True, car 2", Face(menu));
+        menu.Press(menu.Garage, "Left");
+        menu.World.LoadScene(GameScenes.Mainmenu);
+        menu.Host.Step();
+        menu.Show(Mainmenu.Slot.Garage);
+        Assert.Equal(2, VehicleSelectionN._index);
+        menu.Press(menu.Garage, "SelectVehicle");
+        Assert.Equal(2, VehicleSelectionN._index);
+    }
+
+    [Theory]
+    [InlineData(3)]    // a car the profile does not own (sold back, or an edited file)
+    [InlineData(4)]    // past the garage's last car
+    [InlineData(-1)]
+    public void A_remembered_car_that_cannot_be_driven_opens_the_garage_on_car_0(int remembered)
+    {
+        using var menu = Garage(p => p.SetInt(ProfileKeys.ChosenVehicle, remembered));
+        Assert.Equal("price 0, buy False, ad False, select True, car 0", Face(menu));
+    }
+
+    [Fact]
     public void The_rewarded_ad_unlocks_the_car_shown_when_the_reward_arrives()
     {
         using var menu = Garage(ads: (_, network) => network.Load(FullScreenFormat.Rewarded));

@@ -176,6 +176,43 @@ public class MainmenuTests : FreshRunTests
                       "https://store.test/details?id=other"], menu.Platform.OpenedUrls);
     }
 
+    [Theory]
+    [InlineData("Privacy", "https://pages.test/privacy")]
+    [InlineData("moregames", "https://store.test/developer")]
+    public void A_page_no_browser_opens_is_said_on_screen_with_its_address_for_a_while(string operation, string address)
+    {
+        using var menu = new MenuWorld(p => p.SetInt(ProfileKeys.Accept, 1));
+        menu.Menu.Pages = Pages;
+        var line = menu.World.CreateObject("LinkFault").AddComponent<Text>();
+        line.Owner.SetActive(false);
+        menu.Menu.LinkFault = line;
+        menu.Platform.HasBrowser = false;
+
+        menu.Press(menu.Menu, operation);
+        menu.Host.Step();
+        Assert.True(line.Owner.ActiveSelf);
+        Assert.Equal($"Could not open a browser: {address}", line.Value);
+        Assert.Contains(menu.World.Log.Entries, e => e.Text == $"menu: could not open a browser: {address}");
+        menu.Host.RunSeconds(Mainmenu.LinkFaultSeconds + 0.5);
+        Assert.False(line.Owner.ActiveSelf);
+
+        // Where a browser opens it, nothing is said.
+        menu.Platform.HasBrowser = true;
+        menu.Press(menu.Menu, operation);
+        menu.Host.Step();
+        Assert.False(line.Owner.ActiveSelf);
+    }
+
+    [Fact]
+    public void A_store_page_without_an_address_opens_nothing_and_the_shipped_privacy_policy_opens_from_the_content_folder()
+    {
+        using var menu = new MenuWorld(p => p.SetInt(ProfileKeys.Accept, 1));
+        menu.Menu.Pages = new WebPages("pages/privacy.html", null, null, null);
+        foreach (var op in new[] { "Rateus", "moregames", "moregames1", "Privacy" }) menu.Press(menu.Menu, op);
+        Assert.Empty(menu.Platform.OpenedUrls);
+        Assert.Equal(["pages/privacy.html"], menu.Platform.OpenedPages);   // a world of no content folder: the page as given
+    }
+
     [Fact]
     public void Without_a_content_folder_to_read_the_pages_from_the_page_buttons_say_so_once_and_open_nothing()
     {

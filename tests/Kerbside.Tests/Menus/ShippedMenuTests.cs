@@ -62,6 +62,115 @@ public class ShippedMenuTests : FreshRunTests
         Assert.Same(table, Camera.Main(world)!.Owner.GetComponent<Kerbside.Game.world.CameraMovement>()!.vehicleRoot);
     }
 
+    [Theory]
+    [InlineData(0, "Canvas/Garage/TooFewCoins")]        // too few coins for the car shown
+    [InlineData(1_000_000, "Canvas/Garage/Bought")]
+    public void While_a_garage_notice_shows_nothing_under_it_can_be_used_until_its_ok(int cash, string notice)
+    {
+        using var world = Load("Vehicalselection", p => { p.SetInt(ProfileKeys.Accept, 1); p.SetInt(ProfileKeys.FixedMoney, 1); p.SetInt(ProfileKeys.TotalCash, cash); });
+        Button At(string path) => world.Find(path)!.GetComponent<Button>()!;
+        Assert.True(At("Canvas/Garage/Right").Press());
+        Assert.True(At("Canvas/Garage/Buy").Press());
+        world.Frame(1 / 60f);
+        Assert.True(world.Find(notice)!.ActiveSelf);
+        foreach (var under in new[] { "Right", "Left", "Buy", "WatchAd", "Select", "Back", "Header/Details" })
+            Assert.False(At($"Canvas/Garage/{under}").Press(), $"{under} works under the notice");
+        Assert.Equal(1, VehicleSelectionN._index);
+
+        Assert.True(At($"{notice}/Ok").Press());
+        world.Frame(1 / 60f);
+        Assert.True(At("Canvas/Garage/Right").Press());
+        Assert.Equal(2, VehicleSelectionN._index);
+    }
+
+    [Fact]
+    public void All_the_way_round_its_orbit_the_showroom_camera_keeps_the_car_in_the_middle_with_nothing_before_it_or_the_lens()
+    {
+        using var world = Load("Mainmenu", p => p.SetInt(ProfileKeys.Accept, 1));
+        var camera = Camera.Main(world)!;
+        var orbit = camera.Owner.GetComponent<Kerbside.Game.world.CameraMovement>()!;
+        orbit.cameraRotateSpeed *= 20;   // the same circle, drifted round faster: two degrees a step
+        var car = world.Find("Showroom/Turntable")!.Position + new Vector3(0, 0.8f, 0);
+        var table = world.Find("Showroom/Turntable")!;
+        // What stands in the room, each as a ball round its middle: not the room's shell (floor,
+        // walls, ceiling, all larger than the room's half) nor the turntable and its car.
+        var things = world.AllObjects().Where(o => o.GetComponent<Visual>() is { } v && v.Layer != RenderLayer.Ground
+                                                    && Math.Max(v.Size.X, Math.Max(v.Size.Y, v.Size.Z)) < 10 && o != table && !o.IsDescendantOf(table))
+                          .ToList();
+        Assert.NotEmpty(things);
+        float turned = 0, last = Orientation.YawDegrees(camera.Owner.Rotation);
+        var faults = new SortedSet<string>();
+        while (turned < 360)
+        {
+            world.Frame(1 / 50f);
+            float yaw = Orientation.YawDegrees(camera.Owner.Rotation);
+            turned += Math.Abs(((yaw - last) % 360 + 540) % 360 - 180);
+            last = yaw;
+            var eye = camera.Owner.Position;
+            var toCar = car - eye;
+            float off = MathF.Acos(Math.Clamp(Vector3.Dot(Vector3.Normalize(toCar), camera.Owner.Forward), -1, 1)) * 180 / MathF.PI;
+            if (off > 10) faults.Add($"the car is {off:0} degrees off the middle");
+            foreach (var thing in things)
+            {
+                var v = thing.GetComponent<Visual>()!;
+                var middle = thing.TransformPoint(v.Offset);
+                float radius = 0.5f * (v.Size * thing.LossyScale).Length();
+                // The nearest point to it of the sight line from the lens to the car.
+                float along = Math.Clamp(Vector3.Dot(middle - eye, toCar) / toCar.LengthSquared(), 0, 1);
+                if (Vector3.Distance(middle, eye + along * toCar) < radius) faults.Add($"{thing.Path} stands between the camera and the car");
+                if (Vector3.Distance(middle, eye) < radius + 1.5f && Vector3.Dot(middle - eye, camera.Owner.Forward) > 0)
+                    faults.Add($"{thing.Path} comes up close before the lens");
+            }
+        }
+        Assert.True(faults.Count == 0, string.Join("; ", faults));
+    }
+
+    [Fact]
+    public void The_about_panel_s_store_buttons_say_they_are_not_available_and_the_privacy_policy_opens_the_shipped_page()
+    {
+        using var world = Load("Mainmenu", p => p.SetInt(ProfileKeys.Accept, 1));
+        MenuOf(world).panels[Mainmenu.Slot.About].SetActive(true);
+        world.Frame(1 / 60f);
+        string Face(string name) => world.Find($"Canvas/About/Card/{name}")!.GetComponent<Button>() is var b
+            ? $"{b!.Owner.Find("Label")!.GetComponent<Text>()!.Value} ({(b.Interactable ? "open" : "off")})" : "";
+        Assert.Equal(["Rating: not available (off)", "More games: not available (off)", "Other game: not available (off)", "Privacy policy (open)"],
+                     new[] { "Rate", "More", "Other", "Privacy" }.Select(Face));
+        Assert.True(world.Find("Canvas/About/Card/Privacy")!.GetComponent<Button>()!.Press());
+        var opened = Assert.Single(((RecordingPlatform)world.Platform).OpenedPages);
+        Assert.Equal(Path.Combine(RepoContent.Dir, "pages", "privacy.html"), opened);
+        Assert.Contains("Nothing.", File.ReadAllText(opened));
+    }
+
+    public static TheoryData<int, string, int, bool, (double, int)?, string> Results => new()
+    {
+        // the list's panel, its mode's scene, the level (from 0), completed, the stats' best, what its button says under its name
+        { Mainmenu.Slot.SchoolLevels, "DrivingSchool", 0, true, (84.24, 0), "1:24.2 \u00b7 0 warnings" },
+        { Mainmenu.Slot.SchoolLevels, "DrivingSchool", 3, true, (61, 1), "1:01.0 \u00b7 1 warning" },
+        { Mainmenu.Slot.SchoolLevels, "DrivingSchool", 1, true, null, "Completed" },     // done before the stats were kept
+        { Mainmenu.Slot.SchoolLevels, "DrivingSchool", 2, false, (70, 0), "" },          // a level not completed stays as it is
+        { Mainmenu.Slot.ParkingLevels, "Parking", 0, true, (40.5, 2), "0:40.5 \u00b7 2 hits" },
+        { Mainmenu.Slot.PickDropLevels, "PickDrop", 4, true, (300, 3), "5:00.0 \u00b7 3 warnings" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Results))]
+    public void A_level_list_marks_each_completed_level_with_a_tick_and_its_best_time_and_fewest_faults(int list, string scene, int level, bool completed,
+                                                                                                          (double, int)? best, string says)
+    {
+        var mode = GameMode.OfScene(scene)!;
+        using var world = Load("Mainmenu", p => { p.SetInt(ProfileKeys.Accept, 1); if (completed) p.SetInt(mode.LevelKey(level), 1); });
+        if (best is var (seconds, faults)) LevelStats.Of(world).Record(scene, level, seconds, faults);
+        var menu = MenuOf(world);
+        menu.panels[list].SetActive(true);
+        world.Frame(1 / 60f);
+
+        var button = $"{menu.panels[list].Path}/Level{level + 1}";
+        Assert.Equal(completed, world.Find($"{button}/Done")!.ActiveSelf);
+        Assert.Equal(says, world.Find($"{button}/Best")!.GetComponent<Text>()!.Value);
+        // Only the completed level is marked.
+        Assert.Equal(completed ? 1 : 0, Enumerable.Range(1, mode.LevelCount).Count(k => world.Find($"{menu.panels[list].Path}/Level{k}/Done")!.ActiveSelf));
+    }
+
     // ---- the screen ---------------------------------------------------------------------------
 
     public static TheoryData<int, int> Screens => new() { { 1280, 720 }, { 800, 800 }, { 1920, 800 }, { 1024, 768 }, { 2560, 1080 }, { 640, 360 } };

@@ -36,6 +36,43 @@ public class WebPagesTests
         Assert.True(faults.Any(f => f.StartsWith(fault, StringComparison.Ordinal)), $"{@case}: {string.Join(" | ", faults)}");
     }
 
+    public static TheoryData<string, string> ShippedPages => new()
+    {
+        // the privacy policy's page, the fault
+        { "../privacy.html", "'privacyPolicy': ../privacy.html must be a path inside the content folder" },
+        { "/etc/passwd", "'privacyPolicy': /etc/passwd must be a path inside the content folder" },
+        { "pages//privacy.html", "'privacyPolicy': pages//privacy.html must be a path inside the content folder" },
+        { "pages/privacy.sh", "'privacyPolicy': pages/privacy.sh must be a page a browser shows as it is" },
+        { "pages/gone.html", "'privacyPolicy': pages/gone.html is missing from the content folder" },
+    };
+
+    [Theory]
+    [MemberData(nameof(ShippedPages))]
+    public void A_shipped_privacy_page_must_be_a_page_of_the_content_folder(string page, string fault)
+    {
+        using var content = new TempContent().Write("links.json", Good.Replace("\"https://a.test/privacy\"", $"\"{page}\""))
+                                             .Write("pages/privacy.sh", "echo").Write("privacy.html", "<p>outside</p>");
+        Assert.Null(WebPages.Load(content.Dir, out var faults));
+        Assert.True(faults.Any(f => f.StartsWith(fault, StringComparison.Ordinal)), string.Join(" | ", faults));
+    }
+
+    [Fact]
+    public void A_store_page_may_be_null_for_none_and_the_privacy_policy_a_page_the_game_ships()
+    {
+        using var content = new TempContent()
+            .Write("links.json", """{ "privacyPolicy": "pages/privacy.html", "storeAppDetails": null, "developerListing": null, "otherGame": "https://a.test/other" }""")
+            .Write("pages/privacy.html", "<p>ours</p>");
+        var pages = WebPages.Load(content.Dir, out var faults)!;
+        Assert.Empty(faults);
+        Assert.Equal(("pages/privacy.html", null, null, "https://a.test/other"),
+                     (pages.Of(WebPages.PrivacyKey, "id"), pages.Of(WebPages.StoreKey, "id"), pages.Of(WebPages.DeveloperKey, "id"), pages.Of(WebPages.OtherGameKey, "id")));
+
+        // The privacy policy cannot be left out: the notice before the first drive offers it.
+        content.Write("links.json", """{ "privacyPolicy": null, "storeAppDetails": null, "developerListing": null, "otherGame": null }""");
+        Assert.Null(WebPages.Load(content.Dir, out faults));
+        Assert.Equal(["'privacyPolicy' must be a web address or a page of the content folder, in quotes"], faults);
+    }
+
     [Fact]
     public void The_store_page_is_the_app_details_address_with_the_package_identifier_on_its_end()
     {

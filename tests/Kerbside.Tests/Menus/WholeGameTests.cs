@@ -19,10 +19,9 @@ public class WholeGameTests : FreshRunTests
         at 6.5 click Canvas/Garage/Buy
         at 7 click Canvas/Garage/Bought/Ok
         at 7.5 click Canvas/Garage/Select
-        # A level list's way back is the garage, in its own scene.
+        # A level list's way back is the garage, in its own scene; every garage opens on the car last driven.
         at 8 click Canvas/Modes/PickDrop/Levels
         at 8.5 click Canvas/PickDropLevels/Garage
-        at 9.5 click Canvas/Garage/Right
         at 10 click Canvas/Garage/Select
         at 10.5 click Canvas/Modes/DrivingSchool/Levels
         at 11 click Canvas/SchoolLevels/Level1
@@ -34,7 +33,6 @@ public class WholeGameTests : FreshRunTests
         at 51 click Canvas/Pause/Home
         at 57 dump
         at 57.5 click Canvas/Main/Column/Play
-        at 58 click Canvas/Garage/Right
         at 58.5 click Canvas/Garage/Select
         at 59 click Canvas/Modes/PickDrop/Levels
         at 59.5 click Canvas/PickDropLevels/Level1
@@ -43,7 +41,6 @@ public class WholeGameTests : FreshRunTests
         at 66 click Canvas/Hud/Pause
         at 66.5 click Canvas/Pause/Home
         at 72 click Canvas/Main/Column/Play
-        at 72.5 click Canvas/Garage/Right
         at 73 click Canvas/Garage/Select
         at 73.5 click Canvas/Modes/Parking/Levels
         at 74 click Canvas/ParkingLevels/Level1
@@ -53,7 +50,7 @@ public class WholeGameTests : FreshRunTests
         at 81 click Canvas/Pause/Home
         at 87 dump
         at 87.5 click Canvas/Main/Column/About
-        at 88 click Canvas/About/Card/Rate
+        at 88 click Canvas/About/Card/Privacy
         at 88.5 quit
         """;
 
@@ -86,7 +83,7 @@ public class WholeGameTests : FreshRunTests
         var dumps = lines.Where(l => l.StartsWith('{')).Select(l => JsonDocument.Parse(l).RootElement).ToList();
         var (school, passed, home, pick, park, last) = (dumps[0], dumps[1], dumps[2], dumps[3], dumps[4], dumps[5]);
 
-        // The car bought with the first-run coins, chosen again in each garage, drives each mode.
+        // The car bought with the first-run coins, which every garage after opens on, drives each mode.
         Assert.Equal("DrivingSchool", school.GetProperty("scene").GetString());
         Assert.Equal("Cars/Car1", school.GetProperty("vehicle").GetProperty("path").GetString());
         Assert.Equal(0, school.GetProperty("profile").GetProperty("TotalCash").GetInt32());
@@ -108,8 +105,8 @@ public class WholeGameTests : FreshRunTests
         Assert.Equal("Mainmenu", last.GetProperty("scene").GetString());
         Assert.Equal("500", Text(last, "Canvas/Coins/Count"));
 
-        // The store page, with the game's package identifier, is only written down by a headless run.
-        Assert.Contains(lines, l => l.EndsWith("info platform: open https://kerbside.example/store/apps/details?id=com.kerbside.game"));
+        // The privacy policy ships with the game and opens from its content folder; a headless run only writes it down.
+        Assert.Contains(lines, l => l.Contains("info platform: open page /") && l.EndsWith(Path.Combine("content", "pages", "privacy.html")));
     }
 
     // A new player's way into lesson 1, from launch: the notice (on a first start only), Play, the

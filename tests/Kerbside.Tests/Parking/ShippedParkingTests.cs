@@ -89,16 +89,16 @@ public class ShippedParkingTests : FreshRunTests
         Assert.True(run.World.Find("Canvas/Hud/Pause")!.GetComponent<Button>()!.Press());
         Assert.True(gc.Pausepannnel!.ActiveSelf);
 
+        // The demonstration starts at once, and gives the wheel back at once, without the loading wait.
         Assert.True(run.World.Find("Canvas/Pause/Watch")!.GetComponent<Button>()!.Press());
-        Assert.True(gc.panels[2].ActiveSelf);
-        Assert.True(run.RunUntil(() => run.World.Time.Time > 5.5 && gameplay3.instance is { } fresh && fresh != gc, 8));
+        Assert.True(run.RunUntil(() => gameplay3.instance is { } fresh && fresh != gc, 0.1));
 
         var again = gameplay3.instance!;
         Assert.False(Instructor.WatchNextStart);
         int coins = run.World.Profile.GetInt("TotalCash");
-        Assert.True(run.RunUntil(() => again.panels[2].ActiveSelf, 120));
+        Assert.True(run.RunUntil(() => run.World.Log.Entries.Any(e => e.Text.Contains("demonstration is over")), 120));
         Assert.False(again.panels[0].ActiveSelf);
-        Assert.True(run.RunUntil(() => gameplay3.instance is { } mine && mine != again, 8));
+        Assert.True(run.RunUntil(() => gameplay3.instance is { } mine && mine != again, 0.1));
         run.Host.RunSeconds(2);
         Assert.True(gameplay3.instance!.startenginbutton!.ActiveSelf);
         Assert.Equal(coins, run.World.Profile.GetInt("TotalCash"));

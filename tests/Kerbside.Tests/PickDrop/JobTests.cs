@@ -131,13 +131,14 @@ public class JobTests : FreshRunTests
         var watch = run.World.Find("Canvas/Pause/Watch")!;
         Assert.Equal("Watch the driver", watch.Find("Label")!.GetComponent<Text>()!.Value);
 
+        // The demonstration starts at once, and gives the wheel back at once, without the loading wait.
         Assert.True(watch.GetComponent<Button>()!.Press());
-        Assert.True(run.Host.RunUntil(() => gameplay2.insstance is { } fresh && fresh != gc, 8));
+        Assert.True(run.Host.RunUntil(() => gameplay2.insstance is { } fresh && fresh != gc, 0.1));
         var again = gameplay2.insstance!;
         int coins = run.World.Profile.GetInt("TotalCash");
-        Assert.True(run.Host.RunUntil(() => again.panels[2].ActiveSelf && run.World.Log.Entries.Any(e => e.Text.Contains("demonstration is over")), 150));
+        Assert.True(run.Host.RunUntil(() => run.World.Log.Entries.Any(e => e.Text.Contains("demonstration is over")), 150));
         Assert.False(again.panels[0].ActiveSelf);
-        Assert.True(run.Host.RunUntil(() => gameplay2.insstance is { } mine && mine != again, 8));
+        Assert.True(run.Host.RunUntil(() => gameplay2.insstance is { } mine && mine != again, 0.1));
         run.Host.RunSeconds(2);
         Assert.True(gameplay2.insstance!.starteniginnutton!.ActiveSelf);
         Assert.Equal(coins, run.World.Profile.GetInt("TotalCash"));

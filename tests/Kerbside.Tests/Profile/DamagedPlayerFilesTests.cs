@@ -3,6 +3,7 @@ using Kerbside.Engine;
 using Kerbside.Vehicles;
 using Kerbside.Game.options;
 using Kerbside.Game.level;
+using Kerbside.Game.profile;
 
 namespace Kerbside.Tests.Profile;
 

@@ -194,18 +194,18 @@ public class CourseTests : FreshRunTests
         Assert.True(run.World.Find("Canvas/Hud/Pause")!.GetComponent<Button>()!.Press());
         Assert.True(gc.Paue!.ActiveSelf);
 
+        // The demonstration starts at once, without the loading wait.
         Assert.True(run.World.Find("Canvas/Pause/Watch")!.GetComponent<Button>()!.Press());
-        Assert.True(gc.panels[2].ActiveSelf);
-        Assert.True(run.RunUntil(() => run.World.Time.Time > 5.5 && gameplay.insstance is { } fresh && fresh != gc, 8));
+        Assert.True(run.RunUntil(() => gameplay.insstance is { } fresh && fresh != gc, 0.1));
 
         var again = gameplay.insstance!;
         Assert.False(Instructor.WatchNextStart);
         int coins = run.World.Profile.GetInt("TotalCash");
-        // The demonstration ends where a completion would, and the lesson loads again.
-        Assert.True(run.RunUntil(() => again.panels[2].ActiveSelf, 150));
+        // The demonstration ends where a completion would, and the lesson loads again at once.
+        Assert.True(run.RunUntil(() => run.World.Log.Entries.Any(e => e.Text.Contains("demonstration is over")), 150));
         Assert.False(again.panels[0].ActiveSelf);
         Assert.Equal(0, run.Platform.Vibrations);
-        Assert.True(run.RunUntil(() => gameplay.insstance is { } mine && mine != again, 8));
+        Assert.True(run.RunUntil(() => gameplay.insstance is { } mine && mine != again, 0.1));
         run.Host.RunSeconds(2);
         Assert.False(run.World.Find("Instructor")!.GetComponent<Instructor>()!.Engaged);
         Assert.True(gameplay.insstance!.startenginbutton!.ActiveSelf);

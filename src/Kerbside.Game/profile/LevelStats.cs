@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Text.Json;
 using Kerbside.Engine;
 
-namespace Kerbside.Game.level;
+namespace Kerbside.Game.profile;
 
 /// <summary>
 /// Each level's best, in <c>stats.json</c> beside the profile (not in it: the profile's keys are
@@ -40,6 +40,16 @@ public sealed class LevelStats
         if (stats == null) world.SetService(stats = new LevelStats(world.Profile.Folder, world.Log));
         return stats;
     }
+
+    /// <summary>Minutes, seconds and tenths: "1:42.3".</summary>
+    public static string Clock(double seconds)
+    {
+        var tenths = (long)Math.Round(seconds * 10);
+        return string.Create(CultureInfo.InvariantCulture, $"{tenths / 600}:{tenths / 10 % 60:00}.{tenths % 10}");
+    }
+
+    /// <summary>"1 warning", "3 hits".</summary>
+    public static string Plural(int n, string what) => n == 1 ? $"1 {what}" : $"{n} {what}s";
 
     public static string Key(string scene, int level) => $"{scene}/{level.ToString(CultureInfo.InvariantCulture)}";
 

@@ -65,8 +65,13 @@ public sealed class DumpFields
         DrivingCommands.Register(dump);
         AdCommands.Register(dump);
         dump.Add("guidance", ctx => GuidanceField.Describe(ctx.World));
+        dump.Add("focus", ctx => FocusOf(ctx.World));
         return dump;
     }
+
+    /// <summary>The path of the object whose control the keyboard and the pad have, or null.</summary>
+    static string? FocusOf(World world) =>
+        world.GetService<UiFocus>()?.FocusedObject is { ActiveInHierarchy: true } focused ? focused.Path : null;
 
     static JsonObject SelectionOf()
     {

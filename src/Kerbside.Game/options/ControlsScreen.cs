@@ -6,8 +6,9 @@ namespace Kerbside.Game.options;
 /// The controls screen: every action the player binds (<see cref="GameActions.All"/>), by its
 /// title, with its two keys and its gamepad input, and where one of them is shared with another
 /// action, which. Clicking a key or gamepad slot waits for the new key or button (or a stick or
-/// trigger pushed past half way) and binds it there; clicking it again, or six seconds without a
-/// press, gives up. Every change is saved to the bindings file.
+/// trigger pushed past half way) and binds it there; clicking it again, Esc or the pad's B (which
+/// are then not bound), or six seconds without a press, gives up. While it waits, no key moves
+/// the screen's focus. Every change is saved to the bindings file.
 /// </summary>
 public class ControlsScreen : Component, ISceneRequirements
 {
@@ -40,6 +41,15 @@ public class ControlsScreen : Component, ISceneRequirements
         _waiting = _waiting == slot ? -1 : slot;
         _since = Time.RealTime;
         _frameAsked = Time.FrameCount;
+        Capture();
+    }
+
+    // While a slot waits, its keys are the screen's, not the focus's.
+    void Capture()
+    {
+        var focus = UiFocus.Of(World);
+        if (_waiting >= 0) focus.Capture = this;
+        else if (focus.Capture == this) focus.Capture = null;
     }
 
     public void ResetAll()
@@ -48,7 +58,11 @@ public class ControlsScreen : Component, ISceneRequirements
         InputBindings.Of(World).ResetAll();
     }
 
-    protected override void OnDisabled() => _waiting = -1;
+    protected override void OnDisabled()
+    {
+        _waiting = -1;
+        Capture();
+    }
 
     protected override void OnCreate()
     {
@@ -64,11 +78,17 @@ public class ControlsScreen : Component, ISceneRequirements
             if (Time.RealTime - _since > WaitSeconds) _waiting = -1;
             else if (Time.FrameCount > _frameAsked && World.GetService<InputState>() is { } input) Take(bindings, input);
         }
+        Capture();
         if (bindings.Version != _shownVersion || _waiting != _shownWaiting) Show(bindings);
     }
 
     void Take(InputBindings bindings, InputState input)
     {
+        if (UiFocus.BackAsked(input))
+        {
+            _waiting = -1;
+            return;
+        }
         var action = Actions[_waiting / Columns];
         int column = _waiting % Columns;
         if (column < 2)

@@ -104,14 +104,19 @@ internal sealed unsafe class UiRenderer : IDisposable
     /// <summary>The lettering font, for text drawn outside the widgets (road signs).</summary>
     public Font Font => _font;
 
-    public void Draw(UiDrawList list, UiPointer pointer)
+    /// <param name="focus">The keyboard's and the pad's focus, outlined where its ring shows.</param>
+    public void Draw(UiDrawList list, UiPointer pointer, UiFocus? focus = null)
     {
+        var focused = focus is { RingShown: true } ? focus.Focused : null;
+        RectF? ring = null;
         for (int i = 0; i < list.Nodes.Count; i++)
         {
             var n = list.Nodes[i];
+            bool hasFocus = focused != null && (n.Button == focused || n.ScrollBar == focused);
+            if (hasFocus) ring = n.Rect;
             if (n.Image != null)
             {
-                var tint = n.Button != null ? UiPointer.Tint(n.Button, pointer.LookOf(n.Button))
+                var tint = n.Button != null ? UiPointer.Tint(n.Button, hasFocus ? ButtonLook.Hover : pointer.LookOf(n.Button))
                     : n.HoldButton != null ? HoldTint(n.HoldButton)
                     : Kerbside.Engine.Color.White;
                 float turn = ScreenAngle(n.Object.LocalRotation) + ((n.Dragged as SteeringWheel)?.Angle ?? 0);
@@ -123,6 +128,19 @@ internal sealed unsafe class UiRenderer : IDisposable
             if (n.ScrollBar != null) DrawScrollBar(n.ScrollBar, n.Rect, n.Scale, n.Image == null);
             if (n.Text != null) DrawText(n.Text, n.Rect, n.Scale);
         }
+        if (ring is { } r) DrawFocusRing(r, list.Nodes.Count > 0 ? list.Nodes[0].Scale : 1);
+    }
+
+    // A white ring with a dark edge round it, plain on the yellow buttons and the dark cards alike.
+    static void DrawFocusRing(RectF r, float scale)
+    {
+        float gap = 5 * scale, width = 4 * scale, edge = 2 * scale;
+        var inner = new Rectangle(r.Left - gap, r.Top - gap, r.Width + 2 * gap, r.Height + 2 * gap);
+        var outer = new Rectangle(inner.X - width, inner.Y - width, inner.Width + 2 * width, inner.Height + 2 * width);
+        var rim = new Rectangle(outer.X - edge, outer.Y - edge, outer.Width + 2 * edge, outer.Height + 2 * edge);
+        float round = MathF.Min(0.5f, 24 * scale / MathF.Max(1, MathF.Min(rim.Width, rim.Height)));
+        Raylib.DrawRectangleRoundedLinesEx(rim, round, 8, edge, new RColor(20, 26, 36, 230));
+        Raylib.DrawRectangleRoundedLinesEx(outer, round, 8, width, new RColor(255, 255, 255, 255));
     }
 
     /// <summary>Forgets labels of destroyed widgets, after a scene load.</summary>

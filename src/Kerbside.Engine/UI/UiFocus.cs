@@ -164,11 +164,17 @@ public sealed class UiFocus
     }
 
     /// <summary>
-    /// The control nearest that way from a rectangle: only those whose centre lies beyond its
-    /// middle that way count, the distance along it weighing less than the distance across, so
-    /// a step keeps to the row or column it is in. Null at the screen's edge: the focus stays.
+    /// The control nearest that way from a rectangle: those wholly beyond the edge it leaves by,
+    /// else (where none is) those whose centre lies beyond its middle; the distance along weighs
+    /// less than the distance across, and none across where the two overlap, so a step keeps to
+    /// the row or column it is in. Null at the screen's edge: the focus stays.
     /// </summary>
-    int? Nearest(RectF from, FocusMove move)
+    int? Nearest(RectF from, FocusMove move) => Nearest(from, move, wholly: true) ?? Nearest(from, move, wholly: false);
+
+    // Edges this close count as beyond: buttons laid edge to edge.
+    const float EdgeSlack = 2f;
+
+    int? Nearest(RectF from, FocusMove move, bool wholly)
     {
         var dir = move switch
         {
@@ -186,11 +192,17 @@ public sealed class UiFocus
             if (r == from) continue;
             var d = Centre(r) - centre;
             float along = Vector2.Dot(d, dir);
-            // Beyond the edge it leaves by, not merely beside it.
-            float gap = dir.X != 0 ? (dir.X > 0 ? r.Left - from.Left : from.Right - r.Right) : (dir.Y > 0 ? r.Top - from.Top : from.Bottom - r.Bottom);
-            if (along <= 0 || gap <= 0) continue;
+            bool beyond = wholly
+                ? move switch
+                {
+                    FocusMove.Up => r.Bottom <= from.Top + EdgeSlack,
+                    FocusMove.Down => r.Top >= from.Bottom - EdgeSlack,
+                    FocusMove.Left => r.Right <= from.Left + EdgeSlack,
+                    _ => r.Left >= from.Right - EdgeSlack,
+                }
+                : along > 0;
+            if (!beyond || along <= 0) continue;
             float across = MathF.Abs(dir.X != 0 ? d.Y : d.X);
-            // Overlapping across costs nothing more: a wide button below still counts as straight down.
             float overlap = dir.X != 0 ? MathF.Min(from.Bottom, r.Bottom) - MathF.Max(from.Top, r.Top)
                                        : MathF.Min(from.Right, r.Right) - MathF.Max(from.Left, r.Left);
             if (overlap > 0) across = 0;

@@ -27,6 +27,8 @@ public class ControlsScreen : Component, ISceneRequirements
 
     int _waiting = -1;
     double _since;
+    readonly HashSet<Key> _askedWith = new();
+    readonly HashSet<PadButton> _askedWithPad = new();
     long _frameAsked;
     int _shownVersion = -1;
     int _shownWaiting = -2;
@@ -41,6 +43,14 @@ public class ControlsScreen : Component, ISceneRequirements
         _waiting = _waiting == slot ? -1 : slot;
         _since = Time.RealTime;
         _frameAsked = Time.FrameCount;
+        // Enter or the pad's A that pressed the slot is no key for it.
+        _askedWith.Clear();
+        _askedWithPad.Clear();
+        if (World.GetService<InputState>() is { } input)
+        {
+            _askedWith.UnionWith(input.KeysPressed);
+            _askedWithPad.UnionWith(input.ButtonsPressed);
+        }
         Capture();
     }
 
@@ -95,6 +105,7 @@ public class ControlsScreen : Component, ISceneRequirements
         {
             foreach (var key in input.KeysPressed)
             {
+                if (AskedWith(key)) continue;
                 bindings.SetKey(action, column, key);
                 _waiting = -1;
                 return;
@@ -102,7 +113,8 @@ public class ControlsScreen : Component, ISceneRequirements
             return;
         }
         PadInput? pressed = null;
-        foreach (var button in input.ButtonsPressed) pressed ??= PadInput.Of(button);
+        foreach (var button in input.ButtonsPressed)
+            if (!AskedWith(button)) pressed ??= PadInput.Of(button);
         if (pressed == null && input.GamepadConnected)
             foreach (var axis in Enum.GetValues<PadAxis>())
                 foreach (var sign in (int[])[1, -1])
@@ -115,6 +127,10 @@ public class ControlsScreen : Component, ISceneRequirements
         bindings.SetPad(action, 0, chosen);
         _waiting = -1;
     }
+
+    // Only in the frame that asked: the same key pressed again later is the player's choice.
+    bool AskedWith(Key key) => Time.FrameCount <= _frameAsked + 1 && _askedWith.Contains(key);
+    bool AskedWith(PadButton button) => Time.FrameCount <= _frameAsked + 1 && _askedWithPad.Contains(button);
 
     void Show(InputBindings bindings)
     {

@@ -226,7 +226,7 @@ def controls_panel():
         rows.append(obj(f"Row{a}", comps=[fill()], kids=kids))
     heads = [label("Keys", "Keys", [0, 0], [0, 0], [300, 77], [610, 98], size=17, colour=MUTED),
              label("Pad", "Gamepad", [0, 0], [0, 0], [620, 77], [820, 98], size=17, colour=MUTED)]
-    note = body("Click a key or the gamepad's slot, then press the new key or button.", amin=(0, 1), amax=(1, 1),
+    note = body("Click a key or the gamepad's slot (or Enter on it), then press the new key or button; Esc gives up.", amin=(0, 1), amax=(1, 1),
                 omin=(32, -106), omax=(-32, -80), size=17, colour=MUTED, name="Note")
     screen = comp("ControlsScreen", Titles=[f"{p}/Row{a}/Action" for a in range(ACTIONS)],
                   Slots=[f"{p}/Row{a}/Slot{c}/Label" for a in range(ACTIONS) for c in range(3)],

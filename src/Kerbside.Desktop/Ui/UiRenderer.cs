@@ -131,17 +131,20 @@ internal sealed unsafe class UiRenderer : IDisposable
         if (ring is { } r) DrawFocusRing(r, list.Nodes.Count > 0 ? list.Nodes[0].Scale : 1);
     }
 
-    // A white ring with a dark edge round it, plain on the yellow buttons and the dark cards alike.
+    // A white ring just inside the control's edge with a dark line inside it, plain on the yellow
+    // buttons and the dark cards alike, and clear of the neighbours of a tight row of slots.
     static void DrawFocusRing(RectF r, float scale)
     {
-        float gap = 5 * scale, width = 4 * scale, edge = 2 * scale;
-        var inner = new Rectangle(r.Left - gap, r.Top - gap, r.Width + 2 * gap, r.Height + 2 * gap);
-        var outer = new Rectangle(inner.X - width, inner.Y - width, inner.Width + 2 * width, inner.Height + 2 * width);
-        var rim = new Rectangle(outer.X - edge, outer.Y - edge, outer.Width + 2 * edge, outer.Height + 2 * edge);
-        float round = MathF.Min(0.5f, 24 * scale / MathF.Max(1, MathF.Min(rim.Width, rim.Height)));
-        Raylib.DrawRectangleRoundedLinesEx(rim, round, 8, edge, new RColor(20, 26, 36, 230));
-        Raylib.DrawRectangleRoundedLinesEx(outer, round, 8, width, new RColor(255, 255, 255, 255));
+        // Bolder on a big button, still clear of the label on a small slot.
+        float width = Math.Clamp(0.09f * MathF.Min(r.Width, r.Height), 2, 6 * scale), edge = MathF.Max(1, 2 * scale);
+        var outer = new Rectangle(r.Left, r.Top, r.Width, r.Height);
+        var inner = new Rectangle(r.Left + width, r.Top + width, MathF.Max(0, r.Width - 2 * width), MathF.Max(0, r.Height - 2 * width));
+        float round = MathF.Min(0.5f, 20 * scale / MathF.Max(1, MathF.Min(r.Width, r.Height)));
+        Raylib.DrawRectangleRoundedLinesEx(Inset(outer, width / 2), round, 8, width, new RColor(255, 255, 255, 255));
+        Raylib.DrawRectangleRoundedLinesEx(Inset(inner, edge / 2), round, 8, edge, new RColor(20, 26, 36, 230));
     }
+
+    static Rectangle Inset(Rectangle r, float by) => new(r.X + by, r.Y + by, MathF.Max(0, r.Width - 2 * by), MathF.Max(0, r.Height - 2 * by));
 
     /// <summary>Forgets labels of destroyed widgets, after a scene load.</summary>
     public void Prune()

@@ -70,7 +70,7 @@ public sealed class UiFocus
         if (Focused == null) return FocusResult.None;
 
         var move = MoveAsked(input);
-        bool press = !input.IsDown(Key.LeftAlt) && !input.IsDown(Key.RightAlt) && input.WasPressed(Key.Enter)
+        bool press = !AltHeld(input) && input.WasPressed(Key.Enter)
                      || input.GamepadConnected && input.WasPressed(PadButton.South);
         if (move == null && !press) return FocusResult.None;
         RingShown = true;
@@ -245,6 +245,9 @@ public sealed class UiFocus
                 if (pad.WasPressed(input)) return move;
         return null;
     }
+
+    /// <summary>Alt is down: Alt+Enter is the window's fullscreen, not a press.</summary>
+    public static bool AltHeld(InputState input) => input.IsDown(Key.LeftAlt) || input.IsDown(Key.RightAlt);
 
     /// <summary>Esc, or the gamepad's B: back, or cancel.</summary>
     public static bool BackAsked(InputState input) =>

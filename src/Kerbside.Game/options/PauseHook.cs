@@ -33,7 +33,7 @@ public static class PauseHook
         // everywhere else they work the screen.
         bool level = Pausing.Of(world) != null;
         var focused = focus.Update(world, layout, input, navigates: modal != null || !level || Modal.AnyShown(world));
-        bool start = !capturing && focused == FocusResult.None && bindings.WasPressed(input, GameActions.StartEngine);
+        bool start = !capturing && focused == FocusResult.None && !UiFocus.AltHeld(input) && bindings.WasPressed(input, GameActions.StartEngine);
         input.Suspended = modal != null;
         PointerRouter.Of(world).Update(input, rectOf);
         if (capturing) return;

@@ -66,4 +66,18 @@ public class LevelKeysTests : FreshRunTests
         Assert.False(Got(log, 4));
         Assert.Equal([false, false, true, true], EngineRunning(log));
     }
+
+    [Fact]
+    public void Alt_Enter_is_the_windows_fullscreen_and_starts_no_engine()
+    {
+        var log = Run("DrivingSchool", """
+            at 1 press LeftAlt 0.3
+            at 1.1 press Enter
+            at 1.5 dump
+            at 2 press Enter
+            at 2.5 dump
+            at 3 quit
+            """);
+        Assert.Equal([false, true], EngineRunning(log));
+    }
 }

@@ -61,11 +61,13 @@ public sealed class UiFocus
     {
         Collect(world, list);
         PointerUse(input, list);
-        if (!navigates || Capturing)
+        if (!navigates)
         {
             Focused = null;
             return FocusResult.None;
         }
+        // The control that asked for the key keeps the focus, and has it again once the key is in.
+        if (Capturing) return FocusResult.None;
         if (Focused == null || IndexOf(Focused) < 0) Focused = Start();
         if (Focused == null) return FocusResult.None;
 
@@ -165,9 +167,10 @@ public sealed class UiFocus
 
     /// <summary>
     /// The control nearest that way from a rectangle: those wholly beyond the edge it leaves by,
-    /// else (where none is) those whose centre lies beyond its middle; the distance along weighs
-    /// less than the distance across, and none across where the two overlap, so a step keeps to
-    /// the row or column it is in. Null at the screen's edge: the focus stays.
+    /// else (where none is) those beside it across whose centre lies beyond its middle; the
+    /// distance along weighs less than the distance across, and none across where the two
+    /// overlap, so a step keeps to the row or column it is in. Null at the edge of the screen or
+    /// of a grid: the focus stays rather than jump to a control off to the side.
     /// </summary>
     int? Nearest(RectF from, FocusMove move) => Nearest(from, move, wholly: true) ?? Nearest(from, move, wholly: false);
 
@@ -205,6 +208,7 @@ public sealed class UiFocus
             float across = MathF.Abs(dir.X != 0 ? d.Y : d.X);
             float overlap = dir.X != 0 ? MathF.Min(from.Bottom, r.Bottom) - MathF.Max(from.Top, r.Top)
                                        : MathF.Min(from.Right, r.Right) - MathF.Max(from.Left, r.Left);
+            if (!wholly && overlap <= 0) continue;
             if (overlap > 0) across = 0;
             float score = along + 2 * across;
             if (score < bestScore) { bestScore = score; best = i; }

@@ -175,11 +175,14 @@ public class MenuKeysTests : FreshRunTests
         rig.Tap(Key.Enter);
         Assert.Equal(0, screen.Waiting);
         Assert.Equal([Key.Up, Key.W], bindings.KeysOf(DrivingActions.Throttle));
-        // While it waits the arrows are keys to bind, not moves of the focus.
+        // While it waits the arrows are keys to bind, not moves of the focus, which stays on the slot.
         rig.Tap(Key.Down);
         Assert.Equal(-1, screen.Waiting);
         Assert.Equal([Key.Down, Key.W], bindings.KeysOf(DrivingActions.Throttle));
         Assert.Equal("Canvas/Controls/Card/Row0/Slot0", rig.Focus);
+        rig.Tap(Key.Down);
+        Assert.Equal("Canvas/Controls/Card/Row1/Slot0", rig.Focus);
+        rig.Tap(Key.Up);
 
         rig.Tap(Key.Enter);
         rig.Tap(Key.Escape);
@@ -199,6 +202,26 @@ public class MenuKeysTests : FreshRunTests
 
         rig.Tap(Key.Escape);
         Assert.True(rig.Shown("Canvas/Settings"));
+    }
+
+    [Fact]
+    public void On_the_controls_screen_the_arrows_walk_the_grid_of_slots_stop_at_its_sides_and_leave_it_below()
+    {
+        using var rig = new Rig();
+        rig.Press(Settings);
+        rig.Press("Canvas/Settings/Card/Controls");
+        const string Card = "Canvas/Controls/Card";
+        var last = GameActions.All.Count - 1;
+        foreach (var (key, times, focus) in new[]
+                 {
+                     (Key.Left, 1, $"{Card}/Row0/Slot0"), (Key.Up, 1, $"{Card}/Row0/Slot0"), (Key.Right, 3, $"{Card}/Row0/Slot2"),
+                     (Key.Down, 1, $"{Card}/Row1/Slot2"), (Key.Down, last - 1, $"{Card}/Row{last}/Slot2"), (Key.Down, 1, $"{Card}/Back"),
+                     (Key.Up, 1, $"{Card}/Row{last}/Slot2"), (Key.Left, 3, $"{Card}/Row{last}/Slot0"), (Key.Down, 1, $"{Card}/Reset"),
+                 })
+        {
+            for (int i = 0; i < times; i++) rig.Tap(key);
+            Assert.Equal(focus, rig.Focus);
+        }
     }
 
     [Fact]

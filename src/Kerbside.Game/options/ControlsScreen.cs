@@ -27,9 +27,9 @@ public class ControlsScreen : Component, ISceneRequirements
 
     int _waiting = -1;
     double _since;
+    long _frameAsked;
     readonly HashSet<Key> _askedWith = new();
     readonly HashSet<PadButton> _askedWithPad = new();
-    long _frameAsked;
     int _shownVersion = -1;
     int _shownWaiting = -2;
 

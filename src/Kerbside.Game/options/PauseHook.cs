@@ -7,8 +7,8 @@ namespace Kerbside.Game.options;
 /// the resume button of its pause panel, as the level's <see cref="IPauseRole"/> names them. Only
 /// one that can be pressed is taken (so never one under a modal panel), the resume button first;
 /// before the engine is started the pause button's operations run though it is not on screen yet.
-/// Esc and the pad's B also go back: they press the screen's <see cref="GoesBack"/> button where
-/// there is one (a dialog's cancel, a screen's way back), and never close the game. The keys and
+/// Outside a level Esc and the pad's B go back: they press the screen's <see cref="GoesBack"/>
+/// button where there is one (a dialog's cancel, a screen's way back), and never close the game. The keys and
 /// the pad also move the screen's focus (<see cref="UiFocus"/>), and the start-engine key presses
 /// the level's start-engine button.
 /// </summary>

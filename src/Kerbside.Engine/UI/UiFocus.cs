@@ -166,18 +166,12 @@ public sealed class UiFocus
     }
 
     /// <summary>
-    /// The control nearest that way from a rectangle: those wholly beyond the edge it leaves by,
-    /// else (where none is) those beside it across whose centre lies beyond its middle; the
-    /// distance along weighs less than the distance across, and none across where the two
-    /// overlap, so a step keeps to the row or column it is in. Null at the edge of the screen or
-    /// of a grid: the focus stays rather than jump to a control off to the side.
+    /// The control nearest that way from a rectangle, among those wholly beyond the edge it
+    /// leaves by; the distance along weighs less than the distance across, and none across where
+    /// the two overlap, so a step keeps to the row or column it is in. Null at the edge of the
+    /// screen or of a grid: the focus stays.
     /// </summary>
-    int? Nearest(RectF from, FocusMove move) => Nearest(from, move, wholly: true) ?? Nearest(from, move, wholly: false);
-
-    // Edges this close count as beyond: buttons laid edge to edge.
-    const float EdgeSlack = 2f;
-
-    int? Nearest(RectF from, FocusMove move, bool wholly)
+    int? Nearest(RectF from, FocusMove move)
     {
         var dir = move switch
         {
@@ -192,29 +186,28 @@ public sealed class UiFocus
         for (int i = 0; i < _controls.Count; i++)
         {
             var r = _controls[i].Rect;
-            if (r == from) continue;
+            bool beyond = move switch
+            {
+                FocusMove.Up => r.Bottom <= from.Top + EdgeSlack,
+                FocusMove.Down => r.Top >= from.Bottom - EdgeSlack,
+                FocusMove.Left => r.Right <= from.Left + EdgeSlack,
+                _ => r.Left >= from.Right - EdgeSlack,
+            };
+            if (!beyond || r == from) continue;
             var d = Centre(r) - centre;
             float along = Vector2.Dot(d, dir);
-            bool beyond = wholly
-                ? move switch
-                {
-                    FocusMove.Up => r.Bottom <= from.Top + EdgeSlack,
-                    FocusMove.Down => r.Top >= from.Bottom - EdgeSlack,
-                    FocusMove.Left => r.Right <= from.Left + EdgeSlack,
-                    _ => r.Left >= from.Right - EdgeSlack,
-                }
-                : along > 0;
-            if (!beyond || along <= 0) continue;
             float across = MathF.Abs(dir.X != 0 ? d.Y : d.X);
             float overlap = dir.X != 0 ? MathF.Min(from.Bottom, r.Bottom) - MathF.Max(from.Top, r.Top)
                                        : MathF.Min(from.Right, r.Right) - MathF.Max(from.Left, r.Left);
-            if (!wholly && overlap <= 0) continue;
             if (overlap > 0) across = 0;
             float score = along + 2 * across;
             if (score < bestScore) { bestScore = score; best = i; }
         }
         return best;
     }
+
+    // Edges this close count as beyond: buttons laid edge to edge.
+    const float EdgeSlack = 2f;
 
     static Vector2 Centre(RectF r) => new((r.Left + r.Right) / 2, (r.Top + r.Bottom) / 2);
 

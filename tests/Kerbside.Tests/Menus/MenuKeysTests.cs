@@ -109,6 +109,37 @@ public class MenuKeysTests : FreshRunTests
         }
     }
 
+    /// <summary>The screens, how to open them and where their focus starts.</summary>
+    public static IEnumerable<object[]> Starts => Screens.Select(row => row[..3]);
+
+    [Theory]
+    [MemberData(nameof(Starts))]
+    public void On_each_screen_the_arrows_reach_every_control_from_where_the_focus_starts(string screen, string[] opens, string focus)
+    {
+        using var rig = new Rig();
+        foreach (var path in opens) rig.Press(path);
+        var layout = new UiDrawList();
+        layout.Build(rig.World, Screen);
+        var controls = layout.Nodes.Select(n => n.Button is { CanPress: true } b ? b : (Component?)(n.ScrollBar is { CanDrag: true } s ? s : null))
+                             .OfType<Component>().ToHashSet();
+        var moves = UiFocus.Of(rig.World);
+        var start = moves.Focused!;
+        Assert.Equal(focus, start.Owner.Path);
+        var reached = new HashSet<Component> { start };
+        var next = new Queue<Component>([start]);
+        while (next.TryDequeue(out var from))
+            foreach (var move in new[] { FocusMove.Up, FocusMove.Down, FocusMove.Left, FocusMove.Right })
+            {
+                // A slider takes left and right for itself: its neighbours that way are for the others.
+                if (from is ScrollBar && move is FocusMove.Left or FocusMove.Right) continue;
+                Assert.True(moves.Set(from));
+                moves.Move(move);
+                if (reached.Add(moves.Focused!)) next.Enqueue(moves.Focused!);
+            }
+        Assert.True(controls.SetEquals(reached),
+            $"{screen}: the arrows never reach {string.Join(", ", controls.Except(reached).Select(c => c.Owner.Path))}");
+    }
+
     [Fact]
     public void On_the_privacy_notice_Esc_does_nothing_and_Enter_accepts()
     {

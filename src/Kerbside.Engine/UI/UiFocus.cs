@@ -36,7 +36,7 @@ public sealed class UiFocus
 
     /// <summary>
     /// Something that waits for the player's next key (the controls screen, rebinding): while it
-    /// is on, no key or button moves the focus or goes back.
+    /// is on, no key or button moves the focus, presses or goes back; the focus stays where it is.
     /// </summary>
     public Component? Capture { get; set; }
 

@@ -67,6 +67,7 @@ public sealed class DumpFields
         AdCommands.Register(dump);
         dump.Add("guidance", ctx => GuidanceField.Describe(ctx.World));
         dump.Add("backOnTheRoad", ctx => BackOnTheRoadOf(ctx.World));
+        dump.Add("focus", ctx => FocusOf(ctx.World));
         return dump;
     }
 
@@ -76,6 +77,10 @@ public sealed class DumpFields
         if (BackOnTheRoad.Of(world) is not { } back) return null;
         return new JsonObject { ["count"] = back.Count, ["last"] = back.LastReason is { } why ? BackOnTheRoad.Name(why) : null };
     }
+
+    /// <summary>The path of the object whose control the keyboard and the pad have, or null.</summary>
+    static string? FocusOf(World world) =>
+        world.GetService<UiFocus>()?.FocusedObject is { ActiveInHierarchy: true } focused ? focused.Path : null;
 
     static JsonObject SelectionOf()
     {

@@ -121,10 +121,10 @@ def panel(name, kids, comps=None):
     return obj(name, active=False, comps=[fill()] + (comps or []), kids=kids)
 
 
-def switch(name, caption, show, hide, amin, amax, omin, omax, colour=YELLOW, size=24, ink=DARK):
+def switch(name, caption, show, hide, amin, amax, omin, omax, colour=YELLOW, size=24, ink=DARK, marks=()):
     """A button to one of the menu's own screens that its operations do not switch."""
     return dict(name=name, caption=caption, show=show, hide=hide, geometry=(amin, amax, omin, omax), colour=colour,
-                size=size, ink=ink)
+                size=size, ink=ink, marks=marks)
 
 
 def place(parent_path, sw):
@@ -133,7 +133,7 @@ def place(parent_path, sw):
     amin, amax, omin, omax = sw["geometry"]
     return button(sw["name"], sw["caption"], [call(path, "Switch", "PanelSwitch")], amin, amax, omin, omax, sw["colour"],
                   sw["size"], sw["ink"], comps=[comp("PanelSwitch", Show=[shown(s) for s in sw["show"]],
-                                                     Hide=[shown(s) for s in sw["hide"]])])
+                                                     Hide=[shown(s) for s in sw["hide"]]), *sw["marks"]])
 
 
 def shown(panel):
@@ -145,11 +145,17 @@ def body(text, amin=(0, 0), amax=(1, 1), omin=(36, 92), omax=(-36, -96), size=23
     return label(name, text, list(amin), list(amax), list(omin), list(omax), size=size, colour=colour, align=align)
 
 
-def back_button(name, caption, binds, corner="left"):
+# What the keyboard and the pad find on a screen: where its focus starts (the main action), and
+# what Esc and the pad's B press (the way back, or a dialog's cancel).
+FIRST = comp("FocusStart")
+GOES_BACK = comp("GoesBack")
+
+
+def back_button(name, caption, binds, corner="left", comps=None):
     """The way back, in a bottom corner of the screen, clear of the banner in the middle of the bottom edge."""
     if corner == "left":
-        return button(name, f"{BACK}  {caption}", binds, [0, 1], [0, 1], [32, -92], [300, -32], colour=INK, size=24)
-    return button(name, caption, binds, [1, 1], [1, 1], [-300, -92], [-32, -32], colour=INK, size=24)
+        return button(name, f"{BACK}  {caption}", binds, [0, 1], [0, 1], [32, -92], [300, -32], colour=INK, size=24, comps=comps)
+    return button(name, caption, binds, [1, 1], [1, 1], [-300, -92], [-32, -32], colour=INK, size=24, comps=comps)
 
 
 # ---- the panels ----------------------------------------------------------------------------------
@@ -159,7 +165,7 @@ def main_panel():
     column = [
         label("Title", "Kerbside", [0, 0], [1, 0], [0, 30], [0, 110], size=72, colour=INK),
         label("Subtitle", "Learn to drive. Earn your cars.", [0, 0], [1, 0], [0, 110], [0, 150], size=24, colour=YELLOW),
-        button("Play", f"{ON}  Play", menu_op("Play"), [0, 0], [1, 0], [40, 186], [-40, 262], colour=GREEN, size=34),
+        button("Play", f"{ON}  Play", menu_op("Play"), [0, 0], [1, 0], [40, 186], [-40, 262], colour=GREEN, size=34, comps=[FIRST]),
         button("Garage", "Garage", menu_op("garage"), [0, 0], [1, 0], [40, 278], [-40, 340]),
         button("Settings", "Settings", menu_op("setting"), [0, 0], [1, 0], [40, 356], [-40, 418]),
         place(f"{p}/Column", switch("About", "About and more games", [ABOUT], [MAIN], [0, 0], [1, 0], [40, 434], [-40, 496])),
@@ -171,7 +177,7 @@ def main_panel():
 def exit_panel():
     return panel(PANELS[EXIT], [box("Shade", [0, 0], [1, 1], [0, 0], [0, 0], SHADE), card("Card", 560, 270, "Leave Kerbside?", active=True, kids=[
         body("Your coins, levels and cars are kept for next time.", omin=(32, 84), omax=(-32, -100)),
-        button("Stay", "Stay", menu_op("no"), [0.5, 1], [0.5, 1], [-250, -88], [-14, -28]),
+        button("Stay", "Stay", menu_op("no"), [0.5, 1], [0.5, 1], [-250, -88], [-14, -28], comps=[FIRST, GOES_BACK]),
         button("Leave", "Leave", menu_op("yes"), [0.5, 1], [0.5, 1], [14, -88], [250, -28], colour=RED, ink=INK),
     ])])
 
@@ -199,7 +205,7 @@ def slider_row(name, caption, y):
 # The desktop's own screens, opened from the settings: not panels of the menu's slots.
 # Rows of the controls screen, one for each action the player binds (the game's GameActions.All),
 # which the screen titles itself; the content check holds the count to that table.
-ACTIONS = 16
+ACTIONS = 17
 CONTROLS = f"{CANVAS}/Controls"
 OPTIONS = f"{CANVAS}/Options"
 
@@ -207,8 +213,8 @@ OPTIONS = f"{CANVAS}/Options"
 def controls_panel():
     p = f"{CONTROLS}/Card"
     rows = []
-    # Sixteen rows and the note fit the card at the shortest window the menus allow.
-    top, step, tall = 100, 24, 22
+    # Seventeen rows and the note fit the card at the shortest window the menus allow.
+    top, step, tall = 100, 23, 21
     columns = [(300, 450), (460, 610), (620, 820)]
     for a in range(ACTIONS):
         y = top + step * a
@@ -220,7 +226,7 @@ def controls_panel():
         rows.append(obj(f"Row{a}", comps=[fill()], kids=kids))
     heads = [label("Keys", "Keys", [0, 0], [0, 0], [300, 77], [610, 98], size=17, colour=MUTED),
              label("Pad", "Gamepad", [0, 0], [0, 0], [620, 77], [820, 98], size=17, colour=MUTED)]
-    note = body("Click a key or the gamepad's slot, then press the new key or button.", amin=(0, 1), amax=(1, 1),
+    note = body("Click a key or the gamepad's slot (or Enter on it), then press the new key or button; Esc gives up.", amin=(0, 1), amax=(1, 1),
                 omin=(32, -106), omax=(-32, -80), size=17, colour=MUTED, name="Note")
     screen = comp("ControlsScreen", Titles=[f"{p}/Row{a}/Action" for a in range(ACTIONS)],
                   Slots=[f"{p}/Row{a}/Slot{c}/Label" for a in range(ACTIONS) for c in range(3)],
@@ -230,7 +236,7 @@ def controls_panel():
             *heads, *rows, note,
             button("Reset", "Back to the defaults", [call(CONTROLS, "ResetAll", "ControlsScreen")], [0, 1], [0, 1], [32, -72], [332, -20],
                    colour=OPTION, ink=INK, size=22),
-            place(p, switch("Back", "Done", [SETTINGS], [CONTROLS], [1, 1], [1, 1], [-272, -72], [-32, -20], colour=GREEN)),
+            place(p, switch("Back", "Done", [SETTINGS], [CONTROLS], [1, 1], [1, 1], [-272, -72], [-32, -20], colour=GREEN, marks=[GOES_BACK])),
         ])])
 
 
@@ -260,7 +266,7 @@ def options_panel():
     return obj("Options", active=False, comps=[fill(), comp("OptionsPanel", Captions=captions, Choices=choices, Marks=marks)], kids=[box("Shade", [0, 0], [1, 1], [0, 0], [0, 0], SHADE),
         card("Card", 840, 600, "Options", dy=4, active=True, kids=[
             *rows, note,
-            place(p, switch("Back", "Done", [SETTINGS], [OPTIONS], [1, 1], [1, 1], [-280, -68], [-40, -18], colour=GREEN)),
+            place(p, switch("Back", "Done", [SETTINGS], [OPTIONS], [1, 1], [1, 1], [-280, -68], [-40, -18], colour=GREEN, marks=[GOES_BACK])),
         ])])
 
 
@@ -276,7 +282,7 @@ def settings_panel():
         place(p, switch("Options", "Display, units, captions", [OPTIONS], [SETTINGS], [0, 0], [0, 0], [440, 452], [800, 504], colour=INK, size=22)),
         inc("pieces/ui/remove-ads-button.json", overrides={
             ".": {"UiRect": {"AnchorMin": [0, 1], "AnchorMax": [0, 1], "OffsetMin": [40, -92], "OffsetMax": [340, -36]}}}),
-        button("Back", "Done", menu_op("back"), [1, 1], [1, 1], [-280, -92], [-40, -36], colour=GREEN),
+        button("Back", "Done", menu_op("back"), [1, 1], [1, 1], [-280, -92], [-40, -36], colour=GREEN, comps=[GOES_BACK]),
     ]
     return panel(PANELS[SETTINGS], [box("Shade", [0, 0], [1, 1], [0, 0], [0, 0], SHADE),
                                     card("Card", 840, 620, "Settings", dy=12, active=True, kids=rows)])
@@ -289,11 +295,12 @@ def garage_panel(cars):
         card("TooFewCoins", 600, 300, "Not enough coins", comps=[comp("Modal")], kids=[
             body("Every level you complete pays 500 coins. Or watch a short ad to unlock this car for free.",
                  omin=(36, 84), omax=(-36, -100)),
-            button("Ok", "OK", [call(p, "Ok", "VehicleSelectionN")], [0.5, 1], [0.5, 1], [-120, -88], [120, -28]),
+            button("Ok", "OK", [call(p, "Ok", "VehicleSelectionN")], [0.5, 1], [0.5, 1], [-120, -88], [120, -28], comps=[FIRST, GOES_BACK]),
         ]),
         card("Bought", 600, 300, "It's yours!", comps=[comp("Modal")], kids=[
             body("The car is in your garage for good. Select it and take it for a drive.", omin=(36, 84), omax=(-36, -100)),
-            button("Ok", "OK", [call(p, "Ok", "VehicleSelectionN")], [0.5, 1], [0.5, 1], [-120, -88], [120, -28], colour=GREEN),
+            button("Ok", "OK", [call(p, "Ok", "VehicleSelectionN")], [0.5, 1], [0.5, 1], [-120, -88], [120, -28], colour=GREEN,
+                   comps=[FIRST, GOES_BACK]),
         ]),
     ]
     header = box("Header", [0, 0], [0, 0], [32, 24], [680, 184], CARD, corner=20, kids=[
@@ -306,13 +313,13 @@ def garage_panel(cars):
     actions = [
         # Not owned: buy or watch an ad, side by side; owned: drive it, in the middle.
         button("Buy", "", [call(p, "Buy", "VehicleSelectionN")], [0.5, 1], [0.5, 1], [-w - 10, -214], [-10, -150],
-               colour=YELLOW, kids=[
+               colour=YELLOW, comps=[FIRST], kids=[
                    label("Caption", f"Buy  {COIN}", [0, 0], [0.5, 1], [10, 0], [-4, 0], size=28, colour=DARK, align="Right"),
                    label("Price", str(cars[1]["price"] if len(cars) > 1 else 0), [0.5, 0], [1, 1], [4, 0], [-10, 0], size=28,
                          colour=DARK, align="Left"),
                ]),
         button("Select", f"Drive it  {ON}", [call(p, "SelectVehicle", "VehicleSelectionN")], [0.5, 1], [0.5, 1],
-               [-w * 0.5, -214], [w * 0.5, -150], colour=GREEN, size=28),
+               [-w * 0.5, -214], [w * 0.5, -150], colour=GREEN, size=28, comps=[FIRST]),
         button("WatchAd", "Watch an ad: free", [call(p, "Ads", "VehicleSelectionN")], [0.5, 1], [0.5, 1],
                [10, -214], [w + 10, -150], colour=BLUE, size=22),
         label("Drag", "Drag to look round the car", [0.5, 1], [0.5, 1], [-300, -144], [300, -112], size=20, colour=MUTED),
@@ -331,7 +338,7 @@ def garage_panel(cars):
     )
     names = comp("FactSheet", Garage=p, Name=f"{p}/Header/Name", Line=f"{p}/Header/Line")
     kids = [header, *arrows, *actions,
-            back_button("Back", "Menu", [call(p, "Back", "VehicleSelectionN")]), *notices]
+            back_button("Back", "Menu", [call(p, "Back", "VehicleSelectionN")], comps=[GOES_BACK]), *notices]
     return panel(PANELS[GARAGE], kids, comps=[comp("VehicleSelectionN", **garage_fields), names])
 
 
@@ -364,7 +371,7 @@ def details_panel(cars):
         label("Line", cars[0]["line"], [0, 0], [1, 0], [40, 112], [-40, 142], size=21, colour=MUTED, align="Left"),
         *rows,
         place(p, switch("Back", f"{BACK}  Back to the garage", [GARAGE], [CAR_DETAILS], [0.5, 1], [0.5, 1], [-170, -84], [170, -28],
-                        colour=INK, size=24)),
+                        colour=INK, size=24, marks=[FIRST, GOES_BACK])),
     ]
     return panel(PANELS[CAR_DETAILS], [card("Card", 820, 540, "Car details", active=True, kids=kids, comps=[sheet])])
 
@@ -388,12 +395,13 @@ def modes_panel():
             box("Accent", [0, 0], [1, 0], [22, 0], [-22, 8], accent, corner=4),
             label("Title", title, [0, 0], [1, 0], [20, 24], [-20, 80], size=36, colour=INK),
             body(line, omin=(28, 90), omax=(-28, -150), size=21, colour=MUTED),
-            button("Levels", choose, menu_op(levels_op), [0, 1], [1, 1], [28, -136], [-28, -76], colour=accent, size=26),
+            button("Levels", choose, menu_op(levels_op), [0, 1], [1, 1], [28, -136], [-28, -76], colour=accent, size=26,
+                   comps=[FIRST] if i == 0 else None),
             button("Quick", "Quick start", menu_op(quick_op), [0, 1], [1, 1], [28, -66], [-28, -22], colour=OPTION, ink=INK, size=20),
         ]))
     head = label("Title", "Choose a mode", [0.5, 0], [0.5, 0], [-400, 24], [400, 90], size=44, colour=INK)
     return panel(PANELS[MODES], [box("Shade", [0, 0], [1, 1], [0, 0], [0, 0], SHADE), head, *cards,
-                                 back_button("Back", "Garage", menu_op("goback")),
+                                 back_button("Back", "Garage", menu_op("goback"), comps=[GOES_BACK]),
                                  place(p, switch("Help", "How to play", [HOW_TO_PLAY], [MODES], [1, 1], [1, 1],
                                                  [-300, -92], [-32, -32], colour=INK))])
 
@@ -422,7 +430,8 @@ def how_to_play_panel():
     return panel(PANELS[HOW_TO_PLAY], [box("Shade", [0, 0], [1, 1], [0, 0], [0, 0], SHADE),
                                        card("Card", 880, y + 100, "How to play", dy=24, active=True, kids=[
         *rows,
-        button("Back", f"{BACK}  Modes", menu_op("gobackMode"), [0.5, 1], [0.5, 1], [-150, -84], [150, -28], colour=INK),
+        button("Back", f"{BACK}  Modes", menu_op("gobackMode"), [0.5, 1], [0.5, 1], [-150, -84], [150, -28], colour=INK,
+               comps=[FIRST, GOES_BACK]),
     ])])
 
 
@@ -474,7 +483,8 @@ def level_panel(slot, component, title, choose, names, per_row):
         if k > 0:
             fields["Interactable"] = False
         buttons.append(obj(f"Level{k + 1}", comps=[rect([0.5, 0.5], [0.5, 0.5], [left, y], [left + w, y + h]),
-                                                  comp("Image", Color=INK, Corner=18), comp("Button", **fields)], kids=kids))
+                                                  comp("Image", Color=INK, Corner=18), comp("Button", **fields),
+                                                  *([FIRST] if k == 0 else [])], kids=kids))
     loading = loading_card(p, choose)
     head = box("Header", [0.5, 0], [0.5, 0], [-360, 20], [360, 110], CARD, corner=20, kids=[
         label("Title", title, [0, 0], [1, 0], [0, 6], [0, 54], size=40, colour=INK),
@@ -484,7 +494,7 @@ def level_panel(slot, component, title, choose, names, per_row):
                        totalCoins=f"{CANVAS}/Coins/Count", Completed=[f"{p}/Level{k + 1}/Done" for k in range(n)],
                        BestResult=[f"{p}/Level{k + 1}/Best" for k in range(n)])
     kids = [box("Shade", [0, 0], [1, 1], [0, 0], [0, 0], SHADE), head, *buttons,
-            back_button("Modes", "Modes", menu_op("gobackMode")),
+            back_button("Modes", "Modes", menu_op("gobackMode"), comps=[GOES_BACK]),
             back_button("Garage", "Change car", [call(p, "Back", component)], corner="right"),
             loading]
     return panel(PANELS[slot], kids, comps=[comp(component, **list_fields)])
@@ -505,7 +515,8 @@ def about_panel():
         x, y = -330 + col * 340, 190 + row * 76
         kids.append(button(name, caption, menu_op(op), [0.5, 0], [0.5, 0], [x, y], [x + 320, y + 60], colour=INK, size=22,
                            comps=[page_button(f"{p}/{name}", page, unavailable)]))
-    kids.append(place(p, switch("Back", f"{BACK}  Back", [MAIN], [ABOUT], [0.5, 1], [0.5, 1], [-150, -84], [150, -28], colour=YELLOW)))
+    kids.append(place(p, switch("Back", f"{BACK}  Back", [MAIN], [ABOUT], [0.5, 1], [0.5, 1], [-150, -84], [150, -28], colour=YELLOW,
+                                marks=[GOES_BACK])))
     return panel(PANELS[ABOUT], [box("Shade", [0, 0], [1, 1], [0, 0], [0, 0], SHADE), card("Card", 760, 500, "About Kerbside", active=True, kids=kids)])
 
 
@@ -527,7 +538,7 @@ def consent_panel():
         body(text, omin=(40, 84), omax=(-40, -100), size=23),
         button("Privacy", "Privacy policy", menu_op("Privacy"), [0.5, 1], [0.5, 1], [-300, -88], [-16, -28], colour=INK, size=24,
                comps=[page_button(f"{panel_path(CONSENT)}/Card/Privacy", "privacyPolicy", "Privacy policy: not available")]),
-        button("Accept", "Accept", menu_op("Accept"), [0.5, 1], [0.5, 1], [16, -88], [300, -28], colour=GREEN, size=28),
+        button("Accept", "Accept", menu_op("Accept"), [0.5, 1], [0.5, 1], [16, -88], [300, -28], colour=GREEN, size=28, comps=[FIRST]),
     ])])
 
 

@@ -106,14 +106,19 @@ internal sealed unsafe class UiRenderer : IDisposable
     /// <summary>The lettering font, for text drawn outside the widgets (road signs).</summary>
     public Font Font => _font;
 
-    public void Draw(UiDrawList list, UiPointer pointer)
+    /// <param name="focus">The keyboard's and the pad's focus, outlined where its ring shows.</param>
+    public void Draw(UiDrawList list, UiPointer pointer, UiFocus? focus = null)
     {
+        var focused = focus is { RingShown: true } ? focus.Focused : null;
+        RectF? ring = null;
         for (int i = 0; i < list.Nodes.Count; i++)
         {
             var n = list.Nodes[i];
+            bool hasFocus = focused != null && (n.Button == focused || n.ScrollBar == focused);
+            if (hasFocus) ring = n.Rect;
             if (n.Image != null)
             {
-                var tint = n.Button != null ? UiPointer.Tint(n.Button, pointer.LookOf(n.Button))
+                var tint = n.Button != null ? UiPointer.Tint(n.Button, hasFocus ? ButtonLook.Hover : pointer.LookOf(n.Button))
                     : n.HoldButton != null ? HoldTint(n.HoldButton)
                     : Kerbside.Engine.Color.White;
                 float turn = ScreenAngle(n.Object.LocalRotation) + ((n.Dragged as SteeringWheel)?.Angle ?? 0);
@@ -126,7 +131,23 @@ internal sealed unsafe class UiRenderer : IDisposable
             if (n.ScrollBar != null) DrawScrollBar(n.ScrollBar, n.Rect, n.Scale, n.Image == null);
             if (n.Text != null) DrawText(n.Text, n.Rect, n.Scale);
         }
+        if (ring is { } r) DrawFocusRing(r, list.Nodes.Count > 0 ? list.Nodes[0].Scale : 1);
     }
+
+    // A white ring just inside the control's edge with a dark line inside it, plain on the yellow
+    // buttons and the dark cards alike, and clear of the neighbours of a tight row of slots.
+    static void DrawFocusRing(RectF r, float scale)
+    {
+        // Bolder on a big button, still clear of the label on a small slot.
+        float width = Math.Clamp(0.09f * MathF.Min(r.Width, r.Height), 2, 6 * scale), edge = MathF.Max(1, 2 * scale);
+        var outer = new Rectangle(r.Left, r.Top, r.Width, r.Height);
+        var inner = new Rectangle(r.Left + width, r.Top + width, MathF.Max(0, r.Width - 2 * width), MathF.Max(0, r.Height - 2 * width));
+        float round = MathF.Min(0.5f, 20 * scale / MathF.Max(1, MathF.Min(r.Width, r.Height)));
+        Raylib.DrawRectangleRoundedLinesEx(Inset(outer, width / 2), round, 8, width, new RColor(255, 255, 255, 255));
+        Raylib.DrawRectangleRoundedLinesEx(Inset(inner, edge / 2), round, 8, edge, new RColor(20, 26, 36, 230));
+    }
+
+    static Rectangle Inset(Rectangle r, float by) => new(r.X + by, r.Y + by, MathF.Max(0, r.Width - 2 * by), MathF.Max(0, r.Height - 2 * by));
 
     /// <summary>Forgets labels of destroyed widgets, after a scene load.</summary>
     public void Prune()

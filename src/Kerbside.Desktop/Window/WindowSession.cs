@@ -158,7 +158,7 @@ internal sealed class WindowSession : IDisposable
         SignTexts.Draw(_world, screen, _ui.Font);
         if (measuring) Gpu.Finish();
         _phases.Lap((int)WindowPhase.Scene3D);
-        if (DrawsHud) _ui.Draw(_layout, _pointer);
+        if (DrawsHud) _ui.Draw(_layout, _pointer, UiFocus.Of(_world));
         if (ShowFrameRate) _ui.DrawOverlay(_meter.Rate, _meter.Split);
         if (measuring) Gpu.Finish();
         _phases.Lap((int)WindowPhase.Ui);

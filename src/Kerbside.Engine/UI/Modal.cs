@@ -25,6 +25,10 @@ public sealed class Modal : Component
         return false;
     }
 
+    /// <summary>Whether any modal panel is shown now.</summary>
+    public static bool AnyShown(World world) =>
+        world.GetService<ShownModals>() is { Count: > 0 } shown && shown.Exists(m => m.IsActiveAndEnabled);
+
     static ShownModals Shown(World world)
     {
         var shown = world.GetService<ShownModals>();

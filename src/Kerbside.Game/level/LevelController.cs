@@ -20,7 +20,7 @@ public enum LevelOutcome { None, Completed, Failed }
 /// (<see cref="IRuleStage"/>), and it turns what they saw into what the player sees and hears;
 /// it also plays the level's pause role (<see cref="IPauseRole"/>).
 /// </summary>
-public abstract class LevelController : Component, ISceneRequirements, IPauseRole, IRuleStage
+public abstract class LevelController : Component, ISceneRequirements, IPauseRole, IStartRole, IRuleStage
 {
     [Required] public SceneObject[] levels = [];
     [Required, Carries(typeof(RigidBody), typeof(VehicleController))] public SceneObject[] players = [];
@@ -80,6 +80,7 @@ public abstract class LevelController : Component, ISceneRequirements, IPauseRol
     {
         WorldRole<IRuleStage>.Give(World, registered);
         WorldRole<IPauseRole>.Give(World, registered);
+        WorldRole<IStartRole>.Give(World, registered);
     }
 
     // ---- what the rules report -------------------------------------------------------------
@@ -406,6 +407,10 @@ public abstract class LevelController : Component, ISceneRequirements, IPauseRol
     bool _paused, _engineAtPause;
 
     public bool IsPaused => _paused;
+
+    public bool WaitsForStart => !_started && !Over;
+
+    Button? IStartRole.StartButton => EngineButton?.GetComponent<Button>();
 
     /// <summary>
     /// Click, the mode's pause panels, then brake (drag 10) or release its cars. Pausing stops a

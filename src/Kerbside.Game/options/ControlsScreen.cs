@@ -6,8 +6,9 @@ namespace Kerbside.Game.options;
 /// The controls screen: every action the player binds (<see cref="GameActions.All"/>), by its
 /// title, with its two keys and its gamepad input, and where one of them is shared with another
 /// action, which. Clicking a key or gamepad slot waits for the new key or button (or a stick or
-/// trigger pushed past half way) and binds it there; clicking it again, or six seconds without a
-/// press, gives up. Every change is saved to the bindings file.
+/// trigger pushed past half way) and binds it there; clicking it again, Esc or the pad's B (which
+/// are then not bound), or six seconds without a press, gives up. While it waits, no key moves
+/// the screen's focus. Every change is saved to the bindings file.
 /// </summary>
 public class ControlsScreen : Component, ISceneRequirements
 {
@@ -27,6 +28,8 @@ public class ControlsScreen : Component, ISceneRequirements
     int _waiting = -1;
     double _since;
     long _frameAsked;
+    readonly HashSet<Key> _askedWith = new();
+    readonly HashSet<PadButton> _askedWithPad = new();
     int _shownVersion = -1;
     int _shownWaiting = -2;
 
@@ -40,6 +43,23 @@ public class ControlsScreen : Component, ISceneRequirements
         _waiting = _waiting == slot ? -1 : slot;
         _since = Time.RealTime;
         _frameAsked = Time.FrameCount;
+        // Enter or the pad's A that pressed the slot is no key for it.
+        _askedWith.Clear();
+        _askedWithPad.Clear();
+        if (World.GetService<InputState>() is { } input)
+        {
+            _askedWith.UnionWith(input.KeysPressed);
+            _askedWithPad.UnionWith(input.ButtonsPressed);
+        }
+        Capture();
+    }
+
+    // While a slot waits, its keys are the screen's, not the focus's.
+    void Capture()
+    {
+        var focus = UiFocus.Of(World);
+        if (_waiting >= 0) focus.Capture = this;
+        else if (focus.Capture == this) focus.Capture = null;
     }
 
     public void ResetAll()
@@ -48,7 +68,11 @@ public class ControlsScreen : Component, ISceneRequirements
         InputBindings.Of(World).ResetAll();
     }
 
-    protected override void OnDisabled() => _waiting = -1;
+    protected override void OnDisabled()
+    {
+        _waiting = -1;
+        Capture();
+    }
 
     protected override void OnCreate()
     {
@@ -64,17 +88,24 @@ public class ControlsScreen : Component, ISceneRequirements
             if (Time.RealTime - _since > WaitSeconds) _waiting = -1;
             else if (Time.FrameCount > _frameAsked && World.GetService<InputState>() is { } input) Take(bindings, input);
         }
+        Capture();
         if (bindings.Version != _shownVersion || _waiting != _shownWaiting) Show(bindings);
     }
 
     void Take(InputBindings bindings, InputState input)
     {
+        if (UiFocus.BackAsked(input))
+        {
+            _waiting = -1;
+            return;
+        }
         var action = Actions[_waiting / Columns];
         int column = _waiting % Columns;
         if (column < 2)
         {
             foreach (var key in input.KeysPressed)
             {
+                if (AskedWith(key)) continue;
                 bindings.SetKey(action, column, key);
                 _waiting = -1;
                 return;
@@ -82,7 +113,8 @@ public class ControlsScreen : Component, ISceneRequirements
             return;
         }
         PadInput? pressed = null;
-        foreach (var button in input.ButtonsPressed) pressed ??= PadInput.Of(button);
+        foreach (var button in input.ButtonsPressed)
+            if (!AskedWith(button)) pressed ??= PadInput.Of(button);
         if (pressed == null && input.GamepadConnected)
             foreach (var axis in Enum.GetValues<PadAxis>())
                 foreach (var sign in (int[])[1, -1])
@@ -95,6 +127,10 @@ public class ControlsScreen : Component, ISceneRequirements
         bindings.SetPad(action, 0, chosen);
         _waiting = -1;
     }
+
+    // Only in the frame that asked: the same key pressed again later is the player's choice.
+    bool AskedWith(Key key) => Time.FrameCount <= _frameAsked + 1 && _askedWith.Contains(key);
+    bool AskedWith(PadButton button) => Time.FrameCount <= _frameAsked + 1 && _askedWithPad.Contains(button);
 
     void Show(InputBindings bindings)
     {

@@ -18,6 +18,18 @@ public interface IPauseRole
 
     /// <summary>Whether the level's pause panel is up.</summary>
     bool IsPaused { get; }
+
+    /// <summary>
+    /// Whether the level waits for its engine to be started: its pause button is not on screen
+    /// yet, and the pause key pauses all the same.
+    /// </summary>
+    bool WaitsForStart => false;
+}
+
+/// <summary>The level's start-engine button, which the start-engine key presses; the level's controller plays the role.</summary>
+public interface IStartRole
+{
+    Button? StartButton { get; }
 }
 
 /// <summary>The world's pause role: the live level controller's, none outside a level.</summary>
@@ -32,6 +44,20 @@ public static class Pausing
         { PauseButton: { CanPress: true } pause } => pause,
         _ => null,
     };
+
+    /// <summary>
+    /// What Esc and the pad's B do in a level: the pause key's button, or before the engine is
+    /// started, the pause button's own operations although it is not on screen yet, unless a modal
+    /// panel covers it. False when neither was done, as outside a level.
+    /// </summary>
+    public static bool Back(World world)
+    {
+        if (KeyButton(world) is { } button) return button.Press();
+        if (Of(world) is not { WaitsForStart: true, IsPaused: false, PauseButton: { Enabled: true, Interactable: true } pause }
+            || pause.Owner.IsDestroyed || Modal.Covers(pause.Owner)) return false;
+        foreach (var binding in pause.OnClick.ToArray()) binding.Invoke(world);
+        return true;
+    }
 
     /// <summary>The pause button, if a player could press it now: what a lost focus presses.</summary>
     public static Button? PauseNow(World world) => Of(world)?.PauseButton is { CanPress: true } pause ? pause : null;

@@ -68,7 +68,8 @@ public class MenuScreensTests : FreshRunTests
         Frames(1);
         _input.SetAxis(PadAxis.RightY, 0.9f);
         Frames(1);
-        Assert.Equal([PadInput.Of(PadAxis.RightY, 1)], InputBindings.Of(_world).PadOf(GameActions.Pause));
+        // It takes the slot shown, the first; the pad's B stays the second.
+        Assert.Equal([PadInput.Of(PadAxis.RightY, 1), PadInput.Of(PadButton.East)], InputBindings.Of(_world).PadOf(GameActions.Pause));
 
         Assert.True(Press("Canvas/Controls/Card/Reset"));
         Frames(1);
@@ -156,9 +157,9 @@ public class MenuScreensTests : FreshRunTests
         { "a controls screen without its rows", """
             { "name": "Controls", "components": [ { "type": "ControlsScreen" } ] }
             """,
-          ["Controls: field 'Titles': has 0 slots; needs 16; a row for each of the 16 actions",
-           "Controls: field 'Slots': has 0 slots; needs 48; a row for each of the 16 actions, 3 slots a row",
-           "Controls: field 'Conflicts': has 0 slots; needs 16; a row for each of the 16 actions"] },
+          ["Controls: field 'Titles': has 0 slots; needs 17; a row for each of the 17 actions",
+           "Controls: field 'Slots': has 0 slots; needs 51; a row for each of the 17 actions, 3 slots a row",
+           "Controls: field 'Conflicts': has 0 slots; needs 17; a row for each of the 17 actions"] },
     };
 
     [Theory, MemberData(nameof(ShortScreens))]

@@ -185,8 +185,21 @@ public sealed class RouteGuide : Component, IGuidance, ISceneRequirements
             var kind = _controller.Mode == GameMode.Parking ? BeaconKind.Bay : _dropMarker != null ? BeaconKind.DropOff : BeaconKind.Finish;
             beacons.Add(new Beacon(destination, kind));
         }
-        return _way!.Describe(view, light => _litAt.TryGetValue(light, out var since) ? since : null, destination, beacons);
+        var shown = _way!.Describe(view, light => _litAt.TryGetValue(light, out var since) ? since : null, destination, beacons);
+        // Far off the way (on a lawn, down a wrong street) the next manoeuvre's words would mislead: say how to get back.
+        var onRoute = _way.Route.AtInLeg(_way.Route.Progress).Point;
+        if (Vector2.Distance(onRoute, new Vector2(view.Position.X, view.Position.Z)) <= OffRouteAt) return shown;
+        var keys = InputBindings.Of(World).KeysOf(GameActions.BackOnTheRoad);
+        return shown with
+        {
+            Instruction = keys.Count > 0
+                ? $"Off the route: head for the chevrons, or press {InputBindings.KeyTitle(keys[0])} to get back on the road"
+                : "Off the route: head for the chevrons, or press \u21BA to get back on the road",
+        };
     }
+
+    /// <summary>How far from its lane the car is off the route, metres: past a pavement and a verge.</summary>
+    public const float OffRouteAt = 8f;
 
     static Vector3 Ground(Vector2 p, float y) => new(p.X, y, p.Y);
 

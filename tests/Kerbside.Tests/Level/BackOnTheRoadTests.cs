@@ -228,6 +228,26 @@ public class BackOnTheRoadTests : FreshRunTests
     }
 
     [Fact]
+    public void Far_off_the_route_the_guidance_says_how_to_get_back_with_the_key_the_action_is_bound_to()
+    {
+        // Lesson 1: ten metres to the side of the start is the pavement's far side, on the lawn.
+        using var run = new Run(GameScenes.DrivingSchool, "school", 0);
+        run.StartEngine();
+        var guide = Kerbside.Game.guidance.Guidance.Of(run.World)!;
+        Assert.StartsWith("Turn left", guide.Current!.Instruction);
+        var start = new Vector2(run.Body.Position.X, run.Body.Position.Z);
+
+        run.Put(start + new Vector2(0, RouteGuide.OffRouteAt + 2), Vector2.UnitX);
+        Assert.Equal("Off the route: head for the chevrons, or press Backspace to get back on the road", guide.Current!.Instruction);
+        Kerbside.Engine.InputBindings.Of(run.World).SetKey(Kerbside.Game.options.GameActions.BackOnTheRoad, 0, Key.B);
+        run.Host.RunFrames(1);
+        Assert.Equal("Off the route: head for the chevrons, or press B to get back on the road", guide.Current!.Instruction);
+
+        run.Put(start, Vector2.UnitX);
+        Assert.StartsWith("Turn left", guide.Current!.Instruction);
+    }
+
+    [Fact]
     public void Stuck_means_five_seconds_standing_with_the_throttle_held()
     {
         // Lesson 1 with the throttle held: over the junction and into the hedge, where the car stands pushing.

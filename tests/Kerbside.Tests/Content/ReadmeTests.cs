@@ -7,11 +7,14 @@ using Kerbside.Vehicles;
 
 namespace Kerbside.Tests.Content;
 
-/// <summary>The README tells a new player and a new developer what the build really does.</summary>
+/// <summary>The README and the pages of docs/ tell a new player and a new developer what the build really does.</summary>
 public class ReadmeTests
 {
     static readonly string Root = Path.GetDirectoryName(RepoContent.Dir)!;
     static readonly string Readme = File.ReadAllText(Path.Combine(Root, "README.md"));
+    const string CommandLinePage = "docs/command-line.md", HeadlessPage = "docs/headless.md";
+
+    static string Page(string path) => File.ReadAllText(Path.Combine(Root, path));
 
     /// <summary>The cells of each row of the table whose header starts with the given cell.</summary>
     static List<string[]> Rows(string header) =>
@@ -49,17 +52,72 @@ public class ReadmeTests
     }
 
     [Fact]
-    public void Every_option_script_command_and_dump_field_is_in_the_readme()
+    public void Every_option_script_command_and_dump_field_is_documented()
     {
         var help = new StringWriter();
         CommandLine.Run(["--help"], help, new StringWriter());
+        var commandLine = Page(CommandLinePage);
         foreach (Match option in Regex.Matches(help.ToString(), @"--[a-z-]+"))
             if (option.Value is not ("--help" or "--version"))
-                Assert.Contains($"`{option.Value}", Readme);
+                Assert.Contains($"`{option.Value}", commandLine);
+        var headless = Page(HeadlessPage);
         foreach (var command in ScriptCommands.Standard().Names.Append("step"))
-            Assert.Contains($"| `{command}", Readme);
+            Assert.Contains($"| `{command}", headless);
         foreach (var field in DumpFields.Standard().Names)
-            Assert.Contains($"| `{field}` |", Readme);
+            Assert.Contains($"| `{field}` |", headless);
+    }
+
+    [Fact]
+    public void A_newcomer_finds_the_play_and_test_commands_near_the_top()
+    {
+        var top = string.Join('\n', Readme.Split('\n').Take(40));
+        Assert.Contains("dotnet run --project src/Kerbside.Desktop    # play", top);
+        Assert.Contains(".ci/run                                      # run every test", top);
+    }
+
+    /// <summary>The Markdown pages whose relative links must lead somewhere.</summary>
+    static IEnumerable<string> Pages() =>
+        new[] { "README.md", "content/README.md" }
+            .Concat(Directory.GetFiles(Path.Combine(Root, "docs"), "*.md").Select(f => Path.GetRelativePath(Root, f)));
+
+    /// <summary>A heading's anchor as the Markdown renderers make it: lower case, punctuation dropped, spaces to hyphens.</summary>
+    static string Anchor(string heading) =>
+        Regex.Replace(heading.Trim().ToLowerInvariant(), @"[^\w\- ]", "").Replace(' ', '-');
+
+    /// <summary>Lines of a page outside its code blocks, where links and headings are Markdown.</summary>
+    static IEnumerable<string> Prose(string text)
+    {
+        var inCode = false;
+        foreach (var line in text.Split('\n'))
+        {
+            if (line.StartsWith("```", StringComparison.Ordinal)) inCode = !inCode;
+            else if (!inCode) yield return line;
+        }
+    }
+
+    static HashSet<string> Anchors(string text) =>
+        Prose(text).Select(l => Regex.Match(l, @"^#+ (.+)")).Where(m => m.Success).Select(m => Anchor(m.Groups[1].Value)).ToHashSet();
+
+    [Fact]
+    public void Every_relative_link_and_picture_of_the_pages_leads_to_a_file_and_heading_that_are_there()
+    {
+        var broken = new List<string>();
+        foreach (var page in Pages())
+        {
+            var text = Page(page);
+            foreach (var line in Prose(text))
+                foreach (Match link in Regex.Matches(line, @"\]\(([^)\s]+)\)"))
+                {
+                    var target = link.Groups[1].Value;
+                    if (Regex.IsMatch(target, "^[a-z]+:")) continue;
+                    var hash = target.IndexOf('#');
+                    var (path, anchor) = hash < 0 ? (target, null) : (target[..hash], target[(hash + 1)..]);
+                    var file = path == "" ? Path.Combine(Root, page) : Path.GetFullPath(Path.Combine(Root, Path.GetDirectoryName(page)!, path));
+                    if (!File.Exists(file) && !Directory.Exists(file)) broken.Add($"{page}: {target}: no such file");
+                    else if (anchor != null && !Anchors(File.ReadAllText(file)).Contains(anchor)) broken.Add($"{page}: {target}: no such heading");
+                }
+        }
+        Assert.Empty(broken);
     }
 
     [Fact]

@@ -60,7 +60,10 @@ public class DriverSeatTests : FreshRunTests
         Assert.True(car.Speed < 0.1f, $"{car.Speed} km/h on the brake at a standstill");
         Assert.True((run.Car.Position - start).Length() < 0.05f);
 
-        // A touch player: the gear button, then the gas button held.
+        // A touch player: a touch brings the on-screen controls back, then the gear button, then the gas button held.
+        input.BeginFrame();
+        input.SetPointer(new System.Numerics.Vector2(5, 5), down: false, pressed: true, released: true);
+        run.Host.Step();
         var controls = run.World.Find("Canvas/Hud/Controls")!;
         var gear = controls.Find("Gear")!;
         Assert.True(gear.GetComponent<Button>()!.Press());

@@ -146,11 +146,16 @@ public sealed class VehicleController : Component, IMovesObjects
     public bool LampsLit => _lampsLit;
 
     /// <summary>
-    /// Whether the lamps of an indicator setting are lit now (<see cref="IndicatorState.All"/>: the
-    /// hazards): worked out from the same clock the lamps blink by, so a display of them keeps in step
-    /// whichever runs first in the frame.
+    /// Whether lamps are lit now: the left or the right ones (by either indicator or the hazards),
+    /// or, for <see cref="IndicatorState.All"/>, the hazards. Worked out from the clock the lamps
+    /// blink by, so a display of them keeps in step whichever runs first in the frame.
     /// </summary>
-    public bool IndicatorLit(IndicatorState state) => state != IndicatorState.Off && Indicators == state && InLitHalf();
+    public bool IndicatorLit(IndicatorState state) => InLitHalf() && state switch
+    {
+        IndicatorState.Left or IndicatorState.Right => Indicators == state || Indicators == IndicatorState.All,
+        IndicatorState.All => Indicators == IndicatorState.All,
+        _ => false,
+    };
 
     bool InLitHalf() => Time.Time % BlinkPeriod < BlinkPeriod / 2;
 

@@ -6,13 +6,7 @@ namespace Kerbside.Tests.School;
 /// <summary>The shipped school from a new player's seat: the keys and the on-screen controls of a lesson.</summary>
 public class DriverSeatTests : FreshRunTests
 {
-    static (CourseRun Run, InputState Input, VehicleController Car) Seat(int lesson = 5)
-    {
-        var run = new CourseRun(lesson);
-        var input = new InputState();
-        run.World.SetService(input);
-        return (run, input, run.Car.GetComponent<VehicleController>()!);
-    }
+    static (CourseRun Run, InputState Input, VehicleController Car) Seat(int lesson = 5) => CourseRun.Seat(lesson);
 
     static void Keys(CourseRun run, InputState input, float seconds, params Key[] keys)
     {

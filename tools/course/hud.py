@@ -78,9 +78,10 @@ def gauge():
             label("Speed", "0", [0, 0], [1, 1], [0, 40], [0, -70], size=60),
             speed_text(label("Unit", "km/h", [0, 1], [1, 1], [0, -70], [0, -40], size=22, colour="#c9d2dc")),
             # The revs and the car's state above the gauge, clear of its arc; the revs' colour follows their band.
-            label("Rpm", "1000", [0, 0], [1, 0], [0, -42], [-70, -8], size=24, colour="#c9d2dc", align="Right", plate="#1b2330cc"),
-            label("RpmUnit", "rpm", [1, 0], [1, 0], [-64, -42], [0, -8], size=20, colour="#c9d2dc", align="Left"),
-            label("State", "D  \u00b7  Engine off", [0, 0], [1, 0], [-40, -80], [0, -48], size=22, colour="#f7f3e8", align="Right"),
+            obj("Readout", comps=[rect([0, 0], [1, 0], [-40, -86], [0, -8]), comp("Image", Color="#1b2330cc", Corner=18)]),
+            label("State", "D  \u00b7  Engine off", [0, 0], [1, 0], [-28, -82], [-14, -48], size=22, colour="#f7f3e8", align="Right"),
+            label("Rpm", "1000", [0, 0], [1, 0], [-28, -46], [-76, -10], size=26, colour="#c9d2dc", align="Right"),
+            label("RpmUnit", "rpm", [1, 0], [1, 0], [-70, -46], [-14, -10], size=20, colour="#c9d2dc", align="Left"),
         ]),
         obj("RevBar", comps=[rect([1, 1], [1, 1], [-250, -22], [-30, -10]),
                              comp("Image", Color="#f2b632", Fill="Horizontal", FillAmount=0.05)]),
@@ -129,14 +130,18 @@ def start_engine_button(controller_ops, path):
     return entry
 
 
+DARK_LAMP = "#c9d2dc"
+
+
 def indicators(c):
     """The indicator buttons of the controls at path `c`, under the pause button, clear of the messages across the top middle."""
     c = f"{c}/Indicators"
     return obj("Indicators", kids=[
-        button("Left", "Left", [(c, "IndicatorSwitch", "Left")], [0, 0], [0, 0], [20, 100], [100, 146], size=20),
+        # Pale while the lamps are dark, so the amber of a lit one stands out (IndicatorSwitch.LitColour).
+        button("Left", "\u25c0 Left", [(c, "IndicatorSwitch", "Left")], [0, 0], [0, 0], [20, 100], [100, 146], colour=DARK_LAMP, size=20),
         button("Hazard", "Hazard", [(c, "IndicatorSwitch", "Hazard")], [0, 0], [0, 0], [108, 100], [188, 146],
                colour="#e98b7f", size=20),
-        button("Right", "Right", [(c, "IndicatorSwitch", "Right")], [0, 0], [0, 0], [196, 100], [276, 146], size=20),
+        button("Right", "Right \u25b6", [(c, "IndicatorSwitch", "Right")], [0, 0], [0, 0], [196, 100], [276, 146], colour=DARK_LAMP, size=20),
     ], comps=[comp("IndicatorSwitch", LeftFace=f"{c}/Left", RightFace=f"{c}/Right", HazardFace=f"{c}/Hazard")])
 
 

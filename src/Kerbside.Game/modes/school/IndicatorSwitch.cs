@@ -11,7 +11,7 @@ namespace Kerbside.Game.modes.school;
 public sealed class IndicatorSwitch : Component
 {
     /// <summary>A button's face while its lamps are lit.</summary>
-    public static readonly Color LitColour = new(0.95f, 0.71f, 0.2f, 1f);
+    public static readonly Color LitColour = new(1f, 0.66f, 0f, 1f);
 
     public Image? LeftFace { get; set; }
     public Image? RightFace { get; set; }

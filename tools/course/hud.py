@@ -123,7 +123,7 @@ def start_engine_button(controller_ops, path):
     entry = button("StartEngine", "Start engine", controller_ops + [(path, "EngineSwitch", "Start")],
                    [0.5, 1], [0.5, 1], [-150, -130], [150, -54], colour="#3ccf6a", size=32, comps=[comp("EngineSwitch")])
     # Above the button, and gone with it: which key (or the pad's input) starts the engine.
-    hint = label("KeyHint", "Press Enter to start the engine", [0, 0], [1, 0], [-170, -52], [170, -10], size=24,
+    hint = label("KeyHint", "Press Enter to start the engine", [0, 0], [1, 0], [-80, -52], [80, -10], size=24,
                  colour="#f7f3e8", plate="#1b2330cc")
     hint["components"].append(comp("StartHint"))
     entry["children"] = [hint]

@@ -408,7 +408,7 @@ def modes_panel():
 
 
 KEYS_ROW = "Start engine: Enter"
-KEYS_LINES = 8
+KEYS_LINES = 7
 
 GUIDE = [
     ("Driving school", "Drive to the green gate. Signal before every turn, stop at the white line while a pedestrian "
@@ -426,16 +426,18 @@ def how_to_play_panel():
     y = 84
     for i, (what, text) in enumerate(GUIDE):
         keys = text is KEYS_ROW
-        tall = 17 * KEYS_LINES if keys else 84 if len(text) > 110 else 56
         if keys:
-            words = [label(f"Text{c}", text if c == 0 else "", [0, 0], [0, 0], [x0, y], [x1, y + tall], size=15, align="Left")
-                     for c, (x0, x1) in enumerate(((250, 555), (565, 840)))]
+            # The list takes the card's width under its heading, in two columns wide enough for a line each.
+            head, tall = 24, 24 + 16 * KEYS_LINES
+            words = [label(f"Text{c}", text if c == 0 else "", [0, 0], [0, 0], [x0, y + head], [x1, y + tall], size=14, align="Left")
+                     for c, (x0, x1) in enumerate(((40, 440), (450, 840)))]
             for c, w in enumerate(words):
                 w["components"].append(comp("HowToPlayKeys", Column=c))
         else:
+            head = tall = 84 if len(text) > 110 else 56
             words = [label("Text", text, [0, 0], [1, 0], [250, y], [-40, y + tall], size=21, align="Left")]
         rows.append(obj(f"Part{i}", comps=[fill()], kids=[
-            label("What", what, [0, 0], [0, 0], [40, y], [240, y + tall], size=24, colour=YELLOW, align="Left"),
+            label("What", what, [0, 0], [0, 0], [40, y], [240, y + head], size=24, colour=YELLOW, align="Left"),
             *words,
         ]))
         y += tall + 10

@@ -233,6 +233,22 @@ public class DeviceHudTests : FreshRunTests
         bindings.SetKey(DrivingActions.Throttle, 1, Key.I);
         Assert.Contains("Throttle: Up or I / right trigger", BindingTexts.Guidelines(bindings).Split('\n'));
 
+        // The card's texts say it as the bindings stand when it shows, and again after a rebinding.
+        var (run, _, _) = Seat();
+        using (run)
+        {
+            var card = run.World.CreateObject("Card");
+            card.SetActive(false);
+            var text = card.AddComponent<Text>();
+            card.AddComponent<HowToPlayKeys>().Column = 0;
+            InputBindings.Of(run.World).SetKey(DrivingActions.Brake, 0, Key.J);
+            card.SetActive(true);
+            Assert.Contains("Brake: J or S / left trigger", text.Value.Split('\n'));
+            InputBindings.Of(run.World).SetKey(DrivingActions.Brake, 0, Key.K);
+            run.Host.Step();
+            Assert.Contains("Brake: K or S / left trigger", text.Value.Split('\n'));
+        }
+
         // The two columns hold the list between them, once.
         var columns = BindingTexts.Guidelines(bindings, 0).Split('\n').Concat(BindingTexts.Guidelines(bindings, 1).Split('\n'))
             .Select(l => l.Replace("Up or I", "Up or W"));

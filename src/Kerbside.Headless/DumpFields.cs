@@ -68,6 +68,7 @@ public sealed class DumpFields
         dump.Add("guidance", ctx => GuidanceField.Describe(ctx.World));
         dump.Add("backOnTheRoad", ctx => BackOnTheRoadOf(ctx.World));
         dump.Add("focus", ctx => FocusOf(ctx.World));
+        dump.Add("onScreenControls", ctx => OnScreenControlsOf(ctx.World));
         return dump;
     }
 
@@ -77,6 +78,10 @@ public sealed class DumpFields
         if (BackOnTheRoad.Of(world) is not { } back) return null;
         return new JsonObject { ["count"] = back.Count, ["last"] = back.LastReason is { } why ? BackOnTheRoad.Name(why) : null };
     }
+
+    /// <summary>"shown" or "hidden": whether the level's on-screen driving controls show for the device in use; null without them.</summary>
+    static string? OnScreenControlsOf(World world) =>
+        !world.FindComponents<MobileControls>().Any() ? null : MobileControls.ShownIn(world) ? "shown" : "hidden";
 
     /// <summary>The path of the object whose control the keyboard and the pad have, or null.</summary>
     static string? FocusOf(World world) =>

@@ -5,9 +5,9 @@ using Kerbside.Game.options;
 namespace Kerbside.Headless;
 
 /// <summary>
-/// The keyboard of a headless run: <c>press &lt;key&gt; [seconds]</c> taps a key, or holds it down
-/// for that many seconds of the run's clock, and the game reads it through its key bindings as
-/// it reads the window's keyboard. The first press gives the run a keyboard; until then a
+/// The keyboard and the pointer of a headless run: <c>press &lt;key&gt; [seconds]</c> taps a key, or
+/// holds it down for that many seconds of the run's clock, and the game reads it through its key
+/// bindings as it reads the window's keyboard; <c>pointer &lt;x&gt; &lt;y&gt;</c> clicks at a point of the window. The first press gives the run a keyboard; until then a
 /// headless run has no player devices at all, as before.
 /// </summary>
 static class KeyCommands
@@ -25,7 +25,21 @@ static class KeyCommands
                 HeadlessKeyboard.Of(ctx.World).Press(key, ctx.World.Time.RealTime + seconds);
                 ctx.Say(text);
             };
+        })
+        .Add("pointer", "pointer <x> <y>", args =>
+        {
+            if (args.Words.Count != 2) throw args.Problem($"'pointer' takes a point of the window in pixels, x and y; got '{args.Text}'");
+            var at = new Vector2((float)args.Number(0, "x", min: 0, max: Screen.X), (float)args.Number(1, "y", min: 0, max: Screen.Y));
+            var text = $"pointer {args.Words[0]} {args.Words[1]}";
+            return ctx =>
+            {
+                HeadlessKeyboard.Of(ctx.World).Tap(at);
+                ctx.Say(text);
+            };
         });
+
+    /// <summary>The screen the run's layout is worked out for: the window's first size.</summary>
+    internal static readonly Vector2 Screen = new(1280, 720);
 }
 
 /// <summary>
@@ -34,8 +48,7 @@ static class KeyCommands
 /// </summary>
 sealed class HeadlessKeyboard
 {
-    // The screen the run's layout is worked out for: the window's first size.
-    static readonly Vector2 Screen = new(1280, 720);
+    static Vector2 Screen => KeyCommands.Screen;
 
     readonly InputState _input = new();
     readonly Dictionary<Key, double> _until = new();
@@ -59,6 +72,9 @@ sealed class HeadlessKeyboard
         _input.SetKey(key, true);
         _until[key] = until;
     }
+
+    /// <summary>A click, or a tap, at a point of the window: pressed and let go within the next frame.</summary>
+    public void Tap(Vector2 at) => _input.SetPointer(at, down: false, pressed: true, released: true);
 
     /// <summary>Between two frames, before the script's commands: the marks of the last frame go, and keys whose time is up come up.</summary>
     public void StartFrame(World world)

@@ -5,7 +5,7 @@ namespace Kerbside.Vehicles;
 
 /// <summary>
 /// The HUD's dashboard: writes the vehicle's engine speed (rpm) and speed (km/h, or mph when the
-/// settings say so) into the labels bound to it, as whole numbers, shows the gear ("D" or "R"), and keeps the gear lever (0 drive,
+/// settings say so) into the labels bound to it, as whole numbers, shows the gear ("D" or "R") and whether the engine runs, and keeps the gear lever (0 drive,
 /// 1 reverse) and the car's gear in step both ways. Without a vehicle of its own it shows the
 /// active player vehicle.
 /// </summary>
@@ -20,6 +20,13 @@ public sealed class Dashboard : Component
     public Text? SpeedText { get; set; }
     public ScrollBar? GearLever { get; set; }
     public Text? GearText { get; set; }
+    /// <summary>The gear and whether the engine runs, in one line beside the gauge.</summary>
+    public Text? StateText { get; set; }
+
+    static readonly string[] States = ["D  \u00b7  Engine off", "D  \u00b7  Engine running", "R  \u00b7  Engine off", "R  \u00b7  Engine running"];
+
+    /// <summary>What the state line says for a gear and an engine.</summary>
+    public static string StateOf(Gear gear, bool engineRunning) => States[(gear == Gear.Reverse ? 2 : 0) + (engineRunning ? 1 : 0)];
 
     protected override void OnFrame()
     {
@@ -29,6 +36,7 @@ public sealed class Dashboard : Component
         if (SpeedText != null) Show(SpeedText, SpeedUnits.FromKmh(car.Speed, SpeedUnits.Of(World)), ref _speedShown);
         if (GearLever != null) SyncLever(car, GearLever);
         if (GearText != null) GearText.Value = car.Gear == Gear.Reverse ? "R" : "D";
+        if (StateText != null) StateText.Value = StateOf(car.Gear, car.EngineRunning);
     }
 
     void SyncLever(VehicleController car, ScrollBar lever)

@@ -145,6 +145,20 @@ public sealed class VehicleController : Component, IMovesObjects
     /// <summary>Whether the blinking lamps are in their lit half.</summary>
     public bool LampsLit => _lampsLit;
 
+    /// <summary>
+    /// Whether lamps are lit now: the left or the right ones (by either indicator or the hazards),
+    /// or, for <see cref="IndicatorState.All"/>, the hazards. Worked out from the clock the lamps
+    /// blink by, so a display of them keeps in step whichever runs first in the frame.
+    /// </summary>
+    public bool IndicatorLit(IndicatorState state) => InLitHalf() && state switch
+    {
+        IndicatorState.Left or IndicatorState.Right => Indicators == state || Indicators == IndicatorState.All,
+        IndicatorState.All => Indicators == IndicatorState.All,
+        _ => false,
+    };
+
+    bool InLitHalf() => Time.Time % BlinkPeriod < BlinkPeriod / 2;
+
     // ---- operations ---------------------------------------------------------------------------------
 
     /// <summary>Stops a running engine, starts a stopped one.</summary>
@@ -224,7 +238,11 @@ public sealed class VehicleController : Component, IMovesObjects
         var manager = _manager!;
         var input = World.GetService<InputState>();
         bool driven = IsPlayer && !PlayerLocked && input != null && manager.ActivePlayerVehicle == this;
-        if (driven) PlayerInput.Apply(this, input, manager.OnScreen);
+        if (driven)
+        {
+            DeviceInUse.Of(World).Note(input!, InputBindings.Of(World));
+            PlayerInput.Apply(this, input, manager.OnScreen);
+        }
         else if (_drivenByPlayer) ReleaseControls();
         _drivenByPlayer = driven;
         UpdateLamps();
@@ -382,7 +400,7 @@ public sealed class VehicleController : Component, IMovesObjects
 
     void UpdateLamps()
     {
-        _lampsLit = Indicators != IndicatorState.Off && Time.Time % BlinkPeriod < BlinkPeriod / 2;
+        _lampsLit = Indicators != IndicatorState.Off && InLitHalf();
         bool left = _lampsLit && Indicators is IndicatorState.Left or IndicatorState.All;
         bool right = _lampsLit && Indicators is IndicatorState.Right or IndicatorState.All;
         Show(LeftIndicatorLamps, left);

@@ -48,7 +48,7 @@ public sealed class ControlProcessTests : IDisposable
 
             Assert.Equal("""{"ok":true}""", await Ask("click Canvas/StartEngine"));
             Assert.Equal("""{"ok":true}""", await Ask("hold throttle 2"));
-            Assert.Equal("""{"error":"unknown command \u0027honk\u0027 (known: ad, call, click, dump, focus, gear, get, hold, indicator, press, quit, step, timescale)","line":4}""",
+            Assert.Equal("""{"error":"unknown command \u0027honk\u0027 (known: ad, call, click, dump, focus, gear, get, hold, indicator, pointer, press, quit, step, timescale)","line":4}""",
                          await Ask("honk"));
             var moving = JsonNode.Parse(await Ask("step 120"))!["vehicle"]!;
             Assert.True((bool)moving["engineRunning"]!);

@@ -20,7 +20,7 @@ import generated as generated_files
 import jsonout
 from geometry import add, fwd, right
 from scene import obj, inc, comp, visual, at3
-from hud import (rect, button, label, banner, captions, completion_panel, panel, sound, gauge, driving_controls, loading_panel, top_strip,
+from hud import (FIRST, rect, button, label, banner, captions, completion_panel, panel, sound, gauge, driving_controls, loading_panel, top_strip,
                  start_engine_button, street_sounds, panel_slots, INFO, back_on_the_road, back_on_the_road_button, back_on_the_road_notice)
 from garage import CARS, vehicle_components
 from town import solid, HOUSES, TRUNKS
@@ -461,7 +461,7 @@ def canvas():
     driving = obj("Driving", active=False, kids=[*gauge(), driving_controls(f"{DRIVING}/Controls", gear_button=False), gear_lever(), creep_switch(),
                                                   back_on_the_road_button()],
                   comps=[comp("Dashboard", EngineSpeedText=f"{DRIVING}/Gauge/Rpm", SpeedText=f"{DRIVING}/Gauge/Speed",
-                              GearLever=f"{DRIVING}/Gear/Lever")])
+                              GearLever=f"{DRIVING}/Gear/Lever", StateText=f"{DRIVING}/Gauge/State")])
     hits = obj("Hits", comps=[rect([1, 0], [1, 0], [-250, 20], [-20, 76]), comp("Image", Color="#1b2330cc", Corner=14)],
                kids=[label("Label", "Hit: 0/5", [0, 0], [1, 1], [0, 0], [0, 0], size=30, colour="#f7f3e8")])
     hud = obj("Hud", kids=[
@@ -478,7 +478,7 @@ def canvas():
     hints = [top_strip(panel(hint_name(n, slot), title, body, size=(400, 150)), top=136, height=200)
              for n, (slot, title, body) in enumerate(HINTS)]
     complete = completion_panel(f"{CANVAS}/Complete", "Parked!", [
-        button("Next", "Next level", on_controller("next"), [0.5, 1], [0.5, 1], [-360, -84], [-130, -24]),
+        button("Next", "Next level", on_controller("next"), [0.5, 1], [0.5, 1], [-360, -84], [-130, -24], comps=[FIRST]),
         button("Restart", "Again", on_controller("restart"), [0.5, 1], [0.5, 1], [-115, -84], [115, -24]),
         button("Home", "Menu", on_controller("Home"), [0.5, 1], [0.5, 1], [130, -84], [360, -24]),
         # An interstitial a second after the car is parked.
@@ -486,12 +486,13 @@ def canvas():
     ])
     # A failed level ends here: like the complete panel, nothing under it acts.
     failed = panel("Failed", "Too many hits", "Five knocks and the level is lost. Try it again, gently.", modal=True, kids=[
-        button("Restart", "Try again", on_controller("restart"), [0.5, 1], [0.5, 1], [-340, -84], [-20, -24]),
+        button("Restart", "Try again", on_controller("restart"), [0.5, 1], [0.5, 1], [-340, -84], [-20, -24], comps=[FIRST]),
         button("Home", "Menu", on_controller("Home"), [0.5, 1], [0.5, 1], [20, -84], [340, -24]),
     ])
     failed["overrides"]["."]["Image"] = {"Color": "#5a1f1cee"}
     pause = panel("Pause", "Paused", "", size=(380, 250), modal=True, kids=[
-        button("Resume", "Resume", on_controller("resume") + [(CREEP, "FaceSwitch", "ShowOff")], [0.5, 0], [0.5, 0], [-170, 100], [170, 156]),
+        button("Resume", "Resume", on_controller("resume") + [(CREEP, "FaceSwitch", "ShowOff")], [0.5, 0], [0.5, 0], [-170, 100], [170, 156],
+               comps=[FIRST]),
         button("Watch", "Watch the driver", [("Instructor", "Instructor", "Watch")], [0.5, 0], [0.5, 0], [-170, 166], [170, 222],
                colour="#4fc3ff"),
         button("MusicOn", "Music on", on_controller("onM"), [0.5, 0], [0.5, 0], [-170, 232], [-5, 282], colour="#c9d2dc", size=22),

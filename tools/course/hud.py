@@ -4,6 +4,8 @@ driving controls and the loading panel, as scene-file entries (see content/READM
 from scene import obj, inc, comp, bind
 
 GOOD = "#1f8f4ee6"
+# Where the keyboard's and the pad's focus starts on a panel: its main action.
+FIRST = comp("FocusStart")
 BAD = "#c0392be6"
 INFO = "#1f5fbfe6"
 
@@ -75,7 +77,11 @@ def gauge():
             obj("Face", comps=[rect([0, 0], [1, 1], [40, 40], [-40, -40]), comp("Image", Color="#1b2330", Corner=70)]),
             label("Speed", "0", [0, 0], [1, 1], [0, 40], [0, -70], size=60),
             speed_text(label("Unit", "km/h", [0, 1], [1, 1], [0, -70], [0, -40], size=22, colour="#c9d2dc")),
-            label("Rpm", "1000", [0, 1], [1, 1], [0, -40], [0, -16], size=18, colour="#8d99a6"),
+            # The revs and the car's state above the gauge, clear of its arc; the revs' colour follows their band.
+            obj("Readout", comps=[rect([0, 0], [1, 0], [-40, -86], [0, -8]), comp("Image", Color="#1b2330cc", Corner=18)]),
+            label("State", "D  \u00b7  Engine off", [0, 0], [1, 0], [-28, -82], [-14, -48], size=22, colour="#f7f3e8", align="Right"),
+            label("Rpm", "1000", [0, 0], [1, 0], [-28, -46], [-76, -10], size=26, colour="#c9d2dc", align="Right"),
+            label("RpmUnit", "rpm", [1, 0], [1, 0], [-70, -46], [-14, -10], size=20, colour="#c9d2dc", align="Left"),
         ]),
         obj("RevBar", comps=[rect([1, 1], [1, 1], [-250, -22], [-30, -10]),
                              comp("Image", Color="#f2b632", Fill="Horizontal", FillAmount=0.05)]),
@@ -106,25 +112,37 @@ def driving_controls(c, extra=(), gear_button=True):
     # dashboard writes the gear on it.
     gear = [button("Gear", "D", [(c, "MobileControls", "ToggleGear")], [1, 1], [1, 1], [-560, -240], [-440, -164],
                    colour="#c9d2dc", size=34)] if gear_button else []
+    if gear_button:
+        controls["fields"]["GearButton"] = f"{c}/Gear"
     return obj("Controls", comps=[controls], kids=[buttons, wheel, *gear, *extra])
 
 
 def start_engine_button(controller_ops, path):
     """The start-engine button at `path`: the controller's `engine` shows the HUD, and the car's
     engine, off until then, starts."""
-    return button("StartEngine", "Start engine", controller_ops + [(path, "EngineSwitch", "Start")],
-                  [0.5, 1], [0.5, 1], [-150, -130], [150, -54], colour="#3ccf6a", size=32, comps=[comp("EngineSwitch")])
+    entry = button("StartEngine", "Start engine", controller_ops + [(path, "EngineSwitch", "Start")],
+                   [0.5, 1], [0.5, 1], [-150, -130], [150, -54], colour="#3ccf6a", size=32, comps=[comp("EngineSwitch")])
+    # Above the button, and gone with it: which key (or the pad's input) starts the engine.
+    hint = label("KeyHint", "Press Enter to start the engine", [0, 0], [1, 0], [-80, -52], [80, -10], size=24,
+                 colour="#f7f3e8", plate="#1b2330cc")
+    hint["components"].append(comp("StartHint"))
+    entry["children"] = [hint]
+    return entry
+
+
+DARK_LAMP = "#c9d2dc"
 
 
 def indicators(c):
     """The indicator buttons of the controls at path `c`, under the pause button, clear of the messages across the top middle."""
     c = f"{c}/Indicators"
     return obj("Indicators", kids=[
-        button("Left", "Left", [(c, "IndicatorSwitch", "Left")], [0, 0], [0, 0], [20, 100], [100, 146], size=20),
+        # Pale while the lamps are dark, so the amber of a lit one stands out (IndicatorSwitch.LitColour).
+        button("Left", "\u25c0 Left", [(c, "IndicatorSwitch", "Left")], [0, 0], [0, 0], [20, 100], [100, 146], colour=DARK_LAMP, size=20),
         button("Hazard", "Hazard", [(c, "IndicatorSwitch", "Hazard")], [0, 0], [0, 0], [108, 100], [188, 146],
                colour="#e98b7f", size=20),
-        button("Right", "Right", [(c, "IndicatorSwitch", "Right")], [0, 0], [0, 0], [196, 100], [276, 146], size=20),
-    ], comps=[comp("IndicatorSwitch")])
+        button("Right", "Right \u25b6", [(c, "IndicatorSwitch", "Right")], [0, 0], [0, 0], [196, 100], [276, 146], colour=DARK_LAMP, size=20),
+    ], comps=[comp("IndicatorSwitch", LeftFace=f"{c}/Left", RightFace=f"{c}/Right", HazardFace=f"{c}/Hazard")])
 
 
 def driving_hud(on, c):
@@ -136,7 +154,8 @@ def driving_hud(on, c):
         *gauge(),
         driving_controls(f"{c}/Hud/Controls", extra=[indicators(f"{c}/Hud/Controls")]),
     ], comps=[comp("Dashboard", EngineSpeedText=f"{c}/Hud/Gauge/Rpm", SpeedText=f"{c}/Hud/Gauge/Speed",
-                    GearText=f"{c}/Hud/Controls/Gear/Label")])
+                    GearText=f"{c}/Hud/Controls/Gear/Label",
+                    StateText=f"{c}/Hud/Gauge/State")])
 
 
 BACK_ON_THE_ROAD = "BackOnTheRoad"
@@ -210,7 +229,7 @@ def completion_panel(path, title, buttons):
 
 def complete_panel(on, title, next_caption, path="Canvas/Complete"):
     return completion_panel(path, title, [
-        button("Next", next_caption, on("Next"), [0.5, 1], [0.5, 1], [-360, -84], [-130, -24]),
+        button("Next", next_caption, on("Next"), [0.5, 1], [0.5, 1], [-360, -84], [-130, -24], comps=[FIRST]),
         button("Restart", "Again", on("restart"), [0.5, 1], [0.5, 1], [-115, -84], [115, -24]),
         button("Home", "Menu", on("Home"), [0.5, 1], [0.5, 1], [130, -84], [360, -24]),
         # An interstitial a second after the level is passed.
@@ -221,7 +240,7 @@ def complete_panel(on, title, next_caption, path="Canvas/Complete"):
 def pause_panel(on, watch_caption):
     """Paused: resume, hand the wheel to the instructor, restart, or the menu; banner slot 1 meanwhile."""
     return panel("Pause", "Paused", "", size=(380, 230), modal=True, kids=[
-        button("Resume", "Resume", on("Resumme"), [0.5, 0], [0.5, 0], [-170, 110], [170, 166]),
+        button("Resume", "Resume", on("Resumme"), [0.5, 0], [0.5, 0], [-170, 110], [170, 166], comps=[FIRST]),
         button("Watch", watch_caption, [("Instructor", "Instructor", "Watch")], [0.5, 0], [0.5, 0], [-170, 178], [170, 234],
                colour="#4fc3ff"),
         button("Restart", "Restart", on("restart"), [0.5, 1], [0.5, 1], [-340, -84], [-20, -24]),

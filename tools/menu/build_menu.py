@@ -242,21 +242,22 @@ def controls_panel():
 
 # Rows of the options screen, one for each setting the game offers (its GameOptions.Offered), whose
 # caption and two choices the screen names itself; the content check holds the count to that table.
-OPTION_ROWS = 8
+OPTION_ROWS = 9
+OPTION_PITCH, OPTION_TALL = 46, 40
 
 
 def options_panel():
     p = f"{OPTIONS}/Card"
     rows, captions, choices, marks = [], [], [], []
     for i in range(OPTION_ROWS):
-        # Eight rows and the note fit the card at the shortest window the menus allow.
-        y = 80 + 52 * i
-        kids = [label("Caption", "", [0, 0], [0, 0], [40, y], [270, y + 46], size=24, align="Left")]
+        # Nine rows and the note fit the card at the shortest window the menus allow.
+        y = 80 + OPTION_PITCH * i
+        kids = [label("Caption", "", [0, 0], [0, 0], [40, y], [270, y + OPTION_TALL], size=22, align="Left")]
         captions.append(f"{p}/Row{i}/Caption")
         for j, x in enumerate((280, 550)):
             mark = f"Mark{'On' if j == 0 else 'Off'}"
-            kids.append(box(mark, [0, 0], [0, 0], [x - 5, y - 5], [x + 255, y + 51], YELLOW, corner=16, active=False))
-            kids.append(button(f"{mark}Button", "", [call(OPTIONS, "Choose", "OptionsPanel", 2 * i + j)], [0, 0], [0, 0], [x, y], [x + 250, y + 46],
+            kids.append(box(mark, [0, 0], [0, 0], [x - 3, y - 3], [x + 253, y + OPTION_TALL + 3], YELLOW, corner=16, active=False))
+            kids.append(button(f"{mark}Button", "", [call(OPTIONS, "Choose", "OptionsPanel", 2 * i + j)], [0, 0], [0, 0], [x, y], [x + 250, y + OPTION_TALL],
                                colour=OPTION, ink=INK, size=22))
             choices.append(f"{p}/Row{i}/{mark}Button/Label")
             marks.append(f"{p}/Row{i}/{mark}")
@@ -406,13 +407,16 @@ def modes_panel():
                                                  [-300, -92], [-32, -32], colour=INK))])
 
 
+KEYS_ROW = "Start engine: Enter"
+KEYS_LINES = 7
+
 GUIDE = [
     ("Driving school", "Drive to the green gate. Signal before every turn, stop at the white line while a pedestrian "
      "crosses, keep to your lane, wait at red lights and mind the limit. A broken rule only earns a warning."),
     ("Pick and drop", "Drive to the waiting passenger, let them climb in, then take them where they are going."),
     ("Parking", "Drive into the bay without hitting too much on the way."),
-    ("Driving", "Arrows or W A S D to drive, Q and E for the indicators, H for the hazard lights, Esc to pause; "
-     "or the pedals and the steering buttons or wheel on the screen, as the settings choose."),
+    # Written from the bindings of the moment by HowToPlayKeys, in two columns: what a rebinding changes, this says.
+    ("Driving", KEYS_ROW),
     ("Coins", "Every level you complete pays 500 coins and opens the next one. Spend them in the garage."),
 ]
 
@@ -421,10 +425,20 @@ def how_to_play_panel():
     rows = []
     y = 84
     for i, (what, text) in enumerate(GUIDE):
-        tall = 84 if len(text) > 110 else 56
+        keys = text is KEYS_ROW
+        if keys:
+            # The list takes the card's width under its heading, in two columns wide enough for a line each.
+            head, tall = 24, 24 + 16 * KEYS_LINES
+            words = [label(f"Text{c}", text if c == 0 else "", [0, 0], [0, 0], [x0, y + head], [x1, y + tall], size=14, align="Left")
+                     for c, (x0, x1) in enumerate(((40, 440), (450, 840)))]
+            for c, w in enumerate(words):
+                w["components"].append(comp("HowToPlayKeys", Column=c))
+        else:
+            head = tall = 84 if len(text) > 110 else 56
+            words = [label("Text", text, [0, 0], [1, 0], [250, y], [-40, y + tall], size=21, align="Left")]
         rows.append(obj(f"Part{i}", comps=[fill()], kids=[
-            label("What", what, [0, 0], [0, 0], [40, y], [240, y + tall], size=24, colour=YELLOW, align="Left"),
-            label("Text", text, [0, 0], [1, 0], [250, y], [-40, y + tall], size=21, align="Left"),
+            label("What", what, [0, 0], [0, 0], [40, y], [240, y + head], size=24, colour=YELLOW, align="Left"),
+            *words,
         ]))
         y += tall + 10
     return panel(PANELS[HOW_TO_PLAY], [box("Shade", [0, 0], [1, 1], [0, 0], [0, 0], SHADE),

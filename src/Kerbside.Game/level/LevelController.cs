@@ -143,6 +143,12 @@ public abstract class LevelController : Component, ISceneRequirements, IPauseRol
         if (World.Profile.GetInt(ProfileKeys.MusicOf) == 1) oFM();
     }
 
+    /// <summary>The level's speed limit in km/h, null where it has none: the school's limited lessons.</summary>
+    public float? SpeedLimit => Mode == GameMode.DrivingSchool && Mode.Levels.At(levelindex)?.SpeedLimit == true ? modes.school.player.SpeedLimit : null;
+
+    // The speed figure's own colour, under the limit.
+    Color? _speedColour;
+
     // The gauge's text as last read: the dashboard keeps the same text while the number holds.
     string? _gaugeText;
     bool _gaugeRead;
@@ -159,7 +165,10 @@ public abstract class LevelController : Component, ISceneRequirements, IPauseRol
         if (!_gaugeRead) return;
         float v = _gaugeValue;
         targetFillAmount = LevelHud.GaugeTarget(v);
-        LevelHud.EaseGauge(fillImage!, speedtext!, targetFillAmount, fillSpeed, Time.DeltaTime);
+        // The revs keep the gauge's colours; the speed figure warns by the limit, never by the revs.
+        LevelHud.EaseGauge(fillImage!, gbText, targetFillAmount, fillSpeed, Time.DeltaTime);
+        _speedColour ??= speedtext!.Color;
+        speedtext!.Color = LevelHud.LimitColour(SelectedCar?.Speed ?? 0f, SpeedLimit, _speedColour.Value);
         ShowGear();
         fillImage2!.FillAmount = fillImage!.FillAmount;
         Leveltext!.Value = LevelHud.LevelLabel(Mode.Level);

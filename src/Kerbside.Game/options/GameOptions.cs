@@ -15,7 +15,7 @@ public static class GameOptions
     public static readonly IReadOnlyList<SettingDefinition> Settings =
     [
         SpeedUnits.Setting, Captions, WindowSettings.AntiAliasing, WindowSettings.Shadows, WindowSettings.Fullscreen,
-        WindowSettings.Window, WindowSettings.PauseOnFocusLoss, WindowSettings.FrameRateDisplay, Guidance,
+        WindowSettings.Window, WindowSettings.PauseOnFocusLoss, WindowSettings.FrameRateDisplay, Guidance, MobileControls.Setting,
     ];
 
     /// <summary>The settings the options screen offers, a row each, in its order.</summary>

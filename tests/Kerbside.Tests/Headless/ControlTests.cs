@@ -171,7 +171,7 @@ public sealed class ControlTests : FreshRunTests
         { "click Canvas/Nowhere", """{"error":"click Canvas/Nowhere: there is no such object","line":2}""" },
         { "get Nowhere Text Value", """{"error":"get Nowhere Text Value: there is no object Nowhere","line":2}""" },
         { "hold throttle 1", """{"error":"hold throttle 1: there is no active player vehicle","line":2}""" },
-        { "bogus 3", """{"error":"unknown command \u0027bogus\u0027 (known: ad, call, click, dump, focus, gear, get, hold, indicator, press, quit, step, timescale)","line":2}""" },
+        { "bogus 3", """{"error":"unknown command \u0027bogus\u0027 (known: ad, call, click, dump, focus, gear, get, hold, indicator, pointer, press, quit, step, timescale)","line":2}""" },
         { "hold nitro 2", """{"error":"\u0027nitro\u0027 is not a known control; use throttle, brake, left, right, handbrake (usage: hold throttle|brake|left|right|handbrake \u003Cseconds\u003E)","line":2}""" },
         { "at 1 dump", """{"error":"a command here runs at once, so it has no \u0027at \u003Cseconds\u003E\u0027; \u0027step \u003Cframes\u003E\u0027 moves the clock on","line":2}""" },
         { "step", StepRefused("") },

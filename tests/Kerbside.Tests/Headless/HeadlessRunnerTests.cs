@@ -233,7 +233,7 @@ public sealed class HeadlessRunnerTests : FreshRunTests
         var file = _fx.ScriptFile("");
         Assert.Equal(
             [$"kerbside: {file}:4: 'soon' is not a number (seconds since launch)",
-             $"kerbside: {file}:5: unknown command 'fly' (known: ad, call, click, dump, focus, gear, get, hold, indicator, press, quit, timescale)"],
+             $"kerbside: {file}:5: unknown command 'fly' (known: ad, call, click, dump, focus, gear, get, hold, indicator, pointer, press, quit, timescale)"],
             err.Split('\n', StringSplitOptions.RemoveEmptyEntries));
     }
 

@@ -34,7 +34,7 @@ public class ScriptParserTests
     [InlineData("at NaN dump", "'NaN' is not a number")]
     [InlineData("at Infinity dump", "'Infinity' is not a number")]
     [InlineData("at -1 dump", "seconds since launch must be at least 0, got -1")]
-    [InlineData("at 1 fly", "unknown command 'fly' (known: ad, call, click, dump, focus, gear, get, hold, indicator, press, quit, timescale)")]
+    [InlineData("at 1 fly", "unknown command 'fly' (known: ad, call, click, dump, focus, gear, get, hold, indicator, pointer, press, quit, timescale)")]
     [InlineData("at 1 Dump", "unknown command 'Dump'")]
     [InlineData("at 1 dump now", "'dump' takes no arguments, got 'now' (usage: dump)")]
     [InlineData("at 1 quit 0", "'quit' takes no arguments")]

@@ -112,7 +112,9 @@ public class LevelControllerTests : FreshRunTests
         f.Host.Step();
         Assert.Equal(0.95f, f.Controller.fillImage!.FillAmount, 4);
         Assert.Equal(0.95f, f.Controller.fillImage2!.FillAmount, 4);
-        Assert.Equal(new Color(1, 0, 0, 1), f.Controller.speedtext!.Color);
+        // The revs carry the gauge's colours; the speed figure, standing still, keeps its own.
+        Assert.Equal(new Color(1, 0, 0, 1), f.Controller.gbText.Color);
+        Assert.NotEqual(new Color(1, 0, 0, 1), f.Controller.speedtext!.Color);
         Assert.Equal("Level No: 3", f.Controller.Leveltext!.Value);
 
         // Not a number: nothing of the HUD changes that frame.

@@ -151,9 +151,9 @@ public class MenuScreensTests : FreshRunTests
               "Marks": ["Options", "Options", "Options", "Options", "Options", "Options", "Options", "Options", "Options", "Options", "Options", "Options"] } } ],
               "children": [ { "name": "T", "components": [ { "type": "Text" } ] } ] }
             """,
-          ["Options: field 'Captions': has 6 slots; needs 8; a row for each of the 8 settings offered (units, captions, antiAliasing, shadows, fullscreen, pauseOnFocusLoss, frameRateDisplay, guidance)",
-           "Options: field 'Choices': has 12 slots; needs 16; a row for each of the 8 settings offered (units, captions, antiAliasing, shadows, fullscreen, pauseOnFocusLoss, frameRateDisplay, guidance), two choices a row",
-           "Options: field 'Marks': has 12 slots; needs 16; a row for each of the 8 settings offered (units, captions, antiAliasing, shadows, fullscreen, pauseOnFocusLoss, frameRateDisplay, guidance), a mark round either choice"] },
+          ["Options: field 'Captions': has 6 slots; needs 9; a row for each of the 9 settings offered (units, captions, antiAliasing, shadows, fullscreen, pauseOnFocusLoss, frameRateDisplay, guidance, onScreenControls)",
+           "Options: field 'Choices': has 12 slots; needs 18; a row for each of the 9 settings offered (units, captions, antiAliasing, shadows, fullscreen, pauseOnFocusLoss, frameRateDisplay, guidance, onScreenControls), two choices a row",
+           "Options: field 'Marks': has 12 slots; needs 18; a row for each of the 9 settings offered (units, captions, antiAliasing, shadows, fullscreen, pauseOnFocusLoss, frameRateDisplay, guidance, onScreenControls), a mark round either choice"] },
         { "a controls screen without its rows", """
             { "name": "Controls", "components": [ { "type": "ControlsScreen" } ] }
             """,

@@ -75,7 +75,8 @@ public class SettingsTests : IDisposable
               ],
               "pauseOnFocusLoss": true,
               "frameRateDisplay": false,
-              "guidance": true
+              "guidance": true,
+              "onScreenControls": "Automatic"
             }
 
             """.Replace("\r", ""), File.ReadAllText(FilePath));

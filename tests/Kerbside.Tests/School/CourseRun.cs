@@ -4,6 +4,7 @@ using Kerbside.Game.level;
 using Kerbside.Game.modes.school;
 using Kerbside.Tests.Level;
 using Kerbside.Game.boot;
+using Kerbside.Vehicles;
 
 namespace Kerbside.Tests.School;
 
@@ -24,6 +25,15 @@ sealed class CourseRun : LevelRun
         Rules = Car.GetComponent<player>()!;
         // Every object the rules show as feedback, by the name of the field that holds it.
         foreach (var (name, obj) in FeedbackObjects()) if (obj != null) _watched.Add((obj, name));
+    }
+
+    /// <summary>A lesson with player devices: the input a test writes into, and the car it drives.</summary>
+    public static (CourseRun Run, InputState Input, VehicleController Car) Seat(int lesson)
+    {
+        var run = new CourseRun(lesson);
+        var input = new InputState();
+        run.World.SetService(input);
+        return (run, input, run.Car.GetComponent<VehicleController>()!);
     }
 
     // Sounds are heard from the scene's first frame on.

@@ -6,13 +6,7 @@ namespace Kerbside.Tests.School;
 /// <summary>The shipped school from a new player's seat: the keys and the on-screen controls of a lesson.</summary>
 public class DriverSeatTests : FreshRunTests
 {
-    static (CourseRun Run, InputState Input, VehicleController Car) Seat(int lesson = 5)
-    {
-        var run = new CourseRun(lesson);
-        var input = new InputState();
-        run.World.SetService(input);
-        return (run, input, run.Car.GetComponent<VehicleController>()!);
-    }
+    static (CourseRun Run, InputState Input, VehicleController Car) Seat(int lesson = 5) => CourseRun.Seat(lesson);
 
     static void Keys(CourseRun run, InputState input, float seconds, params Key[] keys)
     {
@@ -60,7 +54,10 @@ public class DriverSeatTests : FreshRunTests
         Assert.True(car.Speed < 0.1f, $"{car.Speed} km/h on the brake at a standstill");
         Assert.True((run.Car.Position - start).Length() < 0.05f);
 
-        // A touch player: the gear button, then the gas button held.
+        // A touch player: a touch brings the on-screen controls back, then the gear button, then the gas button held.
+        input.BeginFrame();
+        input.SetPointer(new System.Numerics.Vector2(5, 5), down: false, pressed: true, released: true);
+        run.Host.Step();
         var controls = run.World.Find("Canvas/Hud/Controls")!;
         var gear = controls.Find("Gear")!;
         Assert.True(gear.GetComponent<Button>()!.Press());

@@ -85,11 +85,50 @@ public sealed record Feedback<TLevel, TRules>(RuleEventKind Kind, Rule Rule, Cou
         var message = Message!(level, rules);
         var voice = Voice?.Invoke(level, rules);
         if (voiceFirst) voice!.Play();
+        var shown = ShownMessage.Of(world);
+        bool stays = Cue.HasFlag(Cue.Held);
+        // The messages share one place on screen: a new one takes it from the one before, which
+        // would otherwise be read through it.
+        if (!stays) shown.TakeOver(message!, warns, warning);
         message!.SetActive(true);
         if (!voiceFirst) voice!.Play();
-        if (Cue.HasFlag(Cue.Held)) yield break;
+        if (stays) yield break;
         yield return Wait.Seconds(Seconds);
         message.SetActive(false);
-        if (warns) warning!.SetActive(false);
+        // Only the message still in its place takes the overlay down; a later one keeps it for its own time.
+        if (shown.Release(message) && warns) warning!.SetActive(false);
+    }
+}
+
+/// <summary>The passing message of a level's rules on screen now: the last shown, which takes its place from the one before.</summary>
+sealed class ShownMessage
+{
+    SceneObject? _current;
+    bool _warns;
+
+    public static ShownMessage Of(World world)
+    {
+        var shown = world.GetService<ShownMessage>();
+        if (shown == null) world.SetService(shown = new ShownMessage());
+        return shown;
+    }
+
+    public void TakeOver(SceneObject message, bool warns, SceneObject? warning)
+    {
+        if (_current is { IsDestroyed: false } before && before != message)
+        {
+            before.SetActive(false);
+            if (_warns && !warns) warning?.SetActive(false);
+        }
+        _current = message;
+        _warns = warns;
+    }
+
+    /// <summary>Whether the message was still the one in its place; it no longer is.</summary>
+    public bool Release(SceneObject message)
+    {
+        if (_current != message) return false;
+        _current = null;
+        return true;
     }
 }

@@ -5,6 +5,7 @@ using Kerbside.Game.modes;
 using Kerbside.Game.world;
 using Kerbside.Game.boot;
 using Kerbside.Vehicles;
+using Kerbside.Game.modes.school;
 
 namespace Kerbside.Tests.Level;
 
@@ -279,6 +280,30 @@ public class StreetRulesTests : FreshRunTests
         s.Frames(6);
         Assert.False(walker.Held);
         Assert.True(Vector2.Dot(Ground(walker.Owner) - across, heading) > 0, "the stroller did not walk on past where the car stood");
+    }
+
+    [Fact]
+    public void Warnings_met_at_once_take_the_message_place_in_turn_and_the_red_edge_stays_while_any_shows()
+    {
+        // Into a house: the pavement, the grass and the wall come within a few metres of each other.
+        using var s = new Street();
+        var messages = StreetRules.Select(r => s.Feedback(r).Message).ToList();
+        int most = 0;
+        bool edgeMissing = false;
+        s.EachFrame = () =>
+        {
+            int showing = messages.Count(m => m.ActiveSelf);
+            most = Math.Max(most, showing);
+            edgeMissing |= showing > 0 && !s.Rules.Warning!.ActiveSelf;
+        };
+        Drive(s, "into a house");
+        s.Frames(Feedback<gameplay, player>.Seconds + 0.5f);
+
+        Assert.True(s.Record.Warnings >= 3, $"the drive met {s.Record.Warnings} warnings");
+        Assert.Equal(1, most);
+        Assert.False(edgeMissing, "a warning's message showed without the red edge");
+        Assert.All(messages, m => Assert.False(m.ActiveSelf));
+        Assert.False(s.Rules.Warning!.ActiveSelf);
     }
 
     [Fact]

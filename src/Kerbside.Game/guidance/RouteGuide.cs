@@ -170,7 +170,7 @@ public sealed class RouteGuide : Component, IGuidance, ISceneRequirements
     {
         if (!GameSettings.Of(World).Get(GameOptions.Guidance) || !Ready() || _controller!.Over) return null;
         var view = View();
-        var beacons = new List<Beacon>();
+        var beacons = new List<Beacon>(2);
         Vector3 destination;
         if (_pickupMarker is { ActiveSelf: true } pickup)
         {
@@ -190,13 +190,20 @@ public sealed class RouteGuide : Component, IGuidance, ISceneRequirements
         var onRoute = _way.Route.AtInLeg(_way.Route.Progress).Point;
         if (Vector2.Distance(onRoute, new Vector2(view.Position.X, view.Position.Z)) <= OffRouteAt) return shown;
         var keys = InputBindings.Of(World).KeysOf(GameActions.BackOnTheRoad);
-        return shown with
+        Key? key = keys.Count > 0 ? keys[0] : null;
+        // Worded once for each key it names, not each frame the car is off the way.
+        if (_offRouteWords == null || _offRouteKey != key)
         {
-            Instruction = keys.Count > 0
-                ? $"Off the route: head for the chevrons, or press {InputBindings.KeyTitle(keys[0])} to get back on the road"
-                : "Off the route: head for the chevrons, or press \u21BA to get back on the road",
-        };
+            _offRouteKey = key;
+            _offRouteWords = key is { } k
+                ? $"Off the route: head for the chevrons, or press {InputBindings.KeyTitle(k)} to get back on the road"
+                : "Off the route: head for the chevrons, or press \u21BA to get back on the road";
+        }
+        return shown with { Instruction = _offRouteWords };
     }
+
+    Key? _offRouteKey;
+    string? _offRouteWords;
 
     /// <summary>How far from its lane the car is off the route, metres: past a pavement and a verge.</summary>
     public const float OffRouteAt = 8f;

@@ -234,7 +234,8 @@ public sealed class WayAhead
         float y = view.Position.Y;
         float holdAt = _route.LegEndsInAChange ? _route.LegEnd : _route.Length;
         var target = Lane(Math.Min(s + Lookahead, holdAt), y);
-        var path = new List<Vector3>();
+        // Sized for the whole stretch at once: the path is made afresh every frame it is read.
+        var path = new List<Vector3>((int)(PathLength / PathStep) + 2);
         float pathEnd = Math.Min(s + PathLength, holdAt);
         for (float p = s; p < pathEnd; p += PathStep) path.Add(Lane(p, y));
         path.Add(Lane(pathEnd, y));
